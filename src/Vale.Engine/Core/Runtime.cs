@@ -51,6 +51,7 @@ public sealed class Runtime
         Screen.Reset();
         Application.Reset();
         SceneManager.Reset();
+        Input.Reset();
         PersistentSettings.Reload();
         return _current;
     }
@@ -76,6 +77,7 @@ public sealed class Runtime
         Time.TimeSinceStart += Time.DeltaTime;
 
         while (_posted.TryDequeue(out var work)) Guard(work);
+        Input.BeginFrame();
         RunSystems(FramePhase.Input);
 
         _fixedAccumulator += Time.DeltaTime;
