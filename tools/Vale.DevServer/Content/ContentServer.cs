@@ -207,6 +207,8 @@ public sealed class ContentServer : IAsyncDisposable
             await ctx.Response.Body.FlushAsync(token);
             if (drop >= 0 && sent < count)
             {
+                // Give the client time to read what was sent: a reset may discard bytes in flight.
+                await Task.Delay(200, token);
                 ctx.Abort();
                 return;
             }
