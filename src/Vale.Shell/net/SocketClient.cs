@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Halvix;
+using Vale.Engine;
 
 namespace Vale.Shell.Net;
 
@@ -97,7 +98,7 @@ public sealed class SocketClient
             var addresses = Resolve(host);
             if (addresses.Length == 0)
             {
-                NetLog.Error("host invalid");
+                Log.Error("host invalid");
                 return;
             }
 
@@ -123,7 +124,7 @@ public sealed class SocketClient
         catch (Exception e)
         {
             Close();
-            NetLog.Error(e.Message);
+            Log.Error(e.Message);
         }
     }
 
@@ -163,7 +164,7 @@ public sealed class SocketClient
 
         if (conn is null)
         {
-            NetLog.Error("client.connected----->>false");
+            Log.Error("client.connected----->>false");
             return;
         }
         _ = WriteLoop(conn);
@@ -275,6 +276,13 @@ public sealed class SocketClient
         }
     }
 
+    /// <summary>Cuts received bytes into frames as a read completion does; lets tests feed arbitrary splits.</summary>
+    internal void Receive(byte[] bytes, int length)
+    {
+        lock (gate)
+            OnReceive(bytes, length);
+    }
+
     // Caller holds the gate.
     private void OnReceive(byte[] bytes, int length)
     {
@@ -343,7 +351,7 @@ public sealed class SocketClient
             }
             catch (Exception e)
             {
-                if (!conn.Retired) NetLog.Error("OnWrite--->>>" + e.Message);
+                if (!conn.Retired) Log.Error("OnWrite--->>>" + e.Message);
             }
         }
     }
