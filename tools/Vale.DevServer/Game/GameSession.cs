@@ -114,12 +114,13 @@ internal sealed class GameSession
         if (Interlocked.Exchange(ref dropped, 1) != 0) return;
         try
         {
-            if (reset) tcp.Client.LingerState = new LingerOption(true, 0);
-            if (!reset) tcp.Client.Shutdown(SocketShutdown.Both);
+            // A close with no time to linger is abortive: the peer sees a reset, not an end of stream.
+            if (reset) tcp.Client.Close(0);
+            else tcp.Client.Shutdown(SocketShutdown.Both);
         }
         catch (Exception) { }
-        try { done.Cancel(); } catch (ObjectDisposedException) { }
         tcp.Close();
+        try { done.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     private async Task WriteLoop()
