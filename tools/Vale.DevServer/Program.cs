@@ -12,5 +12,5 @@ switch (args.FirstOrDefault())
     case "verify": return KeyCommands.Verify(args[1..]);
     case "fetch": return FetchCommand.Run(args[1..]);
 }
-Console.Error.WriteLine("usage: vale-devserver COMMAND ...\n" + ContentCommand.Usage + "\n  game [--port N] [--echo]   sample game server\n" + KeyCommands.Usage + "\n" + FetchCommand.Usage);
+Console.Error.WriteLine("usage: vale-devserver COMMAND ...\n" + ContentCommand.Usage + "\n" + Vale.DevServer.Game.GameServerMain.Usage + "\n" + KeyCommands.Usage + "\n" + FetchCommand.Usage);
 return 2;
