@@ -1,0 +1,107 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Vale.Engine;
+
+/// <summary>Result of a synchronous HEAD request.</summary>
+public sealed record HeadResult(long Status, long ContentLength, string? ETag, string? LastModified, string? Error)
+{
+    public bool IsSuccess => Status is >= 200 and < 300;
+}
+
+/// <summary>
+/// A GET request that a stepped task can wait on. http(s) and file URLs. A network error (no answer, time-out,
+/// unreadable file) and an HTTP error (an answer with status 400 or more) are told apart.
+/// </summary>
+public sealed class WebRequest : EngineOperation
+{
+    static HttpClient? _client;
+    static readonly object ClientGate = new();
+
+    public string Url { get; }
+    public int TimeoutSeconds { get; }
+    public bool IsNetworkError { get; private set; }
+    public bool IsHttpError { get; private set; }
+    public long ResponseCode { get; private set; }
+    public string? Error { get; private set; }
+    public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+    Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+    bool _sent;
+
+    WebRequest(string url, int timeoutSeconds) { Url = url; TimeoutSeconds = timeoutSeconds; }
+
+    public static WebRequest Get(string url, int timeoutSeconds = 0) => new(url, timeoutSeconds);
+
+    public string? GetResponseHeader(string name) => _headers.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>The shared client; its connection limit follows <see cref="Application.MaxConnectionsPerServer"/>.</summary>
+    public static HttpClient Client
+    {
+        get
+        {
+            lock (ClientGate)
+            {
+                return _client ??= new HttpClient(new SocketsHttpHandler
+                {
+                    MaxConnectionsPerServer = Math.Max(1, Application.MaxConnectionsPerServer),
+                    AutomaticDecompression = DecompressionMethods.None,
+                    PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+                }) { Timeout = Timeout.InfiniteTimeSpan };
+            }
+        }
+    }
+
+    /// <summary>Drops the shared client so the next request picks up changed limits.</summary>
+    public static void ResetClient() { lock (ClientGate) { _client?.Dispose(); _client = null; } }
+
+    public WebRequest Send()
+    {
+        if (_sent) return this;
+        _sent = true;
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    async Task RunAsync()
+    {
+        try
+        {
+            var uri = new Uri(Url);
+            if (uri.IsFile)
+            {
+                try { Bytes = await File.ReadAllBytesAsync(uri.LocalPath); ResponseCode = 200; }
+                catch (Exception e) { IsNetworkError = true; Error = e.Message; }
+                return;
+            }
+            using var cts = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+            using var resp = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token);
+            ResponseCode = (long)resp.StatusCode;
+            foreach (var h in resp.Headers.Concat(resp.Content.Headers)) _headers[h.Key] = string.Join(",", h.Value);
+            Bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token);
+            if (ResponseCode >= 400) { IsHttpError = true; Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}"; }
+        }
+        catch (OperationCanceledException) { IsNetworkError = true; Error = "Request timeout"; }
+        catch (Exception e) { IsNetworkError = true; Error = e.InnerException?.Message ?? e.Message; }
+        finally { Complete(); }
+    }
+
+    /// <summary>Synchronous HEAD, for sizing files before a download.</summary>
+    public static HeadResult Head(string url, int timeoutSeconds = 10)
+    {
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Head, url);
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : 100));
+            using var resp = Client.Send(req, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            var len = resp.Content.Headers.ContentLength ?? -1;
+            string? etag = resp.Headers.ETag?.ToString();
+            string? lm = resp.Content.Headers.LastModified?.ToString("R");
+            return new HeadResult((long)resp.StatusCode, len, etag, lm, resp.IsSuccessStatusCode ? null : $"HTTP {(int)resp.StatusCode}");
+        }
+        catch (Exception e)
+        {
+            return new HeadResult(0, -1, null, null, e is OperationCanceledException ? "Request timeout" : e.InnerException?.Message ?? e.Message);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vale.Engine;
+
+/// <summary>
+/// Key-value settings that survive restarts: 32-bit integers, floats and strings. Stored as JSON in
+/// "settings.json" under the persistent data directory. Writes go to a temporary file that is flushed to disk
+/// and then renamed over the old one, so a crash mid-write leaves the previous values intact.
+/// </summary>
+public static class PersistentSettings
+{
+    public const string FileName = "settings.json";
+    enum Kind { Int, Float, String }
+    readonly record struct Entry(Kind Kind, int I, float F, string? S);
+
+    static readonly object Gate = new();
+    static Dictionary<string, Entry> _values = new();
+    static bool _dirty;
+    static string? _loadedFrom;
+
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue; }
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (Gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue; }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue; }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    public static bool HasKey(string key) { lock (Gate) { Ensure(); return _values.ContainsKey(key); } }
+
+    public static void DeleteKey(string key) { lock (Gate) { Ensure(); if (_values.Remove(key)) _dirty = true; } }
+
+    public static void DeleteAll() { lock (Gate) { Ensure(); _values.Clear(); _dirty = true; } }
+
+    static void Set(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) { Ensure(); _values[key] = e; _dirty = true; }
+    }
+
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            Ensure();
+            var root = new JsonObject();
+            foreach (var (k, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                root[k] = e.Kind switch
+                {
+                    Kind.Int => new JsonObject { ["i"] = e.I },
+                    Kind.Float => new JsonObject { ["f"] = e.F },
+                    _ => new JsonObject { ["s"] = e.S },
+                };
+            var path = FilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = path + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            _dirty = false;
+        }
+    }
+
+    internal static void SaveIfDirty()
+    {
+        if (!_dirty) return;
+        try { Save(); }
+        catch (Exception e) { Log.Warning($"settings not saved: {e.Message}"); }
+    }
+
+    /// <summary>Forgets what is in memory; the next access reads the file again.</summary>
+    public static void Reload() { lock (Gate) { _loadedFrom = null; _values = new(); _dirty = false; } }
+
+    static void Ensure()
+    {
+        var path = FilePath;
+        if (_loadedFrom == path) return;
+        _loadedFrom = path;
+        _values = new();
+        _dirty = false;
+        // A leftover temporary file is an interrupted write: the main file still holds the last good values.
+        if (!File.Exists(path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject;
+            if (root == null) return;
+            foreach (var (k, v) in root)
+            {
+                if (v is not JsonObject o) continue;
+                if (o["i"] is JsonValue i) _values[k] = new Entry(Kind.Int, i.GetValue<int>(), 0, null);
+                else if (o["f"] is JsonValue f) _values[k] = new Entry(Kind.Float, 0, f.GetValue<float>(), null);
+                else if (o["s"] is JsonValue s) _values[k] = new Entry(Kind.String, 0, 0, s.GetValue<string>());
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"settings file {path} is unreadable ({e.Message}); starting empty");
+        }
+    }
+}
