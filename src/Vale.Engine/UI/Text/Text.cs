@@ -1,0 +1,3 @@
+namespace Vale.Engine.UI;
+
+public class Text : MaskableGraphic { }
