@@ -16,6 +16,7 @@ internal sealed class UIRuntime
     readonly Runtime _runtime;
     readonly List<Canvas> _canvases = new();
     readonly List<CanvasScaler> _scalers = new();
+    readonly List<LayoutGroup> _groups = new();
     readonly HashSet<Graphic> _dirtyGraphics = new();
     readonly List<Graphic> _dirtyScratch = new();
     readonly HashSet<RectTransform> _layoutDirty = new();
@@ -59,6 +60,8 @@ internal sealed class UIRuntime
     public void Unregister(Canvas c) { _canvases.Remove(c); _geometryDirty = true; }
     public void Register(CanvasScaler s) { if (!_scalers.Contains(s)) _scalers.Add(s); }
     public void Unregister(CanvasScaler s) => _scalers.Remove(s);
+    public void Register(LayoutGroup g) { if (!_groups.Contains(g)) _groups.Add(g); }
+    public void Unregister(LayoutGroup g) => _groups.Remove(g);
 
     public void GroupInteractivityChanged() { _interactivityVersion++; _geometryDirty = true; }
 
@@ -90,6 +93,7 @@ internal sealed class UIRuntime
     {
         foreach (var s in _scalers.ToArray()) if (s.IsActiveAndEnabled) s.Apply();
         foreach (var c in _canvases.ToArray()) if (c.IsActiveAndEnabled) c.FitToScreen();
+        foreach (var g in _groups) g.CheckChildren();
         RebuildLayouts();
         RebuildMeshes();
         if (_geometryDirty)
