@@ -1,0 +1,22 @@
+namespace Vale.Engine.UI;
+
+/// <summary>
+/// What the UI draws this frame: batches in draw order (canvases by sorting, then hierarchy order). Rebuilt in
+/// the frame's layout step only when something changed; <see cref="Version"/> counts the rebuilds.
+/// </summary>
+public sealed class UIDrawList
+{
+    List<UIDrawBatch> _batches = new();
+
+    /// <summary>The draw list of the current world.</summary>
+    public static UIDrawList Current => UIRuntime.Get().DrawList;
+
+    public IReadOnlyList<UIDrawBatch> Batches => _batches;
+    public int Version { get; private set; }
+
+    internal void Replace(List<UIDrawBatch> batches)
+    {
+        _batches = batches;
+        Version++;
+    }
+}
