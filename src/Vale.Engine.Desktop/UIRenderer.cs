@@ -148,10 +148,10 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// Texture coordinates put v = 0 at the bottom row of the image. Uploaded images hold their rows top to
-    /// bottom, framebuffers bottom to top.
+    /// Texture coordinates put v = 0 at the top row of the image. Uploaded images hold their rows top to
+    /// bottom as GL sees them; framebuffers hold them bottom to top.
     /// </summary>
-    internal static float TextureV(float v, bool rowsBottomUp) => rowsBottomUp ? v : 1f - v;
+    internal static float TextureV(float v, bool rowsBottomUp) => rowsBottomUp ? 1f - v : v;
 
     bool EnsureGray()
     {

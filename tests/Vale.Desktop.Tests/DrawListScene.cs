@@ -4,7 +4,7 @@ using Vale.Engine.UI;
 
 namespace Vale.Desktop.Tests;
 
-/// <summary>Builds draw batches by hand: quads in screen pixels with texture coordinates (v = 0 at the bottom).</summary>
+/// <summary>Builds draw batches by hand: quads in screen pixels with texture coordinates (v = 0 at the top).</summary>
 static class DrawListScene
 {
     public static UIDrawBatch Quad(float x, float y, float w, float h, Color32 color, Texture2D? tex = null,
@@ -20,10 +20,10 @@ static class DrawListScene
         int v = b.VertexCount;
         var verts = b.Vertices;
         if (verts.Length < v + 4) Array.Resize(ref verts, v + 4);
-        verts[v] = new UIVertex { Position = new Vector3(x, y, 0), Color = color, Uv0 = new Vector2(0, 1) };
-        verts[v + 1] = new UIVertex { Position = new Vector3(x + w, y, 0), Color = color, Uv0 = new Vector2(1, 1) };
-        verts[v + 2] = new UIVertex { Position = new Vector3(x + w, y + h, 0), Color = color, Uv0 = new Vector2(1, 0) };
-        verts[v + 3] = new UIVertex { Position = new Vector3(x, y + h, 0), Color = color, Uv0 = new Vector2(0, 0) };
+        verts[v] = new UIVertex { Position = new Vector3(x, y, 0), Color = color, Uv0 = new Vector2(0, 0) };
+        verts[v + 1] = new UIVertex { Position = new Vector3(x + w, y, 0), Color = color, Uv0 = new Vector2(1, 0) };
+        verts[v + 2] = new UIVertex { Position = new Vector3(x + w, y + h, 0), Color = color, Uv0 = new Vector2(1, 1) };
+        verts[v + 3] = new UIVertex { Position = new Vector3(x, y + h, 0), Color = color, Uv0 = new Vector2(0, 1) };
         b.Vertices = verts;
         b.VertexCount = v + 4;
         var idx = b.Indices;
