@@ -6,8 +6,9 @@ namespace Vale.Engine.Desktop;
 public enum StopReason { None, WindowClosed, Quit, FrameLimit, TimeLimit, Error }
 
 /// <summary>
-/// Runs the engine in a real window: each frame polls input, runs <c>Runtime.Current.Frame</c> (whose Draw
-/// phase draws the UI), presents, then sleeps to <c>Application.TargetFrameRate</c>. Stops when the window is
+/// Runs the engine in a real window: each frame takes the input gathered since the last one, runs
+/// <c>Runtime.Current.Frame</c> (whose Draw phase draws the UI), presents, then sleeps to
+/// <c>Application.TargetFrameRate</c>, reading window events every few milliseconds while it sleeps. Stops when the window is
 /// closed, the application quits, or an automation limit is reached; then shuts the runtime down and closes
 /// the window.
 /// </summary>
@@ -15,6 +16,7 @@ public sealed class DesktopHost
 {
     readonly List<(string Path, TaskCompletionSource Done)> _shots = new();
     readonly FramePacer _pacer = new();
+    readonly RaylibInput _input = new();
     bool _drawing;
 
     /// <summary>The host whose window is open, if any.</summary>
@@ -79,7 +81,7 @@ public sealed class DesktopHost
 
             var runtime = Runtime.Create(new WallClock());
             FollowWindowSize();
-            Input.SetSource(new RaylibInput());
+            Input.SetSource(_input);
             RaylibInput.UseSystemClipboard();
             Renderer.ClearColor = new Rgba(Options.ClearColor.R, Options.ClearColor.G, Options.ClearColor.B, Options.ClearColor.A);
             Renderer.DebugOverlay = Options.DebugOverlay;
@@ -138,7 +140,7 @@ public sealed class DesktopHost
             FinishFrame();
             if (stop != StopReason.None) { StopReason = stop; return; }
 
-            _pacer.Wait(FrameRate());
+            _pacer.Wait(FrameRate(), ReadEvents);
         }
     }
 
@@ -148,7 +150,14 @@ public sealed class DesktopHost
     {
         WritePendingScreenshots();
         _drawing = false;
-        Raylib.EndDrawing();
+        Raylib.EndDrawing(); // presents, then reads window events
+        _input.Gather();
+    }
+
+    void ReadEvents()
+    {
+        Raylib.PollInputEvents();
+        _input.Gather();
     }
 
     // The window closed between frames: draw the last frame's list once more so it can be saved.

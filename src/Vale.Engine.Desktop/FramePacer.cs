@@ -21,8 +21,12 @@ public sealed class FramePacer
     /// <summary>With a given clock (seconds) and sleep, for tests.</summary>
     public FramePacer(Func<double> now, Action<TimeSpan> sleep) { _now = now; _sleep = sleep; }
 
-    /// <summary>Waits until the end of the current frame's period; returns the seconds waited.</summary>
-    public double Wait(int framesPerSecond)
+    /// <summary>
+    /// Waits until the end of the current frame's period; returns the seconds waited. <paramref name="whileWaiting"/>
+    /// runs between sleeps of at most <paramref name="slice"/> (the host reads window events there, so input
+    /// that arrives while it sleeps is not a frame late).
+    /// </summary>
+    public double Wait(int framesPerSecond, Action? whileWaiting = null, double slice = 0.004)
     {
         if (framesPerSecond <= 0) { _deadline = double.NaN; return 0; }
         double period = 1.0 / framesPerSecond;
@@ -32,7 +36,10 @@ public sealed class FramePacer
         double now = start;
         while (_deadline - now > SpinWindow)
         {
-            _sleep(TimeSpan.FromSeconds(_deadline - now - SpinWindow));
+            double nap = _deadline - now - SpinWindow;
+            if (whileWaiting != null) nap = Math.Min(nap, slice);
+            _sleep(TimeSpan.FromSeconds(nap));
+            whileWaiting?.Invoke();
             now = _now();
         }
         while (now < _deadline)

@@ -5,9 +5,10 @@ namespace Vale.Desktop.Tests;
 /// <summary>A test that needs a real window; skipped with the reason when there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute(bool needsXdotool = false)
     {
         if (!DesktopHost.HasDisplay(out var why)) Skip = $"needs a display: {why}";
+        else if (needsXdotool && !File.Exists("/usr/bin/xdotool")) Skip = "needs xdotool to send X input events";
     }
 }
 
