@@ -28,17 +28,19 @@ public class HostTests
     public void QuitEndsTheLoopCleanlyAndTheScreenFollowsTheWindow()
     {
         var seen = new List<(int W, int H)>();
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, Frames = 100 }, () => Script(f =>
+        int exit = DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, Frames = 600 }, () => Script(f =>
         {
             seen.Add((Screen.Width, Screen.Height));
-            if (f == 4) Application.Quit();
+            if (f == 3) Raylib_cs.Raylib.SetWindowSize(400, 300); // as a user dragging the border would
+            if (seen[^1] == (400, 300)) Application.Quit();
         }), out var host);
 
         Assert.Equal(0, exit);
         Assert.Equal(StopReason.Quit, host!.StopReason);
-        Assert.Equal(4, host.FramesRun);
         Assert.True(FrameScript.QuitSeen, "quit callbacks run before the window closes");
-        Assert.All(seen, s => Assert.Equal((320, 200), s));
+        Assert.Equal((320, 200), seen[0]);
+        Assert.Equal((400, 300), seen[^1]);
+        Assert.Equal(host.FramesRun, seen.Count);
         Assert.Null(DesktopHost.Current);
 
         // The window is really gone: another one opens.
