@@ -44,7 +44,6 @@ public static class Program
         }
         DeploymentSettings.Current = settings;
         VantorConst.ApplyDeployment(settings);
-        BootDefaults.Install(settings);
 
         if (!o.Headless)
             Console.Error.WriteLine("no window host in this build yet; running headless");

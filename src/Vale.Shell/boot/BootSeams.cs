@@ -1,4 +1,5 @@
 using Vale.Engine;
+using Vale.Shell.Boot.Packages;
 
 namespace Vale.Shell.Boot;
 
@@ -89,19 +90,17 @@ public interface IBootWeb
 public interface IPackageVerifier
 {
     bool Verify(string zipPath, out string reason);
-    /// <summary>Entries that belong to the package's wrapping (its signature) and are never unpacked.</summary>
-    bool IsReservedEntry(string entryName);
 }
 
 /// <summary>Where the boot finds its collaborators. Defaults are the real ones; tests replace them.</summary>
 public static class BootServices
 {
-    public static IBootDownloader Downloader { get; set; } = new NoDownloader();
+    public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
     public static IBootBundles Bundles { get; set; } = new NoBundles();
     public static IUpdatePanelBinder PanelBinder { get; set; } = new ComponentPanelBinder();
     public static IBootAudio Audio { get; set; } = new NoAudio();
     public static IBootWeb Web { get; set; } = new EngineWeb();
-    public static IPackageVerifier Verifier { get; set; } = new RefuseAllVerifier();
+    public static IPackageVerifier Verifier { get; set; } = new SignatureVerifier();
     /// <summary>The running application's build number (the SDK bridge's GetBuildID).</summary>
     public static Func<int> BuildId { get; set; } = () => Application.BuildNumber;
     /// <summary>Time-out of each HEAD request of the version check, in seconds.</summary>
@@ -110,12 +109,12 @@ public static class BootServices
     /// <summary>Puts the defaults back.</summary>
     public static void Reset()
     {
-        Downloader = new NoDownloader();
+        Downloader = new HttpDownloader();
         Bundles = new NoBundles();
         PanelBinder = new ComponentPanelBinder();
         Audio = new NoAudio();
         Web = new EngineWeb();
-        Verifier = new RefuseAllVerifier();
+        Verifier = new SignatureVerifier();
         BuildId = () => Application.BuildNumber;
         HeadTimeoutSeconds = 15;
     }
@@ -152,12 +151,20 @@ sealed class EngineWeb : IBootWeb
     }
 }
 
-sealed class NoDownloader : IBootDownloader
+/// <summary>The real downloader, <see cref="W.HttpDownload.Install"/>.</summary>
+sealed class HttpDownloader : IBootDownloader
 {
     public IBootDownload Add(string url, string localPath, long size, Action<IBootDownload> completed, Action<IBootDownload> failed) =>
-        throw new InvalidOperationException("no downloader in this build");
-    public void Update() { }
-    public void ExitAllThread() { }
+        new Item(W.HttpDownload.Install.Add(url, localPath, size, f => completed(new Item(f)), f => failed(new Item(f))));
+    public void Update() => W.HttpDownload.Install.Update();
+    public void ExitAllThread() => W.HttpDownload.Install.ExitAllThread();
+
+    sealed class Item(W.DownloadFile f) : IBootDownload
+    {
+        public long realDownSize => f.realDownSize;
+        public long loadedSize => f.loadedSize;
+        public string? error => f.error;
+    }
 }
 
 sealed class NoBundles : IBootBundles
@@ -171,9 +178,19 @@ sealed class NoAudio : IBootAudio
     public void PlayLoop(SceneObject source, object clip) { }
 }
 
-/// <summary>Without a signature checker nothing downloaded may be unpacked.</summary>
-sealed class RefuseAllVerifier : IPackageVerifier
+/// <summary>
+/// Checks the package's signature against the content public key of the deployment. Without a key
+/// nothing downloaded is unpacked.
+/// </summary>
+sealed class SignatureVerifier : IPackageVerifier
 {
-    public bool Verify(string zipPath, out string reason) { reason = "package signatures cannot be checked in this build"; return false; }
-    public bool IsReservedEntry(string entryName) => false;
+    public bool Verify(string zipPath, out string reason)
+    {
+        string key;
+        try { key = DeploymentSettings.Current.LoadContentPublicKey(); }
+        catch (Exception e) { reason = "content public key unreadable: " + e.Message; return false; }
+        if (key.Length == 0) { reason = "no content public key is configured"; return false; }
+        try { return PackageSignature.Verify(zipPath, key, out reason) == SignatureStatus.Valid; }
+        catch (ArgumentException e) { reason = "content public key is not usable: " + e.Message; return false; }
+    }
 }

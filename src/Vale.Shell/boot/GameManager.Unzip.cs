@@ -1,6 +1,6 @@
 using System.Collections;
-using System.IO.Compression;
 using Vale.Engine;
+using Vale.Shell.Boot.Packages;
 using Vale.Shell.Services;
 
 namespace Vale.Shell.Boot;
@@ -10,8 +10,6 @@ public sealed partial class GameManager
 {
     /// <summary>Why the last <see cref="UnZipFile"/> stopped early; null when it unpacked everything.</summary>
     public string? unzipError;
-
-    const int CopyBufferSize = 2048;
 
     /// <summary>
     /// Unpacks the queued packages in order, deletes each after it unpacked, stores the new "version" once
@@ -85,89 +83,50 @@ public sealed partial class GameManager
     public IEnumerator UnZipFile(string zipFilePath, string savePath)
     {
         unzipError = null;
-        ZipArchive? zip = null;
-        IReadOnlyList<ZipArchiveEntry> entries;
-        try
-        {
-            zip = ZipFile.OpenRead(zipFilePath);
-            entries = zip.Entries;
-        }
+        SafeZipReader reader;
+        try { reader = new SafeZipReader(zipFilePath, savePath); }
         catch (Exception e)
         {
-            zip?.Dispose();
             unzipError = e.Message;
             Log.Error($"cannot open {zipFilePath}: {e.Message}");
             yield break;
         }
         try
         {
-            var buffer = new byte[CopyBufferSize];
-            foreach (var entry in entries)
+            while (true)
             {
+                bool more;
+                try { more = reader.MoveNext(); }
+                catch (Exception e) { Fail(e); yield break; }
+                if (!more) break;
                 if ((double)value <= 0.99)
                 {
                     value += 0.0004f;
                     if (unzipIndex % 100 == 0) yield return new WaitForEndOfFrame();
                 }
                 unzipIndex++;
-                if (!ExtractEntry(entry, savePath, buffer)) yield break;
-            }
-        }
-        finally { zip.Dispose(); }
-        yield return null;
-    }
-
-    bool ExtractEntry(ZipArchiveEntry entry, string savePath, byte[] buffer)
-    {
-        var name = entry.FullName;
-        if (BootServices.Verifier.IsReservedEntry(name)) return true;
-        if (!IsSafeEntryName(name))
-        {
-            Log.Warning($"zip entry skipped, it would leave the data directory: {name}");
-            return true;
-        }
-        int slash = name.LastIndexOf('/');
-        var dirPart = slash < 0 ? "" : name[..(slash + 1)];
-        var filePart = name[(slash + 1)..];
-        var target = savePath + name;
-        try
-        {
-            if (dirPart.Length > 0 && !Directory.Exists(savePath + dirPart)) Directory.CreateDirectory(savePath + dirPart);
-            if (filePart.Length == 0) return true;
-            bool oversize = false;
-            using (var input = entry.Open())
-            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                long declared = entry.Length, written = 0;
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                try
                 {
-                    if (written + n > declared) { oversize = true; break; }
-                    output.Write(buffer, 0, n);
-                    written += n;
+                    switch (reader.ExtractCurrent())
+                    {
+                        case SafeZipOutcome.SkippedUnsafePath:
+                            Log.Warning($"zip entry skipped, it would leave the data directory: {reader.CurrentName}");
+                            break;
+                        case SafeZipOutcome.RefusedOversize:
+                            Log.Warning($"zip entry skipped, its data is longer than it declares: {reader.CurrentName}");
+                            break;
+                    }
                 }
+                catch (Exception e) { Fail(e); yield break; }
             }
-            if (oversize)
-            {
-                File.Delete(target);
-                Log.Warning($"zip entry skipped, its data is longer than it declares: {name}");
-            }
-            return true;
         }
-        catch (Exception e)
-        {
-            unzipError = $"{name}: {e.Message}";
-            Log.Error($"unpacking {name} failed: {e.Message}");
-            return false;
-        }
-    }
+        finally { reader.Dispose(); }
+        yield return null;
 
-    /// <summary>Relative, "/"-separated, without "..": nothing it names can land outside the target folder.</summary>
-    internal static bool IsSafeEntryName(string name)
-    {
-        if (name.Length == 0 || name.Contains('\\') || name.Contains('\0')) return false;
-        if (name[0] == '/' || (name.Length >= 2 && name[1] == ':')) return false;
-        foreach (var seg in name.Split('/')) if (seg == "..") return false;
-        return true;
+        void Fail(Exception e)
+        {
+            unzipError = $"{(reader.Index >= 0 ? reader.CurrentName : zipFilePath)}: {e.Message}";
+            Log.Error($"unpacking {zipFilePath} failed at {unzipError}");
+        }
     }
 }

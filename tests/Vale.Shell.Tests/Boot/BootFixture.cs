@@ -190,7 +190,6 @@ public sealed class FakeVerifier : IPackageVerifier
         reason = "bad signature";
         return !Refused.Contains(Path.GetFileName(zipPath));
     }
-    public bool IsReservedEntry(string entryName) => entryName == ".sig";
 }
 
 public sealed class FakeBundles : IBootBundles

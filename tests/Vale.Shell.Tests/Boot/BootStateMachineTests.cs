@@ -91,7 +91,7 @@ public sealed class BootStateMachineTests : IDisposable
     {
         BootToPrompt();
         f.Click(f.Gm.okButton!);
-        Assert.Equal(Download, f.Gm.nowState);
+        Assert.Equal(GameManager.AppState.Download, f.Gm.nowState);
         Assert.Equal(new[] { "1001.zip", "1002.zip", "1003.zip", "1004.zip", "1005.zip" },
             f.Downloader.Added.Select(d => Path.GetFileName(d.LocalPath)));
         Assert.All(f.Downloader.Added, d => Assert.StartsWith(BootFixture.ResUrl + "64/", d.Url));
@@ -99,7 +99,7 @@ public sealed class BootStateMachineTests : IDisposable
         f.Downloader.Finish(f.Downloader.Added[0], f.Server.Files["1001.zip"]);
         f.Downloader.Finish(f.Downloader.Added[1], f.Server.Files["1002.zip"]);
         f.Step();
-        Assert.Equal(Download, f.Gm.nowState);
+        Assert.Equal(GameManager.AppState.Download, f.Gm.nowState);
         Assert.Equal(f.Server.Files["1001.zip"].Length + f.Server.Files["1002.zip"].Length, f.Gm.downloadedSize);
 
         foreach (var d in f.Downloader.Added.Skip(2)) f.Downloader.Finish(d, f.Server.Files[Path.GetFileName(d.LocalPath)]);
