@@ -248,6 +248,9 @@ public sealed class HttpDownloadTests : IAsyncLifetime
             "[Main] HttpDownload.CheckLoadThreadStart waitBlockList.Count=1",
             "[LoadThread] Start Before [LoadThread: id=0, state=",
             "[LoadThread] Start After [LoadThread: id=0, state=Runing, isExit=False, thread=",
+        ];
+        string[] worker =
+        [
             "hahahahaha",
             "[LoadThread] Run Doing Before [LoadThread: id=0, state=Runing",
             "HttpDownloadFileBlock Load downloadFile.state=Loading",
@@ -256,14 +259,18 @@ public sealed class HttpDownloadTests : IAsyncLifetime
             "[LoadThread] Run Doing After [LoadThread: id=0, state=Runing",
             "[LoadThread] Run End [LoadThread: id=0",
         ];
-        int at = 0;
         List<(string Text, Vale.Engine.LogLevel Level)> seen;
         lock (lines) seen = lines.ToList();
-        foreach (var e in expected)
+        // Main-thread lines and worker lines are each in order; the two threads interleave freely.
+        foreach (var sequence in new[] { expected, worker })
         {
-            int found = seen.FindIndex(at, l => l.Text.StartsWith(e, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"missing or out of order: {e}");
-            at = found + 1;
+            int at = 0;
+            foreach (var e in sequence)
+            {
+                int found = seen.FindIndex(at, l => l.Text.StartsWith(e, StringComparison.Ordinal));
+                Assert.True(found >= 0, $"missing or out of order: {e}");
+                at = found + 1;
+            }
         }
         Assert.Equal(Vale.Engine.LogLevel.Error, seen.First(l => l.Text.StartsWith("end = ")).Level);
         Assert.Contains(seen, l => l.Text.StartsWith("[LoadThread] Run Doing After") && l.Text.EndsWith(", block="));
