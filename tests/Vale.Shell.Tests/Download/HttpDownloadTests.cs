@@ -224,10 +224,12 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal(names, order);
     }
 
-    [Fact]
-    public void Missing_server_fails_without_hanging()
+    [Theory]
+    [InlineData(0)] // the size request fails too
+    [InlineData(1000)]
+    public void Missing_file_fails_without_hanging(long size)
     {
-        var run = Fetch("nothing.zip", 1000);
+        var run = Fetch("nothing.zip", size);
         Assert.True(run.Failed);
         Assert.Contains("404", run.File.error);
         Assert.False(File.Exists(fx.Local("nothing.zip")) && new FileInfo(fx.Local("nothing.zip")).Length > 0);
