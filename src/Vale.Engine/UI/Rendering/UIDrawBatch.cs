@@ -7,18 +7,18 @@ namespace Vale.Engine.UI;
 /// </summary>
 public sealed class UIDrawBatch
 {
-    public Texture2D Texture { get; internal set; } = Texture2D.White;
-    public Material Material { get; internal set; } = Material.Default;
-    public UIVertex[] Vertices { get; internal set; } = [];
-    public int VertexCount { get; internal set; }
-    public int[] Indices { get; internal set; } = [];
-    public int IndexCount { get; internal set; }
+    public Texture2D Texture { get; set; } = Texture2D.White;
+    public Material Material { get; set; } = Material.Default;
+    public UIVertex[] Vertices { get; set; } = [];
+    public int VertexCount { get; set; }
+    public int[] Indices { get; set; } = [];
+    public int IndexCount { get; set; }
     /// <summary>Scissor rectangle in screen pixels (top-left origin); null draws unclipped.</summary>
-    public RectangleF? Clip { get; internal set; }
+    public RectangleF? Clip { get; set; }
     /// <summary>Render texture to draw into; null is the screen.</summary>
-    public RenderTexture? Target { get; internal set; }
+    public RenderTexture? Target { get; set; }
     /// <summary>The canvas whose tree produced this batch.</summary>
-    public Canvas? Canvas { get; internal set; }
+    public Canvas? Canvas { get; set; }
 
     internal void EnsureCapacity(int vertices, int indices)
     {

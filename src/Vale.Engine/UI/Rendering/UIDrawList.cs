@@ -14,6 +14,19 @@ public sealed class UIDrawList
     public IReadOnlyList<UIDrawBatch> Batches => _batches;
     public int Version { get; private set; }
 
+    /// <summary>Appends a batch by hand (custom drawing, renderer tests); the next UI rebuild replaces the list.</summary>
+    public void Add(UIDrawBatch batch)
+    {
+        _batches = new List<UIDrawBatch>(_batches) { batch };
+        Version++;
+    }
+
+    public void Clear()
+    {
+        _batches = new List<UIDrawBatch>();
+        Version++;
+    }
+
     internal void Replace(List<UIDrawBatch> batches)
     {
         _batches = batches;
