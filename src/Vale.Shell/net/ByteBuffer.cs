@@ -1,0 +1,222 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Halvix;
+
+/// <summary>
+/// Reader or writer of one message body. Integers travel little-endian, floating-point numbers
+/// big-endian; the game server is written against exactly this mix. A buffer is a writer or a
+/// reader for its whole life.
+/// </summary>
+public sealed class ByteBuffer
+{
+    /// <summary>Most UTF-8 bytes a string may have: its count is written as 16 bits.</summary>
+    public const int MaxStringBytes = ushort.MaxValue;
+
+    // No byte-order mark, and malformed input decodes to U+FFFD rather than throwing.
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private MemoryStream? stream;
+    private BinaryWriter? writer;
+    private BinaryReader? reader;
+    private bool closed;
+
+    /// <summary>A writing buffer, empty.</summary>
+    public ByteBuffer()
+    {
+        stream = new MemoryStream();
+        writer = new BinaryWriter(stream, Utf8, leaveOpen: true);
+    }
+
+    /// <summary>A reading buffer over <paramref name="data"/> in place; a writing buffer when it is null.</summary>
+    public ByteBuffer(byte[]? data)
+    {
+        if (data is null)
+        {
+            stream = new MemoryStream();
+            writer = new BinaryWriter(stream, Utf8, leaveOpen: true);
+        }
+        else
+        {
+            stream = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
+            reader = new BinaryReader(stream, Utf8, leaveOpen: true);
+        }
+    }
+
+    public bool IsWriter => writer is not null;
+    public bool IsReader => reader is not null;
+    public bool IsClosed => closed;
+
+    /// <summary>Bytes left to read (reading buffer only).</summary>
+    public int Remaining
+    {
+        get
+        {
+            var s = Reading();
+            return (int)(s.Length - s.Position);
+        }
+    }
+
+    // ---- writing ----
+
+    public void WriteByte(byte v) => Writer().Write(v);
+
+    public void WriteShort(ushort v) => Writer().Write(v);
+
+    public void WriteInt(int v) => Writer().Write(v);
+
+    public void WriteLong(long v) => Writer().Write(v);
+
+    public void WriteFloat(float v)
+    {
+        var w = Writer();
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteSingleBigEndian(b, v);
+        w.Write(b);
+    }
+
+    public void WriteDouble(double v)
+    {
+        var w = Writer();
+        Span<byte> b = stackalloc byte[8];
+        BinaryPrimitives.WriteDoubleBigEndian(b, v);
+        w.Write(b);
+    }
+
+    /// <summary>UTF-8 bytes after a 16-bit little-endian count; refused when the UTF-8 form exceeds 65535 bytes.</summary>
+    public void WriteString(string v)
+    {
+        var w = Writer();
+        ArgumentNullException.ThrowIfNull(v);
+        int count = Utf8.GetByteCount(v);
+        if (count > MaxStringBytes)
+            throw new ArgumentException($"string too long for ByteBuffer.WriteString: {count} UTF-8 bytes, at most {MaxStringBytes}", nameof(v));
+        byte[] bytes = Utf8.GetBytes(v);
+        w.Write((ushort)count);
+        w.Write(bytes);
+    }
+
+    public void WriteBytes(byte[] bytes)
+    {
+        var w = Writer();
+        ArgumentNullException.ThrowIfNull(bytes);
+        w.Write(bytes);
+    }
+
+    /// <summary>Appends the bytes of a script byte string, with no count in front.</summary>
+    public void WriteBuffer(byte[] bytes) => WriteBytes(bytes);
+
+    public void Flush() => Writer().Flush();
+
+    /// <summary>Everything written so far, as a new array; the buffer stays usable.</summary>
+    public byte[] ToBytes()
+    {
+        var w = Writer();
+        w.Flush();
+        return stream!.ToArray();
+    }
+
+    // ---- reading ----
+
+    public byte ReadByte() => Need(1).ReadByte();
+
+    public ushort ReadShort() => Need(2).ReadUInt16();
+
+    public int ReadInt() => Need(4).ReadInt32();
+
+    public long ReadLong() => Need(8).ReadInt64();
+
+    public float ReadFloat()
+    {
+        var r = Need(4);
+        Span<byte> b = stackalloc byte[4];
+        r.Read(b);
+        return BinaryPrimitives.ReadSingleBigEndian(b);
+    }
+
+    public double ReadDouble()
+    {
+        var r = Need(8);
+        Span<byte> b = stackalloc byte[8];
+        r.Read(b);
+        return BinaryPrimitives.ReadDoubleBigEndian(b);
+    }
+
+    /// <summary>A 16-bit count N, then N UTF-8 bytes, or what remains when fewer are left.</summary>
+    public string ReadString()
+    {
+        int count = Need(2).ReadUInt16();
+        var s = stream!;
+        int take = (int)Math.Min(count, s.Length - s.Position);
+        if (take == 0) return string.Empty;
+        var text = Utf8.GetString(s.GetBuffer(), (int)s.Position, take);
+        s.Position += take;
+        return text;
+    }
+
+    /// <summary>Every byte from the position to the end; leaves the position at the end.</summary>
+    public byte[] ReadBytes()
+    {
+        Reader();
+        var s = stream!;
+        int take = (int)(s.Length - s.Position);
+        if (take == 0) return [];
+        var bytes = new byte[take];
+        Buffer.BlockCopy(s.GetBuffer(), (int)s.Position, bytes, 0, take);
+        s.Position += take;
+        return bytes;
+    }
+
+    /// <summary>The same bytes as <see cref="ReadBytes"/>, for handing to scripts as a byte string.</summary>
+    public byte[] ReadBuffer() => ReadBytes();
+
+    /// <summary>Releases the writer, reader and stream; the buffer is unusable afterwards.</summary>
+    public void Close()
+    {
+        ThrowIfClosed();
+        writer?.Dispose();
+        reader?.Dispose();
+        stream?.Dispose();
+        writer = null;
+        reader = null;
+        stream = null;
+        closed = true;
+    }
+
+    public override string ToString() =>
+        closed ? "ByteBuffer(closed)" : IsWriter ? $"ByteBuffer(writer, {stream!.Length} bytes)" : $"ByteBuffer(reader, {stream!.Position}/{stream.Length})";
+
+    // A short read fails before consuming anything, so the caller can still read what is left.
+    private BinaryReader Need(int count)
+    {
+        var r = Reader();
+        var s = stream!;
+        long left = s.Length - s.Position;
+        if (left < count)
+            throw new EndOfStreamException($"end of data: {count} bytes needed, {left} left");
+        return r;
+    }
+
+    private void ThrowIfClosed()
+    {
+        if (closed) throw new ObjectDisposedException(nameof(ByteBuffer), "ByteBuffer is closed");
+    }
+
+    private BinaryWriter Writer()
+    {
+        ThrowIfClosed();
+        return writer ?? throw new InvalidOperationException("ByteBuffer is a reading buffer; it cannot be written");
+    }
+
+    private BinaryReader Reader()
+    {
+        ThrowIfClosed();
+        return reader ?? throw new InvalidOperationException("ByteBuffer is a writing buffer; it cannot be read");
+    }
+
+    private MemoryStream Reading()
+    {
+        Reader();
+        return stream!;
+    }
+}

@@ -1,0 +1,433 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Halvix;
+using Vale.Engine;
+
+namespace Vale.Shell.Net;
+
+/// <summary>
+/// The TCP connection to the game server: asynchronous connect, read and write, cutting of the
+/// received stream into frames (2-byte big-endian body length, then the body) and queueing of
+/// connection events and messages. Completions run on I/O threads and only queue events.
+/// </summary>
+/// <remarks>
+/// Each connect makes a new connection object. A connection that is superseded by a newer connect
+/// or shut down by <see cref="OnRemove"/> is retired: its handle is closed and its late completions
+/// queue nothing and touch nothing shared. A connection closed by <see cref="Close"/> stays
+/// current for its completions, so the failed read it causes still reports event 102.
+/// </remarks>
+public sealed class SocketClient
+{
+    public const int MAX_READ = 8192;
+
+    /// <summary>Largest body a frame can carry: its length is 16 bits.</summary>
+    public const int MaxBodyLength = ushort.MaxValue;
+
+    /// <summary>Event code of one received message.</summary>
+    public const int MessageCode = 104;
+
+    private const int ReceiveTimeoutMs = 1000;
+    private const int SendTimeoutMs = 1000;
+
+    /// <summary>Reading pauses while more events than this wait for the drain, so a flood cannot grow memory without bound.</summary>
+    public const int MaxBacklog = 65536;
+
+    private readonly Action<int, ByteBuffer?> addEvent;
+    private readonly Func<int>? backlog;
+
+    // Guards client, latest, memStream and each connection's state flags and send queue.
+    private readonly object gate = new();
+    private Connection? client;
+    // The most recent connection, kept after Close so its completions still report; retired when superseded.
+    private Connection? latest;
+    private MemoryStream? memStream;
+
+    /// <summary>Name resolution; replaceable so tests can give a fixed address list.</summary>
+    internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
+
+    /// <param name="addEvent">Queues an event; called on I/O threads.</param>
+    /// <param name="backlog">How many queued events wait for the drain; reading pauses above <see cref="MaxBacklog"/>.</param>
+    public SocketClient(Action<int, ByteBuffer?> addEvent, Func<int>? backlog = null)
+    {
+        this.addEvent = addEvent ?? throw new ArgumentNullException(nameof(addEvent));
+        this.backlog = backlog;
+    }
+
+    /// <summary>Creates a new, empty accumulation buffer.</summary>
+    public void OnRegister()
+    {
+        lock (gate)
+        {
+            memStream?.Dispose();
+            memStream = new MemoryStream();
+        }
+    }
+
+    /// <summary>Shuts the connection down for good (its late completions report nothing) and closes the accumulation buffer.</summary>
+    public void OnRemove()
+    {
+        lock (gate)
+        {
+            Retire(latest);
+            latest = null;
+            client = null;
+            memStream?.Dispose();
+            memStream = null;
+        }
+    }
+
+    /// <summary>Connects to the game server endpoint currently configured.</summary>
+    public void SendConnect() => ConnectServer(GameServerEndpoint.Address, GameServerEndpoint.Port);
+
+    /// <summary>
+    /// Resolves <paramref name="host"/> on the calling thread and starts an asynchronous connect.
+    /// Event 101 follows on success, 102 when the connect fails. A name that resolves to nothing
+    /// or fails to resolve is logged and queues no event.
+    /// </summary>
+    public void ConnectServer(string host, int port)
+    {
+        lock (gate)
+        {
+            // The previous connection, pending or up, is superseded.
+            Retire(latest);
+            latest = null;
+            client = null;
+            // A new connection starts with no bytes of the old one.
+            if (memStream is null) memStream = new MemoryStream();
+            else memStream.SetLength(0);
+        }
+
+        try
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(port, IPEndPoint.MinPort, nameof(port));
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort, nameof(port));
+            var addresses = Resolve(host);
+            if (addresses.Length == 0)
+            {
+                Log.Error("host invalid");
+                return;
+            }
+
+            var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6
+                ? AddressFamily.InterNetworkV6
+                : AddressFamily.InterNetwork;
+            var tcp = new TcpClient(family)
+            {
+                SendTimeout = SendTimeoutMs,
+                ReceiveTimeout = ReceiveTimeoutMs,
+                NoDelay = true,
+            };
+            var conn = new Connection(tcp);
+            lock (gate)
+            {
+                client = conn;
+                latest = conn;
+            }
+            // Only the addresses of the socket's family can be reached; connecting to them saves a second lookup.
+            var targets = Array.FindAll(addresses, a => a.AddressFamily == family);
+            _ = ConnectAsync(conn, targets, port);
+        }
+        catch (Exception e)
+        {
+            Close();
+            Log.Error(e.Message);
+        }
+    }
+
+    /// <summary>Sends one body as a frame; see <see cref="WriteMessage"/>.</summary>
+    public void SessionSend(byte[] bytes) => WriteMessage(bytes);
+
+    /// <summary>
+    /// Frames <paramref name="message"/> and starts writing it. Frames leave whole and in call order.
+    /// Refuses a body over 65535 bytes; drops the frame with an error logged when not connected.
+    /// </summary>
+    public void WriteMessage(byte[] message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (message.Length > MaxBodyLength)
+            throw new ArgumentException(
+                $"message body of {message.Length} bytes is too long for a frame (at most {MaxBodyLength})", nameof(message));
+
+        var frame = new byte[2 + message.Length];
+        MemoryMarshal.Write(frame, Converter.GetBigEndian((ushort)message.Length));
+        Buffer.BlockCopy(message, 0, frame, 2, message.Length);
+
+        Connection? conn;
+        lock (gate)
+        {
+            conn = client;
+            if (conn is null || conn.Stream is null || !conn.IsUp)
+            {
+                conn = null;
+            }
+            else
+            {
+                conn.Pending.Enqueue(frame);
+                if (conn.Writing) return;
+                conn.Writing = true;
+            }
+        }
+
+        if (conn is null)
+        {
+            Log.Error("client.connected----->>false");
+            return;
+        }
+        _ = WriteLoop(conn);
+    }
+
+    /// <summary>Takes the bytes of a writing buffer, sends them as one frame and closes the buffer.</summary>
+    public void SendMessage(ByteBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        byte[] bytes;
+        try
+        {
+            bytes = buffer.ToBytes();
+        }
+        finally
+        {
+            if (!buffer.IsClosed) buffer.Close();
+        }
+        WriteMessage(bytes);
+    }
+
+    public bool IsConnected()
+    {
+        lock (gate)
+            return client is { } c && c.IsUp;
+    }
+
+    /// <summary>Closes the current connection handle and forgets it. Queues no event itself.</summary>
+    public void Close()
+    {
+        lock (gate)
+        {
+            client?.Shut();
+            client = null;
+        }
+    }
+
+    /// <summary>Bytes received and not yet cut into frames.</summary>
+    public int RemainingBytes()
+    {
+        lock (gate)
+            return memStream is null ? 0 : (int)(memStream.Length - memStream.Position);
+    }
+
+    private async Task ConnectAsync(Connection conn, IPAddress[] targets, int port)
+    {
+        try
+        {
+            await conn.Tcp.ConnectAsync(targets, port).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            OnDisconnected(conn, DisType.Exception);
+            return;
+        }
+        OnConnect(conn);
+    }
+
+    private void OnConnect(Connection conn)
+    {
+        lock (gate)
+        {
+            if (conn.Retired || conn.Ended)
+            {
+                conn.Shut();
+                return;
+            }
+            try
+            {
+                conn.Stream = conn.Tcp.GetStream();
+            }
+            catch (Exception)
+            {
+                // Closed locally between the connect completing and here.
+                EndLocked(conn, DisType.Exception);
+                return;
+            }
+            // Queued before the first read starts, so no message can overtake it.
+            addEvent(Protocal.Connect, null);
+        }
+        _ = ReadLoop(conn);
+    }
+
+    // Exactly one read is outstanding; the next starts after the previous bytes were cut into frames.
+    private async Task ReadLoop(Connection conn)
+    {
+        var stream = conn.Stream!;
+        var receive = conn.Receive;
+        try
+        {
+            while (true)
+            {
+                // Unread bytes stay in the socket meanwhile, and TCP slows the sender down.
+                while (backlog is not null && backlog() > MaxBacklog && !conn.Retired && !conn.Ended)
+                    await Task.Delay(1).ConfigureAwait(false);
+                int n = await stream.ReadAsync(receive.AsMemory(0, MAX_READ)).ConfigureAwait(false);
+                if (n < 1)
+                {
+                    OnDisconnected(conn, DisType.Disconnect);
+                    return;
+                }
+                lock (gate)
+                {
+                    if (conn.Retired) return;
+                    OnReceive(receive, n);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            OnDisconnected(conn, DisType.Exception);
+        }
+    }
+
+    /// <summary>Cuts received bytes into frames as a read completion does; lets tests feed arbitrary splits.</summary>
+    internal void Receive(byte[] bytes, int length)
+    {
+        lock (gate)
+            OnReceive(bytes, length);
+    }
+
+    // Caller holds the gate.
+    private void OnReceive(byte[] bytes, int length)
+    {
+        var acc = memStream ??= new MemoryStream();
+        acc.Seek(0, SeekOrigin.End);
+        acc.Write(bytes, 0, length);
+
+        var data = acc.GetBuffer();
+        int end = (int)acc.Length;
+        int pos = 0;
+        // A frame needs more than its two length bytes to be looked at, so an empty body that
+        // ends the received bytes waits for the next read.
+        while (end - pos > 2)
+        {
+            int n = Converter.GetBigEndian(MemoryMarshal.Read<ushort>(data.AsSpan(pos, 2)));
+            if (end - pos - 2 < n) break;
+            OnReceivedMessage(data.AsSpan(pos + 2, n).ToArray());
+            pos += 2 + n;
+        }
+
+        // Keep the start of the next frame.
+        int rest = end - pos;
+        if (pos > 0)
+        {
+            Buffer.BlockCopy(data, pos, data, 0, rest);
+            acc.SetLength(rest);
+        }
+        acc.Position = 0;
+    }
+
+    private void OnReceivedMessage(byte[] body) => addEvent(MessageCode, new ByteBuffer(body));
+
+    private void OnDisconnected(Connection conn, DisType kind)
+    {
+        lock (gate)
+            EndLocked(conn, kind);
+    }
+
+    private void EndLocked(Connection conn, DisType kind)
+    {
+        conn.Shut();
+        if (ReferenceEquals(client, conn)) client = null;
+        if (conn.Retired || conn.Ended) return;
+        conn.Ended = true;
+        addEvent(kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
+    }
+
+    private async Task WriteLoop(Connection conn)
+    {
+        var stream = conn.Stream!;
+        while (true)
+        {
+            byte[] chunk;
+            lock (gate)
+            {
+                if (conn.Pending.Count == 0)
+                {
+                    conn.Writing = false;
+                    return;
+                }
+                chunk = conn.Pending.Count == 1 ? conn.Pending.Dequeue() : Coalesce(conn.Pending);
+            }
+            try
+            {
+                await stream.WriteAsync(chunk).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                if (!conn.Retired) Log.Error("OnWrite--->>>" + e.Message);
+            }
+        }
+    }
+
+    // Frames waiting behind a write go out together, still in call order.
+    private static byte[] Coalesce(Queue<byte[]> pending)
+    {
+        int total = 0;
+        foreach (var f in pending) total += f.Length;
+        var all = new byte[total];
+        int at = 0;
+        while (pending.Count > 0)
+        {
+            var f = pending.Dequeue();
+            Buffer.BlockCopy(f, 0, all, at, f.Length);
+            at += f.Length;
+        }
+        return all;
+    }
+
+    private static void Retire(Connection? conn)
+    {
+        if (conn is null) return;
+        conn.Retired = true;
+        conn.Shut();
+        conn.Pending.Clear();
+    }
+
+    /// <summary>Address family of the current connection's socket; for tests.</summary>
+    internal AddressFamily? CurrentFamily
+    {
+        get
+        {
+            lock (gate)
+                return client?.Family;
+        }
+    }
+
+    private sealed class Connection(TcpClient tcp)
+    {
+        public readonly TcpClient Tcp = tcp;
+        public readonly AddressFamily Family = tcp.Client.AddressFamily;
+        // Per connection, so a superseded connection's last read can never write into the new one's bytes.
+        public readonly byte[] Receive = new byte[MAX_READ];
+        public readonly Queue<byte[]> Pending = new();
+        public NetworkStream? Stream;
+        public bool Writing;
+        public bool Retired;
+        public bool Ended;
+        private bool shut;
+
+        public bool IsUp
+        {
+            get
+            {
+                if (shut) return false;
+                try { return Tcp.Connected; }
+                catch (ObjectDisposedException) { return false; }
+            }
+        }
+
+        public void Shut()
+        {
+            if (shut) return;
+            shut = true;
+            Tcp.Close();
+        }
+    }
+}

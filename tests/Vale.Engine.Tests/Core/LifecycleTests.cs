@@ -1,0 +1,132 @@
+using Vale.Engine;
+using Vale.Engine.Hosting;
+
+namespace Vale.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    static readonly List<string> Calls = new();
+
+    sealed class Probe : Behaviour
+    {
+        public static string NextTag = "";
+        public string Tag2 = NextTag;
+        protected internal override void Awake() => Calls.Add($"{Tag2}awake");
+        protected internal override void OnEnable() => Calls.Add($"{Tag2}enable");
+        protected internal override void Start() => Calls.Add($"{Tag2}start");
+        protected internal override void Update() => Calls.Add($"{Tag2}update");
+        protected internal override void LateUpdate() => Calls.Add($"{Tag2}late");
+        protected internal override void OnDisable() => Calls.Add($"{Tag2}disable");
+        protected internal override void OnDestroy() => Calls.Add($"{Tag2}destroy");
+    }
+
+    sealed class Spawner : Behaviour
+    {
+        protected internal override void Update()
+        {
+            Calls.Add("spawner");
+            Probe.NextTag = "new-";
+            SceneObject.AddComponent<Probe>();
+            Probe.NextTag = "";
+        }
+    }
+
+    public LifecycleTests() { Calls.Clear(); Log.Console = false; }
+
+    [Fact]
+    public void Callbacks_run_in_engine_order_and_destroy_waits_for_end_of_frame()
+    {
+        var host = new HeadlessHost();
+        var go = new SceneObject("a");
+        var p = go.AddComponent<Probe>();
+        Assert.Equal(new[] { "awake", "enable" }, Calls);
+        host.Step();
+        Assert.Equal(new[] { "awake", "enable", "start", "update", "late" }, Calls);
+        Calls.Clear();
+        EngineObject.Destroy(go);
+        Assert.False(go.IsDestroyed);
+        host.Step();
+        Assert.Equal(new[] { "update", "late", "disable", "destroy" }, Calls);
+        Assert.True(go.IsDestroyed);
+        Assert.True(p.IsDestroyed);
+        Assert.False(EngineObject.IsAlive(p));
+    }
+
+    [Fact]
+    public void Component_added_during_update_starts_next_frame_and_deactivation_disables()
+    {
+        var host = new HeadlessHost();
+        var go = new SceneObject("a");
+        go.AddComponent<Spawner>();
+        host.Step();
+        // Added while the update pass ran: awake and enable at once, no update in the same pass.
+        Assert.Equal(new[] { "spawner", "new-awake", "new-enable" }, Calls);
+        Calls.Clear();
+        go.GetComponent<Spawner>()!.Enabled = false;
+        host.Step();
+        Assert.Equal(new[] { "new-start", "new-update", "new-late" }, Calls);
+        Calls.Clear();
+        go.SetActive(false);
+        Assert.Equal(new[] { "new-disable" }, Calls);
+        host.Step();
+        Assert.Equal(new[] { "new-disable" }, Calls);
+    }
+
+    [Fact]
+    public void Hierarchy_paths_find_and_active_in_hierarchy()
+    {
+        _ = new HeadlessHost();
+        var root = new SceneObject("panel");
+        var tips = new SceneObject("tips");
+        tips.Transform.SetParent(root.Transform);
+        var text = new SceneObject("tipsText");
+        text.Transform.SetParent(tips.Transform);
+        Assert.Same(text.Transform, root.Transform.Find("tips/tipsText"));
+        Assert.Same(text, SceneObject.Find("tipsText"));
+        Assert.Same(text, SceneObject.Find("panel/tips/tipsText"));
+        tips.SetActive(false);
+        Assert.True(text.ActiveSelf);
+        Assert.False(text.ActiveInHierarchy);
+        Assert.Null(SceneObject.Find("tipsText"));
+        Assert.Same(text.Transform, root.Transform.Find("tips/tipsText")); // inactive children still found by path
+        EngineObject.DestroyImmediate(tips);
+        Assert.True(text.IsDestroyed);
+        Assert.Equal(0, root.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Scene_load_keeps_persistent_objects_and_notifies()
+    {
+        _ = new HeadlessHost();
+        SceneManager.BuildScenes.AddRange(["Start", "Game"]);
+        var keep = new SceneObject("GameManager");
+        SceneObject.MarkPersistent(keep);
+        var drop = new SceneObject("Canvas");
+        Scene? loaded = null;
+        SceneManager.SceneLoaded += s => loaded = s;
+        SceneManager.LoadScene("Game");
+        Assert.False(keep.IsDestroyed);
+        Assert.True(drop.IsDestroyed);
+        Assert.Equal(new Scene("Game", 1), loaded);
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+    }
+
+    [Fact]
+    public void An_exception_in_a_callback_is_logged_and_counted_but_the_frame_goes_on()
+    {
+        var host = new HeadlessHost();
+        var logged = new List<(string, LogLevel)>();
+        Log.MessageReceived += (m, _, l) => logged.Add((m, l));
+        new SceneObject("bad").AddComponent<Thrower>();
+        new SceneObject("good").AddComponent<Probe>();
+        host.Step();
+        Assert.Contains("update", Calls);
+        Assert.Contains(logged, x => x.Item2 == LogLevel.Exception && x.Item1.Contains("boom"));
+        Assert.Equal(1, host.Runtime.UnhandledErrors);
+    }
+
+    sealed class Thrower : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Vale.DevServer.Content;
+
+namespace Vale.Shell.Tests.Download;
+
+/// <summary>The downloader killed outright, over and over: what is on disk is always a prefix of a server file, and the last run completes it.</summary>
+public sealed class KillSafetyTests : IAsyncLifetime
+{
+    DownloadFixture fx = null!;
+
+    public async Task InitializeAsync() => fx = await DownloadFixture.StartAsync();
+    public async Task DisposeAsync() => await fx.DisposeAsync();
+
+    static Process StartFetch(string url, string output, long size)
+    {
+        string dll = typeof(ContentServer).Assembly.Location;
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "exec", dll, "fetch", "--url", url, "--out", output, "--size", size.ToString(), "--read-timeout", "10" })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    static bool IsPrefix(byte[] prefix, byte[] of) => prefix.Length <= of.Length && prefix.AsSpan().SequenceEqual(of.AsSpan(0, prefix.Length));
+
+    [Fact]
+    public void Twenty_kills_leave_prefixes_and_the_final_file_matches()
+    {
+        const int size = 3_000_000;
+        var first = fx.Publish("All.zip", size, 40);
+        var second = first;
+        fx.Faults.BytesPerSecond = 4_000_000;
+        string local = fx.Local("All.zip");
+        var random = new Random(41);
+        int killedMidway = 0;
+        bool sawSecond = false;
+
+        for (int i = 0; i < 20; i++)
+        {
+            if (i == 10)
+            {
+                // A new version replaces the package between two runs.
+                File.SetLastWriteTimeUtc(Path.Combine(fx.Release, "All.zip"), DateTime.UtcNow.AddMinutes(-1));
+                second = fx.Publish("All.zip", size, 42);
+            }
+            using var p = StartFetch(fx.Url("All.zip"), local, size);
+            bool exited = p.WaitForExit(random.Next(150, 700));
+            if (!exited)
+            {
+                p.Kill(entireProcessTree: true); // SIGKILL
+                p.WaitForExit();
+            }
+            if (!File.Exists(local))
+                continue;
+            var onDisk = File.ReadAllBytes(local);
+            bool ofFirst = IsPrefix(onDisk, first), ofSecond = IsPrefix(onDisk, second);
+            Assert.True(ofSecond || (ofFirst && !sawSecond), $"run {i}: {onDisk.Length} bytes on disk are not a prefix of the server file");
+            sawSecond |= ofSecond && !ofFirst;
+            if (!exited && onDisk.Length > 0 && onDisk.Length < size)
+                killedMidway++;
+            if (onDisk.Length == size)
+                File.Delete(local); // finished before the kill: start over so the next run is interrupted too
+        }
+        Assert.True(killedMidway >= 10, $"only {killedMidway} runs were killed in the middle of the body");
+
+        fx.Faults.BytesPerSecond = 0;
+        using (var last = StartFetch(fx.Url("All.zip"), local, size))
+        {
+            Assert.True(last.WaitForExit(30_000));
+            Assert.Equal(0, last.ExitCode);
+        }
+        Assert.Equal(DownloadFixture.Sha(second), DownloadFixture.Sha(File.ReadAllBytes(local)));
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Vale.DevServer.Content;
+
+/// <summary><c>content --root DIR [--port N] [fault switches]</c>: serves a release folder until Ctrl+C.</summary>
+public static class ContentCommand
+{
+    public const string Usage =
+        "content --root DIR [--port N] [--quiet] [--drop-after BYTES] [--stall-after BYTES] [--ignore-range]\n" +
+        "        [--status CODE] [--status-on-head] [--fault-path SUFFIX] [--fault-count N] [--rate BYTES_PER_SECOND]";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        string? root = null;
+        int port = 8080;
+        bool quiet = false;
+        var faults = new ContentFaults();
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                long Number() => long.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
+                switch (args[i])
+                {
+                    case "--root": root = Next(); break;
+                    case "--port": port = (int)Number(); break;
+                    case "--quiet": quiet = true; break;
+                    case "--drop-after": faults.DropAfterBytes = Number(); break;
+                    case "--stall-after": faults.StallAfterBytes = Number(); break;
+                    case "--ignore-range": faults.IgnoreRange = true; break;
+                    case "--status": faults.Status = (int)Number(); break;
+                    case "--status-on-head": faults.StatusOnHead = true; break;
+                    case "--fault-path": faults.PathSuffix = Next(); break;
+                    case "--fault-count": faults.Count = (int)Number(); break;
+                    case "--rate": faults.BytesPerSecond = Number(); break;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            if (root == null)
+                throw new ArgumentException("--root is required");
+            if (port is < 0 or > 65535)
+                throw new ArgumentException("--port must be 0 to 65535");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine($"vale-devserver: {e.Message}\nusage: {Usage}");
+            return 2;
+        }
+
+        await using var server = await ContentServer.StartAsync(root, port, faults, quiet ? null : Console.Out);
+        Console.WriteLine($"content server: {server.Root} at {server.Url} (Ctrl+C stops)");
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        await server.RunUntilAsync(stop.Token);
+        return 0;
+    }
+}

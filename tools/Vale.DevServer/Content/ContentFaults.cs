@@ -1,0 +1,78 @@
+namespace Vale.DevServer.Content;
+
+/// <summary>
+/// Faults the content server injects into its answers, for tests. Settable while the server
+/// runs; a fault applies to the requests that match <see cref="PathSuffix"/> while
+/// <see cref="Count"/> lasts.
+/// </summary>
+public sealed class ContentFaults
+{
+    readonly object gate = new();
+    long dropAfterBytes = -1;
+    long stallAfterBytes = -1;
+    long bytesPerSecond;
+    int status;
+    int count = -1;
+    volatile bool ignoreRange;
+    volatile bool statusOnHead;
+    volatile string? pathSuffix;
+
+    /// <summary>Close the connection after this many body bytes of a GET; -1 = off.</summary>
+    public long DropAfterBytes { get => Interlocked.Read(ref dropAfterBytes); set => Interlocked.Exchange(ref dropAfterBytes, value); }
+
+    /// <summary>Stop sending after this many body bytes until the client gives up; -1 = off.</summary>
+    public long StallAfterBytes { get => Interlocked.Read(ref stallAfterBytes); set => Interlocked.Exchange(ref stallAfterBytes, value); }
+
+    /// <summary>Answer range requests with the whole file (200).</summary>
+    public bool IgnoreRange { get => ignoreRange; set => ignoreRange = value; }
+
+    /// <summary>Answer with this status (404, 500, ...) instead of the file; 0 = off.</summary>
+    public int Status { get => Volatile.Read(ref status); set => Volatile.Write(ref status, value); }
+
+    /// <summary>Also answer HEAD requests with <see cref="Status"/>.</summary>
+    public bool StatusOnHead { get => statusOnHead; set => statusOnHead = value; }
+
+    /// <summary>Only requests whose path ends with this text are faulted; null = all.</summary>
+    public string? PathSuffix { get => pathSuffix; set => pathSuffix = value; }
+
+    /// <summary>How many more matching requests are faulted; -1 = all of them.</summary>
+    public int Count { get => Volatile.Read(ref count); set => Volatile.Write(ref count, value); }
+
+    /// <summary>Throttle every GET body to this rate (bytes per second); 0 = unlimited. Not counted as a fault.</summary>
+    public long BytesPerSecond { get => Interlocked.Read(ref bytesPerSecond); set => Interlocked.Exchange(ref bytesPerSecond, value); }
+
+    bool AnyFault => DropAfterBytes >= 0 || StallAfterBytes >= 0 || IgnoreRange || Status != 0;
+
+    /// <summary>Turns every fault and the throttle off.</summary>
+    public void Clear()
+    {
+        DropAfterBytes = -1;
+        StallAfterBytes = -1;
+        IgnoreRange = false;
+        Status = 0;
+        StatusOnHead = false;
+        PathSuffix = null;
+        Count = -1;
+        BytesPerSecond = 0;
+    }
+
+    /// <summary>Decides whether this request is faulted, using up one of <see cref="Count"/>.</summary>
+    internal bool Take(string path, bool isHead)
+    {
+        if (!AnyFault)
+            return false;
+        if (isHead && !(Status != 0 && StatusOnHead))
+            return false;
+        string? suffix = PathSuffix;
+        if (suffix != null && !path.EndsWith(suffix, StringComparison.Ordinal))
+            return false;
+        lock (gate)
+        {
+            if (count == 0)
+                return false;
+            if (count > 0)
+                count--;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,280 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.Logging;
+
+namespace Vale.DevServer.Content;
+
+/// <summary>One request as the content server answered it.</summary>
+public sealed record ContentRequest(string Method, string Path, string? Range, string? IfRange, int Status, bool Faulted);
+
+/// <summary>
+/// Serves a release folder over HTTP on 127.0.0.1: GET and HEAD with Content-Length, ETag,
+/// Last-Modified and single byte ranges (If-Range honoured), plus injectable faults.
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    const int ChunkSize = 128 * 1024;
+
+    static readonly FileExtensionContentTypeProvider Types = new();
+
+    readonly WebApplication app;
+    readonly string root;
+    readonly ConcurrentQueue<ContentRequest> requests = new();
+    readonly CancellationTokenSource stopping = new();
+    readonly TextWriter? log;
+
+    ContentServer(WebApplication app, string root, ContentFaults faults, TextWriter? log)
+    {
+        this.app = app;
+        this.root = root;
+        Faults = faults;
+        this.log = log;
+    }
+
+    /// <summary>Base URL, ending with "/".</summary>
+    public string Url { get; private set; } = "";
+
+    public int Port { get; private set; }
+
+    /// <summary>The folder served.</summary>
+    public string Root => root;
+
+    public ContentFaults Faults { get; }
+
+    /// <summary>Every request answered so far, in order.</summary>
+    public IReadOnlyList<ContentRequest> Requests => requests.ToArray();
+
+    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 lets the system choose.</summary>
+    /// <param name="log">Where to write one line per request; null for none.</param>
+    public static async Task<ContentServer> StartAsync(string root, int port = 0, ContentFaults? faults = null, TextWriter? log = null)
+    {
+        string full = Path.GetFullPath(root);
+        if (!Directory.Exists(full))
+            throw new DirectoryNotFoundException($"release folder not found: {full}");
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, port);
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        var server = new ContentServer(app, full, faults ?? new ContentFaults(), log);
+        app.Run(server.Handle);
+        await app.StartAsync();
+        var uri = new Uri(app.Urls.First());
+        server.Port = uri.Port;
+        server.Url = $"http://127.0.0.1:{uri.Port}/";
+        return server;
+    }
+
+    /// <summary>Runs until the token is cancelled.</summary>
+    public async Task RunUntilAsync(CancellationToken token)
+    {
+        try { await Task.Delay(Timeout.Infinite, token); }
+        catch (OperationCanceledException) { }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        stopping.Cancel();
+        await app.StopAsync(TimeSpan.FromSeconds(2));
+        await app.DisposeAsync();
+        stopping.Dispose();
+    }
+
+    async Task Handle(HttpContext ctx)
+    {
+        var req = ctx.Request;
+        var res = ctx.Response;
+        bool isHead = HttpMethods.IsHead(req.Method);
+        string path = req.Path.Value ?? "/";
+        string? range = req.Headers.Range.Count > 0 ? req.Headers.Range.ToString() : null;
+        string? ifRange = req.Headers.IfRange.Count > 0 ? req.Headers.IfRange.ToString() : null;
+        bool faulted = false;
+        try
+        {
+            if (!isHead && !HttpMethods.IsGet(req.Method))
+            {
+                res.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                res.Headers.Allow = "GET, HEAD";
+                return;
+            }
+            string? file = Resolve(path);
+            if (file == null)
+            {
+                res.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+
+            faulted = Faults.Take(path, isHead);
+            int forced = faulted ? Faults.Status : 0;
+            if (forced != 0)
+            {
+                res.StatusCode = forced;
+                res.ContentType = "text/plain";
+                if (!isHead)
+                    await res.WriteAsync($"fault {forced}\n");
+                return;
+            }
+
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            var info = new FileInfo(file);
+            long length = stream.Length;
+            var modified = new DateTimeOffset(info.LastWriteTimeUtc.Ticks - info.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
+            string etag = $"\"{length:x}-{info.LastWriteTimeUtc.Ticks:x}\"";
+            string lastModified = modified.ToString("R", CultureInfo.InvariantCulture);
+
+            res.Headers.AcceptRanges = "bytes";
+            res.Headers.ETag = etag;
+            res.Headers.LastModified = lastModified;
+            res.ContentType = Types.TryGetContentType(file, out var type) ? type : "application/octet-stream";
+
+            long start = 0, count = length;
+            bool useRange = range != null && !(faulted && Faults.IgnoreRange)
+                            && (ifRange == null || ifRange == etag || ifRange == lastModified);
+            if (useRange)
+            {
+                switch (ParseRange(range!, length, out long from, out long to))
+                {
+                    case RangeResult.Satisfiable:
+                        start = from;
+                        count = to - from + 1;
+                        res.StatusCode = StatusCodes.Status206PartialContent;
+                        res.Headers.ContentRange = $"bytes {from}-{to}/{length}";
+                        break;
+                    case RangeResult.Unsatisfiable:
+                        res.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                        res.Headers.ContentRange = $"bytes */{length}";
+                        return;
+                    default:
+                        break; // unsupported form: whole file
+                }
+            }
+            res.ContentLength = count;
+            if (isHead)
+                return;
+
+            stream.Seek(start, SeekOrigin.Begin);
+            await SendBody(ctx, stream, count, faulted);
+        }
+        finally
+        {
+            var entry = new ContentRequest(req.Method, path, range, ifRange, res.StatusCode, faulted);
+            requests.Enqueue(entry);
+            log?.WriteLine($"{entry.Method} {entry.Path} range={entry.Range ?? "-"} if-range={entry.IfRange ?? "-"} -> {entry.Status}{(faulted ? " (fault)" : "")}");
+        }
+    }
+
+    async Task SendBody(HttpContext ctx, Stream stream, long count, bool faulted)
+    {
+        long drop = faulted ? Faults.DropAfterBytes : -1;
+        long stall = faulted ? Faults.StallAfterBytes : -1;
+        long limit = count;
+        if (drop >= 0) limit = Math.Min(limit, drop);
+        if (stall >= 0) limit = Math.Min(limit, stall);
+
+        var token = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping.Token).Token;
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            long sent = 0;
+            await ctx.Response.StartAsync(token);
+            while (sent < limit)
+            {
+                long rate = Faults.BytesPerSecond;
+                int want = (int)Math.Min(rate > 0 ? Math.Max(1, Math.Min(ChunkSize, rate / 20)) : ChunkSize, limit - sent);
+                int n = await stream.ReadAsync(chunk.AsMemory(0, want), token);
+                if (n == 0)
+                    break; // file shrank while serving
+                await ctx.Response.Body.WriteAsync(chunk.AsMemory(0, n), token);
+                sent += n;
+                if (rate > 0)
+                {
+                    var due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
+                    if (due > TimeSpan.Zero)
+                        await Task.Delay(due, token);
+                }
+            }
+            await ctx.Response.Body.FlushAsync(token);
+            if (drop >= 0 && sent < count)
+            {
+                // Give the client time to read what was sent: a reset may discard bytes in flight.
+                await Task.Delay(200, token);
+                ctx.Abort();
+                return;
+            }
+            if (stall >= 0 && sent < count)
+                await Task.Delay(Timeout.Infinite, token);
+        }
+        catch (OperationCanceledException)
+        {
+            ctx.Abort();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    /// <summary>Maps a URL path into the release folder; null for anything outside it or hidden.</summary>
+    string? Resolve(string urlPath)
+    {
+        var segments = urlPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0)
+            return null;
+        foreach (var s in segments)
+            if (s.StartsWith('.') || s.Contains('\\') || s.Contains('\0') || s.Contains(':'))
+                return null;
+        string full = Path.GetFullPath(Path.Combine(root, Path.Combine(segments)));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return null;
+        return File.Exists(full) ? full : null;
+    }
+
+    internal enum RangeResult { Unsupported, Satisfiable, Unsatisfiable }
+
+    /// <summary>Parses one "bytes=" range (first-last, first-, or -suffix) against a length.</summary>
+    internal static RangeResult ParseRange(string header, long length, out long from, out long to)
+    {
+        from = to = 0;
+        var h = header.Trim();
+        if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+            return RangeResult.Unsupported;
+        var spec = h[6..].Trim();
+        if (spec.Contains(','))
+            return RangeResult.Unsupported;
+        int dash = spec.IndexOf('-');
+        if (dash < 0)
+            return RangeResult.Unsupported;
+        string a = spec[..dash].Trim(), b = spec[(dash + 1)..].Trim();
+        if (a.Length == 0)
+        {
+            if (!long.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out long suffix))
+                return RangeResult.Unsupported;
+            if (suffix == 0 || length == 0)
+                return RangeResult.Unsatisfiable;
+            from = Math.Max(0, length - suffix);
+            to = length - 1;
+            return RangeResult.Satisfiable;
+        }
+        if (!long.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out from))
+            return RangeResult.Unsupported;
+        if (b.Length == 0)
+            to = length - 1;
+        else if (!long.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out to) || to < from)
+            return RangeResult.Unsupported;
+        if (from >= length)
+            return RangeResult.Unsatisfiable;
+        to = Math.Min(to, length - 1);
+        return RangeResult.Satisfiable;
+    }
+}
