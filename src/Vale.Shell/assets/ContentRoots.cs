@@ -1,4 +1,5 @@
 using Vale.Engine;
+using Vale.Shell.Boot;
 
 namespace Vale.Shell.Assets;
 
@@ -8,10 +9,10 @@ namespace Vale.Shell.Assets;
 /// </summary>
 public static class ContentRoots
 {
-    static Func<string> _dataPath = () => Application.PersistentDataPath + "/vale/";
-    static Func<string> _appContentPath = () => Application.StreamingAssetsPath + "/";
+    static Func<string> _dataPath = () => VantorConst.DataPath;
+    static Func<string> _appContentPath = VantorConst.AppContentPath;
 
-    /// <summary>Where the roots come from; the boot points these at its build constants.</summary>
+    /// <summary>Points the roots elsewhere (tests); by default they are the build constants' two roots.</summary>
     public static void Configure(Func<string> dataPath, Func<string> appContentPath)
     {
         _dataPath = dataPath ?? throw new ArgumentNullException(nameof(dataPath));
@@ -51,6 +52,9 @@ public static class ContentRoots
             default: return FileUrl.FromPath(path);
         }
     }
+
+    /// <summary>Back to the build constants' roots.</summary>
+    public static void Reset() => Configure(() => VantorConst.DataPath, VantorConst.AppContentPath);
 
     static string WithSlash(string p)
     {

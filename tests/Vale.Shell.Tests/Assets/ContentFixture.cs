@@ -42,6 +42,7 @@ public sealed class ContentFixture : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= _log;
+        ContentRoots.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
