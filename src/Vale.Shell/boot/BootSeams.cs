@@ -96,7 +96,7 @@ public interface IPackageVerifier
 public static class BootServices
 {
     public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
-    public static IBootBundles Bundles { get; set; } = new NoBundles();
+    public static IBootBundles Bundles { get; set; } = new Assets.EngineBootBundles();
     public static IUpdatePanelBinder PanelBinder { get; set; } = new ComponentPanelBinder();
     public static IBootAudio Audio { get; set; } = new NoAudio();
     public static IBootWeb Web { get; set; } = new EngineWeb();
@@ -110,7 +110,7 @@ public static class BootServices
     public static void Reset()
     {
         Downloader = new HttpDownloader();
-        Bundles = new NoBundles();
+        Bundles = new Assets.EngineBootBundles();
         PanelBinder = new ComponentPanelBinder();
         Audio = new NoAudio();
         Web = new EngineWeb();
