@@ -1,0 +1,137 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Vale.Scripting.Native.LuaNative;
+
+namespace Vale.Scripting.Binding;
+
+/// <summary>A compiled bound call: reads its arguments from the stack, calls C#, pushes results and returns their count.</summary>
+public delegate int LuaInvoker(LuaState state, IntPtr L);
+
+internal enum MemberKind { Method, Constructor, Getter, Setter, Raw }
+
+/// <summary>
+/// One script-visible function: a method name with all its overloads, a constructor set, a field or property
+/// accessor, or a raw function. Members are process-wide (shared by every state) and addressed by id from the
+/// C closure's upvalue; their invokers are compiled on first call.
+/// </summary>
+internal sealed class BoundMember
+{
+    private static BoundMember[] s_members = new BoundMember[1024];
+    private static int s_count = 1;
+    private static readonly object s_lock = new();
+
+    public readonly int Id;
+    public readonly string Name;
+    public readonly string FullName;
+    public readonly MemberKind Kind;
+    public readonly Overload[] Overloads;
+    public readonly bool MultiResult;
+    private readonly LuaInvoker? _raw;
+
+    private BoundMember(string name, string fullName, MemberKind kind, Overload[] overloads, bool multi, LuaInvoker? raw)
+    {
+        Name = name;
+        FullName = fullName;
+        Kind = kind;
+        Overloads = overloads;
+        MultiResult = multi;
+        _raw = raw;
+        lock (s_lock)
+        {
+            if (s_count == s_members.Length) Array.Resize(ref s_members, s_members.Length * 2);
+            Id = s_count;
+            // Publish after the array holds it: the dispatcher reads without locking.
+            s_members[s_count] = this;
+            s_count++;
+        }
+    }
+
+    public static BoundMember Create(string name, string fullName, MemberKind kind, Overload[] overloads)
+        => new(name, fullName, kind, overloads, overloads.Any(o => o.ResultCount > 1), null);
+
+    public static BoundMember CreateRaw(string name, LuaInvoker fn, bool multiResult)
+        => new(name, name, MemberKind.Raw, Array.Empty<Overload>(), multiResult, fn);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static BoundMember Get(int id) => s_members[id];
+
+    public int Invoke(LuaState s, IntPtr L)
+    {
+        if (_raw != null) return _raw(s, L);
+        var ovs = Overloads;
+        if (ovs.Length == 1) return ovs[0].Invoker(s, L);
+        int argc = lua_gettop(L);
+        for (int i = 0; i < ovs.Length; i++)
+        {
+            if (ovs[i].Matches(s, L, argc)) return ovs[i].Invoker(s, L);
+        }
+        throw new LuaBindingException(Kind == MemberKind.Constructor
+            ? "invalid arguments to ctor method: " + FullName
+            : "invalid arguments to method: " + FullName);
+    }
+
+    // ---------------------------------------------------------------- native entries
+
+    /// <summary>The C function behind every bound member; upvalue 1 is the member id.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    internal static int Entry(IntPtr L) => Dispatch(L);
+
+    private static unsafe int Dispatch(IntPtr L)
+    {
+        LuaState s = LuaState.FromPtr(L);
+        BoundMember m = s_members[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
+        try
+        {
+            return m.Invoke(s, L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, m, e);
+        }
+    }
+
+    /// <summary>Leaves the failure marker and the message; the Lua wrapper raises it once no managed frame is below.</summary>
+    private static int Fail(IntPtr L, BoundMember m, Exception e)
+    {
+        try
+        {
+            string msg = e switch
+            {
+                LuaArgumentException a => a.Format(m.Name),
+                TargetInvocationException { InnerException: { } inner } => inner.Message,
+                _ => e.Message,
+            };
+            lua_pushlightuserdata(L, LuaState.FailMarker);
+            LuaState.PushString(L, msg);
+            return 2;
+        }
+        catch
+        {
+            lua_pushlightuserdata(L, LuaState.FailMarker);
+            lua_pushnil(L);
+            return 2;
+        }
+    }
+
+    /// <summary>Finalizer of bound userdata: frees the object slot. Never raises.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    internal static int GcEntry(IntPtr L) => Collect(L);
+
+    private static int Collect(IntPtr L)
+    {
+        try
+        {
+            int id = ObjectTable.IdAt(L, 1);
+            if (id != 0) LuaState.FromPtr(L).Objects.Release(id);
+        }
+        catch
+        {
+            // a finalizer has nowhere to report to
+        }
+        return 0;
+    }
+}
+
+/// <summary>An error a bound call reports to the script with exactly this text.</summary>
+internal sealed class LuaBindingException(string message) : Exception(message);

@@ -1,0 +1,210 @@
+using System.Runtime.CompilerServices;
+using static Vale.Scripting.Native.LuaNative;
+
+namespace Vale.Scripting.Binding;
+
+/// <summary>
+/// Argument readers and result writers used by compiled invokers. Readers check the script value in place
+/// and throw <see cref="LuaArgumentException"/> (turned into Lua's bad-argument text by the dispatcher).
+/// </summary>
+internal static unsafe class LuaMarshal
+{
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaArgumentException Bad(IntPtr L, int idx, int argn, string expected)
+        => new(argn, expected, LuaState.TypeName(L, idx));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ArgDouble(IntPtr L, int idx, int argn)
+    {
+        int isnum;
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (isnum == 0) throw Bad(L, idx, argn, "number");
+        return d;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ArgInt64(IntPtr L, int idx, int argn)
+    {
+        int isnum;
+        long v = lua_tointegerx(L, idx, &isnum);
+        if (isnum != 0) return v;
+        // Fractional numbers truncate toward zero, as scripts routinely pass results of divisions.
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (isnum == 0) throw Bad(L, idx, argn, "number");
+        return (long)d;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ArgInt32(IntPtr L, int idx, int argn) => unchecked((int)ArgInt64(L, idx, argn));
+
+    public static bool ArgBool(IntPtr L, int idx, int argn)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TBOOLEAN) return lua_toboolean(L, idx) != 0;
+        if (t is LUA_TNIL or LUA_TNONE) return false;
+        throw Bad(L, idx, argn, "boolean");
+    }
+
+    public static string? ArgString(IntPtr L, int idx, int argn)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaState.ToStringRaw(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        throw Bad(L, idx, argn, "string");
+    }
+
+    public static byte[]? ArgBytes(LuaState s, IntPtr L, int idx, int argn)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TSTRING) return LuaState.ToBytesRaw(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (s.Objects.At(L, idx) is byte[] b) return b;
+        throw Bad(L, idx, argn, "string");
+    }
+
+    public static LuaFunction? ArgFunction(LuaState s, IntPtr L, int idx, int argn)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TFUNCTION) return (LuaFunction)s.ToObjectAt(L, idx)!;
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        throw Bad(L, idx, argn, "function");
+    }
+
+    public static LuaTable? ArgTable(LuaState s, IntPtr L, int idx, int argn)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TTABLE) return (LuaTable)s.ToObjectAt(L, idx)!;
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        throw Bad(L, idx, argn, "table");
+    }
+
+    public static T? ArgDelegate<T>(LuaState s, IntPtr L, int idx, int argn) where T : Delegate
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TFUNCTION) return (T)DelegateFactory.Create(typeof(T), (LuaFunction)s.ToObjectAt(L, idx)!);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (s.Objects.At(L, idx) is T d) return d;
+        throw Bad(L, idx, argn, "function");
+    }
+
+    public static object? ArgAny(LuaState s, IntPtr L, int idx, int argn) => s.ToObjectAt(L, idx);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T? ArgObject<T>(LuaState s, IntPtr L, int idx, int argn) where T : class
+    {
+        object? o = s.Objects.At(L, idx);
+        if (o is T t)
+        {
+            if (LuaState.IsDestroyed(o)) throw Destroyed(typeof(T));
+            return t;
+        }
+        if (o == null && lua_type(L, idx) is LUA_TNIL or LUA_TNONE) return null;
+        throw Bad(L, idx, argn, typeof(T).Name);
+    }
+
+    public static T ArgStruct<T>(LuaState s, IntPtr L, int idx, int argn) where T : struct
+    {
+        if (s.Objects.At(L, idx) is T t) return t;
+        throw Bad(L, idx, argn, typeof(T).Name);
+    }
+
+    public static T? ArgNullable<T>(LuaState s, IntPtr L, int idx, int argn) where T : struct
+    {
+        if (lua_type(L, idx) is LUA_TNIL or LUA_TNONE) return null;
+        return (T)ArgConvert(s, L, idx, argn, typeof(T))!;
+    }
+
+    public static object? ArgConvert(LuaState s, IntPtr L, int idx, int argn, Type type)
+    {
+        try
+        {
+            return s.ToType(L, idx, type);
+        }
+        catch (InvalidCastException)
+        {
+            throw Bad(L, idx, argn, type.Name);
+        }
+    }
+
+    public static T[]? ArgArray<T>(LuaState s, IntPtr L, int idx, int argn)
+    {
+        int t = lua_type(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (t == LUA_TTABLE)
+        {
+            int n = (int)lua_rawlen(L, idx);
+            var arr = new T[n];
+            int abs = lua_absindex(L, idx);
+            for (int i = 0; i < n; i++)
+            {
+                lua_rawgeti(L, abs, i + 1);
+                arr[i] = (T)ArgConvert(s, L, -1, argn, typeof(T))!;
+                lua_pop(L, 1);
+            }
+            return arr;
+        }
+        if (s.Objects.At(L, idx) is T[] a) return a;
+        throw Bad(L, idx, argn, "table");
+    }
+
+    /// <summary>The trailing arguments from <paramref name="idx"/> on, for a params array.</summary>
+    public static T[] ArgParams<T>(LuaState s, IntPtr L, int idx, int argn)
+    {
+        int top = lua_gettop(L);
+        if (top < idx) return Array.Empty<T>();
+        var arr = new T[top - idx + 1];
+        for (int i = 0; i < arr.Length; i++) arr[i] = (T)ArgConvert(s, L, idx + i, argn + i, typeof(T))!;
+        return arr;
+    }
+
+    public static bool HasArg(IntPtr L, int idx) => lua_gettop(L) >= idx;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Self<T>(LuaState s, IntPtr L) where T : class
+    {
+        object? o = s.Objects.At(L, 1);
+        if (o is T t)
+        {
+            if (LuaState.IsDestroyed(o)) throw Destroyed(typeof(T));
+            return t;
+        }
+        throw BadSelf(L, typeof(T));
+    }
+
+    public static T SelfStruct<T>(LuaState s, IntPtr L) where T : struct
+    {
+        if (s.Objects.At(L, 1) is T t) return t;
+        throw BadSelf(L, typeof(T));
+    }
+
+    /// <summary>Stores a changed copy of a value-type self back into its userdata.</summary>
+    public static void WriteBackSelf(LuaState s, IntPtr L, object value)
+    {
+        int id = ObjectTable.IdAt(L, 1);
+        if (id != 0) s.Objects.Set(id, value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Exception BadSelf(IntPtr L, Type t)
+        => new LuaBindingException($"calling a {t.Name} member on bad self ({t.Name} expected, got {LuaState.TypeName(L, 1)})");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static Exception Destroyed(Type t)
+        => new LuaBindingException($"the {t.Name} has been destroyed but the script is still trying to use it");
+
+    // ---------------------------------------------------------------- results
+
+    public static void PushBool(IntPtr L, bool b) => lua_pushboolean(L, b ? 1 : 0);
+
+    public static void PushInt64(IntPtr L, long v) => lua_pushinteger(L, v);
+
+    public static void PushDouble(IntPtr L, double v) => lua_pushnumber(L, v);
+
+    public static void PushByteString(IntPtr L, byte[]? b)
+    {
+        if (b == null) lua_pushnil(L);
+        else LuaState.PushBytes(L, b);
+    }
+
+    public static void PushAny(LuaState s, IntPtr L, object? v) => s.PushValue(L, v);
+}
