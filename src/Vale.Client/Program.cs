@@ -1,6 +1,8 @@
 using System.Globalization;
 using Vale.Engine;
+using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
+using Vale.Engine.UI;
 using Vale.Shell.Boot;
 using Vale.Shell.Diag;
 
@@ -13,7 +15,8 @@ namespace Vale.Client;
 public static class Program
 {
     const string Usage =
-        "usage: Vale.Client [--headless [--frames N | --seconds S]] [--scripts DIR] [--data DIR] [--settings FILE]";
+        "usage: Vale.Client [--headless] [--frames N | --seconds S] [--scripts DIR] [--data DIR] [--settings FILE]\n" +
+        "                   [--size WxH] [--screenshot FILE.png] [--debug-overlay]";
 
     public static int Main(string[] args)
     {
@@ -45,9 +48,15 @@ public static class Program
         DeploymentSettings.Current = settings;
         VantorConst.ApplyDeployment(settings);
 
-        if (!o.Headless)
-            Console.Error.WriteLine("no window host in this build yet; running headless");
-        return RunHeadless(o);
+        if (o.Headless) return RunHeadless(o);
+        DesktopOptions window;
+        try { window = DesktopOptions.Parse(args); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        return DesktopHost.Run(window, () =>
+        {
+            StartScene.Load();
+            Vale.Shell.Boot.Main.Initialize();
+        });
     }
 
     static int RunHeadless(ClientOptions o)
@@ -93,7 +102,11 @@ public static class StartScene
         SceneObject.MarkPersistent(tools);
         tools.AddComponent<UtilityTools>();
         new SceneObject("GameManager");
-        new SceneObject("Canvas", ui: true);
+        var canvas = new SceneObject("Canvas", typeof(Canvas), typeof(CanvasScaler));
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
         var audio = new SceneObject("Audio");
         new SceneObject("bg").Transform.SetParent(audio.Transform, false);
     }
@@ -128,10 +141,12 @@ public sealed record ClientOptions
                 case "--data": o = o with { DataDir = Next() }; break;
                 case "--settings": o = o with { SettingsFile = Next() }; break;
                 case "-h" or "--help": o = o with { Help = true }; break;
+                // window options, read by the desktop host
+                case "--size" or "--screenshot": Next(); break;
+                case "--debug-overlay": break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        if ((o.Frames != null || o.Seconds != null) && !o.Headless) throw new ArgumentException("--frames and --seconds need --headless");
         return o;
     }
 }
