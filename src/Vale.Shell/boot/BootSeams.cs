@@ -1,6 +1,5 @@
 using Vale.Engine;
 using Vale.Shell.Boot.Packages;
-using Vale.Engine.Templates;
 
 namespace Vale.Shell.Boot;
 
@@ -97,7 +96,7 @@ public interface IPackageVerifier
 public static class BootServices
 {
     public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
-    public static IBootBundles Bundles { get; set; } = new EngineBundles();
+    public static IBootBundles Bundles { get; set; } = new NoBundles();
     public static IUpdatePanelBinder PanelBinder { get; set; } = new ComponentPanelBinder();
     public static IBootAudio Audio { get; set; } = new NoAudio();
     public static IBootWeb Web { get; set; } = new EngineWeb();
@@ -111,7 +110,7 @@ public static class BootServices
     public static void Reset()
     {
         Downloader = new HttpDownloader();
-        Bundles = new EngineBundles();
+        Bundles = new NoBundles();
         PanelBinder = new ComponentPanelBinder();
         Audio = new NoAudio();
         Web = new EngineWeb();
@@ -171,24 +170,10 @@ sealed class HttpDownloader : IBootDownloader
     }
 }
 
-/// <summary>The engine's asset bundles and object templates.</summary>
-sealed class EngineBundles : IBootBundles
+sealed class NoBundles : IBootBundles
 {
-    public IBootBundle? LoadFromFile(string path)
-    {
-        var b = AssetBundle.LoadFromFile(path);
-        return b == null ? null : new Item(b);
-    }
-
-    public SceneObject Instantiate(object template) => template is ObjectTemplate t
-        ? t.Instantiate()
-        : throw new InvalidOperationException($"{template} is not an object template");
-
-    sealed class Item(AssetBundle b) : IBootBundle
-    {
-        public object? LoadAsset(string name) => b.LoadAsset(name);
-        public void Unload(bool unloadAllLoadedObjects) => b.Unload(unloadAllLoadedObjects);
-    }
+    public IBootBundle? LoadFromFile(string path) => null;
+    public SceneObject Instantiate(object template) => throw new InvalidOperationException("no object templates in this build");
 }
 
 sealed class NoAudio : IBootAudio
