@@ -16,7 +16,7 @@ public static class Program
 {
     const string Usage =
         "usage: Vale.Client [--headless] [--frames N | --seconds S] [--scripts DIR] [--data DIR] [--settings FILE]\n" +
-        "                   [--size WxH] [--screenshot FILE.png] [--debug-overlay]";
+        "                   [--accept-update] [--size WxH] [--screenshot FILE.png] [--debug-overlay]";
 
     public static int Main(string[] args)
     {
@@ -54,7 +54,7 @@ public static class Program
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
         return DesktopHost.Run(window, () =>
         {
-            StartScene.Load();
+            StartScene.Load(o.AcceptUpdate);
             Vale.Shell.Boot.Main.Initialize();
         });
     }
@@ -65,7 +65,7 @@ public static class Program
         int code = 0;
         try
         {
-            StartScene.Load();
+            StartScene.Load(o.AcceptUpdate);
             Vale.Shell.Boot.Main.Initialize();
             host.RunRealtime(null, o.Seconds ?? double.MaxValue, o.Frames ?? int.MaxValue);
         }
@@ -89,14 +89,14 @@ public static class StartScene
 {
     public const string Name = "Start";
 
-    public static void Load()
+    public static void Load(bool acceptUpdate = false)
     {
         SceneManager.BuildScenes.Add(Name);
-        SceneManager.Builders[Name] = _ => Build();
+        SceneManager.Builders[Name] = _ => Build(acceptUpdate);
         SceneManager.LoadScene(0);
     }
 
-    static void Build()
+    static void Build(bool acceptUpdate)
     {
         var tools = new SceneObject("UtilityTools");
         SceneObject.MarkPersistent(tools);
@@ -109,6 +109,22 @@ public static class StartScene
         scaler.MatchWidthOrHeight = 0.5f;
         var audio = new SceneObject("Audio");
         new SceneObject("bg").Transform.SetParent(audio.Transform, false);
+        if (acceptUpdate) SceneObject.MarkPersistent(new SceneObject("Automation", typeof(AcceptUpdate)));
+    }
+}
+
+/// <summary>Automation: presses OK on the download prompt once it is up.</summary>
+public sealed class AcceptUpdate : Behaviour
+{
+    protected override void Update()
+    {
+        var gm = Halvix.Util.gameManager;
+        if (gm is not { nowState: GameManager.AppState.Waitting } || gm.fileDic.Count == 0 || gm.downloadFileList.Count > 0) return;
+        if (gm.tips is { } tips && tips.SceneObject.ActiveSelf && gm.okButton is { } ok && ok.transform.SceneObject.ActiveSelf)
+        {
+            Log.Info("automation: download prompt accepted");
+            gm.OkClick();
+        }
     }
 }
 
@@ -121,6 +137,8 @@ public sealed record ClientOptions
     public string? DataDir { get; init; }
     public string? SettingsFile { get; init; }
     public bool Help { get; init; }
+    /// <summary>Automation: answer the download prompt with OK as a user would.</summary>
+    public bool AcceptUpdate { get; init; }
 
     public static ClientOptions Parse(string[] args)
     {
@@ -140,6 +158,7 @@ public sealed record ClientOptions
                 case "--scripts": o = o with { ScriptsDir = Next() }; break;
                 case "--data": o = o with { DataDir = Next() }; break;
                 case "--settings": o = o with { SettingsFile = Next() }; break;
+                case "--accept-update": o = o with { AcceptUpdate = true }; break;
                 case "-h" or "--help": o = o with { Help = true }; break;
                 // window options, read by the desktop host
                 case "--size" or "--screenshot": Next(); break;
