@@ -22,6 +22,9 @@ public sealed class ContentServer : IAsyncDisposable
 {
     const int ChunkSize = 128 * 1024;
 
+    /// <summary>The request record keeps the latest answers only, so a long-running server does not grow.</summary>
+    const int MaxRequestsKept = 10_000;
+
     static readonly FileExtensionContentTypeProvider Types = new();
 
     readonly WebApplication app;
@@ -48,7 +51,7 @@ public sealed class ContentServer : IAsyncDisposable
 
     public ContentFaults Faults { get; }
 
-    /// <summary>Every request answered so far, in order.</summary>
+    /// <summary>The requests answered so far (the latest 10,000), in order.</summary>
     public IReadOnlyList<ContentRequest> Requests => requests.ToArray();
 
     /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 lets the system choose.</summary>
@@ -169,6 +172,7 @@ public sealed class ContentServer : IAsyncDisposable
         {
             var entry = new ContentRequest(req.Method, path, range, ifRange, res.StatusCode, faulted);
             requests.Enqueue(entry);
+            while (requests.Count > MaxRequestsKept && requests.TryDequeue(out _)) { }
             log?.WriteLine($"{entry.Method} {entry.Path} range={entry.Range ?? "-"} if-range={entry.IfRange ?? "-"} -> {entry.Status}{(faulted ? " (fault)" : "")}");
         }
     }
