@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -56,7 +57,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 lets the system choose.</summary>
     /// <param name="log">Where to write one line per request; null for none.</param>
-    public static async Task<ContentServer> StartAsync(string root, int port = 0, ContentFaults? faults = null, TextWriter? log = null)
+    /// <param name="certificate">Serve HTTPS with this certificate instead of plain HTTP.</param>
+    public static async Task<ContentServer> StartAsync(string root, int port = 0, ContentFaults? faults = null, TextWriter? log = null,
+        X509Certificate2? certificate = null)
     {
         string full = Path.GetFullPath(root);
         if (!Directory.Exists(full))
@@ -65,7 +68,11 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, port);
+            k.Listen(IPAddress.Loopback, port, listen =>
+            {
+                if (certificate != null)
+                    listen.UseHttps(certificate);
+            });
             k.AddServerHeader = false;
         });
         var app = builder.Build();
@@ -74,7 +81,7 @@ public sealed class ContentServer : IAsyncDisposable
         await app.StartAsync();
         var uri = new Uri(app.Urls.First());
         server.Port = uri.Port;
-        server.Url = $"http://127.0.0.1:{uri.Port}/";
+        server.Url = $"{(certificate != null ? "https" : "http")}://127.0.0.1:{uri.Port}/";
         return server;
     }
 
