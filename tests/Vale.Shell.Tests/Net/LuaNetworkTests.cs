@@ -114,4 +114,25 @@ public class LuaNetworkTests : IDisposable
         lua.DoString("netmgr:SendConnect()");
         f.StepUntil(() => LogText() == "failed", "onConnectFailed in Lua");
     }
+
+    [Fact]
+    public async Task A_reset_then_a_restart_from_Lua_delivers_only_the_new_connection_events()
+    {
+        await using var server = NetFixture.StartServer(GameServerMode.Echo);
+        VantorConst.SocketAddress = "127.0.0.1";
+        VantorConst.SocketPort = server.Port;
+        lua.DoString(Module);
+        lua.DoString("netmgr:SendConnect()");
+        f.StepUntil(() => lua["network.got"] is not null, "the first echo");
+        await server.WaitForSessionsAsync(1, TimeSpan.FromSeconds(5));
+        server.DropAll(reset: true);
+        f.StepUntil(() => LogText().EndsWith("failed"), "onConnectFailed after a reset");
+
+        lua.DoString("network.got = nil network.log = {} netmgr:SendConnect()");
+        f.StepUntil(() => LogText() == "connected", "reconnected");
+        lua.DoString("netmgr:UnInit() netmgr:Init() netmgr:SendConnect()");
+        f.StepUntil(() => lua["network.got"] is not null, "the echo after the restart");
+        f.StepFor(0.1);
+        Assert.Equal("connected,connected,message 104 26", LogText());
+    }
 }
