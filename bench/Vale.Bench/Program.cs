@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Running;
 
+// The game connection load test is a bounded run, not a BenchmarkDotNet suite: dotnet run -c Release --project bench/Vale.Bench -- netload
+if (args is ["netload", ..]) return Vale.Bench.Net.NetLoad.Run(args[1..]);
+
 // Run one suite by name: dotnet run -c Release --project bench/Vale.Bench -- --filter '*Name*'
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program { }

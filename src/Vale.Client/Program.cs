@@ -1,1 +1,171 @@
-Console.WriteLine("Vale");
+using System.Globalization;
+using Vale.Engine;
+using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
+using Vale.Engine.UI;
+using Vale.Shell.Boot;
+using Vale.Shell.Diag;
+
+namespace Vale.Client;
+
+/// <summary>
+/// The client: reads its options and deployment settings, builds the start scene (host "GameManager",
+/// UI root "Canvas", music source "Audio/bg") and hands over to <see cref="Main.Initialize"/>.
+/// </summary>
+public static class Program
+{
+    const string Usage =
+        "usage: Vale.Client [--headless] [--frames N | --seconds S] [--scripts DIR] [--data DIR] [--settings FILE]\n" +
+        "                   [--accept-update] [--size WxH] [--screenshot FILE.png] [--debug-overlay]";
+
+    public static int Main(string[] args)
+    {
+        ClientOptions o;
+        try { o = ClientOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Usage); return 0; }
+
+        DeploymentSettings settings;
+        try { settings = DeploymentSettings.Load(o.SettingsFile); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"deployment settings: {e.Message}");
+            return 2;
+        }
+        if (o.ScriptsDir != null) settings.ScriptsDirectory = Path.GetFullPath(o.ScriptsDir);
+        if (o.DataDir != null)
+        {
+            var dir = Path.GetFullPath(o.DataDir).Replace('\\', '/').TrimEnd('/');
+            Directory.CreateDirectory(dir);
+            Application.PersistentDataPath = dir;
+            settings.DataDirectory = dir + "/" + VantorConst.AppName + "/";
+        }
+        DeploymentSettings.Current = settings;
+        VantorConst.ApplyDeployment(settings);
+
+        if (o.Headless) return RunHeadless(o);
+        DesktopOptions window;
+        try { window = DesktopOptions.Parse(args); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        return DesktopHost.Run(window, () =>
+        {
+            StartScene.Load(o.AcceptUpdate);
+            Vale.Shell.Boot.Main.Initialize();
+        });
+    }
+
+    static int RunHeadless(ClientOptions o)
+    {
+        var host = new HeadlessHost(realtime: true);
+        int code = 0;
+        try
+        {
+            StartScene.Load(o.AcceptUpdate);
+            Vale.Shell.Boot.Main.Initialize();
+            host.RunRealtime(null, o.Seconds ?? double.MaxValue, o.Frames ?? int.MaxValue);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            code = 1;
+        }
+        finally
+        {
+            try { host.Shutdown(); }
+            catch (Exception e) { Log.Exception(e); code = 1; }
+        }
+        if (host.Runtime.UnhandledErrors > 0) code = 1;
+        return code;
+    }
+}
+
+/// <summary>The start scene: log capture, the host object, the UI root and the music source.</summary>
+public static class StartScene
+{
+    public const string Name = "Start";
+
+    public static void Load(bool acceptUpdate = false)
+    {
+        SceneManager.BuildScenes.Add(Name);
+        SceneManager.Builders[Name] = _ => Build(acceptUpdate);
+        SceneManager.LoadScene(0);
+    }
+
+    static void Build(bool acceptUpdate)
+    {
+        var tools = new SceneObject("UtilityTools");
+        SceneObject.MarkPersistent(tools);
+        tools.AddComponent<UtilityTools>();
+        new SceneObject("GameManager");
+        var canvas = new SceneObject("Canvas", typeof(Canvas), typeof(CanvasScaler));
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var audio = new SceneObject("Audio");
+        new SceneObject("bg").Transform.SetParent(audio.Transform, false);
+        if (acceptUpdate) SceneObject.MarkPersistent(new SceneObject("Automation", typeof(AcceptUpdate)));
+    }
+}
+
+/// <summary>Automation: presses OK on the download prompt once it is up.</summary>
+public sealed class AcceptUpdate : Behaviour
+{
+    protected override void Update()
+    {
+        var gm = Halvix.Util.gameManager;
+        if (gm is not { nowState: GameManager.AppState.Waitting } || gm.fileDic.Count == 0 || gm.downloadFileList.Count > 0) return;
+        if (gm.tips is { } tips && tips.SceneObject.ActiveSelf && gm.okButton is { } ok && ok.transform.SceneObject.ActiveSelf)
+        {
+            Log.Info("automation: download prompt accepted");
+            gm.OkClick();
+        }
+    }
+}
+
+public sealed record ClientOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? ScriptsDir { get; init; }
+    public string? DataDir { get; init; }
+    public string? SettingsFile { get; init; }
+    public bool Help { get; init; }
+    /// <summary>Automation: answer the download prompt with OK as a user would.</summary>
+    public bool AcceptUpdate { get; init; }
+
+    public static ClientOptions Parse(string[] args)
+    {
+        var o = new ClientOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--frames":
+                    o = o with { Frames = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new ArgumentException("--frames needs a positive whole number") };
+                    break;
+                case "--seconds":
+                    o = o with { Seconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : throw new ArgumentException("--seconds needs a positive number") };
+                    break;
+                case "--scripts": o = o with { ScriptsDir = Next() }; break;
+                case "--data": o = o with { DataDir = Next() }; break;
+                case "--settings": o = o with { SettingsFile = Next() }; break;
+                case "--accept-update": o = o with { AcceptUpdate = true }; break;
+                case "-h" or "--help": o = o with { Help = true }; break;
+                // window options, read by the desktop host
+                case "--size" or "--screenshot": Next(); break;
+                case "--debug-overlay": break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        return o;
+    }
+}

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vale.Engine;
 using Vale.Shell.Net;
 
@@ -24,12 +25,18 @@ public class NetworkManager : Behaviour
     /// </summary>
     public static Func<string, object?[], object?[]?>? ScriptCall { get; set; }
 
+    /// <summary>
+    /// Longest time one frame's drain runs. Events still queued then wait, in order, for the next
+    /// frame, so a server that sends faster than the scripts handle cannot stall the frame loop.
+    /// </summary>
+    public static TimeSpan DrainBudget { get; set; } = TimeSpan.FromMilliseconds(100);
+
     private SocketClient? socket;
     private bool stop;
     private bool warnedNoScripts;
 
     /// <summary>The socket client, created on first use and kept for the component's life.</summary>
-    internal SocketClient Socket => socket ??= new SocketClient(AddEvent);
+    internal SocketClient Socket => socket ??= new SocketClient(AddEvent, () => PendingEvents);
 
     internal bool Stopped => stop;
 
@@ -106,8 +113,9 @@ public class NetworkManager : Behaviour
     protected override void Update()
     {
         if (stop) return;
-        // Events queued while the drain runs are delivered in the same frame.
-        while (!stop)
+        // Events queued while the drain runs are delivered in the same frame, within the budget.
+        long until = Stopwatch.GetTimestamp() + (long)(DrainBudget.TotalSeconds * Stopwatch.Frequency);
+        while (!stop && Stopwatch.GetTimestamp() < until)
         {
             int code;
             ByteBuffer? payload;
@@ -155,6 +163,8 @@ public class NetworkManager : Behaviour
                 var (_, payload) = mEvents.Dequeue();
                 if (payload is { IsClosed: false }) payload.Close();
             }
+            // A flood may have grown the queue; give the space back.
+            mEvents.TrimExcess();
         }
     }
 

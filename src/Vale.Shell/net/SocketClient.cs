@@ -30,7 +30,11 @@ public sealed class SocketClient
     private const int ReceiveTimeoutMs = 1000;
     private const int SendTimeoutMs = 1000;
 
+    /// <summary>Reading pauses while more events than this wait for the drain, so a flood cannot grow memory without bound.</summary>
+    public const int MaxBacklog = 65536;
+
     private readonly Action<int, ByteBuffer?> addEvent;
+    private readonly Func<int>? backlog;
 
     // Guards client, latest, memStream and each connection's state flags and send queue.
     private readonly object gate = new();
@@ -42,9 +46,12 @@ public sealed class SocketClient
     /// <summary>Name resolution; replaceable so tests can give a fixed address list.</summary>
     internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
 
-    public SocketClient(Action<int, ByteBuffer?> addEvent)
+    /// <param name="addEvent">Queues an event; called on I/O threads.</param>
+    /// <param name="backlog">How many queued events wait for the drain; reading pauses above <see cref="MaxBacklog"/>.</param>
+    public SocketClient(Action<int, ByteBuffer?> addEvent, Func<int>? backlog = null)
     {
         this.addEvent = addEvent ?? throw new ArgumentNullException(nameof(addEvent));
+        this.backlog = backlog;
     }
 
     /// <summary>Creates a new, empty accumulation buffer.</summary>
@@ -257,6 +264,9 @@ public sealed class SocketClient
         {
             while (true)
             {
+                // Unread bytes stay in the socket meanwhile, and TCP slows the sender down.
+                while (backlog is not null && backlog() > MaxBacklog && !conn.Retired && !conn.Ended)
+                    await Task.Delay(1).ConfigureAwait(false);
                 int n = await stream.ReadAsync(receive.AsMemory(0, MAX_READ)).ConfigureAwait(false);
                 if (n < 1)
                 {

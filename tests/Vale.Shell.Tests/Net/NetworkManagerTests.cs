@@ -280,4 +280,48 @@ public class NetworkManagerTests : IDisposable
         Vale.Engine.SceneObject.DestroyImmediate(f.Manager.SceneObject);
         Assert.True(f.Logged("~NetworkManager was destroy"));
     }
+
+    [Fact]
+    public void A_drain_past_its_time_budget_leaves_the_rest_in_order_for_the_next_frame()
+    {
+        var saved = NetworkManager.DrainBudget;
+        try
+        {
+            NetworkManager.DrainBudget = TimeSpan.FromMilliseconds(20);
+            f.OnCall = (_, _) => Thread.Sleep(15);
+            for (int i = 0; i < 4; i++) NetworkManager.AddEvent(300 + i, null);
+            f.Host.Step();
+            Assert.Equal(2, f.Calls.Count);
+            f.Host.Step();
+            Assert.Equal([300, 301, 302, 303], f.Calls.Select(c => (int)c.Args[0]!));
+        }
+        finally
+        {
+            NetworkManager.DrainBudget = saved;
+        }
+    }
+
+    [Fact]
+    public async Task Reading_pauses_while_the_backlog_is_full_and_loses_nothing()
+    {
+        await using var server = NetFixture.StartServer(GameServerMode.Echo);
+        var events = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        int backlog = 0;
+        var client = new SocketClient((code, b) => { events.Enqueue(code); b?.Close(); }, () => Volatile.Read(ref backlog));
+        client.OnRegister();
+        client.ConnectServer("127.0.0.1", server.Port);
+        f.StepUntil(() => events.Contains(Protocal.Connect), "connect");
+
+        Volatile.Write(ref backlog, SocketClient.MaxBacklog + 1);
+        // The read already pending when the backlog filled may still deliver; later ones wait.
+        client.SendMessage(Body(1));
+        f.StepUntil(() => events.Count == 2, "first echo");
+        for (int i = 0; i < 5; i++) client.SendMessage(Body(2));
+        f.StepFor(0.1);
+        Assert.Equal(2, events.Count);
+
+        Volatile.Write(ref backlog, 0);
+        f.StepUntil(() => events.Count == 7, "echoes after the backlog cleared");
+        client.OnRemove();
+    }
 }

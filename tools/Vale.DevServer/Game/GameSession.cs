@@ -9,6 +9,7 @@ namespace Vale.DevServer.Game;
 internal sealed class GameSession
 {
     private static readonly object NameLock = new();
+    private const int FloodChunksAhead = 8;
 
     private readonly GameServer server;
     private readonly TcpClient tcp;
@@ -97,6 +98,9 @@ internal sealed class GameSession
             }
             try
             {
+                // Keep only a few chunks ahead of the socket: the flood must not pile up in memory.
+                while (outgoing.Reader.Count > FloodChunksAhead && !done.IsCancellationRequested)
+                    await Task.Delay(1, done.Token).ConfigureAwait(false);
                 await SendAsync(chunk).ConfigureAwait(false);
             }
             catch (OperationCanceledException)

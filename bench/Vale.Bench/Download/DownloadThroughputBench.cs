@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Vale.DevServer.Content;
+using W;
+
+namespace Vale.Bench.Download;
+
+/// <summary>
+/// A 200 MB package from the local content server: the client's downloader against curl on the
+/// same file, server and run. Goal: at least 80% of curl's throughput.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
+public class DownloadThroughputBench
+{
+    const int Size = 200 * 1024 * 1024;
+
+    string dir = "";
+    string target = "";
+    ContentServer server = null!;
+    string url = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dir = Path.Combine(Path.GetTempPath(), "vale-bench-dl-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "release"));
+        var chunk = new byte[1 << 20];
+        new Random(1).NextBytes(chunk);
+        using (var f = File.Create(Path.Combine(dir, "release", "All.zip")))
+            for (int i = 0; i < Size / chunk.Length; i++)
+            {
+                chunk[0] = (byte)i;
+                f.Write(chunk);
+            }
+        server = ContentServer.StartAsync(Path.Combine(dir, "release")).GetAwaiter().GetResult();
+        url = server.Url + "All.zip";
+        target = Path.Combine(dir, "data", "All.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        Vale.Engine.Log.Console = false;
+    }
+
+    [IterationSetup]
+    public void Clean()
+    {
+        if (File.Exists(target))
+            File.Delete(target);
+    }
+
+    [Benchmark(Baseline = true, Description = "curl")]
+    public void Curl()
+    {
+        using var p = Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "-o", target, url]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        if (p.ExitCode != 0 || new FileInfo(target).Length != Size)
+            throw new InvalidOperationException("curl failed");
+    }
+
+    [Benchmark(Description = "HttpDownload")]
+    public void Downloader()
+    {
+        bool done = false, failed = false;
+        HttpDownload.Install.Add(url, target, Size, _ => done = true, _ => failed = true);
+        while (!done && !failed)
+        {
+            HttpDownload.Install.Update();
+            Thread.Sleep(1);
+        }
+        HttpDownload.Install.ExitAllThread();
+        if (failed || new FileInfo(target).Length != Size)
+            throw new InvalidOperationException("download failed");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(dir, true);
+    }
+}

@@ -1,0 +1,10 @@
+-- Entry file: the shell runs it once the script host is up, then calls Main and OpenLoginIn.
+local Login = require "Logic.Login"
+
+function Main()
+    print("Main: scripts started")
+end
+
+function OpenLoginIn()
+    print("OpenLoginIn: " .. Login.Title())
+end

@@ -1,0 +1,62 @@
+namespace Vale.Engine;
+
+/// <summary>
+/// Assets shipped inside the application, loaded by their path below the resources folder without extension
+/// ("Sound/click"). They live in the bundle <see cref="BundleFileName"/> of the packaged content and are never
+/// replaced by downloads.
+/// </summary>
+public static class PackagedResources
+{
+    public const string BundleFileName = "resources.unity3d";
+    static readonly object Gate = new();
+    static AssetBundle? _bundle;
+    static string? _root;
+    static bool _missingLogged;
+
+    /// <summary>The folder holding the packaged content; defaults to the application's StreamingAssets folder.</summary>
+    public static string Root
+    {
+        get => _root ?? Application.StreamingAssetsPath;
+        set { lock (Gate) { Close(); _root = value?.TrimEnd('/', '\\'); } }
+    }
+
+    public static Asset? Load(string path) => Load(path, typeof(Asset));
+    public static T? Load<T>(string path) where T : Asset => (T?)Load(path, typeof(T));
+
+    /// <summary>The asset at <paramref name="path"/> of the given type, or null when there is none.</summary>
+    public static Asset? Load(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var b = Bundle();
+        return b?.LoadAsset(path.Replace('\\', '/').Trim('/'), type);
+    }
+
+    public static T[] LoadAll<T>() where T : Asset => Bundle()?.LoadAllAssets<T>() ?? [];
+
+    static AssetBundle? Bundle()
+    {
+        lock (Gate)
+        {
+            if (_bundle is { IsOpen: true }) return _bundle;
+            var file = Path.Combine(Root, BundleFileName);
+            if (!File.Exists(file))
+            {
+                if (!_missingLogged) { _missingLogged = true; Log.Warning($"no packaged resources at {file}"); }
+                return null;
+            }
+            _bundle = AssetBundle.LoadFromFile(file);
+            return _bundle;
+        }
+    }
+
+    /// <summary>Closes the resources bundle, keeping what was loaded; the next load opens it again.</summary>
+    public static void Close()
+    {
+        lock (Gate)
+        {
+            _bundle?.Unload(false);
+            _bundle = null;
+            _missingLogged = false;
+        }
+    }
+}

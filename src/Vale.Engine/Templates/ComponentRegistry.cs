@@ -1,0 +1,72 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Vale.Engine.Templates;
+
+/// <summary>
+/// Component types by the names templates use ("Image", "Vale.Engine.UI.Image", "ClientBehaviour"). Any assembly
+/// can register its types; a name nobody registered is looked up once among the loaded assemblies' public
+/// component types by simple and full name.
+/// </summary>
+public static class ComponentRegistry
+{
+    static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Type?> Discovered = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
+        Registered[name] = type;
+    }
+
+    public static void Register<T>() where T : Component => Register(typeof(T).Name, typeof(T));
+
+    /// <summary>Registers every public concrete component type of an assembly under its simple and full names.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        foreach (var t in ComponentTypes(assembly))
+        {
+            Registered.TryAdd(t.Name, t);
+            Registered[t.FullName!] = t;
+        }
+    }
+
+    public static Type? Find(string name)
+    {
+        if (Registered.TryGetValue(name, out var t)) return t;
+        return Discovered.GetOrAdd(name, static n =>
+        {
+            Type? hit = null;
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (asm.IsDynamic || !References(asm)) continue;
+                foreach (var c in ComponentTypes(asm))
+                {
+                    if (c.FullName == n) return c;
+                    if (hit == null && c.Name == n) hit = c;
+                }
+            }
+            return hit;
+        });
+    }
+
+    /// <summary>Forgets discovery results (after new assemblies were loaded).</summary>
+    public static void ClearDiscovered() => Discovered.Clear();
+
+    static bool References(Assembly asm)
+    {
+        var engine = typeof(Component).Assembly;
+        if (asm == engine) return true;
+        var name = engine.GetName().Name;
+        return asm.GetReferencedAssemblies().Any(r => r.Name == name);
+    }
+
+    static IEnumerable<Type> ComponentTypes(Assembly asm)
+    {
+        Type[] types;
+        try { types = asm.GetExportedTypes(); }
+        catch (Exception e) when (e is ReflectionTypeLoadException or NotSupportedException or FileNotFoundException) { return []; }
+        return types.Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition);
+    }
+}

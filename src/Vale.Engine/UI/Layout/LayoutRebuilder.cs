@@ -1,0 +1,69 @@
+namespace Vale.Engine.UI;
+
+/// <summary>
+/// Queues layout roots and rebuilds them in the frame's layout step: sizes are gathered bottom-up and set
+/// top-down, horizontally first, then vertically. Marks raised while a rebuild runs are ignored, since the
+/// rebuild itself causes them.
+/// </summary>
+public static class LayoutRebuilder
+{
+    [ThreadStatic] static int _rebuilding;
+
+    internal static bool IsRebuilding => _rebuilding > 0;
+
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        if (rect == null || rect.IsDestroyed || _rebuilding > 0) return;
+        var root = rect;
+        bool grouped = false;
+        for (var p = rect.Parent as RectTransform; p != null; p = p.Parent as RectTransform)
+        {
+            if (!HasActive<ILayoutGroup>(p)) break;
+            root = p; grouped = true;
+        }
+        if (!grouped && !HasActive<ILayoutController>(rect)) return;
+        UIRuntime.Get().MarkLayoutDirty(root);
+    }
+
+    /// <summary>Lays out a subtree now.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot) => Rebuild(layoutRoot);
+
+    internal static void Rebuild(RectTransform rt)
+    {
+        _rebuilding++;
+        try
+        {
+            Calculate(rt, e => e.CalculateLayoutInputHorizontal());
+            Control(rt, c => c.SetLayoutHorizontal());
+            Calculate(rt, e => e.CalculateLayoutInputVertical());
+            Control(rt, c => c.SetLayoutVertical());
+        }
+        finally { _rebuilding--; }
+    }
+
+    static bool HasActive<T>(RectTransform rt) where T : class
+    {
+        foreach (var c in rt.SceneObject.ComponentList)
+            if (c is T && c is Behaviour { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    static void Calculate(RectTransform rt, Action<ILayoutElement> action)
+    {
+        if (!rt.SceneObject.ActiveInHierarchy) return;
+        // Children first, but only below groups: a group's input depends on its children's sizes.
+        if (HasActive<ILayoutGroup>(rt))
+            foreach (var ch in rt.Children) if (ch is RectTransform crt) Calculate(crt, action);
+        foreach (var c in rt.SceneObject.ComponentList.ToArray())
+            if (c is ILayoutElement e && c is Behaviour { IsActiveAndEnabled: true }) action(e);
+    }
+
+    static void Control(RectTransform rt, Action<ILayoutController> action)
+    {
+        if (!rt.SceneObject.ActiveInHierarchy) return;
+        var comps = rt.SceneObject.ComponentList.ToArray();
+        foreach (var c in comps) if (c is ILayoutSelfController s && c is Behaviour { IsActiveAndEnabled: true }) action(s);
+        foreach (var c in comps) if (c is ILayoutController l && c is not ILayoutSelfController && c is Behaviour { IsActiveAndEnabled: true }) action(l);
+        foreach (var ch in rt.Children.ToArray()) if (ch is RectTransform crt) Control(crt, action);
+    }
+}

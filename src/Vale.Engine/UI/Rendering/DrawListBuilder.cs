@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Vale.Engine.UI;
+
+/// <summary>Walks the canvases in draw order and batches their graphics' meshes in screen pixels.</summary>
+internal sealed class DrawListBuilder
+{
+    readonly List<(Canvas canvas, int seq)> _roots = new();
+    List<UIDrawBatch> _out = new();
+    UIDrawBatch? _open;
+    float _screenHeight;
+    RenderTexture? _target;
+    Canvas? _canvas;
+
+    public List<UIDrawBatch> Build(Runtime rt, IReadOnlyList<Canvas> canvases)
+    {
+        _roots.Clear();
+        int seq = 0;
+        foreach (var root in rt.RootsView) CollectCanvases(root, ref seq);
+        _roots.Sort((a, b) =>
+        {
+            int c = a.canvas.SortKey.CompareTo(b.canvas.SortKey);
+            return c != 0 ? c : a.seq.CompareTo(b.seq);
+        });
+        _out = new List<UIDrawBatch>();
+        foreach (var (canvas, _) in _roots)
+        {
+            var root = canvas.RootCanvas;
+            _target = root.TargetTexture;
+            _screenHeight = _target?.Height ?? Screen.Height;
+            _canvas = canvas;
+            _open = null;
+            var t = canvas.Transform;
+            var parentMatrix = t.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+            float alpha = t.Parent == null ? 1f : CanvasGroup.GetAlpha(t.Parent.SceneObject);
+            RectangleF? clip = t.Parent == null ? null : ClipAbove(t.Parent);
+            Emit(t, parentMatrix, alpha, clip, isCanvasRoot: true);
+        }
+        return _out;
+    }
+
+    void CollectCanvases(SceneObject o, ref int seq)
+    {
+        if (!o.ActiveSelf) return;
+        var c = o.GetComponent<Canvas>();
+        if (c != null && c.IsActiveAndEnabled && c.IsSortingRoot) _roots.Add((c, seq++));
+        foreach (var ch in o.Transform.Children) CollectCanvases(ch.SceneObject, ref seq);
+    }
+
+    RectangleF? ClipAbove(Transform t)
+    {
+        RectangleF? clip = null;
+        for (var p = t; p != null; p = p.Parent)
+            if (p is RectTransform rt && IsClipper(p.SceneObject)) clip = Intersect(clip, ScreenBounds(rt, p.LocalToWorld));
+        return clip;
+    }
+
+    static bool IsClipper(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is RectMask2D { IsActiveAndEnabled: true } || c is Mask { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    void Emit(Transform t, Matrix4x4 parentMatrix, float alpha, RectangleF? clip, bool isCanvasRoot = false)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveSelf) return;
+        var m = t.LocalMatrix * parentMatrix;
+        Graphic? graphic = null;
+        bool hideGraphic = false, clips = false;
+        foreach (var c in o.ComponentList)
+        {
+            switch (c)
+            {
+                case Canvas cv when !isCanvasRoot && cv.IsActiveAndEnabled && cv.OverrideSorting:
+                    return; // drawn as its own unit
+                case CanvasGroup g when g.IsActiveAndEnabled:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+                case Graphic gr when gr.IsActiveAndEnabled:
+                    graphic ??= gr;
+                    break;
+                case Mask mk when mk.IsActiveAndEnabled:
+                    clips = true; hideGraphic = !mk.ShowMaskGraphic;
+                    break;
+                case RectMask2D rm when rm.IsActiveAndEnabled:
+                    clips = true;
+                    break;
+            }
+        }
+        if (graphic != null && !hideGraphic) Append(graphic, m, alpha, graphic is MaskableGraphic { Maskable: false } ? null : clip);
+        if (clips && t is RectTransform rt) clip = Intersect(clip, ScreenBounds(rt, m));
+        foreach (var ch in t.Children) Emit(ch, m, alpha, clip);
+    }
+
+    RectangleF ScreenBounds(RectTransform rt, Matrix4x4 m)
+    {
+        var r = rt.Rect;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        Span<Vector2> corners = [new(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin)];
+        foreach (var c in corners)
+        {
+            var w = Vector3.Transform(new Vector3(c, 0), m);
+            float sy = _screenHeight - w.Y;
+            minX = Math.Min(minX, w.X); maxX = Math.Max(maxX, w.X); minY = Math.Min(minY, sy); maxY = Math.Max(maxY, sy);
+        }
+        return new RectangleF(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    static RectangleF? Intersect(RectangleF? a, RectangleF b)
+    {
+        if (a is not { } r) return b;
+        float x0 = Math.Max(r.X, b.X), y0 = Math.Max(r.Y, b.Y), x1 = Math.Min(r.XMax, b.XMax), y1 = Math.Min(r.YMax, b.YMax);
+        return new RectangleF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    void Append(Graphic g, Matrix4x4 m, float alpha, RectangleF? clip)
+    {
+        int vc = g.MeshVertexCount, ic = g.MeshIndexCount;
+        if (vc == 0 || ic == 0) return;
+        var verts = g.MeshVertices;
+        if (clip is { } cr)
+        {
+            // Skip graphics wholly outside their clip (long scrolled lists).
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            var b = g.MeshBounds;
+            Span<Vector2> corners = [new(b.XMin, b.YMin), new(b.XMin, b.YMax), new(b.XMax, b.YMax), new(b.XMax, b.YMin)];
+            foreach (var c in corners)
+            {
+                var w = Vector3.Transform(new Vector3(c, 0), m);
+                float sy = _screenHeight - w.Y;
+                minX = Math.Min(minX, w.X); maxX = Math.Max(maxX, w.X); minY = Math.Min(minY, sy); maxY = Math.Max(maxY, sy);
+            }
+            if (maxX < cr.X || minX > cr.XMax || maxY < cr.Y || minY > cr.YMax || cr.Width <= 0 || cr.Height <= 0) return;
+        }
+        var tex = g.MainTexture ?? Texture2D.White;
+        var mat = g.MaterialForRendering;
+        var batch = _open;
+        if (batch == null || batch.Texture != tex || batch.Material != mat || batch.Clip != clip)
+        {
+            batch = new UIDrawBatch { Texture = tex, Material = mat, Clip = clip, Target = _target, Canvas = _canvas };
+            _out.Add(batch);
+            _open = batch;
+        }
+        batch.EnsureCapacity(batch.VertexCount + vc, batch.IndexCount + ic);
+        int baseV = batch.VertexCount;
+        var dst = batch.Vertices;
+        bool fade = alpha < 1f;
+        for (int i = 0; i < vc; i++)
+        {
+            var v = verts[i];
+            var w = Vector3.Transform(v.Position, m);
+            v.Position = new Vector3(w.X, _screenHeight - w.Y, w.Z);
+            if (fade) v.Color.A = (byte)(v.Color.A * alpha + 0.5f);
+            dst[baseV + i] = v;
+        }
+        var src = g.MeshIndices;
+        var di = batch.Indices;
+        int baseI = batch.IndexCount;
+        for (int i = 0; i < ic; i++) di[baseI + i] = src[i] + baseV;
+        batch.VertexCount += vc;
+        batch.IndexCount += ic;
+    }
+}

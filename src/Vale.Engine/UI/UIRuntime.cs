@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Vale.Engine.UI;
+
+/// <summary>
+/// The UI state of one world: canvases, dirty graphics and layouts, the draw list and the event system. Its two
+/// frame systems are added to the runtime when the first canvas appears.
+/// </summary>
+internal sealed class UIRuntime
+{
+    static readonly ConditionalWeakTable<Runtime, UIRuntime> All = new();
+    [ThreadStatic] static Runtime? _lastRuntime;
+    [ThreadStatic] static UIRuntime? _last;
+
+    readonly Runtime _runtime;
+    readonly List<Canvas> _canvases = new();
+    readonly List<CanvasScaler> _scalers = new();
+    readonly List<LayoutGroup> _groups = new();
+    readonly HashSet<Graphic> _dirtyGraphics = new();
+    readonly List<Graphic> _dirtyScratch = new();
+    readonly HashSet<RectTransform> _layoutDirty = new();
+    readonly VertexHelper _scratch = new();
+    readonly DrawListBuilder _builder = new();
+    bool _geometryDirty = true, _systemsAdded;
+    int _interactivityVersion;
+
+    public UIDrawList DrawList { get; } = new();
+    public EventSystem Events { get; }
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+    internal int InteractivityVersion => _interactivityVersion;
+    /// <summary>Counts mesh rebuilds, for tests and benchmarks.</summary>
+    public int MeshRebuilds { get; private set; }
+
+    UIRuntime(Runtime rt) { _runtime = rt; Events = new EventSystem(this); }
+
+    public static UIRuntime Get()
+    {
+        var rt = Runtime.Current;
+        if (ReferenceEquals(rt, _lastRuntime)) return _last!;
+        var ui = All.GetValue(rt, r => new UIRuntime(r));
+        _lastRuntime = rt; _last = ui;
+        return ui;
+    }
+
+    public static void TouchGeometry() => Get()._geometryDirty = true;
+
+    public void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+        if (!_systemsAdded)
+        {
+            _systemsAdded = true;
+            _runtime.AddSystem(Events);
+            _runtime.AddSystem(new LayoutSystem(this));
+        }
+        _geometryDirty = true;
+    }
+
+    public void Unregister(Canvas c) { _canvases.Remove(c); _geometryDirty = true; }
+    public void Register(CanvasScaler s) { if (!_scalers.Contains(s)) _scalers.Add(s); }
+    public void Unregister(CanvasScaler s) => _scalers.Remove(s);
+    public void Register(LayoutGroup g) { if (!_groups.Contains(g)) _groups.Add(g); }
+    public void Unregister(LayoutGroup g) => _groups.Remove(g);
+
+    public void GroupInteractivityChanged() { _interactivityVersion++; _geometryDirty = true; }
+
+    public void MarkGraphicDirty(Graphic g) { _dirtyGraphics.Add(g); _geometryDirty = true; }
+
+    public void MarkAllGraphicsDirty(Canvas c)
+    {
+        foreach (var g in c.GetComponentsInChildren<Graphic>()) MarkGraphicDirty(g);
+    }
+
+    public static void ScaleChanged(Canvas c)
+    {
+        // Text is generated at the canvas's pixel scale.
+        foreach (var g in c.GetComponentsInChildren<Graphic>()) if (g is Text) g.SetVerticesDirty();
+    }
+
+    public void MarkLayoutDirty(RectTransform rt) { _layoutDirty.Add(rt); _geometryDirty = true; }
+
+    public static void NotifyChildSizeChanged(RectTransform parent)
+    {
+        if (parent.SceneObject.GetComponent<ILayoutGroup>() is Behaviour { IsActiveAndEnabled: true })
+            LayoutRebuilder.MarkLayoutForRebuild(parent);
+    }
+
+    public static void NotifyChildrenChanged(RectTransform parent) => NotifyChildSizeChanged(parent);
+
+    /// <summary>The frame's layout step: scalers, screen fit, layout, meshes, then the draw list if anything changed.</summary>
+    public void UpdateLayoutAndMeshes()
+    {
+        foreach (var s in _scalers.ToArray()) if (s.IsActiveAndEnabled) s.Apply();
+        foreach (var c in _canvases.ToArray()) if (c.IsActiveAndEnabled) c.FitToScreen();
+        foreach (var g in _groups) g.CheckChildren();
+        RebuildLayouts();
+        RebuildMeshes();
+        if (_geometryDirty)
+        {
+            _geometryDirty = false;
+            DrawList.Replace(_builder.Build(_runtime, _canvases));
+        }
+    }
+
+    /// <summary>Runs pending layout passes; layout can dirty further layouts (a fitter above a group), so it repeats a few times.</summary>
+    public void RebuildLayouts()
+    {
+        for (int pass = 0; pass < 4 && _layoutDirty.Count > 0; pass++)
+        {
+            var roots = _layoutDirty.ToArray();
+            _layoutDirty.Clear();
+            foreach (var rt in roots) if (!rt.IsDestroyed && rt.SceneObject.ActiveInHierarchy) LayoutRebuilder.Rebuild(rt);
+        }
+    }
+
+    public void RebuildMeshes()
+    {
+        if (_dirtyGraphics.Count == 0) return;
+        _dirtyScratch.Clear();
+        _dirtyScratch.AddRange(_dirtyGraphics);
+        _dirtyGraphics.Clear();
+        foreach (var g in _dirtyScratch)
+        {
+            if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            g.RebuildMesh(_scratch);
+            MeshRebuilds++;
+        }
+        _dirtyScratch.Clear();
+        _geometryDirty = true;
+    }
+
+    sealed class LayoutSystem(UIRuntime ui) : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.Layout;
+        public void Run() => ui.UpdateLayoutAndMeshes();
+    }
+}

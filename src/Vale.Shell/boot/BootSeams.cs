@@ -1,0 +1,214 @@
+using Vale.Engine;
+using Vale.Shell.Boot.Packages;
+
+namespace Vale.Shell.Boot;
+
+// The collaborators the boot reaches before any script runs. Each has a default that uses the real
+// subsystem; tests put small fakes in BootServices.
+
+/// <summary>One queued package download.</summary>
+public interface IBootDownload
+{
+    /// <summary>Bytes fetched for this file since it was queued.</summary>
+    long realDownSize { get; }
+    /// <summary>Bytes of the file on disk.</summary>
+    long loadedSize { get; }
+    string? error { get; }
+}
+
+/// <summary>The background downloader: queue files, pump completions on the main thread, stop the workers.</summary>
+public interface IBootDownloader
+{
+    /// <summary>
+    /// Queues <paramref name="url"/> into <paramref name="localPath"/>. <paramref name="completed"/> and
+    /// <paramref name="failed"/> are called on the main thread inside <see cref="Update"/>.
+    /// </summary>
+    IBootDownload Add(string url, string localPath, long size, Action<IBootDownload> completed, Action<IBootDownload> failed);
+    void Update();
+    void ExitAllThread();
+}
+
+/// <summary>An opened asset bundle.</summary>
+public interface IBootBundle
+{
+    object? LoadAsset(string name);
+    void Unload(bool unloadAllLoadedObjects);
+}
+
+/// <summary>Opens bundles synchronously and instantiates object templates.</summary>
+public interface IBootBundles
+{
+    /// <summary>The bundle at <paramref name="path"/>, or null when it does not open.</summary>
+    IBootBundle? LoadFromFile(string path);
+    SceneObject Instantiate(object template);
+}
+
+public interface IProgressBar { float value { get; set; } }
+public interface ITextView { string text { get; set; } }
+
+public interface IButtonView
+{
+    Transform transform { get; }
+    void AddClick(Action listener);
+    void RemoveAllListeners();
+}
+
+/// <summary>The six widgets of the update panel.</summary>
+public sealed record UpdatePanelWidgets(
+    IProgressBar slider, Transform tips, ITextView tipsText, ITextView percent, IButtonView noButton, IButtonView okButton);
+
+/// <summary>Finds the update panel's widgets below its instance.</summary>
+public interface IUpdatePanelBinder
+{
+    UpdatePanelWidgets Bind(SceneObject panel);
+}
+
+/// <summary>The music source "Audio/bg".</summary>
+public interface IBootAudio
+{
+    void PlayLoop(SceneObject source, object clip);
+}
+
+/// <summary>A GET the setting task waits on.</summary>
+public interface IBootGet : IWait, IDisposable
+{
+    bool IsDone { get; }
+    /// <summary>A network error or an HTTP error status.</summary>
+    bool Failed { get; }
+    string? Error { get; }
+    string Text { get; }
+}
+
+public interface IBootWeb
+{
+    IBootGet Get(string url, int timeoutSeconds);
+    /// <summary>Synchronous HEAD (the version check blocks the frame on it).</summary>
+    HeadResult Head(string url);
+}
+
+/// <summary>Checks a downloaded package before anything of it is unpacked.</summary>
+public interface IPackageVerifier
+{
+    bool Verify(string zipPath, out string reason);
+}
+
+/// <summary>Where the boot finds its collaborators. Defaults are the real ones; tests replace them.</summary>
+public static class BootServices
+{
+    public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
+    public static IBootBundles Bundles { get; set; } = new Assets.EngineBootBundles();
+    public static IUpdatePanelBinder PanelBinder { get; set; } = new ComponentPanelBinder();
+    public static IBootAudio Audio { get; set; } = new NoAudio();
+    public static IBootWeb Web { get; set; } = new EngineWeb();
+    public static IPackageVerifier Verifier { get; set; } = new SignatureVerifier();
+    /// <summary>The running application's build number (the SDK bridge's GetBuildID).</summary>
+    public static Func<int> BuildId { get; set; } = () => Application.BuildNumber;
+    /// <summary>Time-out of each HEAD request of the version check, in seconds.</summary>
+    public static int HeadTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>Puts the defaults back.</summary>
+    public static void Reset()
+    {
+        Downloader = new HttpDownloader();
+        Bundles = new Assets.EngineBootBundles();
+        PanelBinder = new ComponentPanelBinder();
+        Audio = new NoAudio();
+        Web = new EngineWeb();
+        Verifier = new SignatureVerifier();
+        BuildId = () => Application.BuildNumber;
+        HeadTimeoutSeconds = 15;
+    }
+}
+
+/// <summary>Finds each panel child by path and takes the component on it that serves its role.</summary>
+public sealed class ComponentPanelBinder : IUpdatePanelBinder
+{
+    public UpdatePanelWidgets Bind(SceneObject panel)
+    {
+        var t = panel.Transform;
+        T Get<T>(string path) where T : class
+        {
+            var o = (t.Find(path) ?? throw new InvalidOperationException($"update panel has no child \"{path}\"")).SceneObject;
+            return o.GetComponent<T>() ?? EngineWidgets.Wrap<T>(o)
+                ?? throw new InvalidOperationException($"update panel child \"{path}\" has no {typeof(T).Name}");
+        }
+        var tips = t.Find("tips") ?? throw new InvalidOperationException("update panel has no child \"tips\"");
+        return new UpdatePanelWidgets(Get<IProgressBar>("slider"), tips, Get<ITextView>("tips/tipsText"),
+            Get<ITextView>("label/numText"), Get<IButtonView>("tips/no"), Get<IButtonView>("tips/ok"));
+    }
+}
+
+sealed class EngineWeb : IBootWeb
+{
+    public IBootGet Get(string url, int timeoutSeconds) => new EngineGet(WebRequest.Get(url, timeoutSeconds).Send());
+    public HeadResult Head(string url) => WebRequest.Head(url, BootServices.HeadTimeoutSeconds);
+
+    sealed class EngineGet(WebRequest r) : IBootGet
+    {
+        public bool KeepWaiting => !r.IsDone;
+        public bool IsDone => r.IsDone;
+        public bool Failed => r.IsNetworkError || r.IsHttpError;
+        public string? Error => r.Error;
+        public string Text => r.Text;
+        public void Dispose() { }
+    }
+}
+
+/// <summary>The real downloader, <see cref="W.HttpDownload.Install"/>.</summary>
+sealed class HttpDownloader : IBootDownloader
+{
+    public IBootDownload Add(string url, string localPath, long size, Action<IBootDownload> completed, Action<IBootDownload> failed) =>
+        new Item(W.HttpDownload.Install.Add(url, localPath, size, f => completed(new Item(f)), f => failed(new Item(f))));
+    public void Update() => W.HttpDownload.Install.Update();
+    public void ExitAllThread() => W.HttpDownload.Install.ExitAllThread();
+
+    sealed class Item(W.DownloadFile f) : IBootDownload
+    {
+        public long realDownSize => f.realDownSize;
+        public long loadedSize => f.loadedSize;
+        public string? error => f.error;
+    }
+}
+
+sealed class NoBundles : IBootBundles
+{
+    public IBootBundle? LoadFromFile(string path) => null;
+    public SceneObject Instantiate(object template) => throw new InvalidOperationException("no object templates in this build");
+}
+
+sealed class NoAudio : IBootAudio
+{
+    public void PlayLoop(SceneObject source, object clip) { }
+}
+
+/// <summary>
+/// Checks the package's signature against the content public key of the deployment. Without a key
+/// nothing downloaded is unpacked.
+/// </summary>
+sealed class SignatureVerifier : IPackageVerifier
+{
+    public bool Verify(string zipPath, out string reason)
+    {
+        string key;
+        try { key = DeploymentSettings.Current.LoadContentPublicKey(); }
+        catch (Exception e) { reason = "content public key unreadable: " + e.Message; return false; }
+        if (key.Length == 0) { reason = "no content public key is configured"; return false; }
+        try { return PackageSignature.Verify(zipPath, key, out reason) == SignatureStatus.Valid; }
+        catch (ArgumentException e) { reason = "content public key is not usable: " + e.Message; return false; }
+    }
+}
+
+/// <summary>The engine's UI widgets seen through the boot's widget roles.</summary>
+static class EngineWidgets
+{
+    public static T? Wrap<T>(SceneObject o) where T : class
+    {
+        if (typeof(T) == typeof(ITextView) && o.GetComponent<Vale.Engine.UI.Text>() is { } text) return new TextView(text) as T;
+        return null;
+    }
+
+    sealed class TextView(Vale.Engine.UI.Text t) : ITextView
+    {
+        public string text { get => t.text; set => t.text = value; }
+    }
+}

@@ -1,0 +1,74 @@
+using Vale.Engine;
+using Vale.Shell.Assets;
+using Vale.Shell.Boot;
+
+namespace Halvix;
+
+/// <summary>
+/// One place for scripts and the shell's components to reach the managers, the content roots and the
+/// game-server address. The rest of the scripts' utility functions join later.
+/// </summary>
+public static partial class Util
+{
+    public static SceneObject? m_GameManager;
+    public static ResourceManager? resourceManager;
+    public static NetworkManager? networkManager;
+    public static SoundManager? soundManager;
+    public static VideoManager? videoManager;
+    public static GameManager? gameManager;
+
+    /// <summary>The host object "GameManager", looked up again whenever the cache is empty.</summary>
+    public static SceneObject AppGameManager
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(m_GameManager)) m_GameManager = SceneObject.Find("GameManager");
+            return m_GameManager ?? throw new InvalidOperationException("the start scene has no \"GameManager\" object");
+        }
+    }
+
+    /// <summary>Adds the five managers to the host object in order; each one's creation runs as it is added.</summary>
+    public static void AddManager()
+    {
+        var host = AppGameManager;
+        resourceManager = host.AddComponent<ResourceManager>();
+        networkManager = host.AddComponent<NetworkManager>();
+        soundManager = host.AddComponent<SoundManager>();
+        videoManager = host.AddComponent<VideoManager>();
+        gameManager = host.AddComponent<GameManager>();
+    }
+
+    public static GameManager? GetGameManager() => gameManager;
+    public static ResourceManager? GetResourceManager() => resourceManager;
+    public static NetworkManager? GetNetworkManager() => networkManager;
+    public static SoundManager? GetSoundManager() => soundManager;
+    public static VideoManager? GetVideoManager() => videoManager;
+
+    public static string DataPath => VantorConst.DataPath;
+    public static string AppContentPath() => VantorConst.AppContentPath();
+
+    /// <summary>A URL of the content root for web requests.</summary>
+    public static string GetRelativePath()
+    {
+        if (Application.IsEditor)
+            return "file://" + Directory.GetCurrentDirectory().Replace('\\', '/') + "/Assets/StreamingAssets/";
+        if (Application.IsMobilePlatform) return "file:///" + DataPath;
+        return "file://" + Application.StreamingAssetsPath + "/";
+    }
+
+    public static void UnInitApp() => gameManager?.UnInitApp();
+
+    public static int ScreenWidth() => gameManager?.ScreenWidth ?? Screen.Width;
+    public static int ScreenHeight() => gameManager?.ScreenHeight ?? Screen.Height;
+
+    public static string GetServers() => VantorConst.setting;
+    public static void SetIp(string ip) => VantorConst.SocketAddress = ip;
+    public static void SetPort(int port) => VantorConst.SocketPort = port;
+
+    /// <summary>Forgets the managers (a fresh engine world in tests).</summary>
+    internal static void Reset()
+    {
+        m_GameManager = null;
+        resourceManager = null; networkManager = null; soundManager = null; videoManager = null; gameManager = null;
+    }
+}

@@ -1,0 +1,137 @@
+using System.IO.Compression;
+using Vale.Engine;
+using Vale.Shell.Boot;
+using Vale.Shell.Services;
+using static Vale.Shell.Boot.GameManager.AppState;
+
+namespace Vale.Shell.Tests.Boot;
+
+public sealed class ExtractionTests : IDisposable
+{
+    readonly BootFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    /// <summary>Boots with the given packages already complete on disk, so the check queues them for unpacking.</summary>
+    void BootWithPackagesOnDisk(int server, params (string Name, byte[] Bytes)[] packages)
+    {
+        f.Server.Setting = $"Version={server}";
+        Directory.CreateDirectory(f.DataPath);
+        foreach (var (name, bytes) in packages)
+        {
+            f.Server.Files[name] = bytes;
+            File.WriteAllBytes(f.DataPath + name, bytes);
+        }
+        f.Boot();
+    }
+
+    [Fact]
+    public void Directory_entries_and_nested_files_are_created_and_unsafe_names_never_leave_the_data_directory()
+    {
+        var zip = BootFixture.Zip(("lua/", ""), ("lua/64/x.txt", "X"), ("../evil.txt", "no"), ("/abs.txt", "no"),
+            ("lua/../../evil2.txt", "no"), (".vale-signature", "sig"));
+        BootWithPackagesOnDisk(1001, ("1001.zip", zip));
+        f.StepUntil(() => f.Gm.lua != null);
+
+        Assert.True(Directory.Exists(f.DataPath + "lua/64"));
+        Assert.Equal("X", File.ReadAllText(f.DataPath + "lua/64/x.txt"));
+        Assert.False(File.Exists(f.Root + "/evil.txt"));
+        Assert.False(File.Exists(f.Root + "/evil2.txt"));
+        Assert.False(File.Exists("/abs.txt") && File.ReadAllText("/abs.txt") == "no");
+        Assert.False(File.Exists(f.DataPath + ".vale-signature"));
+        Assert.Equal(1001, PersistentSettings.GetInt("version"));
+        Assert.False(File.Exists(f.DataPath + "1001.zip"));
+    }
+
+    [Fact]
+    public void Nothing_queued_deletes_stale_packages_and_keeps_the_installed_version()
+    {
+        PersistentSettings.SetInt("version", 1005);
+        PersistentSettings.SetInt("isfirst", 1);
+        PersistentSettings.Save();
+        f.NewWorld();
+        f.Server.Setting = "Version=1004";
+        Directory.CreateDirectory(f.DataPath);
+        File.WriteAllBytes(f.DataPath + "1003.zip", new byte[5]);
+        File.WriteAllBytes(f.DataPath + "1006.zip.part", new byte[5]);
+        f.Boot();
+        f.StepUntil(() => f.Gm.lua != null);
+        Assert.Empty(Directory.GetFiles(f.DataPath, "*.zip*"));
+        Assert.Equal(1005, PersistentSettings.GetInt("version"));
+        Assert.DoesNotContain(TDClient.Sent, e => e.Id == "下载完成");
+    }
+
+    [Fact]
+    public void Entries_yield_before_the_first_and_every_hundredth_and_the_bar_reaches_about_a_tenth()
+    {
+        var entries = Enumerable.Range(0, 250).Select(i => ($"e/{i}.txt", i.ToString())).ToArray();
+        f.Server.SettingFails = true; // keep the boot itself parked at Loading
+        f.Boot();
+        var path = f.DataPath + "p.zip";
+        Directory.CreateDirectory(f.DataPath);
+        File.WriteAllBytes(path, BootFixture.Zip(entries));
+        f.Gm.value = 0;
+        f.Gm.unzipIndex = 0;
+        var task = f.Gm.StartTask(f.Gm.UnZipFile(path, f.DataPath));
+        var seen = new List<int> { f.Gm.unzipIndex };
+        for (int i = 0; i < 4; i++) { f.Host.Step(); seen.Add(f.Gm.unzipIndex); }
+        Assert.Equal(new[] { 0, 100, 200, 250, 250 }, seen);
+        Assert.Equal(TaskState.Finished, task.State);
+        Assert.Equal(0.1f, f.Gm.value, 3);
+        Assert.Null(f.Gm.unzipError);
+    }
+
+    public static TheoryData<string, Func<byte[]>> BadPackages => new()
+    {
+        { "refused signature", () => BootFixture.Zip(("lua/a.lua", "print(1)")) },
+        { "truncated archive", () => { var b = BootFixture.Zip(("lua/a.lua", new string('a', 5000)), ("lua/b.lua", "b")); return b[..(b.Length / 2)]; } },
+        { "not a zip", () => "just text"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPackages))]
+    public void A_package_that_fails_its_check_or_does_not_unpack_is_deleted_and_the_prompt_is_shown(string why, Func<byte[]> make)
+    {
+        if (why == "refused signature") f.Verifier.Refused.Add("1002.zip");
+        var good = BootFixture.Zip(("lua/a.lua", "v1"));
+        BootWithPackagesOnDisk(1002, ("1001.zip", good), ("1002.zip", make()));
+        f.StepUntil(() => f.PromptShown);
+        for (int i = 0; i < 3; i++) f.Step();
+
+        Assert.Equal("资源解压失败，请重新启动游戏！", f.PromptText);
+        Assert.False(f.OkShown);
+        Assert.Equal(Waitting, f.Gm.nowState);
+        Assert.Null(f.Gm.lua);
+        Assert.False(File.Exists(f.DataPath + "1002.zip"));
+        Assert.False(PersistentSettings.HasKey("version"));
+        Assert.Equal("v1", File.ReadAllText(f.DataPath + "lua/a.lua"));
+        Assert.Equal(0, f.Host.Runtime.UnhandledErrors);
+    }
+
+    [Fact]
+    public void An_entry_that_unpacks_longer_than_it_declares_is_not_kept()
+    {
+        // Declare 4 bytes for an entry that holds 64: patch both size fields of a stored entry.
+        var ms = new MemoryStream();
+        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            using (var s = z.CreateEntry("big.txt", CompressionLevel.NoCompression).Open()) s.Write(new byte[64]);
+            using (var s = z.CreateEntry("ok.txt").Open()) s.Write("ok"u8);
+        }
+        var bytes = ms.ToArray();
+        PatchUncompressedSize(bytes, "big.txt", 4);
+        BootWithPackagesOnDisk(1001, ("1001.zip", bytes));
+        f.StepUntil(() => f.Gm.lua != null || f.PromptShown);
+        Assert.False(File.Exists(f.DataPath + "big.txt"));
+    }
+
+    static void PatchUncompressedSize(byte[] zip, string name, uint size)
+    {
+        var n = System.Text.Encoding.ASCII.GetBytes(name);
+        for (int i = 0; i + 4 < zip.Length; i++)
+        {
+            uint sig = BitConverter.ToUInt32(zip, i);
+            if (sig == 0x04034b50 && zip.AsSpan(i + 30, n.Length).SequenceEqual(n)) BitConverter.TryWriteBytes(zip.AsSpan(i + 22), size);
+            if (sig == 0x02014b50 && zip.AsSpan(i + 46, n.Length).SequenceEqual(n)) BitConverter.TryWriteBytes(zip.AsSpan(i + 24), size);
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Vale.DevServer.Content;
+
+namespace Vale.Tools.Tests.DevServer;
+
+public sealed class ContentServerTests : IAsyncLifetime
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "vale-cs-" + Guid.NewGuid().ToString("N"));
+    readonly byte[] body = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
+    ContentServer server = null!;
+    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "64"));
+        File.WriteAllBytes(Path.Combine(root, "64", "1001.zip"), body);
+        File.WriteAllText(Path.Combine(root, "secret.txt"), "no");
+        File.WriteAllText(Path.Combine(root, ".hidden"), "no");
+        server = await ContentServer.StartAsync(Path.Combine(root, "64"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await server.DisposeAsync();
+        Directory.Delete(root, true);
+    }
+
+    string Url => server.Url + "1001.zip";
+
+    async Task<HttpResponseMessage> Get(string? range = null, string? ifRange = null, HttpMethod? method = null)
+    {
+        var req = new HttpRequestMessage(method ?? HttpMethod.Get, Url);
+        if (range != null) req.Headers.TryAddWithoutValidation("Range", range);
+        if (ifRange != null) req.Headers.TryAddWithoutValidation("If-Range", ifRange);
+        return await http.SendAsync(req);
+    }
+
+    [Fact]
+    public async Task Head_gives_length_and_validators_without_a_body()
+    {
+        Assert.StartsWith("http://127.0.0.1:", server.Url);
+        using var res = await Get(method: HttpMethod.Head);
+        Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        Assert.Equal(1000, res.Content.Headers.ContentLength);
+        Assert.NotNull(res.Headers.ETag);
+        Assert.False(res.Headers.ETag!.IsWeak);
+        Assert.NotNull(res.Content.Headers.LastModified);
+        Assert.Contains("bytes", res.Headers.AcceptRanges);
+        Assert.Empty(await res.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("bytes=0-9", 206, 0, 10)]
+    [InlineData("bytes=990-", 206, 990, 10)]
+    [InlineData("bytes=-5", 206, 995, 5)]
+    [InlineData("bytes=500-5000", 206, 500, 500)]
+    [InlineData("bytes=999-999", 206, 999, 1)]
+    [InlineData("bytes=1000-", 416, 0, 0)]
+    [InlineData("bytes=0-1,5-6", 200, 0, 1000)]
+    [InlineData("items=0-5", 200, 0, 1000)]
+    [InlineData("bytes=9-2", 200, 0, 1000)]
+    public async Task Ranges(string range, int status, int from, int count)
+    {
+        using var res = await Get(range);
+        Assert.Equal(status, (int)res.StatusCode);
+        var got = await res.Content.ReadAsByteArrayAsync();
+        if (status == 416)
+        {
+            Assert.Equal("bytes */1000", res.Content.Headers.ContentRange?.ToString());
+            return;
+        }
+        Assert.Equal(body.AsSpan(from, count).ToArray(), got);
+        if (status == 206)
+            Assert.Equal($"bytes {from}-{from + count - 1}/1000", res.Content.Headers.ContentRange?.ToString());
+    }
+
+    [Fact]
+    public async Task If_range_serves_the_range_only_for_the_current_file()
+    {
+        using var head = await Get(method: HttpMethod.Head);
+        string etag = head.Headers.ETag!.Tag;
+        string lastModified = head.Content.Headers.LastModified!.Value.ToString("R");
+
+        Assert.Equal(HttpStatusCode.PartialContent, (await Get("bytes=10-", etag)).StatusCode);
+        Assert.Equal(HttpStatusCode.PartialContent, (await Get("bytes=10-", lastModified)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Get("bytes=10-", "\"other\"")).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/../secret.txt")]
+    [InlineData("/%2e%2e/secret.txt")]
+    [InlineData("/..%2fsecret.txt")]
+    [InlineData("/.hidden")]
+    [InlineData("/missing.zip")]
+    [InlineData("/")]
+    public async Task Nothing_outside_the_release_folder_or_hidden_is_served(string path)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, server.Port);
+        var s = tcp.GetStream();
+        await s.WriteAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
+        string answer = await new StreamReader(s).ReadToEndAsync();
+        Assert.Matches("^HTTP/1.1 (404|400) ", answer);
+        Assert.DoesNotContain("no", answer.Split("\r\n\r\n", 2).ElementAtOrDefault(1) ?? "");
+    }
+
+    [Fact]
+    public async Task Status_fault_hits_only_matching_requests_while_its_count_lasts()
+    {
+        server.Faults.Status = 500;
+        server.Faults.Count = 2;
+        server.Faults.PathSuffix = "1001.zip";
+
+        Assert.Equal(HttpStatusCode.OK, (await Get(method: HttpMethod.Head)).StatusCode);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await Get()).StatusCode);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await Get("bytes=0-5")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Get()).StatusCode);
+
+        server.Faults.Clear();
+        server.Faults.Status = 404;
+        server.Faults.StatusOnHead = true;
+        Assert.Equal(HttpStatusCode.NotFound, (await Get(method: HttpMethod.Head)).StatusCode);
+        Assert.Equal(3, server.Requests.Count(r => r.Faulted));
+    }
+
+    [Fact]
+    public async Task Ignore_range_fault_answers_the_whole_file()
+    {
+        server.Faults.IgnoreRange = true;
+        using var res = await Get("bytes=100-");
+        Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        Assert.Equal(body, await res.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Drop_fault_cuts_the_body_after_n_bytes()
+    {
+        server.Faults.DropAfterBytes = 300;
+        using var res = await http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead);
+        var stream = await res.Content.ReadAsStreamAsync();
+        var got = new MemoryStream();
+        await Assert.ThrowsAnyAsync<IOException>(() => stream.CopyToAsync(got));
+        Assert.Equal(body[..300], got.ToArray());
+    }
+
+    [Fact]
+    public async Task Stall_fault_sends_n_bytes_then_nothing()
+    {
+        server.Faults.StallAfterBytes = 100;
+        using var res = await http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead);
+        var stream = await res.Content.ReadAsStreamAsync();
+        var buffer = new byte[1000];
+        int total = 0;
+        using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(700));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () =>
+        {
+            while (true)
+                total += await stream.ReadAsync(buffer.AsMemory(total), cts.Token);
+        });
+        Assert.Equal(100, total);
+    }
+
+    [Fact]
+    public async Task Rate_limit_slows_the_body()
+    {
+        File.WriteAllBytes(Path.Combine(root, "64", "big.bin"), new byte[100_000]);
+        server.Faults.BytesPerSecond = 400_000;
+        var clock = Stopwatch.StartNew();
+        var got = await http.GetByteArrayAsync(server.Url + "big.bin");
+        Assert.Equal(100_000, got.Length);
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(200), $"took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public async Task Missing_root_is_a_clear_error()
+    {
+        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServer.StartAsync(Path.Combine(root, "nope")));
+    }
+}
