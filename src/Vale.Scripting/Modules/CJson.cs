@@ -175,7 +175,7 @@ internal static unsafe class CJson
         if (lua_checkstack(L, 4) == 0) throw new LuaBindingException("Cannot serialise, stack overflow");
         idx = lua_absindex(L, idx);
         int arrayLength = ArrayLength(L, idx, cfg);
-        if (arrayLength >= 0 && !(arrayLength == 0 && HasAnyKey(L, idx)))
+        if (arrayLength > 0)
         {
             buf.Add((byte)'[');
             for (int i = 1; i <= arrayLength; i++)
