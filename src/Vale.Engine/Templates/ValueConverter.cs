@@ -144,16 +144,19 @@ internal sealed class ValueConverter
     /// <summary>A struct or class from a list of numbers: the public constructor taking that many numbers.</summary>
     static object FromNumbers(Type t, float[] n)
     {
-        foreach (var c in t.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var c in t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).OrderBy(c => c.GetParameters().Length))
         {
             var ps = c.GetParameters();
-            if (ps.Length != n.Length || !ps.All(p => p.ParameterType.IsPrimitive)) continue;
-            var args = new object[ps.Length];
+            // Parameters beyond the numbers given must be optional ("new Color(r, g, b)" with a default alpha).
+            if (ps.Length < n.Length || !ps.All(p => p.ParameterType.IsPrimitive) || ps.Skip(n.Length).Any(p => !p.HasDefaultValue)) continue;
+            var args = new object?[ps.Length];
+            bool bytes = n.All(x => x <= 1f);
             for (int i = 0; i < ps.Length; i++)
             {
                 var pt = ps[i].ParameterType;
+                if (i >= n.Length) { args[i] = ps[i].DefaultValue; continue; }
                 // Byte colours take 0..255 where float colours take 0..1.
-                args[i] = System.Convert.ChangeType(pt == typeof(byte) && n.All(x => x <= 1f) ? MathF.Round(n[i] * 255f) : n[i], pt, CultureInfo.InvariantCulture);
+                args[i] = System.Convert.ChangeType(pt == typeof(byte) && bytes ? MathF.Round(n[i] * 255f) : n[i], pt, CultureInfo.InvariantCulture);
             }
             return c.Invoke(args);
         }
