@@ -31,8 +31,9 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Opens the window, creates a fresh runtime, calls <paramref name="setup"/> to build the start scene, and
-    /// runs frames until the host stops. Returns the process exit code: 0 after a clean stop; 1 if setup threw,
-    /// or an automated run (a frame or time limit) met an unhandled error; 2 when no window could be opened.
+    /// runs frames until the host stops. Returns the process exit code: 0 after a clean stop; 1 if setup or the
+    /// host itself threw, or an automated run (a frame or time limit) met an unhandled error; 2 when no window
+    /// could be opened.
     /// </summary>
     public static int Run(DesktopOptions options, Action setup) => Run(options, setup, out _);
 
@@ -95,7 +96,18 @@ public sealed class DesktopHost
                 exit = 1;
             }
 
-            if (exit == 0) Loop(runtime);
+            if (exit == 0)
+            {
+                try { Loop(runtime); }
+                catch (Exception e)
+                {
+                    // The runtime guards callbacks; this is the host or the GPU failing. Close down in order.
+                    Log.Exception(e);
+                    StopReason = StopReason.Error;
+                    exit = 1;
+                    if (_drawing) { _drawing = false; Raylib.EndDrawing(); }
+                }
+            }
             if (StopReason == StopReason.WindowClosed && Options.ScreenshotPath is not null) RedrawForScreenshot();
 
             runtime.Shutdown();

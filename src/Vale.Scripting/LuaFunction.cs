@@ -69,7 +69,7 @@ public sealed unsafe class LuaFunction : LuaHandle
         }
         catch (LuaScriptException e)
         {
-            ScriptLog.Error(e.FullText);
+            ScriptLog.ScriptError(e);
             return null;
         }
         catch (ObjectDisposedException)

@@ -89,6 +89,7 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
     /// <summary>The vertices of the current mesh in local space (a copy).</summary>
     public UIVertex[] GetMeshVertices() => MeshVertices.AsSpan(0, MeshVertexCount).ToArray();
     public int[] GetMeshIndices() => MeshIndices.AsSpan(0, MeshIndexCount).ToArray();
+    public int GetMeshVertexCount() => MeshVertexCount;
 
     /// <summary>The rectangle, snapped to whole screen pixels when the canvas is pixel perfect.</summary>
     public Rect GetPixelAdjustedRect()

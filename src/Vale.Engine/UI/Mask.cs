@@ -1,7 +1,7 @@
 namespace Vale.Engine.UI;
 
 /// <summary>Clips the children to this object's rectangle; the mask's own graphic is drawn unless hidden.</summary>
-public class Mask : UIBehaviour, IRequiresRect
+public class Mask : UIBehaviour, IRequiresRect, ICanvasRaycastFilter
 {
     bool _show = true;
     public bool ShowMaskGraphic { get => _show; set { _show = value; UIRuntime.TouchGeometry(); } }
@@ -16,7 +16,7 @@ public class Mask : UIBehaviour, IRequiresRect
 }
 
 /// <summary>Clips the children to this object's rectangle without a graphic (a scissor rectangle).</summary>
-public class RectMask2D : UIBehaviour, IRequiresRect
+public class RectMask2D : UIBehaviour, IRequiresRect, ICanvasRaycastFilter
 {
     protected internal override void OnEnable() => UIRuntime.TouchGeometry();
     protected internal override void OnDisable() => UIRuntime.TouchGeometry();

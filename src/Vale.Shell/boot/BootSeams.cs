@@ -126,9 +126,12 @@ public sealed class ComponentPanelBinder : IUpdatePanelBinder
     public UpdatePanelWidgets Bind(SceneObject panel)
     {
         var t = panel.Transform;
-        T Get<T>(string path) where T : class =>
-            (t.Find(path) ?? throw new InvalidOperationException($"update panel has no child \"{path}\""))
-            .SceneObject.GetComponent<T>() ?? throw new InvalidOperationException($"update panel child \"{path}\" has no {typeof(T).Name}");
+        T Get<T>(string path) where T : class
+        {
+            var o = (t.Find(path) ?? throw new InvalidOperationException($"update panel has no child \"{path}\"")).SceneObject;
+            return o.GetComponent<T>() ?? EngineWidgets.Wrap<T>(o)
+                ?? throw new InvalidOperationException($"update panel child \"{path}\" has no {typeof(T).Name}");
+        }
         var tips = t.Find("tips") ?? throw new InvalidOperationException("update panel has no child \"tips\"");
         return new UpdatePanelWidgets(Get<IProgressBar>("slider"), tips, Get<ITextView>("tips/tipsText"),
             Get<ITextView>("label/numText"), Get<IButtonView>("tips/no"), Get<IButtonView>("tips/ok"));
@@ -192,5 +195,20 @@ sealed class SignatureVerifier : IPackageVerifier
         if (key.Length == 0) { reason = "no content public key is configured"; return false; }
         try { return PackageSignature.Verify(zipPath, key, out reason) == SignatureStatus.Valid; }
         catch (ArgumentException e) { reason = "content public key is not usable: " + e.Message; return false; }
+    }
+}
+
+/// <summary>The engine's UI widgets seen through the boot's widget roles.</summary>
+static class EngineWidgets
+{
+    public static T? Wrap<T>(SceneObject o) where T : class
+    {
+        if (typeof(T) == typeof(ITextView) && o.GetComponent<Vale.Engine.UI.Text>() is { } text) return new TextView(text) as T;
+        return null;
+    }
+
+    sealed class TextView(Vale.Engine.UI.Text t) : ITextView
+    {
+        public string text { get => t.text; set => t.text = value; }
     }
 }

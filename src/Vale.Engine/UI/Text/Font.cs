@@ -20,8 +20,8 @@ public partial class Font
 
     public bool HasCharacter(int codepoint) => Face.HasGlyph(codepoint);
 
-    /// <summary>Line height in pixels at a font size: ascent − descent + line gap.</summary>
-    public float LineHeight(int fontSize) => (Face.Ascent - Face.Descent + Face.LineGap) * Face.Scale(fontSize);
+    /// <summary>Line height in whole pixels at a font size (ascent − descent + line gap), as text lays lines out.</summary>
+    public float LineHeight(int fontSize) => MathF.Round((Face.Ascent - Face.Descent + Face.LineGap) * Face.Scale(fontSize));
 
     public static Font FromFile(string path) => new(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
 }

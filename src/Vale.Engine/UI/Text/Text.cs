@@ -19,10 +19,10 @@ public class Text : MaskableGraphic, ILayoutElement
     VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
     Font? _subscribed;
     readonly UIVertex[] _tempVerts = new UIVertex[4];
-    TextGenerator? _gen, _genLayout;
+    readonly TextGenerator _gen = new(), _genLayout = new();
 
-    public TextGenerator CachedTextGenerator => _gen ??= new TextGenerator();
-    public TextGenerator CachedTextGeneratorForLayout => _genLayout ??= new TextGenerator();
+    public TextGenerator CachedTextGenerator => _gen;
+    public TextGenerator CachedTextGeneratorForLayout => _genLayout;
 
     public Font? Font
     {
@@ -71,7 +71,6 @@ public class Text : MaskableGraphic, ILayoutElement
 
     void Subscribe()
     {
-        if (_subscribed == _font) return;
         if (_subscribed != null) _subscribed.TextureRebuilt -= OnFontRebuilt;
         _subscribed = IsActiveAndEnabled ? _font : null;
         if (_subscribed != null) _subscribed.TextureRebuilt += OnFontRebuilt;
@@ -79,7 +78,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     void OnFontRebuilt(Font f)
     {
-        _gen?.Invalidate();
+        _gen.Invalidate();
         if (!IsDestroyed) SetVerticesDirty();
     }
 
