@@ -54,13 +54,28 @@ public sealed class SampleContentTests : IClassFixture<BuiltSample>, IDisposable
         var atlas = boot.LoadFromFile(_sample.Out + "dependence/95f10ecd30615d247bbc16b2066f576d.unity3d")!;
         Assert.NotNull(atlas.LoadAsset("updateapp"));
         var panel = boot.LoadFromFile(_sample.Out + "prefab/modules/updateapp/updateapp.unity3d")!;
-        var obj = boot.Instantiate(panel.LoadAsset("updateapp")!);
+        var warnings = new List<string>();
+        LogHandler h = (m, _, l) => { if (l != LogLevel.Info) warnings.Add(m); };
+        Log.MessageReceived += h;
+        SceneObject obj;
+        try { obj = boot.Instantiate(panel.LoadAsset("updateapp")!); }
+        finally { Log.MessageReceived -= h; }
+        Assert.Empty(warnings);   // every authored component and field exists on the real widgets
         panel.Unload(false); atlas.Unload(false); font.Unload(false);
 
         var t = obj.Transform;
         foreach (var path in new[] { "slider", "tips", "tips/tipsText", "label/numText", "tips/no", "tips/ok" })
             Assert.True(t.Find(path) != null, $"panel lacks {path}");
         Assert.False(t.Find("tips")!.SceneObject.ActiveSelf);
+        Assert.NotNull(t.Find("slider")!.SceneObject.GetComponent<Vale.Engine.UI.Slider>()!.FillRect);
+        Assert.Equal("资源检测中，请稍后", t.Find("label/numText")!.SceneObject.GetComponent<Vale.Engine.UI.Text>()!.text);
+        Assert.Same(f, t.Find("tips/tipsText")!.SceneObject.GetComponent<Vale.Engine.UI.Text>()!.Font);
+        foreach (var b in new[] { "tips/ok", "tips/no" })
+        {
+            var button = t.Find(b)!.SceneObject.GetComponent<Vale.Engine.UI.Button>()!;
+            Assert.Same(t.Find(b)!.SceneObject.GetComponent<Vale.Engine.UI.Image>(), button.TargetGraphic);
+            Assert.Equal("button_" + b[5..], ((Vale.Engine.UI.Image)button.TargetGraphic!).Sprite!.Name);
+        }
         Assert.Null(boot.LoadFromFile(_sample.Out + "music/none.unity3d"));
     }
 
