@@ -11,4 +11,4 @@ run() {
     "$@"
   fi
 }
-run dotnet test Vale.sln --no-build -nologo -v q -- RunConfiguration.TestSessionTimeout=3000000
+run dotnet test Vale.sln --no-build -nologo -- RunConfiguration.TestSessionTimeout=3000000

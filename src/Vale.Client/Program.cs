@@ -1,6 +1,8 @@
 using System.Globalization;
 using Vale.Engine;
+using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
+using Vale.Engine.UI;
 using Vale.Shell.Boot;
 using Vale.Shell.Diag;
 
@@ -13,7 +15,8 @@ namespace Vale.Client;
 public static class Program
 {
     const string Usage =
-        "usage: Vale.Client [--headless [--frames N | --seconds S]] [--scripts DIR] [--data DIR] [--settings FILE]";
+        "usage: Vale.Client [--headless] [--frames N | --seconds S] [--scripts DIR] [--data DIR] [--settings FILE]\n" +
+        "                   [--accept-update] [--size WxH] [--screenshot FILE.png] [--debug-overlay]";
 
     public static int Main(string[] args)
     {
@@ -45,9 +48,15 @@ public static class Program
         DeploymentSettings.Current = settings;
         VantorConst.ApplyDeployment(settings);
 
-        if (!o.Headless)
-            Console.Error.WriteLine("no window host in this build yet; running headless");
-        return RunHeadless(o);
+        if (o.Headless) return RunHeadless(o);
+        DesktopOptions window;
+        try { window = DesktopOptions.Parse(args); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        return DesktopHost.Run(window, () =>
+        {
+            StartScene.Load(o.AcceptUpdate);
+            Vale.Shell.Boot.Main.Initialize();
+        });
     }
 
     static int RunHeadless(ClientOptions o)
@@ -56,7 +65,7 @@ public static class Program
         int code = 0;
         try
         {
-            StartScene.Load();
+            StartScene.Load(o.AcceptUpdate);
             Vale.Shell.Boot.Main.Initialize();
             host.RunRealtime(null, o.Seconds ?? double.MaxValue, o.Frames ?? int.MaxValue);
         }
@@ -80,22 +89,42 @@ public static class StartScene
 {
     public const string Name = "Start";
 
-    public static void Load()
+    public static void Load(bool acceptUpdate = false)
     {
         SceneManager.BuildScenes.Add(Name);
-        SceneManager.Builders[Name] = _ => Build();
+        SceneManager.Builders[Name] = _ => Build(acceptUpdate);
         SceneManager.LoadScene(0);
     }
 
-    static void Build()
+    static void Build(bool acceptUpdate)
     {
         var tools = new SceneObject("UtilityTools");
         SceneObject.MarkPersistent(tools);
         tools.AddComponent<UtilityTools>();
         new SceneObject("GameManager");
-        new SceneObject("Canvas", ui: true);
+        var canvas = new SceneObject("Canvas", typeof(Canvas), typeof(CanvasScaler));
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
         var audio = new SceneObject("Audio");
         new SceneObject("bg").Transform.SetParent(audio.Transform, false);
+        if (acceptUpdate) SceneObject.MarkPersistent(new SceneObject("Automation", typeof(AcceptUpdate)));
+    }
+}
+
+/// <summary>Automation: presses OK on the download prompt once it is up.</summary>
+public sealed class AcceptUpdate : Behaviour
+{
+    protected override void Update()
+    {
+        var gm = Halvix.Util.gameManager;
+        if (gm is not { nowState: GameManager.AppState.Waitting } || gm.fileDic.Count == 0 || gm.downloadFileList.Count > 0) return;
+        if (gm.tips is { } tips && tips.SceneObject.ActiveSelf && gm.okButton is { } ok && ok.transform.SceneObject.ActiveSelf)
+        {
+            Log.Info("automation: download prompt accepted");
+            gm.OkClick();
+        }
     }
 }
 
@@ -108,6 +137,8 @@ public sealed record ClientOptions
     public string? DataDir { get; init; }
     public string? SettingsFile { get; init; }
     public bool Help { get; init; }
+    /// <summary>Automation: answer the download prompt with OK as a user would.</summary>
+    public bool AcceptUpdate { get; init; }
 
     public static ClientOptions Parse(string[] args)
     {
@@ -127,11 +158,14 @@ public sealed record ClientOptions
                 case "--scripts": o = o with { ScriptsDir = Next() }; break;
                 case "--data": o = o with { DataDir = Next() }; break;
                 case "--settings": o = o with { SettingsFile = Next() }; break;
+                case "--accept-update": o = o with { AcceptUpdate = true }; break;
                 case "-h" or "--help": o = o with { Help = true }; break;
+                // window options, read by the desktop host
+                case "--size" or "--screenshot": Next(); break;
+                case "--debug-overlay": break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        if ((o.Frames != null || o.Seconds != null) && !o.Headless) throw new ArgumentException("--frames and --seconds need --headless");
         return o;
     }
 }

@@ -18,6 +18,7 @@ public sealed class DesktopHost
     readonly FramePacer _pacer = new();
     readonly RaylibInput _input = new();
     bool _drawing;
+    bool _closeRequested;
 
     /// <summary>The host whose window is open, if any.</summary>
     public static DesktopHost? Current { get; private set; }
@@ -31,8 +32,9 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Opens the window, creates a fresh runtime, calls <paramref name="setup"/> to build the start scene, and
-    /// runs frames until the host stops. Returns the process exit code: 0 after a clean stop; 1 if setup threw,
-    /// or an automated run (a frame or time limit) met an unhandled error; 2 when no window could be opened.
+    /// runs frames until the host stops. Returns the process exit code: 0 after a clean stop; 1 if setup or the
+    /// host itself threw, or an automated run (a frame or time limit) met an unhandled error; 2 when no window
+    /// could be opened.
     /// </summary>
     public static int Run(DesktopOptions options, Action setup) => Run(options, setup, out _);
 
@@ -95,7 +97,18 @@ public sealed class DesktopHost
                 exit = 1;
             }
 
-            if (exit == 0) Loop(runtime);
+            if (exit == 0)
+            {
+                try { Loop(runtime); }
+                catch (Exception e)
+                {
+                    // The runtime guards callbacks; this is the host or the GPU failing. Close down in order.
+                    Log.Exception(e);
+                    StopReason = StopReason.Error;
+                    exit = 1;
+                    if (_drawing) { _drawing = false; Raylib.EndDrawing(); }
+                }
+            }
             if (StopReason == StopReason.WindowClosed && Options.ScreenshotPath is not null) RedrawForScreenshot();
 
             runtime.Shutdown();
@@ -120,7 +133,7 @@ public sealed class DesktopHost
         double last = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) { StopReason = StopReason.WindowClosed; return; }
+            if (_closeRequested || Raylib.WindowShouldClose()) { StopReason = StopReason.WindowClosed; return; }
             FollowWindowSize();
 
             double now = clock.Elapsed.TotalSeconds;
@@ -151,12 +164,19 @@ public sealed class DesktopHost
         WritePendingScreenshots();
         _drawing = false;
         Raylib.EndDrawing(); // presents, then reads window events
-        _input.Gather();
+        AfterEvents();
     }
 
     void ReadEvents()
     {
         Raylib.PollInputEvents();
+        AfterEvents();
+    }
+
+    // Raylib keeps a close request only until the next read of events, so it is latched here.
+    void AfterEvents()
+    {
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
         _input.Gather();
     }
 

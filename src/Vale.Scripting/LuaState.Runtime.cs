@@ -157,7 +157,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(_L, LUA_REGISTRYINDEX, _stepRef);
         lua_rawgeti(_L, LUA_REGISTRYINDEX, coRef);
         luaL_unref(_L, LUA_REGISTRYINDEX, coRef);
-        if (lua_pcall(_L, 1, 0, top + 1) != LUA_OK) ScriptLog.Error(PopError(top).FullText);
+        if (lua_pcall(_L, 1, 0, top + 1) != LUA_OK) ScriptLog.ScriptError(PopError(top));
         lua_settop(_L, top);
     }
 

@@ -9,7 +9,8 @@ public sealed unsafe partial class LuaState
     /// Tells whether a managed object counts as destroyed (an engine object after destruction); such objects
     /// cross into scripts as nil and refuse member calls with a script error.
     /// </summary>
-    public static Func<object, bool> IsDestroyed { get; set; } = static _ => false;
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool IsDestroyed(object o) => o is Vale.Engine.EngineObject { IsDestroyed: true };
 
     /// <summary>Pushes a C# value: numbers, booleans, strings, handles, engine objects, other objects as references.</summary>
     public void Push(object? value) => PushValue(_L, value);
@@ -64,7 +65,7 @@ public sealed unsafe partial class LuaState
             case LUA_TNONE: return null;
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
             case LUA_TNUMBER:
-                return lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
+                return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : (object)lua_tonumberx(L, idx, null);
             case LUA_TSTRING: return ToStringRaw(L, idx);
             case LUA_TTABLE:
                 lua_pushvalue(L, idx);
@@ -96,7 +97,7 @@ public sealed unsafe partial class LuaState
         if (target.IsPrimitive || target == typeof(decimal))
         {
             if (t != LUA_TNUMBER) throw new InvalidCastException($"number expected, got {TypeName(L, idx)}");
-            object num = lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
+            object num = lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : (object)lua_tonumberx(L, idx, null);
             return Convert.ChangeType(num, target, System.Globalization.CultureInfo.InvariantCulture);
         }
         object? o = ToObjectAt(L, idx);

@@ -1,9 +1,14 @@
+using Vale.Engine;
+
 namespace Vale.Scripting;
 
-/// <summary>Where the runtime reports script errors and notes; forwards to the engine log.</summary>
+/// <summary>Where the runtime reports script errors and notes: the engine log.</summary>
 internal static class ScriptLog
 {
-    public static void Info(string msg) => Vale.Engine.Log.Info(msg);
-    public static void Warning(string msg) => Vale.Engine.Log.Warning(msg);
-    public static void Error(string msg) => Vale.Engine.Log.Error(msg);
+    public static void Info(string msg) => Log.Info(msg);
+    public static void Warning(string msg) => Log.Warning(msg);
+    public static void Error(string msg) => Log.Error(msg);
+
+    /// <summary>A script error: its message, with the Lua traceback as the record's stack text.</summary>
+    public static void ScriptError(LuaScriptException e) => Log.ErrorWithTrace(e.FullText, e.LuaTraceback);
 }

@@ -38,3 +38,16 @@ public class Derived : Calc
     public string Own() => "own";
     public Derived() { }
 }
+
+/// <summary>A plain class with methods only, as measured by the benchmarks.</summary>
+public sealed class BenchTarget
+{
+    public double Add(double a, double b) => a + b;
+    public int Str(string s) => s.Length;
+}
+
+public sealed class GlobalThing
+{
+    public GlobalThing(int v) { }
+    public GlobalThing(string s) { }
+}

@@ -27,6 +27,8 @@ internal sealed class BoundMember
     public readonly MemberKind Kind;
     public readonly Overload[] Overloads;
     public readonly bool MultiResult;
+    /// <summary>Script arguments (self included) when the member has one fixed signature; -1 otherwise.</summary>
+    public readonly int Arity;
     private readonly LuaInvoker? _raw;
 
     private BoundMember(string name, string fullName, MemberKind kind, Overload[] overloads, bool multi, LuaInvoker? raw)
@@ -37,6 +39,8 @@ internal sealed class BoundMember
         Overloads = overloads;
         MultiResult = multi;
         _raw = raw;
+        Arity = overloads.Length == 1 && !overloads[0].HasParamsArray && overloads[0].Required == overloads[0].Checks.Length
+            ? overloads[0].Checks.Length : -1;
         lock (s_lock)
         {
             if (s_count == s_members.Length) Array.Resize(ref s_members, s_members.Length * 2);

@@ -12,7 +12,7 @@ namespace Vale.Scripting.Binding;
 public sealed unsafe class LuaRegistry
 {
     /// <summary>The engine's component base; classes deriving from it get identity <c>__eq</c> and no <c>New</c>.</summary>
-    public static Type? ComponentBase { get; set; }
+    public static Type? ComponentBase { get; set; } = typeof(Vale.Engine.Component);
 
     private static readonly ConcurrentDictionary<(Type, string, MemberKind, bool), BoundMember> s_memberCache = new();
     private static BoundMember? s_toString, s_eq, s_isNull, s_lazy, s_delegateNew;
@@ -136,12 +136,14 @@ public sealed unsafe class LuaRegistry
     internal void PushMemberFunction(BoundMember m, int wrap)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, _state.BindRef);
-        PushStringConst(m.MultiResult ? "wrapn"u8 : "wrap1"u8);
+        bool fixedArity = !m.MultiResult && m.Arity >= 0;
+        PushStringConst(m.MultiResult ? "wrapn"u8 : fixedArity ? "wrapk"u8 : "wrap1"u8);
         lua_rawget(L, -2);
         lua_remove(L, -2);
         lua_pushinteger(L, m.Id);
         lua_pushcclosure(L, &BoundMember.Entry, 1);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ToErrorText(L, -1));
+        if (fixedArity) lua_pushinteger(L, m.Arity);
+        if (lua_pcall(L, fixedArity ? 2 : 1, 1, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ToErrorText(L, -1));
     }
 
     private void PushBindHelper(ReadOnlySpan<byte> name)
@@ -163,14 +165,17 @@ public sealed unsafe class LuaRegistry
         lua_pop(L, 1);
     }
 
+    /// <summary>Pushes a raw function (wrapped like every bound call).</summary>
+    public void PushRawFunction(string name, LuaInvoker fn, bool multipleResults = false)
+        => PushMemberFunction(BoundMember.CreateRaw(name, fn, multipleResults), 1);
+
     /// <summary>Pushes a table of raw functions (a native module) onto the stack of <paramref name="L"/>.</summary>
     public void PushFunctionTable(IEnumerable<(string Name, LuaInvoker Fn, bool Multi)> functions)
     {
         lua_createtable(L, 0, 8);
         foreach (var (name, fn, multi) in functions)
         {
-            var m = s_memberCache.GetOrAdd((typeof(void), "raw:" + name + ":" + fn.Method.MetadataToken + fn.Method.DeclaringType?.FullName, MemberKind.Raw, true),
-                _ => BoundMember.CreateRaw(name, fn, multi));
+            var m = BoundMember.CreateRaw(name, fn, multi);
             LuaState.PushString(L, name);
             PushMemberFunction(m, 1);
             lua_rawset(L, -3);

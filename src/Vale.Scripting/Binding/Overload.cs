@@ -89,6 +89,7 @@ internal sealed class Overload
             case PropertyInfo or FieldInfo:
                 IsStatic = member is PropertyInfo pi ? (pi.GetMethod ?? pi.SetMethod)!.IsStatic : ((FieldInfo)member).IsStatic;
                 if (!IsStatic) checks.Add(new(declaringType.IsValueType ? ParamKind.Struct : ParamKind.Object, declaringType));
+                if (kind == MemberKind.Setter) checks.Add(ParamCheck.For(member is PropertyInfo sp ? sp.PropertyType : ((FieldInfo)member).FieldType));
                 Required = checks.Count;
                 ResultCount = kind == MemberKind.Getter ? 1 : 0;
                 break;
@@ -96,7 +97,7 @@ internal sealed class Overload
         Checks = checks.ToArray();
     }
 
-    public LuaInvoker Invoker => _invoker ??= InvokerCompiler.Compile(this);
+    public LuaInvoker Invoker => _invoker ??= InvokerShapes.TryCreate(this) ?? InvokerCompiler.Compile(this);
 
     public bool Matches(LuaState s, IntPtr L, int argc)
     {
@@ -220,10 +221,17 @@ internal static class InvokerCompiler
         return lambda.Compile();
     }
 
-    private static Expression Reader(Type t, int idx, int argn)
+    public static Func<LuaState, IntPtr, int, int, T> CompileReader<T>()
     {
-        var i = Expression.Constant(idx);
-        var a = Expression.Constant(argn);
+        var i = Expression.Parameter(typeof(int), "idx");
+        var a = Expression.Parameter(typeof(int), "argn");
+        return Expression.Lambda<Func<LuaState, IntPtr, int, int, T>>(Reader(typeof(T), i, a), S, L, i, a).Compile();
+    }
+
+    private static Expression Reader(Type t, int idx, int argn) => Reader(t, Expression.Constant(idx), Expression.Constant(argn));
+
+    private static Expression Reader(Type t, Expression i, Expression a)
+    {
         if (t == typeof(double)) return Expression.Call(M(nameof(LuaMarshal.ArgDouble)), L, i, a);
         if (t == typeof(float) || t == typeof(decimal)) return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ArgDouble)), L, i, a), t);
         if (t == typeof(int)) return Expression.Call(M(nameof(LuaMarshal.ArgInt32)), L, i, a);
@@ -254,7 +262,6 @@ internal static class InvokerCompiler
         if (t == typeof(bool)) return Expression.Call(M(nameof(LuaMarshal.PushBool)), L, v);
         if (t == typeof(string)) return Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.PushString), BindingFlags.NonPublic | BindingFlags.Static)!, L, v);
         if (t.IsEnum) return Expression.Call(N(nameof(Native.LuaNative.lua_pushinteger)), L, Expression.Convert(Expression.Convert(v, Enum.GetUnderlyingType(t)), typeof(long)));
-        if (t == typeof(ulong)) return Expression.Call(N(nameof(Native.LuaNative.lua_pushinteger)), L, Expression.ConvertChecked(Expression.Convert(v, typeof(ulong)), typeof(long)));
         if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr))
             return Expression.Call(N(nameof(Native.LuaNative.lua_pushinteger)), L, Expression.Convert(v, typeof(long)));
         if (t == typeof(byte[]) && byteString) return Expression.Call(M(nameof(LuaMarshal.PushByteString)), L, v);

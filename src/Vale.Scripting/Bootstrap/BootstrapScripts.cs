@@ -23,6 +23,21 @@ internal static class BootstrapScripts
           end
         end
 
+        -- Fixed-arity wrappers skip the vararg adjustment; used where a member has exactly one signature.
+        local fixed = {
+          [0] = function(f) return function() local r, m = f() if r == FAIL then error(m, 2) end return r end end,
+          function(f) return function(a) local r, m = f(a) if r == FAIL then error(m, 2) end return r end end,
+          function(f) return function(a, b) local r, m = f(a, b) if r == FAIL then error(m, 2) end return r end end,
+          function(f) return function(a, b, c) local r, m = f(a, b, c) if r == FAIL then error(m, 2) end return r end end,
+          function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == FAIL then error(m, 2) end return r end end,
+          function(f) return function(a, b, c, d, e) local r, m = f(a, b, c, d, e) if r == FAIL then error(m, 2) end return r end end,
+        }
+        function B.wrapk(f, k)
+          local w = fixed[k]
+          if w then return w(f) end
+          return B.wrap1(f)
+        end
+
         local function check(r, ...)
           if r == FAIL then error((...), 3) end
           return r, ...

@@ -96,7 +96,7 @@ public interface IPackageVerifier
 public static class BootServices
 {
     public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
-    public static IBootBundles Bundles { get; set; } = new NoBundles();
+    public static IBootBundles Bundles { get; set; } = new Assets.EngineBootBundles();
     public static IUpdatePanelBinder PanelBinder { get; set; } = new ComponentPanelBinder();
     public static IBootAudio Audio { get; set; } = new NoAudio();
     public static IBootWeb Web { get; set; } = new EngineWeb();
@@ -110,7 +110,7 @@ public static class BootServices
     public static void Reset()
     {
         Downloader = new HttpDownloader();
-        Bundles = new NoBundles();
+        Bundles = new Assets.EngineBootBundles();
         PanelBinder = new ComponentPanelBinder();
         Audio = new NoAudio();
         Web = new EngineWeb();
@@ -126,9 +126,12 @@ public sealed class ComponentPanelBinder : IUpdatePanelBinder
     public UpdatePanelWidgets Bind(SceneObject panel)
     {
         var t = panel.Transform;
-        T Get<T>(string path) where T : class =>
-            (t.Find(path) ?? throw new InvalidOperationException($"update panel has no child \"{path}\""))
-            .SceneObject.GetComponent<T>() ?? throw new InvalidOperationException($"update panel child \"{path}\" has no {typeof(T).Name}");
+        T Get<T>(string path) where T : class
+        {
+            var o = (t.Find(path) ?? throw new InvalidOperationException($"update panel has no child \"{path}\"")).SceneObject;
+            return o.GetComponent<T>() ?? EngineWidgets.Wrap<T>(o)
+                ?? throw new InvalidOperationException($"update panel child \"{path}\" has no {typeof(T).Name}");
+        }
         var tips = t.Find("tips") ?? throw new InvalidOperationException("update panel has no child \"tips\"");
         return new UpdatePanelWidgets(Get<IProgressBar>("slider"), tips, Get<ITextView>("tips/tipsText"),
             Get<ITextView>("label/numText"), Get<IButtonView>("tips/no"), Get<IButtonView>("tips/ok"));
@@ -192,5 +195,34 @@ sealed class SignatureVerifier : IPackageVerifier
         if (key.Length == 0) { reason = "no content public key is configured"; return false; }
         try { return PackageSignature.Verify(zipPath, key, out reason) == SignatureStatus.Valid; }
         catch (ArgumentException e) { reason = "content public key is not usable: " + e.Message; return false; }
+    }
+}
+
+/// <summary>The engine's UI widgets seen through the boot's widget roles.</summary>
+static class EngineWidgets
+{
+    public static T? Wrap<T>(SceneObject o) where T : class
+    {
+        if (typeof(T) == typeof(ITextView) && o.GetComponent<Vale.Engine.UI.Text>() is { } text) return new TextView(text) as T;
+        if (typeof(T) == typeof(IProgressBar) && o.GetComponent<Vale.Engine.UI.Slider>() is { } slider) return new Bar(slider) as T;
+        if (typeof(T) == typeof(IButtonView) && o.GetComponent<Vale.Engine.UI.Button>() is { } button) return new ButtonView(button) as T;
+        return null;
+    }
+
+    sealed class TextView(Vale.Engine.UI.Text t) : ITextView
+    {
+        public string text { get => t.text; set => t.text = value; }
+    }
+
+    sealed class Bar(Vale.Engine.UI.Slider s) : IProgressBar
+    {
+        public float value { get => s.Value; set => s.Value = value; }
+    }
+
+    sealed class ButtonView(Vale.Engine.UI.Button b) : IButtonView
+    {
+        public Transform transform => b.Transform;
+        public void AddClick(Action listener) => b.OnClick.AddListener(listener);
+        public void RemoveAllListeners() => b.OnClick.RemoveAllListeners();
     }
 }

@@ -48,6 +48,9 @@ public sealed class BootFixture : IDisposable
             ResUrl = ResUrl, WebUrl = "http://content.test/setting_RBWTK.txt", DataDirectory = DataPath,
         };
         VantorConst.ApplyDeployment(DeploymentSettings.Current);
+        // The asset bundle manager reads the content list at Begin; an empty one lets it call back.
+        Directory.CreateDirectory(DataPath);
+        if (!File.Exists(DataPath + "files.txt")) File.WriteAllText(DataPath + "files.txt", "");
         BootServices.Reset();
         BootServices.Web = Server;
         BootServices.Downloader = Downloader;

@@ -224,12 +224,57 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal(names, order);
     }
 
-    [Fact]
-    public void Missing_server_fails_without_hanging()
+    [Theory]
+    [InlineData(0)] // the size request fails too
+    [InlineData(1000)]
+    public void Missing_file_fails_without_hanging(long size)
     {
-        var run = Fetch("nothing.zip", 1000);
+        var run = Fetch("nothing.zip", size);
         Assert.True(run.Failed);
         Assert.Contains("404", run.File.error);
         Assert.False(File.Exists(fx.Local("nothing.zip")) && new FileInfo(fx.Local("nothing.zip")).Length > 0);
+    }
+    [Fact]
+    public void Log_lines_follow_one_download()
+    {
+        var bytes = fx.Publish("1008.zip", 10_000, 11);
+        var lines = new List<(string Text, Vale.Engine.LogLevel Level)>();
+        void OnLog(string m, string _, Vale.Engine.LogLevel l) { lock (lines) lines.Add((m, l)); }
+        Vale.Engine.Log.MessageReceived += OnLog;
+        try { Assert.True(Fetch("1008.zip", bytes.Length).Completed); }
+        finally { Vale.Engine.Log.MessageReceived -= OnLog; }
+
+        string[] expected =
+        [
+            "[Main]   HttpDownload.AddFile [DownloadFile: url=" + fx.Url("1008.zip") + ", localPath=" + fx.Local("1008.zip") + ", size=10000, loadSize=0, blockCount=0]",
+            "[Main] HttpDownload.CheckLoadThreadStart waitBlockList.Count=1",
+            "[LoadThread] Start Before [LoadThread: id=0, state=",
+            "[LoadThread] Start After [LoadThread: id=0, state=Runing, isExit=False, thread=",
+        ];
+        string[] worker =
+        [
+            "hahahahaha",
+            "[LoadThread] Run Doing Before [LoadThread: id=0, state=Runing",
+            "HttpDownloadFileBlock Load downloadFile.state=Loading",
+            "end = 9999   loadedSize = 10000",
+            "DownloadFile Complete [DownloadFile: url=",
+            "[LoadThread] Run Doing After [LoadThread: id=0, state=Runing",
+            "[LoadThread] Run End [LoadThread: id=0",
+        ];
+        List<(string Text, Vale.Engine.LogLevel Level)> seen;
+        lock (lines) seen = lines.ToList();
+        // Main-thread lines and worker lines are each in order; the two threads interleave freely.
+        foreach (var sequence in new[] { expected, worker })
+        {
+            int at = 0;
+            foreach (var e in sequence)
+            {
+                int found = seen.FindIndex(at, l => l.Text.StartsWith(e, StringComparison.Ordinal));
+                Assert.True(found >= 0, $"missing or out of order: {e}");
+                at = found + 1;
+            }
+        }
+        Assert.Equal(Vale.Engine.LogLevel.Error, seen.First(l => l.Text.StartsWith("end = ")).Level);
+        Assert.Contains(seen, l => l.Text.StartsWith("[LoadThread] Run Doing After") && l.Text.EndsWith(", block="));
     }
 }

@@ -12,6 +12,8 @@ public sealed class HttpDownloadFileBlock
 {
     public const int BufferSize = 20480;
 
+    const int WriteBufferSize = 256 * 1024;
+
     public readonly DownloadFile downloadFile;
     public readonly string tmpPath;
     public readonly long begin;
@@ -31,6 +33,7 @@ public sealed class HttpDownloadFileBlock
 
     CancellationTokenSource? cancel;
     bool aborted;
+    volatile bool timedOut;
 
     public HttpDownloadFileBlock(DownloadFile file, long begin, long end, long loadedSize, string tmpPath)
         : this(file, begin, end, loadedSize, tmpPath, openEnded: false) { }
@@ -91,7 +94,7 @@ public sealed class HttpDownloadFileBlock
             {
                 _ = e; // stopped from outside: the bytes stay for the next run
             }
-            catch (OperationCanceledException)
+            catch (Exception) when (timedOut)
             {
                 failure = $"no data for {HttpDownload.ReadTimeout.TotalSeconds:0.#} s";
             }
@@ -124,8 +127,7 @@ public sealed class HttpDownloadFileBlock
             var known = from > 0 ? DownloadState.Read(tmpPath) : null;
             var token = NewRequest(from, known?.Validator);
             GC.Collect();
-            var response = HttpDownload.Http.SendAsync(httpRequest!, HttpCompletionOption.ResponseHeadersRead, token)
-                .GetAwaiter().GetResult();
+            var response = HttpDownload.Http.Send(httpRequest!, HttpCompletionOption.ResponseHeadersRead, token);
             lock (buffer) { if (aborted) { response.Dispose(); return null; } httpResponse = response; }
 
             if (!response.IsSuccessStatusCode)
@@ -171,7 +173,9 @@ public sealed class HttpDownloadFileBlock
             }
 
             var body = response.Content.ReadAsStream(token);
-            var file = new FileStream(tmpPath, restart ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 1);
+            // Chunks go to the file through a larger write buffer: many small writes cost more than
+            // the transfer itself. A kill loses only the buffered tail, so the file stays a prefix.
+            var file = new FileStream(tmpPath, restart ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read, WriteBufferSize);
             lock (buffer)
             {
                 httpStream = body;
@@ -183,9 +187,12 @@ public sealed class HttpDownloadFileBlock
             else if (known == null)
                 DownloadState.Remember(tmpPath, downloadFile.size, serverValidator);
 
-            Copy(body, file, token, loadThread);
+            Copy(body, file, loadThread);
             if (loadThread.isExit)
                 return null;
+            lock (buffer)
+                if (!aborted)
+                    file.Flush(); // a write error here is a failure, not a complete file
             if (openEnded)
             {
                 lock (downloadFile) downloadFile.size = downloadFile.loadedSize;
@@ -212,20 +219,24 @@ public sealed class HttpDownloadFileBlock
             cancel = cts;
             httpRequest = req;
             aborted = false;
+            timedOut = false;
             if (_loadThread?.isExit == true) cts.Cancel();
         }
+        // Reads are synchronous (much cheaper than async-over-sync per chunk); cancelling closes
+        // the response, which ends a blocked read.
+        cts.Token.Register(OnCancelled);
         cts.CancelAfter(HttpDownload.ReadTimeout);
         return cts.Token;
     }
 
-    void Copy(Stream body, FileStream file, CancellationToken token, HttpDownload.LoadThread loadThread)
+    void Copy(Stream body, FileStream file, HttpDownload.LoadThread loadThread)
     {
         var cts = cancel!;
         int n;
         lock (buffer)
         {
             cts.CancelAfter(HttpDownload.ReadTimeout);
-            n = body.ReadAsync(buffer.AsMemory(), token).AsTask().GetAwaiter().GetResult();
+            n = body.Read(buffer, 0, buffer.Length);
         }
         while (n > 0)
         {
@@ -246,7 +257,7 @@ public sealed class HttpDownloadFileBlock
                 if (aborted)
                     return;
                 cts.CancelAfter(HttpDownload.ReadTimeout);
-                n = body.ReadAsync(buffer.AsMemory(), token).AsTask().GetAwaiter().GetResult();
+                n = body.Read(buffer, 0, buffer.Length);
             }
         }
     }
@@ -289,6 +300,18 @@ public sealed class HttpDownloadFileBlock
         }
     }
 
+    void OnCancelled()
+    {
+        if (_loadThread?.isExit != true)
+            timedOut = true;
+        try
+        {
+            Volatile.Read(ref httpStream)?.Dispose();
+            Volatile.Read(ref httpResponse)?.Dispose();
+        }
+        catch (Exception) { }
+    }
+
     /// <summary>Stops a load in progress: cancels the pending read, then closes the streams under the buffer lock. Counters are kept.</summary>
     public void Abort()
     {
@@ -296,7 +319,8 @@ public sealed class HttpDownloadFileBlock
         lock (buffer)
         {
             aborted = true;
-            outStream?.Dispose();
+            try { outStream?.Dispose(); }
+            catch (IOException e) { Log.Error($"HttpDownloadFileBlock close {tmpPath}: {e.Message}"); }
             httpStream?.Dispose();
             httpResponse?.Dispose();
             httpRequest?.Dispose();

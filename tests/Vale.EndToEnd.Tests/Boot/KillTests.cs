@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text.Json;
+using Vale.DevServer.Content;
+using Xunit.Abstractions;
+
+namespace Vale.EndToEnd.Tests.Boot;
+
+/// <summary>
+/// The built client, run headless in its own process, killed with SIGKILL at random moments of a throttled
+/// update and started again each time.
+/// </summary>
+public sealed class KillTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "vale-kill-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
+    Release _release = null!;
+    ContentServer _server = null!;
+    string DataDir => _root + "/client";
+    string DataPath => DataDir + "/vale/";
+
+    static string RepoRoot
+    {
+        get
+        {
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
+            return d?.FullName ?? throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    /// <summary>The client as built in its own project, with its packaged content beside it.</summary>
+    static string ClientDll
+    {
+        get
+        {
+            var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name;
+            return Path.Combine(RepoRoot, "src/Vale.Client/bin", config, "net10.0/Vale.Client.dll");
+        }
+    }
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(DataDir);
+        _release = new Release(_root + "/release");
+        _release.Versions(1001, 1005, padBytes: 1_500_000);
+        _server = await ContentServer.StartAsync(_release.Root);
+        _server.Faults.BytesPerSecond = 400_000;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch { }
+    }
+
+    Process StartClient()
+    {
+        var psi = new ProcessStartInfo("dotnet", [ClientDll, "--headless", "--seconds", "60", "--data", DataDir, "--accept-update"])
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        psi.Environment["VALE_CONTENT_SERVER"] = _server.Url;
+        psi.Environment["VALE_CONTENT_PUBLIC_KEY"] = _release.Key.Public;
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return p;
+    }
+
+    int? InstalledVersion()
+    {
+        var f = DataDir + "/settings.json";
+        if (!File.Exists(f)) return null;
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(f));
+        return doc.RootElement.TryGetProperty("version", out var v) ? v.GetProperty("i").GetInt32() : null;
+    }
+
+    /// <summary>What each unpacked file may hold: the bytes of some version's package entry.</summary>
+    Dictionary<string, HashSet<string>> Allowed()
+    {
+        var d = new Dictionary<string, HashSet<string>>();
+        foreach (var zipPath in Directory.GetFiles(_release.PackageDir, "*.zip"))
+        {
+            using var z = ZipFile.OpenRead(zipPath);
+            foreach (var e in z.Entries)
+            {
+                if (e.FullName.EndsWith('/')) continue;
+                using var s = e.Open();
+                var ms = new MemoryStream(); s.CopyTo(ms);
+                (d.TryGetValue(e.FullName, out var set) ? set : d[e.FullName] = new()).Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(ms.ToArray())));
+            }
+        }
+        return d;
+    }
+
+    /// <summary>Every package on disk is a prefix of the server's file; every unpacked file is a real entry's bytes.</summary>
+    void CheckNothingCorrupt(Dictionary<string, HashSet<string>> allowed)
+    {
+        if (!Directory.Exists(DataPath)) return;
+        foreach (var file in Directory.GetFiles(DataPath, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(DataPath, file).Replace('\\', '/');
+            var bytes = File.ReadAllBytes(file);
+            if (rel.EndsWith(".zip"))
+            {
+                var server = File.ReadAllBytes(_release.PackageDir + rel);
+                Assert.True(bytes.Length <= server.Length && bytes.AsSpan().SequenceEqual(server.AsSpan(0, bytes.Length)), $"{rel} is not a prefix of the server's file");
+                continue;
+            }
+            if (rel.StartsWith('.')) continue; // the downloader's own state
+            Assert.True(allowed.TryGetValue(rel, out var ok), $"unexpected file {rel}");
+            Assert.Contains(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)), ok);
+        }
+    }
+
+    [Fact]
+    public void Killed_twenty_times_during_the_update_the_client_ends_with_the_servers_bytes_and_the_right_content()
+    {
+        if (!File.Exists(ClientDll)) { output.WriteLine($"skipped: client not built at {ClientDll}"); return; }
+        var panel = Path.Combine(Path.GetDirectoryName(ClientDll)!, "StreamingAssets/prefab/modules/updateapp/updateapp.unity3d");
+        if (!File.Exists(panel)) { output.WriteLine($"skipped: packaged content not built ({panel} missing)"); return; }
+
+        var allowed = Allowed();
+        var rng = new Random(20261229);
+        int killedWhileUpdating = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            using var p = StartClient();
+            Thread.Sleep(rng.Next(150, 2500));
+            bool done = InstalledVersion() == 1005;
+            p.Kill();
+            p.WaitForExit();
+            if (!done) killedWhileUpdating++;
+            CheckNothingCorrupt(allowed);
+            if (done) break;
+        }
+
+        using (var last = StartClient())
+        {
+            var sw = Stopwatch.StartNew();
+            while (InstalledVersion() != 1005 && sw.Elapsed < TimeSpan.FromSeconds(60) && !last.HasExited) Thread.Sleep(50);
+            while (Directory.Exists(DataPath) && Directory.GetFiles(DataPath, "*.zip*").Length > 0 && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            if (!last.HasExited) last.Kill();
+            last.WaitForExit();
+        }
+        output.WriteLine($"kills during the update: {killedWhileUpdating}");
+        Assert.True(killedWhileUpdating >= 5, "too few kills landed during the update to mean anything");
+        Assert.Equal(1005, InstalledVersion());
+        CheckNothingCorrupt(allowed);
+        Assert.Equal("return 1005\n", File.ReadAllText(DataPath + "lua/v.lua"));
+        for (int v = 1001; v <= 1005; v++)
+        {
+            var pad = File.ReadAllBytes(DataPath + $"data/pad{v}.bin");
+            Assert.Equal(Release.ContentOf(v, 1_500_000)[$"data/pad{v}.bin"], pad);
+        }
+    }
+}

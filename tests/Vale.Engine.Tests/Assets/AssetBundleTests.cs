@@ -1,0 +1,151 @@
+using Vale.Engine;
+using Vale.Engine.Hosting;
+
+namespace Vale.Engine.Tests.Assets;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    readonly TempDir _dir = new();
+    readonly HeadlessHost _host = new();
+
+    public AssetBundleTests() { Log.Console = false; }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void Loads_assets_by_name_file_name_and_type()
+    {
+        var b = AssetBundle.Open(_dir.Write("mixed.unity3d", BundleFixtures.Mixed()))!;
+        Assert.Equal("mixed.unity3d", b.Name);
+
+        var tex = b.LoadAsset<Texture2D>("atlas")!;
+        Assert.Equal((4, 2), (tex.Width, tex.Height));
+        Assert.Equal(5, tex.Pixels[5]);
+        Assert.Same(tex, b.LoadAsset("atlas.png", typeof(Texture2D)));
+        Assert.Null(b.LoadAsset("atlas", typeof(AudioClip)));
+        Assert.Null(b.LoadAsset("missing", typeof(Asset)));
+
+        var sprites = b.LoadAllAssets<Sprite>();
+        Assert.Equal(["left", "right"], sprites.Select(s => s.Name));
+        Assert.All(sprites, s => Assert.Same(tex, s.Texture));
+        Assert.Equal(new RectangleF(2, 0, 2, 2), sprites[1].Rect);
+        Assert.Equal(1, sprites[0].Border.X);
+
+        Assert.Equal("#a", b.LoadAsset<TextAsset>("emoji.txt")!.Text[5..]);
+        var mat = b.LoadAsset<Material>("Gray")!;
+        Assert.Equal("Sprites/DefaultGray", mat.Shader.Name);
+        Assert.Same(tex, mat.MainTexture);
+        Assert.Equal(1f, mat.Floats["_Stencil"]);
+        Assert.Equal("wav", b.LoadAsset<AudioClip>("beep")!.Format);
+        Assert.All(b.LoadAllAssets(), a => Assert.Equal("mixed.unity3d", a.BundleName));
+    }
+
+    [Fact]
+    public void Unload_keeps_or_destroys_what_was_loaded()
+    {
+        var path = _dir.Write("mixed.unity3d", BundleFixtures.Mixed());
+        var keep = AssetBundle.Open(path);
+        var kept = keep.LoadAsset<TextAsset>("emoji")!;
+        keep.Unload(false);
+        Assert.False(kept.IsDestroyed);
+        Assert.Null(AssetBundle.FindOpen("mixed.unity3d"));
+        Assert.Throws<InvalidOperationException>(() => keep.LoadAsset("emoji"));
+
+        var drop = AssetBundle.Open(path);
+        Assert.Same(drop, AssetBundle.FindOpen("MIXED.unity3d"));
+        var dropped = drop.LoadAsset<TextAsset>("emoji")!;
+        Assert.NotSame(kept, dropped);
+        drop.Unload(true);
+        Assert.True(dropped.IsDestroyed);
+    }
+
+    public static TheoryData<string, byte[], string> Broken() => new()
+    {
+        { "not a zip", "hello"u8.ToArray(), "not a readable bundle archive" },
+        { "no index", BundleFixtures.RawZip(("data/0000", "x")), "has no index" },
+        { "bad json", BundleFixtures.RawZip(("bundle.json", "{\n\"format\": 1,\n\"assets\": [ {\"name\": }\n]}")), "index is malformed at line 3" },
+        { "unknown kind", BundleFixtures.RawZip(("bundle.json", """{"format":1,"assets":[{"name":"a","kind":"hologram"}]}""")), "unknown kind 'hologram'" },
+        { "missing entry", BundleFixtures.RawZip(("bundle.json", """{"format":1,"assets":[{"name":"a","kind":"text","data":"data/0009"}]}""")), "missing entry 'data/0009'" },
+        { "bad texture link", BundleFixtures.RawZip(("bundle.json", """{"format":1,"assets":[{"name":"s","kind":"sprite","texture":3}]}""")), "not a texture of this bundle" },
+        { "newer format", BundleFixtures.RawZip(("bundle.json", """{"format":7,"assets":[]}""")), "format 7 is not supported" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void Malformed_bundles_fail_with_an_error_naming_the_file(string why, byte[] bytes, string expected)
+    {
+        var path = _dir.Write(why.Replace(' ', '_') + ".unity3d", bytes);
+        var e = Assert.Throws<AssetBundleException>(() => AssetBundle.Open(path));
+        Assert.Contains(path, e.Message);
+        Assert.Contains(expected, e.Message);
+
+        var logged = new List<string>();
+        LogHandler h = (m, _, l) => { if (l == LogLevel.Error) logged.Add(m); };
+        Log.MessageReceived += h;
+        try { Assert.Null(AssetBundle.LoadFromFile(path)); }
+        finally { Log.MessageReceived -= h; }
+        Assert.Contains(logged, m => m.Contains(path));
+    }
+
+    [Fact]
+    public void Truncated_bundle_names_the_file()
+    {
+        var full = BundleFixtures.Mixed();
+        foreach (var keep in new[] { full.Length - 10, full.Length / 2, 30 })
+        {
+            var path = _dir.Write($"cut{keep}.unity3d", full[..keep]);
+            var e = Assert.Throws<AssetBundleException>(() => AssetBundle.Open(path));
+            Assert.Contains(path, e.Message);
+        }
+    }
+
+    [Fact]
+    public void Texture_whose_payload_does_not_match_its_size_fails_at_load()
+    {
+        var w = new BundleWriter("t.unity3d");
+        w.Add(new BundleAssetEntry { Name = "t", Kind = AssetKind.Texture, Width = 8, Height = 8 }, new byte[10]);
+        var b = AssetBundle.Open(_dir.Write("t.unity3d", w.ToBytes()));
+        var e = Assert.Throws<AssetBundleException>(() => b.LoadAsset("t"));
+        Assert.Contains("t.unity3d", e.Message);
+        Assert.Contains("8x8", e.Message);
+    }
+
+    [Fact]
+    public void Missing_file_gives_null_and_an_error()
+    {
+        Assert.Null(AssetBundle.LoadFromFile(_dir.File("nope.unity3d")));
+        Assert.Contains("nope.unity3d", Assert.Throws<AssetBundleException>(() => AssetBundle.Open(_dir.File("nope.unity3d"))).Message);
+    }
+
+    [Fact]
+    public void Opens_by_file_url_in_the_background()
+    {
+        var path = _dir.Write("sub dir/mixed.unity3d", BundleFixtures.Mixed());
+        var op = AssetBundle.LoadFromUrl(FileUrl.FromPath(path));
+        Assert.True(_host.RunUntil(() => op.IsDone, 10_000) || SpinUntil(() => op.IsDone));
+        Assert.Null(op.Error);
+        Assert.Equal("mixed.unity3d", op.AssetBundle!.Name);
+
+        var bad = AssetBundle.LoadFromUrl(FileUrl.FromPath(_dir.File("absent.unity3d")));
+        Assert.True(SpinUntil(() => bad.IsDone));
+        Assert.Null(bad.AssetBundle);
+        Assert.Contains("absent.unity3d", bad.Error);
+    }
+
+    static bool SpinUntil(Func<bool> c) => SpinWait.SpinUntil(c, TimeSpan.FromSeconds(10));
+
+    [Theory]
+    [InlineData("file:///d:/vale/a.unity3d", "d:/vale/a.unity3d")]
+    [InlineData("file:///home/u/a.unity3d", "/home/u/a.unity3d")]
+    [InlineData("file:////home/u/a.unity3d", "/home/u/a.unity3d")]
+    [InlineData("/plain/path.unity3d", "/plain/path.unity3d")]
+    public void File_urls_map_back_to_paths(string url, string path)
+    {
+        Assert.Equal(path, FileUrl.ToLocalPath(url));
+        if (path.StartsWith('/')) Assert.Equal(path, FileUrl.ToLocalPath(FileUrl.FromPath(path)));
+    }
+}

@@ -1,0 +1,192 @@
+using Vale.Engine;
+using Vale.Engine.Hosting;
+using Vale.Scripting;
+
+namespace Vale.Scripting.Tests;
+
+public sealed class RuntimeTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+    private readonly List<(string Message, string Trace, LogLevel Level)> _log = new();
+    private readonly LogHandler _handler;
+
+    public RuntimeTests()
+    {
+        Log.Console = false;
+        _handler = (m, t, l) => { lock (_log) _log.Add((m, t, l)); };
+        Log.MessageReceived += _handler;
+        _lua.Registry.BeginModule("Test");
+        _lua.Registry.RegisterClass(typeof(Calc), "Calc");
+        _lua.Registry.EndModule();
+        _lua.Registry.EndRegistration();
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= _handler;
+        _lua.Dispose();
+    }
+
+    [Fact]
+    public void ErrorPathHoldsUnderAllocationPressure()
+    {
+        using var stop = new CancellationTokenSource();
+        var noise = new Thread(() =>
+        {
+            var keep = new List<byte[]>();
+            while (!stop.IsCancellationRequested)
+            {
+                keep.Add(new byte[1024]);
+                if (keep.Count > 2000) keep.Clear();
+            }
+        }) { IsBackground = true };
+        noise.Start();
+        try
+        {
+            var r = _lua.DoString("""
+                local o = Test.Calc.New()
+                local thrown, bad = 0, 0
+                for i = 1, 100000 do
+                  local ok, e = pcall(o.Throw, o, "boom " .. i)
+                  if not ok and e:find("boom " .. i, 1, true) then thrown = thrown + 1 end
+                  ok, e = pcall(o.Add, o, "x", i)
+                  if not ok and e:find("number expected", 1, true) then bad = bad + 1 end
+                end
+                return thrown, bad
+                """);
+            Assert.Equal(new object?[] { 100000L, 100000L }, r);
+        }
+        finally
+        {
+            stop.Cancel();
+            noise.Join();
+        }
+    }
+
+    [Fact]
+    public void HandlesReleaseWithoutLeaking()
+    {
+        _lua.DoString("function f(a, b) return a * b end t = { x = 1 }");
+        _lua.FullCollect();
+        int kb = _lua.MemoryKb;
+        for (int i = 0; i < 10_000; i++)
+        {
+            using var f = _lua.GetFunction("f")!;
+            using var t = _lua.GetTable("t")!;
+            Assert.Equal(6.0, f.Call(2, 3));
+            t["x"] = (long)i;
+        }
+        _lua.FullCollect();
+        Assert.Equal(0, _lua.LiveHandles);
+        Assert.InRange(_lua.MemoryKb, 0, kb + 64);
+        Assert.Equal(9999L, _lua.DoString("return t.x")[0]);
+    }
+
+    [Fact]
+    public void DroppedHandlesAreFreedOnTheMainThread()
+    {
+        _lua.DoString("function f() end");
+        static void Drop(LuaState s) { for (int i = 0; i < 1000; i++) s.GetFunction("f"); }
+        Drop(_lua);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _lua.ReleasePending();
+        Assert.Equal(0, _lua.LiveHandles);
+    }
+
+    [Fact]
+    public void CallByNameSkipsMissingFunctionsAndLogsErrors()
+    {
+        _lua.DoString("""
+            network = { onMessage = function(code, body) last = code .. ':' .. body end }
+            function Broken() error('bad thing') end
+            """);
+        Assert.NotNull(_lua.CallByName("network.onMessage", 104L, "hi"));
+        Assert.Equal("104:hi", _lua["last"]);
+        Assert.Null(_lua.CallByName("network.missing", 1));
+        Assert.Null(_lua.CallByName("nomodule.fn"));
+        Assert.Null(_lua.CallByName("Broken"));
+        var err = Assert.Single(_log, l => l.Level == LogLevel.Error);
+        Assert.Contains("bad thing", err.Message);
+        Assert.Contains("stack traceback", err.Trace);
+    }
+
+    [Fact]
+    public void ScriptFunctionsBecomeDelegates()
+    {
+        _lua.DoString("function twice(x) return x * 2 end function fails() error('cb failed') end");
+        using var f = _lua.GetFunction("twice")!;
+        Func<int, int> d = f.ToDelegate<Func<int, int>>();
+        Assert.Equal(14, d(7));
+        Action<string, float> a = _lua.GetFunction("twice")!.ToDelegate<Action<string, float>>();
+        Action failing = _lua.GetFunction("fails")!.ToDelegate<Action>();
+        failing();
+        Assert.Contains(_log, l => l.Message.Contains("cb failed"));
+    }
+
+    [Fact]
+    public void DestroyedEngineObjectsAreSeenAsSuch()
+    {
+        var host = new HeadlessHost();
+        using var s = new LuaState();
+        s.Registry.RegisterClass(typeof(SceneObject), "SceneObject", null, new[] { "Name", "SetActive" });
+        s.Registry.EndRegistration();
+        var go = new SceneObject("thing");
+        s.SetGlobal("go", go);
+        Assert.Equal("thing", s.DoString("return go.Name")[0]);
+        EngineObject.DestroyImmediate(go);
+        var r = s.DoString("return IsNull(go), pcall(function() return go.Name end)");
+        Assert.Equal(true, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("destroyed", (string)r[2]!);
+        s.SetGlobal("again", go);
+        Assert.Equal(true, s.DoString("return again == nil")[0]);
+        host.Shutdown();
+    }
+
+    [Fact]
+    public void BeatsDispatchListenersWithOptionalSelf()
+    {
+        _lua.Start();
+        _lua.DoString("""
+            calls = {}
+            local obj = { name = 'obj' }
+            function obj.tick(self, dt) calls[#calls + 1] = self.name .. dt end
+            local function plain(dt) calls[#calls + 1] = 'plain' .. dt end
+            local function late() calls[#calls + 1] = 'late' end
+            local function once() calls[#calls + 1] = 'once'; UpdateBeat:Remove(once) end
+            UpdateBeat:Add(obj.tick, obj)
+            UpdateBeat:Add(plain)
+            UpdateBeat:Add(once)
+            LateUpdateBeat:AddListener(late)
+            FixedUpdateBeat:Add(function(f) calls[#calls + 1] = 'fixed' .. f end)
+            function removePlain() UpdateBeat:RemoveListener(plain) end
+            """);
+        _lua.Update(1, 2);
+        _lua.LateUpdate();
+        _lua.FixedUpdate(0.5f);
+        _lua.DoString("removePlain()");
+        _lua.Update(3, 3);
+        var calls = (LuaTable)_lua["calls"]!;
+        var list = Enumerable.Range(1, calls.Length).Select(i => calls[(long)i]).ToArray();
+        Assert.Equal(new object?[] { "obj1.0", "plain1.0", "once", "late", "fixed0.5", "obj3.0" }, list);
+    }
+
+    [Fact]
+    public void BeatErrorsFailTheFrameAndTheNextFrameRunsAgain()
+    {
+        _lua.Start();
+        _lua.DoString("""
+            n, good = 0, 0
+            UpdateBeat:Add(function() n = n + 1; error('beat ' .. n) end)
+            UpdateBeat:Add(function() good = good + 1 end)
+            """);
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            var e = Assert.Throws<LuaScriptException>(() => _lua.Update(0.016f, 0.016f));
+            Assert.Contains("beat " + frame, e.Message);
+            Assert.Contains("stack traceback", e.FullText);
+        }
+        Assert.Equal(3L, _lua["good"]);
+    }
+}
