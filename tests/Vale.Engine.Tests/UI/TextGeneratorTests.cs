@@ -141,4 +141,25 @@ public class TextGeneratorTests
         Assert.True(gen.FontSizeUsedForBestFit < big);
         Assert.InRange(gen.FontSizeUsedForBestFit, 8, 60);
     }
+
+    [Fact]
+    public void CharactersAFontLacksComeFromItsFallbackIntoTheSameTexture()
+    {
+        // Installed by: apt-get install -y fonts-dejavu-core (Latin only).
+        var latin = Font.FromFile("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        Assert.False(latin.HasCharacter('中'));
+        var s = Settings();
+        s.Font = latin;
+        var gen = new TextGenerator();
+        gen.Populate("a中", s);
+        float Width(int q) => gen.Verts[4 * q + 1].Position.X - gen.Verts[4 * q].Position.X;
+        float boxOnly = Width(1);
+        latin.FallbackFonts.Add(UIScreen.Font);
+        var withFallback = new TextGenerator();
+        withFallback.Populate("a中", s);
+        var v = withFallback.Verts;
+        Assert.True(v[5].Position.X - v[4].Position.X > boxOnly, "the CJK glyph is wider than the missing-glyph box");
+        Assert.True(v[4].Uv0 != v[6].Uv0);
+        Assert.Equal(latin.Texture.Width, latin.Texture.Height); // one texture holds both faces' glyphs
+    }
 }
