@@ -153,12 +153,15 @@ internal sealed class DrawListBuilder
         batch.EnsureCapacity(batch.VertexCount + vc, batch.IndexCount + ic);
         int baseV = batch.VertexCount;
         var dst = batch.Vertices;
+        var tint = g.TintColor;
+        bool tinted = tint != Color.White;
         bool fade = alpha < 1f;
         for (int i = 0; i < vc; i++)
         {
             var v = verts[i];
             var w = Vector3.Transform(v.Position, m);
             v.Position = new Vector3(w.X, _screenHeight - w.Y, w.Z);
+            if (tinted) v.Color = (Color)v.Color * tint;
             if (fade) v.Color.A = (byte)(v.Color.A * alpha + 0.5f);
             dst[baseV + i] = v;
         }
