@@ -162,4 +162,25 @@ public class TextGeneratorTests
         Assert.True(v[4].Uv0 != v[6].Uv0);
         Assert.Equal(latin.Texture.Width, latin.Texture.Height); // one texture holds both faces' glyphs
     }
+
+    [Fact]
+    public void AGlyphTextureThatGrowsMidTextLeavesNoStaleQuads()
+    {
+        var font = Font.FromFile(UIScreen.FontPath); // a fresh, small texture
+        int rebuilt = 0;
+        font.TextureRebuilt += _ => rebuilt++;
+        var text = new string(Enumerable.Range(0x4E00, 600).Select(c => (char)c).ToArray());
+        var s = Settings(w: 100000, h: 100000, size: 40);
+        s.Font = font;
+        var gen = new TextGenerator();
+        gen.Populate(text, s);
+        Assert.True(rebuilt > 0, "the texture grew");
+        foreach (int q in new[] { 0, 299, 599 })
+        {
+            var single = new TextGenerator();
+            single.Populate(text[q].ToString(), s);
+            Assert.Equal(single.Verts[0].Uv0, gen.Verts[4 * q].Uv0);
+            Assert.Equal(single.Verts[2].Uv0, gen.Verts[4 * q + 2].Uv0);
+        }
+    }
 }

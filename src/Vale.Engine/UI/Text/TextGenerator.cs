@@ -54,7 +54,14 @@ public sealed class TextGenerator
         int size = settings.FontSize;
         if (settings.ResizeTextForBestFit) size = BestFit(str, settings);
         FontSizeUsedForBestFit = size;
+        var texture = settings.Font.Atlas.Texture;
         Layout(str, settings, size, emit: true, out _, out _);
+        if (settings.Font.Atlas.Texture != texture)
+        {
+            // The glyph texture grew while laying out: quads placed before that point address the old one.
+            _verts.Clear(); _lines.Clear(); _chars.Clear();
+            Layout(str, settings, size, emit: true, out _, out _);
+        }
         settings.Font.Atlas.Flush();
         _lastText = str; _lastSettings = settings; _valid = true;
         return true;
