@@ -36,6 +36,8 @@ internal sealed class DrawListBuilder
             _open = null;
             var t = canvas.Transform;
             var parentMatrix = t.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+            // World-space canvases are seen through their camera; screen-space ones are already in pixels.
+            if (root.RenderMode == RenderMode.WorldSpace && root.WorldCamera is { } cam) parentMatrix *= cam.WorldToScreenMatrix;
             float alpha = t.Parent == null ? 1f : CanvasGroup.GetAlpha(t.Parent.SceneObject);
             RectangleF? clip = t.Parent == null ? null : ClipAbove(t.Parent);
             Emit(t, parentMatrix, alpha, clip, isCanvasRoot: true);
