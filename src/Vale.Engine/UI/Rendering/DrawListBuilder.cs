@@ -50,7 +50,8 @@ internal sealed class DrawListBuilder
         if (!o.ActiveSelf) return;
         var c = o.GetComponent<Canvas>();
         if (c != null && c.IsActiveAndEnabled && c.IsSortingRoot) _roots.Add((c, seq++));
-        foreach (var ch in o.Transform.Children) CollectCanvases(ch.SceneObject, ref seq);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectCanvases(children[i].SceneObject, ref seq);
     }
 
     RectangleF? ClipAbove(Transform t)
@@ -75,9 +76,10 @@ internal sealed class DrawListBuilder
         var m = t.LocalMatrix * parentMatrix;
         Graphic? graphic = null;
         bool hideGraphic = false, clips = false;
-        foreach (var c in o.ComponentList)
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            switch (c)
+            switch (comps[i])
             {
                 case Canvas cv when !isCanvasRoot && cv.IsActiveAndEnabled && cv.OverrideSorting:
                     return; // drawn as its own unit
@@ -97,7 +99,8 @@ internal sealed class DrawListBuilder
         }
         if (graphic != null && !hideGraphic) Append(graphic, m, alpha, graphic is MaskableGraphic { Maskable: false } ? null : clip);
         if (clips && t is RectTransform rt) clip = Intersect(clip, ScreenBounds(rt, m));
-        foreach (var ch in t.Children) Emit(ch, m, alpha, clip);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Emit(children[i], m, alpha, clip);
     }
 
     RectangleF ScreenBounds(RectTransform rt, Matrix4x4 m)
