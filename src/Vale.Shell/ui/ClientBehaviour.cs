@@ -1,3 +1,4 @@
+using Vale.Scripting.Binding;
 using System.Numerics;
 using Vale.Engine;
 using Vale.Engine.UI;
@@ -12,14 +13,23 @@ namespace Halvix;
 /// </summary>
 public class ClientBehaviour : Behaviour
 {
+    [LuaHidden]
     public readonly Dictionary<string, IScriptFunction> buttons = new();
+    [LuaHidden]
     public readonly Dictionary<string, IScriptFunction> buttonDrag = new();
+    [LuaHidden]
     public readonly Dictionary<string, IScriptFunction> buttonDown = new();
+    [LuaHidden]
     public readonly Dictionary<string, IScriptFunction> buttonUp = new();
+    [LuaHidden]
     public readonly Dictionary<string, Button> btnClickMaps = new();
+    [LuaHidden]
     public readonly Dictionary<string, EventListener> eventMaps = new();
+    [LuaHidden]
     public Vector2 mouseDrag;
+    [LuaHidden]
     public Vector2 uguiPos;
+    [LuaHidden]
     public RectTransform? canvas;
 
     /// <summary>The script-side object of the panel, passed to every bound function (read at call time).</summary>

@@ -1,3 +1,4 @@
+using Vale.Scripting.Binding;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -184,6 +185,7 @@ public class EmojiSelect : SetUpOnCreate
     /// <summary>Kept for scripts; this component never calls it.</summary>
     public IScriptFunction? ClickBtn;
     public int emojiCount;
+    [LuaHidden]
     public List<Sprite> sprites = new();
 
     /// <summary>Appends a sprite for each group of each asset, named "{asset id}-{group tag}".</summary>

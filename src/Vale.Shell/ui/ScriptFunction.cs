@@ -72,6 +72,8 @@ public static class UISeams
     /// <summary>A garbage collection followed by unloading assets nothing references.</summary>
     public static Action ClearMemory { get; set; } = () => GC.Collect();
 
-    /// <summary>Loads a text asset by path (for the emoji table "Build/emoji"); null when it cannot be read.</summary>
-    public static Func<string, TextAsset?> LoadEmojText { get; set; } = _ => null;
+    /// <summary>Loads a text asset by path (for the emoji table "Build/emoji") through the resource manager.</summary>
+    public static Func<string, TextAsset?> LoadEmojText { get; set; } = DefaultLoadEmojText;
+
+    public static TextAsset? DefaultLoadEmojText(string path) => Halvix.Util.resourceManager?.LoadEmojText(path);
 }

@@ -112,15 +112,19 @@ public class WidgetTests
         var colors = ColorBlock.DefaultColorBlock;
         colors.HighlightedColor = Color.Red; colors.PressedColor = Color.Blue; colors.FadeDuration = 0;
         button.Colors = colors;
+        img.Color = new Color(0, 1, 0, 1); // the authored colour stays; transitions tint over it
         s.Input.MoveTo(new(100, 100)); s.Step();
-        Assert.Equal(Color.Red, img.Color);
+        Assert.Equal(Color.Red, img.TintColor);
         s.Input.Press(); s.Step();
-        Assert.Equal(Color.Blue, img.Color);
+        Assert.Equal(Color.Blue, img.TintColor);
         s.Input.Release(); s.Input.MoveTo(new(500, 500)); s.Step();
-        Assert.NotEqual(Color.Blue, img.Color);
+        Assert.NotEqual(Color.Blue, img.TintColor);
         button.Interactable = false;
         s.Step();
-        Assert.Equal(colors.DisabledColor, img.Color);
+        Assert.Equal(colors.DisabledColor, img.TintColor);
+        Assert.Equal(new Color(0, 1, 0, 1), img.Color);
+        var drawn = UIDrawList.Current.Batches[0].Vertices[0].Color;
+        Assert.Equal((Color32)(new Color(0, 1, 0, 1) * colors.DisabledColor), drawn);
     }
 
     static (InputField field, Text text) NewField(UIScreen s)
