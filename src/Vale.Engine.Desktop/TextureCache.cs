@@ -14,6 +14,8 @@ internal sealed class TextureCache : IDisposable
     internal sealed class Entry
     {
         public required Texture2D Source;
+        public required TextureCache Owner;
+        public bool Released;
         public RlTexture Texture;
         public RenderTexture2D Target;
         public bool IsTarget;
@@ -82,7 +84,7 @@ internal sealed class TextureCache : IDisposable
 
     Entry Find(Texture2D tex)
     {
-        if (tex.BackendHandle is Entry known && _entries.Contains(known)) return known;
+        if (tex.BackendHandle is Entry { Released: false } known && known.Owner == this) return known;
         var e = Create(tex);
         tex.BackendHandle = e;
         _entries.Add(e);
@@ -91,7 +93,7 @@ internal sealed class TextureCache : IDisposable
 
     unsafe Entry Create(Texture2D tex)
     {
-        var e = new Entry { Source = tex, Filtered = tex.Filtered };
+        var e = new Entry { Source = tex, Owner = this, Filtered = tex.Filtered };
         if (tex is RenderTexture)
         {
             e.IsTarget = true;
@@ -119,7 +121,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Copies what a render target holds into its asset's pixels (rows top to bottom).</summary>
     public unsafe void ReadBack(RenderTexture rt)
     {
-        if (rt.BackendHandle is not Entry e || !_entries.Contains(e)) return; // never drawn: the pixels are current
+        if (rt.BackendHandle is not Entry { Released: false } e || e.Owner != this) return; // never drawn: the pixels are current
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromTexture(e.Texture);
         try
@@ -146,6 +148,7 @@ internal sealed class TextureCache : IDisposable
     {
         var e = _entries[index];
         _entries.RemoveAt(index);
+        e.Released = true;
         if (e.IsTarget) Raylib.UnloadRenderTexture(e.Target);
         else Raylib.UnloadTexture(e.Texture);
         if (ReferenceEquals(e.Source.BackendHandle, e)) e.Source.BackendHandle = null;
