@@ -16,6 +16,8 @@ internal sealed class TextureCache : IDisposable
         public required Texture2D Source;
         public required TextureCache Owner;
         public bool Released;
+        /// <summary>Rows turned bottom-up for a framebuffer upload; kept, as video frames come every frame.</summary>
+        public byte[]? Flipped;
         public RlTexture Texture;
         public RenderTexture2D Target;
         public bool IsTarget;
@@ -56,7 +58,7 @@ internal sealed class TextureCache : IDisposable
             if (e.IsTarget)
             {
                 // Pixels written on the CPU (a decoded video frame, say) replace what the target holds.
-                var flipped = FlipRows(tex.Pixels, tex.Width, tex.Height);
+                var flipped = FlipRows(tex.Pixels, tex.Width, tex.Height, ref e.Flipped);
                 fixed (byte* p = flipped) Raylib.UpdateTexture(e.Texture, p);
             }
             else
@@ -101,7 +103,7 @@ internal sealed class TextureCache : IDisposable
             if (e.Target.Id == 0) throw new InvalidOperationException($"cannot create a {tex.Width}x{tex.Height} render target");
             e.Texture = e.Target.Texture;
             // A new target starts with the pixels the asset holds (usually transparent).
-            var flipped = FlipRows(tex.Pixels, tex.Width, tex.Height);
+            var flipped = FlipRows(tex.Pixels, tex.Width, tex.Height, ref e.Flipped);
             fixed (byte* p = flipped) Raylib.UpdateTexture(e.Texture, p);
         }
         else
@@ -136,9 +138,9 @@ internal sealed class TextureCache : IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 
-    static byte[] FlipRows(byte[] rgba, int w, int h)
+    static byte[] FlipRows(byte[] rgba, int w, int h, ref byte[]? buffer)
     {
-        var dst = new byte[rgba.Length];
+        var dst = buffer is { } b && b.Length == rgba.Length ? b : buffer = new byte[rgba.Length];
         int row = w * 4;
         for (int y = 0; y < h; y++) Buffer.BlockCopy(rgba, y * row, dst, (h - 1 - y) * row, row);
         return dst;
