@@ -93,8 +93,13 @@ internal sealed class TextureCache : IDisposable
         return e;
     }
 
+    /// <summary>The largest side desktop GPUs commonly take; GL does not say when an upload is too large.</summary>
+    public const int MaxTextureSize = 16384;
+
     unsafe Entry Create(Texture2D tex)
     {
+        if (tex.Width > MaxTextureSize || tex.Height > MaxTextureSize)
+            throw new InvalidOperationException($"{tex.Width}x{tex.Height} is larger than {MaxTextureSize} pixels on a side");
         var e = new Entry { Source = tex, Owner = this, Filtered = tex.Filtered };
         if (tex is RenderTexture)
         {

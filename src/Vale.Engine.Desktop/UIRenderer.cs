@@ -17,6 +17,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
 
     readonly TextureCache _textures = new();
     readonly HashSet<RenderTexture> _clearedTargets = new();
+    readonly HashSet<Texture2D> _failed = new();
     Raylib_cs.Shader _gray;
     bool _grayLoaded;
     bool _drewAnything;
@@ -47,23 +48,25 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         Rlgl.DisableBackfaceCulling(); // UI quads come in either winding (mirrored widgets)
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        RenderTexture? bound = null;
         try
         {
             _clearedTargets.Clear();
-            RenderTexture? bound = null;
             foreach (var b in batches)
             {
-                if (b.Target is null || b.Target.IsDestroyed) continue;
+                if (b.Target is null || b.Target.IsDestroyed || _failed.Contains(b.Target)) continue;
                 if (!ReferenceEquals(bound, b.Target))
                 {
-                    if (bound is not null) Raylib.EndTextureMode();
-                    Raylib.BeginTextureMode(_textures.GetTarget(b.Target).Target);
+                    if (bound is not null) { Raylib.EndTextureMode(); bound = null; }
+                    var target = Lookup(b.Target, asTarget: true);
+                    if (target is null) continue;
+                    Raylib.BeginTextureMode(target.Target);
                     bound = b.Target;
                     if (_clearedTargets.Add(b.Target)) Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
                 }
                 DrawBatch(b);
             }
-            if (bound is not null) Raylib.EndTextureMode();
+            if (bound is not null) { Raylib.EndTextureMode(); bound = null; }
 
             Raylib.ClearBackground(new RlColor(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
             foreach (var b in batches)
@@ -71,6 +74,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         }
         finally
         {
+            if (bound is not null) Raylib.EndTextureMode();
             Raylib.EndBlendMode();
             Rlgl.EnableBackfaceCulling();
         }
@@ -87,8 +91,9 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
     {
         int vcount = Math.Min(b.VertexCount, b.Vertices?.Length ?? 0);
         if (vcount <= 0) return;
-        var tex = b.Texture is { IsDestroyed: false } t ? t : Texture2D.White;
-        var entry = _textures.Get(tex);
+        var tex = b.Texture is { IsDestroyed: false } t && !_failed.Contains(t) ? t : Texture2D.White;
+        var entry = Lookup(tex, asTarget: false) ?? Lookup(Texture2D.White, asTarget: false);
+        if (entry is null) return;
 
         bool clipped = false;
         if (b.Clip is { } c)
@@ -140,6 +145,17 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         if (clipped) Raylib.EndScissorMode();
         BatchesDrawn++;
         TrianglesDrawn += tris;
+    }
+
+    // A texture the GPU refuses (too large, out of memory) is reported once and drawn as white from then on.
+    TextureCache.Entry? Lookup(Texture2D tex, bool asTarget)
+    {
+        try { return asTarget ? _textures.GetTarget((RenderTexture)tex) : _textures.Get(tex); }
+        catch (InvalidOperationException e)
+        {
+            if (_failed.Add(tex)) Log.Error($"texture \"{tex.Name}\" cannot be used for drawing: {e.Message}");
+            return null;
+        }
     }
 
     static void Emit(in UIVertex v, bool rowsBottomUp)
