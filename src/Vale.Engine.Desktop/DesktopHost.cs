@@ -111,7 +111,13 @@ public sealed class DesktopHost
             }
             if (StopReason == StopReason.WindowClosed && Options.ScreenshotPath is not null) RedrawForScreenshot();
 
-            runtime.Shutdown();
+            try { runtime.Shutdown(); }
+            catch (Exception e)
+            {
+                // Saving settings can fail (disk full, folder gone); the window still closes in order.
+                Log.Exception(e);
+                exit = 1;
+            }
             if (Options.StopsByItself && runtime.UnhandledErrors > 0) exit = 1;
         }
         finally
