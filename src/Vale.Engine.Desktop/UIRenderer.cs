@@ -22,6 +22,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
     bool _grayLoaded;
     bool _drewAnything;
     double _fpsSmoothed;
+    Vector4 _tint;
 
     public FramePhase Phase => FramePhase.Draw;
 
@@ -109,6 +110,8 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
 
         var verts = b.Vertices!;
         bool bottomUp = entry.RowsBottomUp;
+        // UI shaders multiply vertex colours by the material's "_Color"; done here, per vertex.
+        bool tinted = b.Material?.Colors.TryGetValue("_Color", out _tint) == true && _tint != Vector4.One;
         // One draw call per batch. rlgl resets the texture when the primitive mode changes and may start a
         // new call in the wrong mode when only the texture does, so flush first and bind after Begin.
         Rlgl.DrawRenderBatchActive();
@@ -123,7 +126,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
             {
                 int i0 = idx[i], i1 = idx[i + 1], i2 = idx[i + 2];
                 if ((uint)i0 >= (uint)vcount || (uint)i1 >= (uint)vcount || (uint)i2 >= (uint)vcount) continue;
-                Emit(verts[i0], bottomUp); Emit(verts[i1], bottomUp); Emit(verts[i2], bottomUp);
+                Emit(verts[i0], bottomUp, tinted); Emit(verts[i1], bottomUp, tinted); Emit(verts[i2], bottomUp, tinted);
                 tris++;
             }
         }
@@ -132,8 +135,8 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
             // No index list: consecutive quads, each top-left, top-right, bottom-right, bottom-left.
             for (int q = 0; q + 3 < vcount; q += 4)
             {
-                Emit(verts[q], bottomUp); Emit(verts[q + 1], bottomUp); Emit(verts[q + 2], bottomUp);
-                Emit(verts[q + 2], bottomUp); Emit(verts[q + 3], bottomUp); Emit(verts[q], bottomUp);
+                Emit(verts[q], bottomUp, tinted); Emit(verts[q + 1], bottomUp, tinted); Emit(verts[q + 2], bottomUp, tinted);
+                Emit(verts[q + 2], bottomUp, tinted); Emit(verts[q + 3], bottomUp, tinted); Emit(verts[q], bottomUp, tinted);
                 tris += 2;
             }
         }
@@ -158,12 +161,17 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         }
     }
 
-    static void Emit(in UIVertex v, bool rowsBottomUp)
+    void Emit(in UIVertex v, bool rowsBottomUp, bool tinted)
     {
-        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        if (tinted)
+            Rlgl.Color4ub(Tint(v.Color.R, _tint.X), Tint(v.Color.G, _tint.Y), Tint(v.Color.B, _tint.Z), Tint(v.Color.A, _tint.W));
+        else
+            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         Rlgl.TexCoord2f(v.Uv0.X, TextureV(v.Uv0.Y, rowsBottomUp));
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
+
+    static byte Tint(byte c, float k) => (byte)Math.Clamp(MathF.Round(c * k), 0, 255);
 
     /// <summary>
     /// Texture coordinates put v = 0 at the top row of the image. Uploaded images hold their rows top to
