@@ -47,6 +47,25 @@ public class HostTests
         Assert.Equal(0, DesktopHost.Run(new DesktopOptions { Width = 160, Height = 120, Frames = 1 }, () => { }));
     }
 
+    [Fact]
+    public void AnUnreachableDisplayExitsWith2BeforeRaylibIsAsked()
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", ":63");    // no server there
+            Assert.False(DesktopHost.HasDisplay(out var why));
+            Assert.Contains(":63", why);
+            bool setupRan = false;
+            Assert.Equal(2, DesktopHost.Run(new DesktopOptions { Frames = 1 }, () => setupRan = true));
+            Assert.False(setupRan);
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Assert.False(DesktopHost.HasDisplay(out why));
+            Assert.Contains("DISPLAY is not set", why);
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+    }
+
     [WindowFact]
     public void SetupFailureAndFrameErrorsGiveNonZeroExitCodes()
     {
