@@ -117,11 +117,13 @@ public sealed class DesktopHost
 
     int RunLoop(Action setup)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.AlwaysRunWindow;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        RaylibLog.OpeningWindow = true;
+        try { Raylib.InitWindow(Options.Width, Options.Height, Options.Title); }
+        finally { RaylibLog.OpeningWindow = false; }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Vale: cannot open a window: the graphics driver refused (is OpenGL 3.3 available?)");
