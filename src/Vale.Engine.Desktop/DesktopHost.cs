@@ -18,6 +18,7 @@ public sealed class DesktopHost
     readonly FramePacer _pacer = new();
     readonly RaylibInput _input = new();
     bool _drawing;
+    bool _closeRequested;
 
     /// <summary>The host whose window is open, if any.</summary>
     public static DesktopHost? Current { get; private set; }
@@ -132,7 +133,7 @@ public sealed class DesktopHost
         double last = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) { StopReason = StopReason.WindowClosed; return; }
+            if (_closeRequested || Raylib.WindowShouldClose()) { StopReason = StopReason.WindowClosed; return; }
             FollowWindowSize();
 
             double now = clock.Elapsed.TotalSeconds;
@@ -163,12 +164,19 @@ public sealed class DesktopHost
         WritePendingScreenshots();
         _drawing = false;
         Raylib.EndDrawing(); // presents, then reads window events
-        _input.Gather();
+        AfterEvents();
     }
 
     void ReadEvents()
     {
         Raylib.PollInputEvents();
+        AfterEvents();
+    }
+
+    // Raylib keeps a close request only until the next read of events, so it is latched here.
+    void AfterEvents()
+    {
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
         _input.Gather();
     }
 

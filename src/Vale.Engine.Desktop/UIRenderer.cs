@@ -26,6 +26,8 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
 
     public Rgba ClearColor { get; set; } = new(0, 0, 0, 255);
     public bool DebugOverlay { get; set; }
+    /// <summary>Shows "Vale" on the cleared screen until the UI first draws something.</summary>
+    public bool IdleText { get; set; } = true;
 
     /// <summary>Figures of the last frame drawn.</summary>
     public int BatchesDrawn { get; private set; }
@@ -74,7 +76,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         }
 
         if (BatchesDrawn > 0) _drewAnything = true;
-        else if (!_drewAnything) DrawIdleText();
+        else if (!_drewAnything && IdleText) DrawIdleText();
         if (DebugOverlay) DrawOverlay();
     }
 

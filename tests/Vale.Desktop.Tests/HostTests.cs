@@ -122,4 +122,29 @@ public class HostTests
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, rt.Pixels[..4]);
         Assert.Equal(new byte[] { 0, 0, 0, 0 }, rt.Pixels[(7 * 8 * 4)..(7 * 8 * 4 + 4)]);
     }
+
+    [WindowFact(needsXdotool: true)]
+    public void ClosingTheWindowStopsTheLoopShutsDownAndSavesTheLastFrame()
+    {
+        string title = "Vale close " + Guid.NewGuid().ToString("N")[..8];
+        string path = Shots.TempPng("host-closed");
+        File.Delete(path);
+        Task? closing = null;
+        int exit = DesktopHost.Run(new DesktopOptions { Width = 200, Height = 100, Title = title, Frames = 240, ScreenshotPath = path }, () =>
+        {
+            var list = UIDrawList.Current;
+            list.Clear();
+            list.Add(Quad(0, 0, 100, 100, Rgb(255, 0, 0)));
+            Script(f => { if (f == 2) closing = Task.Run(() => X11Close.RequestClose(X11Close.FindWindow(title))); });
+        }, out var host);
+
+        Assert.True(closing!.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, exit);
+        Assert.Equal(StopReason.WindowClosed, host!.StopReason);
+        Assert.True(host.FramesRun < 1200);
+        Assert.True(FrameScript.QuitSeen, "quit callbacks run when the window is closed");
+        var img = ScreenImage.Load(path);                      // the frame on screen when it closed
+        Shots.AssertPixel(img, 50, 50, 255, 0, 0);
+        Shots.AssertPixel(img, 150, 50, 0, 0, 0);
+    }
 }

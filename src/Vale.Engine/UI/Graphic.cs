@@ -28,7 +28,7 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
     /// <summary>The texture drawn; white when the graphic has none.</summary>
     public virtual Texture2D MainTexture => Texture2D.White;
 
-    public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+    public bool RaycastTarget { get => _raycastTarget; set { if (_raycastTarget != value) { _raycastTarget = value; UIRuntime.Get().GroupInteractivityChanged(); } } }
     /// <summary>Shrinks (positive) or grows the raycast area: left, bottom, right, top.</summary>
     public Vector4 RaycastPadding { get; set; }
 
@@ -70,8 +70,9 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
     {
         vh.Clear();
         OnPopulateMesh(vh);
-        foreach (var c in SceneObject.ComponentList.ToArray())
-            if (c is IMeshModifier mod && !c.IsDestroyed) mod.ModifyMesh(vh);
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier mod && !comps[i].IsDestroyed) mod.ModifyMesh(vh);
         vh.CopyTo(ref MeshVertices, ref MeshIndices, out MeshVertexCount, out MeshIndexCount);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < MeshVertexCount; i++)

@@ -63,6 +63,8 @@ internal sealed class UIRuntime
     public void Register(LayoutGroup g) { if (!_groups.Contains(g)) _groups.Add(g); }
     public void Unregister(LayoutGroup g) => _groups.Remove(g);
 
+    internal bool HasLayoutWork => _layoutDirty.Count > 0 || _geometryDirty;
+
     public void GroupInteractivityChanged() { _interactivityVersion++; _geometryDirty = true; }
 
     public void MarkGraphicDirty(Graphic g) { _dirtyGraphics.Add(g); _geometryDirty = true; }

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Halvix;
 using Vale.Engine;
+using Vale.Shell.Boot;
 
 namespace Vale.Shell.Net;
 
@@ -77,8 +78,8 @@ public sealed class SocketClient
         }
     }
 
-    /// <summary>Connects to the game server endpoint currently configured.</summary>
-    public void SendConnect() => ConnectServer(GameServerEndpoint.Address, GameServerEndpoint.Port);
+    /// <summary>Connects to the game server address and port currently set (deployment, remote setting or scripts).</summary>
+    public void SendConnect() => ConnectServer(VantorConst.SocketAddress, VantorConst.SocketPort);
 
     /// <summary>
     /// Resolves <paramref name="host"/> on the calling thread and starts an asynchronous connect.
@@ -390,13 +391,13 @@ public sealed class SocketClient
         conn.Pending.Clear();
     }
 
-    /// <summary>Address family of the current connection's socket; for tests.</summary>
+    /// <summary>Address family of the socket made by the latest connect; for tests.</summary>
     internal AddressFamily? CurrentFamily
     {
         get
         {
             lock (gate)
-                return client?.Family;
+                return latest?.Family;
         }
     }
 

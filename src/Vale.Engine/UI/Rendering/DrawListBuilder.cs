@@ -7,6 +7,9 @@ internal sealed class DrawListBuilder
 {
     readonly List<(Canvas canvas, int seq)> _roots = new();
     List<UIDrawBatch> _out = new();
+    // Batches and their arrays are reused from one rebuild to the next: a batch is valid until the next rebuild.
+    readonly List<UIDrawBatch> _pool = new();
+    int _used;
     UIDrawBatch? _open;
     float _screenHeight;
     RenderTexture? _target;
@@ -22,7 +25,8 @@ internal sealed class DrawListBuilder
             int c = a.canvas.SortKey.CompareTo(b.canvas.SortKey);
             return c != 0 ? c : a.seq.CompareTo(b.seq);
         });
-        _out = new List<UIDrawBatch>();
+        _out = new List<UIDrawBatch>(_used);
+        _used = 0;
         foreach (var (canvas, _) in _roots)
         {
             var root = canvas.RootCanvas;
@@ -139,7 +143,10 @@ internal sealed class DrawListBuilder
         var batch = _open;
         if (batch == null || batch.Texture != tex || batch.Material != mat || batch.Clip != clip)
         {
-            batch = new UIDrawBatch { Texture = tex, Material = mat, Clip = clip, Target = _target, Canvas = _canvas };
+            if (_used == _pool.Count) _pool.Add(new UIDrawBatch());
+            batch = _pool[_used++];
+            batch.Texture = tex; batch.Material = mat; batch.Clip = clip; batch.Target = _target; batch.Canvas = _canvas;
+            batch.VertexCount = 0; batch.IndexCount = 0;
             _out.Add(batch);
             _open = batch;
         }

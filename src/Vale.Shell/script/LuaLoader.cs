@@ -1,0 +1,113 @@
+using System.IO.Compression;
+using Vale.Engine;
+using Vale.Scripting;
+
+namespace Halvix;
+
+/// <summary>
+/// The script file loader of a script host: serves scripts out of script bundles ("lua/64/" or "lua/32/"
+/// + key + ".unity3d"), or, for development, loose .lua files from a folder.
+/// </summary>
+public class LuaLoader : LuaFileLoader
+{
+    /// <summary>
+    /// Opens the bundle file at a path, or returns null when it cannot be opened. The asset bundle manager
+    /// replaces this with its own reader; the default reads a zip whose entries are the text assets.
+    /// </summary>
+    public static Func<string, IScriptBundle?> OpenBundle { get; set; } = ZipScriptBundle.TryOpen;
+
+    /// <summary>The bundle names registered through <see cref="AddBundle"/>, in registration order.</summary>
+    public readonly List<string> luaBundles = new();
+
+    /// <summary>The bundle being registered; empty outside <see cref="AddBundle"/>.</summary>
+    protected IScriptBundle? bundle;
+
+    /// <summary>Makes itself the runtime's loader, in bundle mode.</summary>
+    public LuaLoader()
+    {
+        BeZip = true;
+    }
+
+    /// <summary>Loose-file mode: scripts are read from <paramref name="scriptsFolder"/> (an absolute path).</summary>
+    public LuaLoader(string scriptsFolder) : this()
+    {
+        BeZip = false;
+        AddSearchPath(Path.GetFullPath(scriptsFolder));
+    }
+
+    /// <summary>The prefix of script bundles for this build's pointer size.</summary>
+    public static string BundlePrefix => Application.PointerSize == 8 ? "lua/64/" : "lua/32/";
+
+    /// <summary>Registers one script bundle found under <paramref name="pathUrl"/> (a root ending with "/").</summary>
+    public void AddBundle(string bundleName, string pathUrl)
+    {
+        if (luaBundles.Contains(bundleName)) return;
+        try
+        {
+            bundle = OpenBundle(pathUrl + bundleName);
+            if (bundle == null) return;
+            luaBundles.Add(bundleName);
+            string key = bundleName.Replace(BundlePrefix, "").Replace(".unity3d", "").ToLowerInvariant();
+            if (zipMap.TryGetValue(key, out var earlier) && !ReferenceEquals(earlier, bundle)) earlier.Unload();
+            AddBundleEntry(key, bundle);
+        }
+        finally
+        {
+            bundle = null;
+        }
+    }
+
+    public override byte[]? ReadFile(string fileName) => base.ReadFile(fileName);
+
+    public override void Dispose()
+    {
+        luaBundles.Clear();
+        base.Dispose();
+    }
+}
+
+/// <summary>A script bundle read from a zip archive: each entry is a text asset, found by its file name.</summary>
+public sealed class ZipScriptBundle : IScriptBundle
+{
+    private ZipArchive? _zip;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
+
+    private ZipScriptBundle(ZipArchive zip)
+    {
+        _zip = zip;
+        foreach (var e in zip.Entries)
+        {
+            if (e.FullName.EndsWith('/')) continue;
+            _entries.TryAdd(e.Name, e);
+        }
+    }
+
+    public static IScriptBundle? TryOpen(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            return new ZipScriptBundle(ZipFile.OpenRead(path));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public byte[]? LoadTextAsset(string assetName)
+    {
+        if (_zip == null || !_entries.TryGetValue(assetName, out var entry)) return null;
+        using var s = entry.Open();
+        using var ms = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    public void Unload()
+    {
+        _zip?.Dispose();
+        _zip = null;
+        _entries.Clear();
+    }
+}
