@@ -67,23 +67,15 @@ public sealed class DesktopHost
             reason = "no X display (DISPLAY is not set; run under xvfb-run -a for a virtual one)";
             return false;
         }
-        lock (DisplayGate)
+        if (!X11.CanConnect(display, out reason)) return false;
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
         {
-            if (_displayChecked == display) return true;
-            if (!X11.CanConnect(display, out reason)) return false;
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
-            {
-                reason = "OpenGL is not installed (libGL.so.1; on Debian: libgl1 libglx-mesa0 libgl1-mesa-dri)";
-                return false;
-            }
-            NativeLibrary.Free(gl);
-            _displayChecked = display;
-            return true;
+            reason = "OpenGL is not installed (libGL.so.1; on Debian: libgl1 libglx-mesa0 libgl1-mesa-dri)";
+            return false;
         }
+        NativeLibrary.Free(gl);
+        return true;
     }
-
-    static readonly object DisplayGate = new();
-    static string? _displayChecked;
 
     static unsafe class X11
     {
