@@ -21,6 +21,12 @@ public sealed class DesktopHost
     bool _drawing;
     bool _closeRequested;
 
+    /// <summary>
+    /// When raylib cannot create the window it would crash; the process ends first, with exit code 2 when this
+    /// is set (a user's client), else as a crash the caller cannot mistake for success (a test runner).
+    /// </summary>
+    public static bool ExitQuietlyOnGraphicsFailure { get; set; } = true;
+
     /// <summary>The host whose window is open, if any.</summary>
     public static DesktopHost? Current { get; private set; }
 
