@@ -266,4 +266,32 @@ public class WidgetTests
         Assert.InRange(made, 5, 16);
         Assert.Equal(10_000 * 40, loop.Content!.Rect.Height);
     }
+
+    [Fact]
+    public void ACloneOfAWidgetHasItsOwnListenersAndMesh()
+    {
+        var s = new UIScreen();
+        var o = s.Add("b", new(100, 100), new(100, 40));
+        o.AddComponent<Image>();
+        var original = o.AddComponent<Button>();
+        var label = new SceneObject("label", ui: true);
+        label.Transform.SetParent(o.Transform, false);
+        var text = label.AddComponent<Text>();
+        text.Font = UIScreen.Font;
+        text.text = "same";
+        int clicksA = 0, clicksB = 0;
+        original.OnClick.AddListener(() => clicksA++);
+        var copyObj = ObjectTemplate.Clone(o, s.Root);
+        ((RectTransform)copyObj.Transform).AnchoredPosition = new Vector2(300, -100);
+        var copy = copyObj.GetComponent<Button>()!;
+        Assert.NotSame(original.OnClick, copy.OnClick);
+        copy.OnClick.AddListener(() => clicksB++);
+        s.Click(new(300, 100));
+        Assert.Equal((0, 1), (clicksA, clicksB));
+        s.Click(new(100, 100));
+        Assert.Equal((1, 1), (clicksA, clicksB));
+        var copyText = copyObj.GetComponentInChildren<Text>()!;
+        Assert.Equal("same", copyText.text);
+        Assert.Equal(text.GetMeshVertexCount(), copyText.GetMeshVertexCount());
+    }
 }

@@ -39,9 +39,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public int CaretWidth { get; set; } = 1;
     public Color CaretColor { get; set; } = new(50f / 255, 50f / 255, 50f / 255, 1);
     public Color SelectionColor { get; set; } = new(168f / 255, 206f / 255, 1, 192f / 255);
-    public SubmitEvent OnEndEdit { get; private set; } = new();
-    public SubmitEvent OnSubmitEvent { get; private set; } = new();
-    public OnChangeEvent OnValueChanged { get; private set; } = new();
+    public SubmitEvent OnEndEdit { get; } = new();
+    public SubmitEvent OnSubmitEvent { get; } = new();
+    public OnChangeEvent OnValueChanged { get; } = new();
     public OnValidateInput? ValidateInput { get; set; }
     public bool IsFocused => _focused;
     public bool MultiLine => _lineType != LineType.SingleLine;
