@@ -164,4 +164,18 @@ public class ClientBehaviourTests
         Assert.Equal(1, cleared);
         Assert.Contains(s.Logs, l => l.message == "~panel was destroy!" && l.level == LogLevel.Info);
     }
+
+    [Fact]
+    public void ConcurrentAddsAndRemovesOnAListenerLoseNothing()
+    {
+        using var s = new ShellScreen();
+        var listener = s.Add("w", new(10, 10), new(10, 10)).AddComponent<EventListener>();
+        var handlers = Enumerable.Range(0, 8).Select(_ => Enumerable.Range(0, 500).Select(_ => (UIEventLua)((_, _) => { })).ToArray()).ToArray();
+        Parallel.For(0, 8, t => { foreach (var h in handlers[t]) listener.OnButtonUp += h; });
+        Assert.Equal(4000, listener.UpCount);
+        Parallel.For(0, 8, t => { foreach (var h in handlers[t].Take(250)) listener.OnButtonUp -= h; });
+        Assert.Equal(2000, listener.UpCount);
+        listener.RemoveUpEvent();
+        Assert.Equal(0, listener.UpCount);
+    }
 }
