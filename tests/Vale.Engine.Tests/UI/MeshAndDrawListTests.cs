@@ -72,6 +72,19 @@ public class MeshAndDrawListTests
         img.Rebuild();
         Assert.Equal(32, img.GetMeshVertexCount());
 
+        // Tiled: a 10 x 10 centre repeats over 80 x 30 of inner room: 8 by 3 tiles, plus 4 corners and 22 edge tiles.
+        img.FillCenter = true;
+        img.Type = Image.ImageType.Tiled;
+        img.Rebuild();
+        Assert.Equal((24 + 4 + 2 * 8 + 2 * 3) * 4, img.GetMeshVertexCount());
+        var tiled = s.Add<Image>("t", new(500, 100), new(25, 10));
+        tiled.Sprite = Sprite.Create(new Texture2D(10, 10));
+        tiled.Type = Image.ImageType.Tiled;
+        tiled.Rebuild();
+        var tv = tiled.GetMeshVertices();
+        Assert.Equal(3 * 4, tv.Length); // 10 + 10 + a half tile
+        Assert.Equal(0.5f, tv[^2].Uv0.X, 3);  // the cut tile shows half the sprite
+
         var fill = s.Add<Image>("f", new(300, 100), new(100, 50));
         fill.Sprite = Sprite.Create(new Texture2D(8, 8));
         fill.Type = Image.ImageType.Filled;
