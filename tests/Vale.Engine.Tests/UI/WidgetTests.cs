@@ -294,4 +294,53 @@ public class WidgetTests
         Assert.Equal("same", copyText.text);
         Assert.Equal(text.GetMeshVertexCount(), copyText.GetMeshVertexCount());
     }
+
+    [Fact]
+    public void ClickingInAFocusedFieldPlacesTheCaretAndDraggingSelects()
+    {
+        var s = new UIScreen();
+        var (field, text) = NewField(s);
+        field.Text = "abcdef";
+        s.Click(new(200, 100)); // focus: everything selected
+        Assert.Equal((0, 6), (field.SelectionAnchorPosition, field.SelectionFocusPosition));
+        s.Step();
+        var chars = text.CachedTextGenerator.Characters;
+        // Screen x of the boundary between "c" and "d": the text's left edge is at 200 - 150.
+        float boundary = 50 + chars[3].CursorPos.X / text.PixelsPerUnit + 150;
+        s.Click(new(boundary + 1, 100));
+        Assert.Equal(3, field.CaretPosition);
+        Assert.False(field.HasSelectionRange);
+        s.Input.MoveTo(new(boundary, 100)); s.Step();
+        s.Input.Press(); s.Step();
+        s.Input.MoveTo(new(340, 100)); s.Step();
+        s.Input.MoveTo(new(345, 100)); s.Step();
+        s.Input.Release(); s.Step();
+        Assert.Equal((3, 6), (field.SelectionAnchorPosition, field.SelectionFocusPosition));
+        s.Input.Type("Z"); s.Step();
+        Assert.Equal("abcZ", field.Text);
+        // The caret is drawn as a quad over the text while focused.
+        Assert.Contains(UIDrawList.Current.Batches, b => b.Canvas == s.Canvas && b.Texture == Texture2D.White && b.VertexCount > 0);
+    }
+
+    [Fact]
+    public void TheWheelScrollsTheViewUnderThePointer()
+    {
+        var s = new UIScreen();
+        var view = s.Add("view", new(200, 200), new(200, 200));
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false; scroll.Movement = ScrollRect.MovementType.Clamped; scroll.ScrollSensitivity = 30;
+        var content = (RectTransform)new SceneObject("content", ui: true).Transform;
+        content.SetParent(view.Transform, false);
+        content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 1000);
+        scroll.Content = content;
+        s.Input.MoveTo(new(200, 200)); s.Step();
+        s.Input.Scroll(new(0, -2)); s.Step(); // wheel down: content moves up
+        Assert.Equal(60, content.AnchoredPosition.Y, 2);
+        s.Input.Scroll(new(0, 5)); s.Step();  // clamped at the top
+        Assert.Equal(0, content.AnchoredPosition.Y, 2);
+        s.Input.MoveTo(new(600, 500)); s.Input.Scroll(new(0, -2)); s.Step(); // elsewhere: nothing
+        Assert.Equal(0, content.AnchoredPosition.Y, 2);
+    }
 }
