@@ -343,4 +343,27 @@ public class WidgetTests
         s.Input.MoveTo(new(600, 500)); s.Input.Scroll(new(0, -2)); s.Step(); // elsewhere: nothing
         Assert.Equal(0, content.AnchoredPosition.Y, 2);
     }
+
+    [Fact]
+    public void ALongSingleLineShowsThePartAroundTheCaret()
+    {
+        var s = new UIScreen();
+        var (field, text) = NewField(s);
+        s.Click(new(200, 100));
+        var typed = string.Concat(Enumerable.Range(0, 60).Select(i => (char)('a' + i % 26)));
+        s.Input.Type(typed); s.Step();
+        Assert.Equal(typed, field.Text);
+        Assert.True(text.text.Length < typed.Length, "only a window of the text is shown");
+        Assert.EndsWith(text.text, typed); // the caret is at the end, so the end shows
+        Assert.True(text.PreferredWidth <= text.RectTransform.Rect.Width + 0.5f);
+        s.Input.Key(KeyCode.Home); s.Step();
+        Assert.StartsWith(text.text, typed);
+        // A click on the shown part lands at the right character of the whole text.
+        s.Input.Key(KeyCode.End); s.Step();
+        s.Click(new(52, 100)); // at the left edge of the field
+        Assert.Equal(typed.Length - text.text.Length, field.CaretPosition);
+        field.Text = "short";
+        s.Step();
+        Assert.Equal("short", text.text);
+    }
 }
