@@ -366,4 +366,24 @@ public class WidgetTests
         s.Step();
         Assert.Equal("short", text.text);
     }
+
+    [Fact]
+    public void AMultiLineFieldTakesReturnAsALineFeedAndMovesByLines()
+    {
+        var s = new UIScreen();
+        var (field, _) = NewField(s);
+        field.LineMode = InputField.LineType.MultiLineNewline;
+        ((RectTransform)field.Transform).SizeDelta = new Vector2(300, 200);
+        s.Click(new(200, 100));
+        s.Input.Type("abcd"); s.Step();
+        s.Input.Key(KeyCode.Return); s.Step();
+        s.Input.Type("ef"); s.Step();
+        Assert.Equal("abcd\nef", field.Text);
+        s.Input.Key(KeyCode.Up); s.Step();
+        Assert.Equal(2, field.CaretPosition); // under "f", between "b" and "c"
+        s.Input.Key(KeyCode.Down); s.Step();
+        Assert.Equal(7, field.CaretPosition);
+        s.Input.Key(KeyCode.Down); s.Step();
+        Assert.Equal(field.Text.Length, field.CaretPosition);
+    }
 }

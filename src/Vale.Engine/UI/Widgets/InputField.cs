@@ -193,8 +193,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 case KeyCode.Delete: changed |= ForwardDelete(); break;
                 case KeyCode.Left: Move(PrevPos(_caretPos), shift); break;
                 case KeyCode.Right: Move(NextPos(_caretPos), shift); break;
-                case KeyCode.Home or KeyCode.Up: Move(0, shift); break;
-                case KeyCode.End or KeyCode.Down: Move(_text.Length, shift); break;
+                case KeyCode.Up: Move(MultiLine ? LineMove(-1) : 0, shift); break;
+                case KeyCode.Down: Move(MultiLine ? LineMove(1) : _text.Length, shift); break;
+                case KeyCode.Home: Move(0, shift); break;
+                case KeyCode.End: Move(_text.Length, shift); break;
                 case KeyCode.Return:
                     if (_lineType == LineType.MultiLineNewline) { changed |= Insert("\n"); break; }
                     Deactivate(false);
@@ -226,6 +228,28 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         if (changed) { UpdateLabel(); OnValueChanged.Invoke(_text); }
         eventData.Use();
+    }
+
+    /// <summary>The caret position on the line above (-1) or below (+1) nearest the caret's x; the text's start or end past the first or last line.</summary>
+    int LineMove(int dir)
+    {
+        if (_textComponent == null) return _caretPos;
+        Canvas.ForceUpdateCanvases();
+        var gen = _textComponent.CachedTextGenerator;
+        var lines = gen.Lines; var chars = gen.Characters;
+        if (lines.Count == 0 || chars.Count == 0) return _caretPos;
+        int local = Math.Clamp(_caretPos - _drawStart, 0, chars.Count - 1);
+        int line = 0;
+        for (int l = 0; l < lines.Count; l++) if (lines[l].StartCharIdx <= local) line = l;
+        int target = line + dir;
+        if (target < 0) return 0;
+        if (target >= lines.Count) return _text.Length;
+        float x = chars[local].CursorPos.X;
+        int start = lines[target].StartCharIdx, end = target + 1 < lines.Count ? lines[target + 1].StartCharIdx - 1 : chars.Count - 1;
+        int best = start;
+        for (int i = start; i <= end && i < chars.Count; i++)
+            if (MathF.Abs(chars[i].CursorPos.X - x) < MathF.Abs(chars[best].CursorPos.X - x)) best = i;
+        return ClampPos(best + _drawStart);
     }
 
     string SelectedText() { int a = Math.Min(_caretPos, _anchorPos), b = Math.Max(_caretPos, _anchorPos); return _text[a..b]; }
