@@ -170,4 +170,50 @@ public class MeshAndDrawListTests
         Assert.Same(UIScreen.Font.Texture, batches[1].Texture);
         Assert.Equal(t.text.Length * 6, batches[1].IndexCount);
     }
+
+    sealed class Throwing : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh) => throw new InvalidOperationException("broken effect");
+    }
+
+    [Fact]
+    public void ABrokenGraphicIsLoggedAndTheRestStillDraws()
+    {
+        var s = new UIScreen();
+        var errors = new List<string>();
+        LogHandler h = (m, _, l) => { if (l == LogLevel.Error) errors.Add(m); };
+        Log.MessageReceived += h;
+        try
+        {
+            s.Add<Image>("ok", new(50, 50), new(20, 20));
+            var bad = s.Add<Image>("bad", new(150, 50), new(20, 20));
+            bad.SceneObject.AddComponent<Throwing>();
+            var badFont = s.Add<Text>("badfont", new(250, 50), new(100, 20));
+            badFont.Font = new Font("junk", new byte[64]);
+            badFont.text = "x";
+            s.Step();
+            Assert.Equal(4, UIDrawList.Current.Batches.Sum(b => b.VertexCount));
+            Assert.Contains(errors, e => e.Contains("bad (Image)") && e.Contains("broken effect"));
+            Assert.Contains(errors, e => e.Contains("badfont (Text)"));
+        }
+        finally { Log.MessageReceived -= h; }
+    }
+
+    [Fact]
+    public void ACanvasWithATargetTextureDrawsIntoItInItsPixels()
+    {
+        var s = new UIScreen(800, 600);
+        var rtCanvas = new SceneObject("Offscreen", ui: true).AddComponent<Canvas>();
+        var target = new RenderTexture(256, 128);
+        rtCanvas.TargetTexture = target;
+        var img = new SceneObject("img", ui: true).AddComponent<Image>();
+        img.Transform.SetParent(rtCanvas.Transform, false);
+        var rt = img.RectTransform;
+        rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
+        s.Step();
+        var b = UIDrawList.Current.Batches.Single(x => x.Canvas == rtCanvas);
+        Assert.Same(target, b.Target);
+        Assert.Equal(256, b.Vertices.Take(4).Max(v => v.Position.X), 2);
+        Assert.Equal(128, b.Vertices.Take(4).Max(v => v.Position.Y), 2);
+    }
 }
