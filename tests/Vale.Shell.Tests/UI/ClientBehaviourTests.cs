@@ -178,4 +178,23 @@ public class ClientBehaviourTests
         listener.RemoveUpEvent();
         Assert.Equal(0, listener.UpCount);
     }
+
+    [Fact]
+    public void ALuaFunctionBoundToAClickGetsTheWidgetAndTheSelfTable()
+    {
+        var (s, panel) = Panel();
+        using var _ = s;
+        using var lua = new Vale.Scripting.LuaState();
+        lua.DoString("panelSelf = { name = 'login' } seen = {} function onClick(go, self, data) seen[#seen + 1] = self.name .. ':' .. tostring(data) end");
+        var go = Widget(s, "ok", new(100, 100), panel.Transform);
+        var fn = new LuaScriptFunction(lua.GetFunction("onClick")!);
+        panel.self = lua.GetTable("panelSelf");
+        panel.AddClick(go, fn, 7);
+        s.Click(new(100, 100));
+        s.Click(new(100, 100));
+        Assert.Equal("login:7", lua.DoString("return seen[1]")[0]);
+        Assert.Equal(2.0, Convert.ToDouble(lua.DoString("return #seen")[0]));
+        panel.ClearClick();
+        Assert.Null(fn.Function); // released
+    }
 }
