@@ -132,7 +132,7 @@ public class ClientBehaviourTests
         using var _ = s;
         var bare = Widget(s, "bare", new(100, 100), panel.Transform, listener: false, button: false);
         panel.AddClick((SceneObject)null!, new Fn());
-        panel.AddUp(bare, null!);
+        panel.AddUp(bare, (IScriptFunction)null!);
         Assert.Empty(panel.buttons);
         Assert.Throws<InvalidOperationException>(() => panel.AddUp(bare, new Fn()));
         Assert.Throws<InvalidOperationException>(() => panel.AddClick(bare, new Fn()));
@@ -187,7 +187,7 @@ public class ClientBehaviourTests
         using var lua = new Vale.Scripting.LuaState();
         lua.DoString("panelSelf = { name = 'login' } seen = {} function onClick(go, self, data) seen[#seen + 1] = self.name .. ':' .. tostring(data) end");
         var go = Widget(s, "ok", new(100, 100), panel.Transform);
-        var fn = new LuaScriptFunction(lua.GetFunction("onClick")!);
+        var fn = lua.GetFunction("onClick")!;
         panel.self = lua.GetTable("panelSelf");
         panel.AddClick(go, fn, 7);
         s.Click(new(100, 100));
@@ -195,6 +195,6 @@ public class ClientBehaviourTests
         Assert.Equal("login:7", lua.DoString("return seen[1]")[0]);
         Assert.Equal(2.0, Convert.ToDouble(lua.DoString("return #seen")[0]));
         panel.ClearClick();
-        Assert.Null(fn.Function); // released
+        Assert.False(fn.IsAlive); // released
     }
 }
