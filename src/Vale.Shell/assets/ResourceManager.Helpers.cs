@@ -74,7 +74,11 @@ public partial class ResourceManager
         var url = ContentRoots.BundleUrl(path);
         var req = AssetBundle.LoadFromUrl(url);
         yield return req;
-        if (req.Error != null || req.AssetBundle == null) throw new AssetLoadException("downloadAssetBundle:" + req.Error + " | " + url);
+        if (req.Error != null || req.AssetBundle == null)
+        {
+            Log.Error("downloadAssetBundle:" + req.Error + " | " + url);
+            yield break;
+        }
         var bundle = req.AssetBundle;
         try
         {
