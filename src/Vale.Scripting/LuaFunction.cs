@@ -143,10 +143,28 @@ public sealed class LuaTable : LuaHandle
         return f;
     }
 
+    /// <summary>A function found by normal indexing (metatables included), or null.</summary>
+    internal LuaFunction? GetFunctionFromMeta(string name)
+    {
+        var s = State ?? throw new ObjectDisposedException(nameof(LuaTable));
+        IntPtr L = s.Handle;
+        Push(L);
+        LuaState.PushString(L, name);
+        lua_gettable(L, -2);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_pop(L, 2);
+            return null;
+        }
+        var f = new LuaFunction(s, luaL_ref(L, LUA_REGISTRYINDEX));
+        lua_pop(L, 1);
+        return f;
+    }
+
     /// <summary>Calls t.name(t, args...) (method style) when the function exists; logs script errors.</summary>
     public object?[]? CallMethod(string name, params object?[] args)
     {
-        using var f = GetFunction(name);
+        using var f = GetFunctionFromMeta(name);
         if (f == null) return null;
         var all = new object?[args.Length + 1];
         all[0] = this;

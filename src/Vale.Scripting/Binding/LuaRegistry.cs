@@ -165,14 +165,17 @@ public sealed unsafe class LuaRegistry
         lua_pop(L, 1);
     }
 
+    /// <summary>Pushes a raw function (wrapped like every bound call).</summary>
+    public void PushRawFunction(string name, LuaInvoker fn, bool multipleResults = false)
+        => PushMemberFunction(BoundMember.CreateRaw(name, fn, multipleResults), 1);
+
     /// <summary>Pushes a table of raw functions (a native module) onto the stack of <paramref name="L"/>.</summary>
     public void PushFunctionTable(IEnumerable<(string Name, LuaInvoker Fn, bool Multi)> functions)
     {
         lua_createtable(L, 0, 8);
         foreach (var (name, fn, multi) in functions)
         {
-            var m = s_memberCache.GetOrAdd((typeof(void), "raw:" + name + ":" + fn.Method.MetadataToken + fn.Method.DeclaringType?.FullName, MemberKind.Raw, true),
-                _ => BoundMember.CreateRaw(name, fn, multi));
+            var m = BoundMember.CreateRaw(name, fn, multi);
             LuaState.PushString(L, name);
             PushMemberFunction(m, 1);
             lua_rawset(L, -3);

@@ -48,7 +48,8 @@ internal static unsafe class LuaNative
 
     // ---- stack (leaf calls) ----
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_settop(IntPtr L, int idx);
+    // No to-be-closed slots are ever marked from C#, so settop never runs script code.
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);

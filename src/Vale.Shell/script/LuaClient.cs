@@ -1,10 +1,247 @@
-// STAND-IN so the boot compiles before the script host lands: replace this file wholesale.
+using Halvix;
 using Vale.Engine;
+using Vale.Scripting;
+using Vale.Scripting.Modules;
+using Vale.Shell.Assets;
 
 namespace Vale.Shell.Script;
 
+/// <summary>
+/// The script host: owns the one script state, opens its native libraries, registers the shell's classes,
+/// registers the script bundles with the loader, runs "Main.lua" and calls "Main" and "OpenLoginIn".
+/// Lives on the scene object "LuaClient" from the boot's Begin state to a restart.
+/// </summary>
 public class LuaClient : Behaviour
 {
-    public virtual void StartInit() { }
-    public virtual void UnInitLuaRequired() { }
+    /// <summary>The name of the host's scene object.</summary>
+    public const string ObjectName = "LuaClient";
+
+    /// <summary>The live script host, or null.</summary>
+    public static LuaClient? Instance { get; private set; }
+
+    /// <summary>
+    /// Loose-file mode: when set, scripts are read from this folder instead of script bundles (the deployment
+    /// setting "scripts" or "--scripts DIR" on the command line).
+    /// </summary>
+    public static string? ScriptsFolder { get; set; }
+
+    /// <summary>
+    /// All bundle names of the bundle manifest, in manifest order; supplied by the asset bundle manager.
+    /// When it gives nothing, the script bundles found on disk under the data directory and the packaged content are used.
+    /// </summary>
+    public static Func<IReadOnlyList<string>?>? ManifestBundleNames { get; set; } = () => Util.resourceManager?.manifest?.GetAllAssetBundles();
+
+    /// <summary>The writable data directory, ending with "/".</summary>
+    public static Func<string> DataPath { get; set; } = () => ContentRoots.DataPath;
+
+    /// <summary>The packaged content root, ending with "/".</summary>
+    public static Func<string> AppContentPath { get; set; } = () => ContentRoots.AppContentPath;
+
+    protected LuaLoader? loader;
+    protected LuaState? luaState;
+    protected LuaLooper? loop;
+    protected LuaFunction? levelLoaded;
+    private LuaTaskWaits? _waits;
+    private Func<string, object?[], object?[]?>? _networkCall;
+
+    /// <summary>Creates the scene object "LuaClient" with a host on it.</summary>
+    public static LuaClient Create()
+    {
+        var go = new SceneObject(ObjectName);
+        return go.AddComponent<LuaClient>();
+    }
+
+    /// <summary>The state of the live host, for shell code that calls scripts.</summary>
+    public static LuaState? GetMainState() => Instance?.luaState;
+
+    public LuaLooper? GetLooper() => loop;
+
+    public LuaLoader? Loader => loader;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Init();
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected void Init()
+    {
+        InitLoader();
+        loader = ScriptsFolder is { Length: > 0 } dir ? new LuaLoader(dir) : new LuaLoader();
+        luaState = new LuaState { Loader = loader };
+        OpenLibs();
+        luaState.Top = 0;
+        Bind();
+        _networkCall = (func, args) => luaState is { IsDisposed: false } s ? s.CallByName(NetworkManager.ScriptModule + "." + func, args) : null;
+        NetworkManager.ScriptCall = _networkCall;
+    }
+
+    /// <summary>The runtime's current file loader, creating the default one when there is none.</summary>
+    public virtual LuaFileLoader InitLoader() => LuaFileLoader.Instance;
+
+    /// <summary>Opens the native libraries in their fixed order; those this runtime lacks are skipped.</summary>
+    public virtual void OpenLibs()
+    {
+        var s = luaState!;
+        int top = s.Top;
+        foreach (var open in new[] { "luaopen_sproto_core", "luaopen_protobuf_c", "luaopen_socket_core" }) OpenOne(s, open);
+        OpenCJson();
+        foreach (var open in new[] { "luaopen_pb", "luaopen_struct", "luaopen_lpeg" }) OpenOne(s, open);
+        if (LuaConst.openLuaSocket) OpenLuaSocket();
+        s.Top = top;
+    }
+
+    private static void OpenOne(LuaState s, string open)
+    {
+        if (!s.OpenLibrary(open, open == "luaopen_struct" ? "struct" : null)) return;
+        if (open == "luaopen_struct")
+        {
+            s.SetLoaded("struct");
+            return;
+        }
+        s.Top -= 1;
+    }
+
+    public void OpenCJson()
+    {
+        Log.Info("加载cjson");
+        var s = luaState!;
+        if (s.OpenLibrary("luaopen_cjson")) s.SetLoaded("cjson");
+        if (s.OpenLibrary("luaopen_cjson_safe")) s.SetLoaded("cjson.safe");
+    }
+
+    public void OpenLuaSocket()
+    {
+        var s = luaState!;
+        s.AddPreload("socket.core", "luaopen_socket_core");
+        s.AddPreload("mime.core", "luaopen_mime_core");
+    }
+
+    /// <summary>Registers the bound classes, the delegate factory and the wait functions.</summary>
+    public virtual void Bind()
+    {
+        LuaBinder.Bind(luaState!);
+        _waits = new LuaTaskWaits(this);
+    }
+
+    /// <summary>Called by the boot in state Run: registers the script sources and starts the scripts.</summary>
+    public virtual void StartInit()
+    {
+        if (loader!.BeZip) InitLuaBundle();
+        else InitLuaPath();
+        OnLoadFinished();
+    }
+
+    /// <summary>Registers every script bundle of this build's pointer size, data directory first.</summary>
+    protected void InitLuaBundle()
+    {
+        string prefix = LuaLoader.BundlePrefix;
+        string dataPath = DataPath();
+        string contentPath = AppContentPath();
+        var names = ManifestBundleNames?.Invoke() ?? FindScriptBundles(dataPath, contentPath, prefix);
+        foreach (var name in names)
+        {
+            if (!name.Contains(prefix, StringComparison.Ordinal) || name.Contains("Build.bat", StringComparison.Ordinal)) continue;
+            string root = File.Exists(dataPath + name) ? dataPath : contentPath;
+            loader!.AddBundle(name, root);
+        }
+    }
+
+    private static IReadOnlyList<string> FindScriptBundles(string dataPath, string contentPath, string prefix)
+    {
+        var names = new List<string>();
+        foreach (var root in new[] { dataPath, contentPath })
+        {
+            string dir = Path.Combine(root, prefix);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.EnumerateFiles(dir, "*.unity3d").Order(StringComparer.Ordinal))
+            {
+                string name = prefix + Path.GetFileName(f);
+                if (!names.Contains(name)) names.Add(name);
+            }
+        }
+        return names;
+    }
+
+    /// <summary>Outside bundle mode: the data directory's script folder is searched too.</summary>
+    protected void InitLuaPath()
+    {
+        string dir = DataPath() + (Application.PointerSize == 8 ? "lua/64" : "lua/32");
+        if (Directory.Exists(dir)) loader!.AddSearchPath(dir);
+    }
+
+    protected virtual void OnLoadFinished()
+    {
+        luaState!.Start(_waits);
+        StartLooper();
+        StartMain();
+    }
+
+    protected void StartLooper()
+    {
+        loop = SceneObject.AddComponent<LuaLooper>();
+        loop.luaState = luaState;
+    }
+
+    protected virtual void StartMain()
+    {
+        luaState!.DoFile("Main.lua");
+        levelLoaded = luaState.GetFunction("OnLevelWasLoaded");
+        CallMain();
+        CallLoginIn();
+    }
+
+    protected virtual void CallMain() => CallGlobal("Main");
+
+    protected void CallLoginIn() => CallGlobal("OpenLoginIn");
+
+    private void CallGlobal(string name)
+    {
+        using var f = luaState!.GetFunction(name) ?? throw new LuaScriptException($"Lua function {name} not exists", "");
+        f.Call();
+    }
+
+    /// <summary>Before a restart: lets the scripts forget their required modules.</summary>
+    public virtual void UnInitLuaRequired()
+    {
+        if (luaState is not { IsDisposed: false } s) return;
+        using var f = s.GetFunction("RemoveRequiredLua");
+        f?.PCall();
+    }
+
+    protected void OnSceneLoaded(Scene scene) => OnLevelLoaded(scene.BuildIndex);
+
+    protected void OnLevelLoaded(int level)
+    {
+        levelLoaded?.PCall((long)level);
+        luaState?.ReleasePending();
+    }
+
+    protected override void OnDestroy() => Destroy();
+
+    protected override void OnApplicationQuit() => Destroy();
+
+    /// <summary>Tears the host down: beats, handles, the state and its loader.</summary>
+    public virtual void Destroy()
+    {
+        if (luaState == null) return;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        if (NetworkManager.ScriptCall == _networkCall) NetworkManager.ScriptCall = null;
+        var state = luaState;
+        state.FullCollect();
+        luaState = null;
+        levelLoaded?.Dispose();
+        levelLoaded = null;
+        if (loop != null)
+        {
+            loop.Destroy();
+            loop = null;
+        }
+        _waits?.StopAll();
+        state.Dispose();
+        loader?.Dispose();
+        loader = null;
+        if (Instance == this) Instance = null;
+    }
 }

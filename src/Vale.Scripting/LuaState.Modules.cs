@@ -1,0 +1,68 @@
+using Vale.Scripting.Binding;
+using Vale.Scripting.Modules;
+using static Vale.Scripting.Native.LuaNative;
+
+namespace Vale.Scripting;
+
+public sealed unsafe partial class LuaState
+{
+    /// <summary>Pops the value on top into the table of loaded modules as <paramref name="name"/> (what require returns).</summary>
+    public void SetLoaded(string name)
+    {
+        PushLoaded();
+        PushString(_L, name);
+        lua_pushvalue(_L, -3);
+        lua_rawset(_L, -3);
+        lua_pop(_L, 2);
+    }
+
+    /// <summary>Pushes the registry's table of loaded modules ("_LOADED").</summary>
+    public void PushLoaded()
+    {
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        fixed (byte* k = "package\0"u8) lua_getfield(_L, -1, k);
+        fixed (byte* k = "loaded\0"u8) lua_getfield(_L, -1, k);
+        lua_remove(_L, -2);
+        lua_remove(_L, -2);
+    }
+
+    /// <summary>
+    /// Opens a native module by its open function and sets it as global <paramref name="globalName"/> when given;
+    /// the module is left on the stack. Returns false when the module does not exist.
+    /// </summary>
+    public bool OpenLibrary(string openName, string? globalName = null)
+    {
+        ThrowIfDisposed();
+        if (!NativeLibraries.Open(this, openName)) return false;
+        if (globalName != null)
+        {
+            lua_pushvalue(_L, -1);
+            SetGlobalFromStack(globalName);
+        }
+        return true;
+    }
+
+    private void SetGlobalFromStack(string name)
+    {
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(_L, name);
+        lua_pushvalue(_L, -3);
+        lua_rawset(_L, -3);
+        lua_pop(_L, 2);
+    }
+
+    /// <summary>Registers a loader for <paramref name="moduleName"/> in package.preload that opens <paramref name="openName"/>.</summary>
+    public bool AddPreload(string moduleName, string openName)
+    {
+        ThrowIfDisposed();
+        if (!NativeLibraries.Exists(openName)) return false;
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        fixed (byte* k = "package\0"u8) lua_getfield(_L, -1, k);
+        fixed (byte* k = "preload\0"u8) lua_getfield(_L, -1, k);
+        PushString(_L, moduleName);
+        Registry.PushRawFunction(openName, (s, L) => NativeLibraries.Open(s, openName) ? 1 : 0);
+        lua_rawset(_L, -3);
+        lua_pop(_L, 3);
+        return true;
+    }
+}

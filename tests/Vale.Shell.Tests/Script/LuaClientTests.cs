@@ -1,0 +1,205 @@
+using Halvix;
+using Vale.Engine;
+using Vale.Scripting;
+using Vale.Shell.Script;
+
+namespace Vale.Shell.Tests.Script;
+
+public sealed class LuaClientTests : IDisposable
+{
+    private readonly ScriptHostFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private const string MainScript = """
+        started = {}
+        frames, late, fixed = 0, 0, 0
+        local helper = require('game.helper')
+        function Main() started[#started + 1] = 'Main:' .. helper.name end
+        function OpenLoginIn()
+          started[#started + 1] = 'OpenLoginIn'
+          UpdateBeat:Add(function() frames = frames + 1 end)
+          LateUpdateBeat:Add(function() late = late + 1 end)
+          FixedUpdateBeat:Add(function() fixed = fixed + 1 end)
+        end
+        function OnLevelWasLoaded(level) loaded = level end
+        function RemoveRequiredLua() removed = true end
+        """;
+
+    private void WriteGame(string root)
+    {
+        _f.WriteBundle(root, "lua/64/lua.unity3d", ("Main.lua.bytes", MainScript));
+        _f.WriteBundle(root, "lua/64/lua_game.unity3d", ("helper.lua.bytes", "return { name = 'bundled' }"));
+    }
+
+    [Fact]
+    public void BootRunsMainFromScriptBundlesAndBeatsEveryFrame()
+    {
+        WriteGame(_f.ContentDir);
+        var client = LuaClient.Create();
+        Assert.Same(client, LuaClient.Instance);
+        Assert.Equal(1, _f.Count("Register lua type cost time: "));
+        Assert.Equal(1, _f.Count("加载cjson"));
+        client.StartInit();
+        var s = LuaClient.GetMainState()!;
+        Assert.Equal(new object?[] { "Main:bundled", "OpenLoginIn" }, ((LuaTable)s["started"]!).Pairs().Select(p => p.Value));
+        _f.Host.StepFrames(5, 0.02f);
+        Assert.Equal(5L, s["frames"]);
+        Assert.Equal(5L, s["late"]);
+        Assert.InRange((long)s["fixed"]!, 4L, 5L);
+        Assert.Single(client.SceneObject.GetComponents<LuaLooper>());
+    }
+
+    [Fact]
+    public void BeatErrorIsLoggedEveryFrameAndTheNextFrameRunsAgain()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
+            n = 0
+            function Main() end
+            function OpenLoginIn() UpdateBeat:Add(function() n = n + 1; error('tick failed ' .. n) end) end
+            """));
+        LuaClient.Create().StartInit();
+        _f.Host.StepFrames(3);
+        Assert.Equal(3L, LuaClient.GetMainState()!["n"]);
+        for (int i = 1; i <= 3; i++)
+        {
+            var line = Assert.Single(_f.Log, l => l.Message.Contains("tick failed " + i));
+            Assert.Contains("stack traceback", line.Trace);
+        }
+    }
+
+    [Fact]
+    public void OnlyThisBuildsScriptBundlesAreRegisteredDataDirectoryFirst()
+    {
+        WriteGame(_f.ContentDir);
+        _f.WriteBundle(_f.DataDir, "lua/64/lua_game.unity3d", ("helper.lua.bytes", "return { name = 'downloaded' }"));
+        _f.WriteBundle(_f.ContentDir, "lua/32/lua_game.unity3d", ("helper.lua.bytes", "return { name = '32' }"));
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua_Build.bat.unity3d", ("helper.lua.bytes", "return { name = 'bat' }"));
+        LuaClient.ManifestBundleNames = () => new[] { "lua/64/lua.unity3d", "lua/32/lua_game.unity3d", "lua/64/lua_Build.bat.unity3d", "lua/64/lua_game.unity3d", "ui/login.unity3d" };
+        var client = LuaClient.Create();
+        client.StartInit();
+        Assert.Equal(new[] { "lua/64/lua.unity3d", "lua/64/lua_game.unity3d" }, client.Loader!.luaBundles);
+        var started = (LuaTable)LuaClient.GetMainState()!["started"]!;
+        Assert.Equal("Main:downloaded", started[1L]);
+    }
+
+    [Fact]
+    public void RestartingTwiceLeavesOneHostAndOneLooper()
+    {
+        WriteGame(_f.ContentDir);
+        for (int i = 0; i < 3; i++)
+        {
+            var old = LuaClient.Instance;
+            if (old != null)
+            {
+                var oldState = LuaClient.GetMainState()!;
+                old.UnInitLuaRequired();
+                Assert.Equal(true, oldState["removed"]);
+                EngineObject.DestroyImmediate(old.SceneObject);
+                Assert.Null(LuaClient.Instance);
+                Assert.True(oldState.IsDisposed);
+            }
+            LuaClient.Create().StartInit();
+            _f.Host.StepFrames(2);
+        }
+        var roots = SceneManager.RootObjects.Where(o => o.Name == LuaClient.ObjectName && !o.IsDestroyed).ToList();
+        Assert.Single(roots);
+        Assert.Single(roots[0].GetComponents<LuaLooper>());
+        Assert.Equal(2L, LuaClient.GetMainState()!["frames"]);
+    }
+
+    [Fact]
+    public void SceneLoadsReachScriptsOnlyAfterStart()
+    {
+        WriteGame(_f.ContentDir);
+        SceneManager.BuildScenes.Clear();
+        SceneManager.BuildScenes.AddRange(new[] { "Start", "Second" });
+        var client = LuaClient.Create();
+        SceneObject.MarkPersistent(client.SceneObject);
+        SceneManager.LoadScene(1);
+        Assert.Null(LuaClient.GetMainState()!["loaded"]);
+        client.StartInit();
+        SceneManager.LoadScene("Second");
+        Assert.Equal(1L, LuaClient.GetMainState()!["loaded"]);
+    }
+
+    [Fact]
+    public void LooseFileModeReadsScriptsFromAFolder()
+    {
+        string dir = Path.Combine(_f.Root, "scripts");
+        Directory.CreateDirectory(Path.Combine(dir, "game"));
+        File.WriteAllText(Path.Combine(dir, "Main.lua"), MainScript);
+        File.WriteAllText(Path.Combine(dir, "game", "helper.lua"), "return { name = 'loose' }");
+        LuaClient.ScriptsFolder = dir;
+        var client = LuaClient.Create();
+        client.StartInit();
+        Assert.Equal("Main:loose", ((LuaTable)LuaClient.GetMainState()!["started"]!)[1L]);
+        LuaClient.ScriptsFolder = null;
+    }
+
+    [Fact]
+    public void ScriptErrorsInMainPropagateAndMissingMainFails()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", "function Main() error('no way') end function OpenLoginIn() end"));
+        var e = Assert.Throws<LuaScriptException>(() => LuaClient.Create().StartInit());
+        Assert.Contains("no way", e.Message);
+        EngineObject.DestroyImmediate(LuaClient.Instance!.SceneObject);
+        _f.WriteBundle(_f.DataDir, "lua/64/lua.unity3d", ("Main.lua.bytes", "x = 1"));
+        Assert.Throws<LuaScriptException>(() => LuaClient.Create().StartInit());
+        Assert.Equal(1, _f.Count("Lua function Main not exists"));
+    }
+
+    [Fact]
+    public void CoroutineWaitsRunAsSteppedTasks()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
+            steps = {}
+            function Main()
+              co = StartCoroutine(function()
+                steps[#steps + 1] = 'start'
+                WaitForSeconds(0.1)
+                steps[#steps + 1] = 'seconds'
+                WaitForEndOfFrame()
+                steps[#steps + 1] = 'eof'
+                Yield()
+                steps[#steps + 1] = 'yield'
+                WaitForSeconds(10)
+                steps[#steps + 1] = 'never'
+              end)
+            end
+            function OpenLoginIn() end
+            function Stop() StopCoroutine(co) end
+            """));
+        LuaClient.Create().StartInit();
+        var s = LuaClient.GetMainState()!;
+        var steps = (LuaTable)s["steps"]!;
+        Assert.Equal(1, steps.Length);
+        _f.Host.StepFrames(10, 0.02f);
+        Assert.Equal(new object?[] { "start", "seconds", "eof", "yield" }, steps.Pairs().Select(p => p.Value));
+        s.CallByName("Stop");
+        _f.Host.StepFrames(600, 0.02f);
+        Assert.Equal(4, steps.Length);
+    }
+
+    [Fact]
+    public void AppClassesAreBoundUnderHalvix()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", "function Main() end function OpenLoginIn() end"));
+        LuaClient.Create().StartInit();
+        var s = LuaClient.GetMainState()!;
+        var r = s.DoString("""
+            local b = Halvix.ByteBuffer.New()
+            b:WriteInt(7)
+            b:WriteString('hé')
+            local r = Halvix.ByteBuffer.New(b:ToBytes())
+            local ok, err = pcall(Halvix.ByteBuffer.New, {})
+            return r:ReadInt(), r:ReadString(), err, require('cjson').encode({ a = 1 }), require('cjson.safe').decode('[1,'), struct.pack('>h', 258)
+            """);
+        Assert.Equal(7L, r[0]);
+        Assert.Equal("hé", r[1]);
+        Assert.Contains("invalid arguments to ctor method: Halvix.ByteBuffer.New", (string)r[2]!);
+        Assert.Equal("{\"a\":1}", r[3]);
+        Assert.Null(r[4]);
+        Assert.Equal("\u0001\u0002", r[5]);
+    }
+}
