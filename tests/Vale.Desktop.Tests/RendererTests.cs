@@ -59,29 +59,45 @@ public class RendererTests
     }
 
     [WindowFact]
-    public void HandComposedBatchesWithoutIndicesOrWithBadOnesStillDraw()
+    public void HandComposedBatchesDrawWithoutIndicesWithBadOnesRefusedTexturesAndTintedMaterials()
     {
         string path = Shots.TempPng("renderer-hand");
         File.Delete(path);
-        DesktopHost.Run(new DesktopOptions { Width = 200, Height = 100, Frames = 2, ScreenshotPath = path }, () =>
+        int refusals = 0;
+        LogHandler count = (m, _, _) => { if (m.Contains("\"huge\"")) refusals++; };
+        Log.MessageReceived += count;
+        DesktopHost? host;
+        try
         {
-            var list = UIDrawList.Current;
-            list.Clear();
-            var quads = DrawListScene.Quad(0, 0, 50, 50, DrawListScene.Rgb(255, 0, 0));
-            quads.Indices = []; quads.IndexCount = 0;                  // consecutive quads
-            list.Add(quads);
-            var bad = DrawListScene.Quad(100, 0, 50, 50, DrawListScene.Rgb(0, 255, 0));
-            bad.Indices[0] = 99;                                        // first triangle points past the vertices
-            bad.IndexCount = 7;                                         // and a stray index at the end
-            list.Add(bad);
-            list.Add(DrawListScene.Quad(60, 0, 30, 30, DrawListScene.Rgb(0, 0, 255), clip: new RectangleF(60, 0, 0, 30)));
-        }, out var host);
+            DesktopHost.Run(new DesktopOptions { Width = 200, Height = 100, Frames = 3, ScreenshotPath = path }, () =>
+            {
+                var list = UIDrawList.Current;
+                list.Clear();
+                var quads = DrawListScene.Quad(0, 0, 50, 50, DrawListScene.Rgb(255, 0, 0));
+                quads.Indices = []; quads.IndexCount = 0;                  // consecutive quads
+                list.Add(quads);
+                var bad = DrawListScene.Quad(100, 0, 50, 50, DrawListScene.Rgb(0, 255, 0));
+                bad.Indices[0] = 99;                                        // first triangle points past the vertices
+                bad.IndexCount = 7;                                         // and a stray index at the end
+                list.Add(bad);
+                list.Add(DrawListScene.Quad(60, 0, 30, 30, DrawListScene.Rgb(0, 0, 255), clip: new RectangleF(60, 0, 0, 30)));
+                var huge = new Texture2D(TextureCache.MaxTextureSize + 1, 1) { Name = "huge" };
+                list.Add(DrawListScene.Quad(0, 60, 40, 40, DrawListScene.Rgb(255, 255, 0), huge));
+                var tint = new Material(Material.Default);
+                tint.Colors["_Color"] = new System.Numerics.Vector4(0.5f, 1, 1, 1);
+                list.Add(DrawListScene.Quad(60, 60, 40, 40, DrawListScene.Rgb(200, 100, 0), material: tint));
+            }, out host);
+        }
+        finally { Log.MessageReceived -= count; }
 
         var img = ScreenImage.Load(path);
         Shots.AssertPixel(img, 25, 25, 255, 0, 0);
         Shots.AssertPixel(img, 110, 40, 0, 255, 0);       // the good triangle (bottom-left half) draws
         Shots.AssertPixel(img, 140, 10, 0, 0, 0);         // the dropped one does not
         Shots.AssertPixel(img, 75, 15, 0, 0, 0);          // an empty clip hides everything
-        Assert.Equal(2, host!.Renderer.BatchesDrawn);
+        Shots.AssertPixel(img, 20, 80, 255, 255, 0);      // a texture the GPU cannot take draws as white, tinted
+        Assert.Equal(1, refusals);                        // reported once, not every frame
+        Shots.AssertPixel(img, 80, 80, 100, 100, 0);      // vertex colour times the material's "_Color"
+        Assert.Equal(4, host!.Renderer.BatchesDrawn);
     }
 }

@@ -112,24 +112,34 @@ internal sealed class UIRuntime
         {
             var roots = _layoutDirty.ToArray();
             _layoutDirty.Clear();
-            foreach (var rt in roots) if (!rt.IsDestroyed && rt.SceneObject.ActiveInHierarchy) LayoutRebuilder.Rebuild(rt);
+            foreach (var rt in roots)
+            {
+                if (rt.IsDestroyed || !rt.SceneObject.ActiveInHierarchy) continue;
+                try { LayoutRebuilder.Rebuild(rt); }
+                catch (Exception e) { Log.Error($"layout of {rt.SceneObject.Name} failed: {e.Message}"); }
+            }
         }
     }
 
     public void RebuildMeshes()
     {
-        if (_dirtyGraphics.Count == 0) return;
-        _dirtyScratch.Clear();
-        _dirtyScratch.AddRange(_dirtyGraphics);
-        _dirtyGraphics.Clear();
-        foreach (var g in _dirtyScratch)
+        // A rebuild can dirty others (a glyph texture that grew re-dirties every text of its font).
+        for (int pass = 0; pass < 3 && _dirtyGraphics.Count > 0; pass++)
         {
-            if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
-            g.RebuildMesh(_scratch);
-            MeshRebuilds++;
+            _dirtyScratch.Clear();
+            _dirtyScratch.AddRange(_dirtyGraphics);
+            _dirtyGraphics.Clear();
+            foreach (var g in _dirtyScratch)
+            {
+                if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                // One broken graphic (a bad font, a throwing effect) must not stop the rest of the screen.
+                try { g.RebuildMesh(_scratch); }
+                catch (Exception e) { g.ClearMesh(); Log.Error($"mesh of {g.Name} ({g.GetType().Name}) failed: {e.Message}"); }
+                MeshRebuilds++;
+            }
+            _dirtyScratch.Clear();
+            _geometryDirty = true;
         }
-        _dirtyScratch.Clear();
-        _geometryDirty = true;
     }
 
     sealed class LayoutSystem(UIRuntime ui) : IFrameSystem

@@ -97,7 +97,7 @@ public static class BootServices
 {
     public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
     public static IBootBundles Bundles { get; set; } = new Assets.EngineBootBundles();
-    public static IUpdatePanelBinder PanelBinder { get; set; } = new ComponentPanelBinder();
+    public static IUpdatePanelBinder PanelBinder { get; set; } = new Assets.WidgetPanelBinder();
     public static IBootAudio Audio { get; set; } = new NoAudio();
     public static IBootWeb Web { get; set; } = new EngineWeb();
     public static IPackageVerifier Verifier { get; set; } = new SignatureVerifier();
@@ -111,7 +111,7 @@ public static class BootServices
     {
         Downloader = new HttpDownloader();
         Bundles = new Assets.EngineBootBundles();
-        PanelBinder = new ComponentPanelBinder();
+        PanelBinder = new Assets.WidgetPanelBinder();
         Audio = new NoAudio();
         Web = new EngineWeb();
         Verifier = new SignatureVerifier();

@@ -271,7 +271,8 @@ public sealed class SocketClient
                 int n = await stream.ReadAsync(receive.AsMemory(0, MAX_READ)).ConfigureAwait(false);
                 if (n < 1)
                 {
-                    OnDisconnected(conn, DisType.Disconnect);
+                    // A local close can end the pending read with zero bytes instead of an error.
+                    OnDisconnected(conn, conn.IsShut ? DisType.Exception : DisType.Disconnect);
                     return;
                 }
                 lock (gate)
@@ -412,7 +413,10 @@ public sealed class SocketClient
         public bool Writing;
         public bool Retired;
         public bool Ended;
-        private bool shut;
+        private volatile bool shut;
+
+        /// <summary>Closed by this side; the read that ends because of it is a failure, not a peer close.</summary>
+        public bool IsShut => shut;
 
         public bool IsUp
         {

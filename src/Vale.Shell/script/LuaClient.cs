@@ -2,6 +2,7 @@ using Halvix;
 using Vale.Engine;
 using Vale.Scripting;
 using Vale.Scripting.Modules;
+using Vale.Shell.Assets;
 
 namespace Vale.Shell.Script;
 
@@ -26,15 +27,15 @@ public class LuaClient : Behaviour
 
     /// <summary>
     /// All bundle names of the bundle manifest, in manifest order; supplied by the asset bundle manager.
-    /// Without it the script bundles found on disk under the data directory and the packaged content are used.
+    /// When it gives nothing, the script bundles found on disk under the data directory and the packaged content are used.
     /// </summary>
-    public static Func<IReadOnlyList<string>>? ManifestBundleNames { get; set; }
+    public static Func<IReadOnlyList<string>?>? ManifestBundleNames { get; set; } = () => Util.resourceManager?.manifest?.GetAllAssetBundles();
 
     /// <summary>The writable data directory, ending with "/".</summary>
-    public static Func<string> DataPath { get; set; } = () => Application.PersistentDataPath + "/";
+    public static Func<string> DataPath { get; set; } = () => ContentRoots.DataPath;
 
     /// <summary>The packaged content root, ending with "/".</summary>
-    public static Func<string> AppContentPath { get; set; } = () => Application.StreamingAssetsPath + "/";
+    public static Func<string> AppContentPath { get; set; } = () => ContentRoots.AppContentPath;
 
     protected LuaLoader? loader;
     protected LuaState? luaState;

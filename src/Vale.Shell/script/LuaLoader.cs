@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Vale.Engine;
 using Vale.Scripting;
 
@@ -12,9 +11,9 @@ public class LuaLoader : LuaFileLoader
 {
     /// <summary>
     /// Opens the bundle file at a path, or returns null when it cannot be opened. The asset bundle manager
-    /// replaces this with its own reader; the default reads a zip whose entries are the text assets.
+    /// may replace this; the default opens an engine asset bundle and reads its text assets.
     /// </summary>
-    public static Func<string, IScriptBundle?> OpenBundle { get; set; } = ZipScriptBundle.TryOpen;
+    public static Func<string, IScriptBundle?> OpenBundle { get; set; } = EngineScriptBundle.TryOpen;
 
     /// <summary>The bundle names registered through <see cref="AddBundle"/>, in registration order.</summary>
     public readonly List<string> luaBundles = new();
@@ -66,48 +65,29 @@ public class LuaLoader : LuaFileLoader
     }
 }
 
-/// <summary>A script bundle read from a zip archive: each entry is a text asset, found by its file name.</summary>
-public sealed class ZipScriptBundle : IScriptBundle
+/// <summary>A script bundle as an engine asset bundle: scripts are its text assets.</summary>
+public sealed class EngineScriptBundle : IScriptBundle
 {
-    private ZipArchive? _zip;
-    private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
+    private AssetBundle? _bundle;
 
-    private ZipScriptBundle(ZipArchive zip)
-    {
-        _zip = zip;
-        foreach (var e in zip.Entries)
-        {
-            if (e.FullName.EndsWith('/')) continue;
-            _entries.TryAdd(e.Name, e);
-        }
-    }
+    private EngineScriptBundle(AssetBundle bundle) => _bundle = bundle;
 
+    /// <summary>The bundle at <paramref name="path"/>, or null when it does not open.</summary>
     public static IScriptBundle? TryOpen(string path)
     {
-        try
-        {
-            if (!File.Exists(path)) return null;
-            return new ZipScriptBundle(ZipFile.OpenRead(path));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        if (!File.Exists(path)) return null;
+        return AssetBundle.LoadFromFile(path) is { } b ? new EngineScriptBundle(b) : null;
     }
 
     public byte[]? LoadTextAsset(string assetName)
     {
-        if (_zip == null || !_entries.TryGetValue(assetName, out var entry)) return null;
-        using var s = entry.Open();
-        using var ms = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
-        s.CopyTo(ms);
-        return ms.ToArray();
+        if (_bundle is not { IsOpen: true } b) return null;
+        return b.LoadAsset<TextAsset>(assetName)?.Bytes;
     }
 
     public void Unload()
     {
-        _zip?.Dispose();
-        _zip = null;
-        _entries.Clear();
+        _bundle?.Unload(true);
+        _bundle = null;
     }
 }

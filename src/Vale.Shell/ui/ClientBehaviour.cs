@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vale.Engine;
 using Vale.Engine.UI;
+using Vale.Scripting;
+using Vale.Scripting.Binding;
 using Vale.Shell.UI;
 
 namespace Halvix;
@@ -12,14 +14,23 @@ namespace Halvix;
 /// </summary>
 public class ClientBehaviour : Behaviour
 {
+    [LuaHidden]
     public readonly Dictionary<string, IScriptFunction> buttons = new();
+    [LuaHidden]
     public readonly Dictionary<string, IScriptFunction> buttonDrag = new();
+    [LuaHidden]
     public readonly Dictionary<string, IScriptFunction> buttonDown = new();
+    [LuaHidden]
     public readonly Dictionary<string, IScriptFunction> buttonUp = new();
+    [LuaHidden]
     public readonly Dictionary<string, Button> btnClickMaps = new();
+    [LuaHidden]
     public readonly Dictionary<string, EventListener> eventMaps = new();
+    [LuaHidden]
     public Vector2 mouseDrag;
+    [LuaHidden]
     public Vector2 uguiPos;
+    [LuaHidden]
     public RectTransform? canvas;
 
     /// <summary>The script-side object of the panel, passed to every bound function (read at call time).</summary>
@@ -46,8 +57,19 @@ public class ClientBehaviour : Behaviour
         }
     }
 
+    // Scripts hand Lua functions; C# callers (and tests) may hand any script function.
+    public void AddUp(SceneObject go, LuaFunction luafunc) => AddUp(go, LuaScriptFunction.From(luafunc)!);
+    public void AddDown(SceneObject go, LuaFunction luafunc) => AddDown(go, LuaScriptFunction.From(luafunc)!);
+    public void AddDrag(SceneObject go, LuaFunction luafunc) => AddDrag(go, LuaScriptFunction.From(luafunc)!);
+    public void AddClick(SceneObject go, LuaFunction luafunc) => AddClick(go, LuaScriptFunction.From(luafunc)!);
+    public void AddClick(SceneObject go, LuaFunction luafunc, object? data) => AddClick(go, LuaScriptFunction.From(luafunc)!, data);
+    public void AddClick(Button button, LuaFunction luafunc) => AddClick(button, LuaScriptFunction.From(luafunc)!);
+
+    [LuaHidden]
     public void AddUp(SceneObject go, IScriptFunction luafunc) => Bind(go, luafunc, buttonUp, l => l.RemoveUpEvent(), (l, b) => l.OnButtonUp += b.Moved);
+    [LuaHidden]
     public void AddDown(SceneObject go, IScriptFunction luafunc) => Bind(go, luafunc, buttonDown, l => l.RemoveDownEvent(), (l, b) => l.OnButtonDown += b.Down);
+    [LuaHidden]
     public void AddDrag(SceneObject go, IScriptFunction luafunc) => Bind(go, luafunc, buttonDrag, l => l.RemoveDragEvent(), (l, b) => l.OnButtonDrag += b.Moved);
 
     void Bind(SceneObject? go, IScriptFunction? func, Dictionary<string, IScriptFunction> map, Action<EventListener> clear, Action<EventListener, Binding> add)
@@ -68,18 +90,21 @@ public class ClientBehaviour : Behaviour
         eventMaps.TryAdd(name, listener);
     }
 
+    [LuaHidden]
     public void AddClick(SceneObject go, IScriptFunction luafunc)
     {
         if (go == null || luafunc == null) return;
         BindClick(ButtonOf(go), go, new Binding(this, go, luafunc), luafunc);
     }
 
+    [LuaHidden]
     public void AddClick(SceneObject go, IScriptFunction luafunc, object? data)
     {
         if (go == null || luafunc == null) return;
         BindClick(ButtonOf(go), go, new Binding(this, go, luafunc, data, hasData: true), luafunc);
     }
 
+    [LuaHidden]
     public void AddClick(Button button, IScriptFunction luafunc)
     {
         if (button == null || luafunc == null) return;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Vale.Engine;
 using Vale.Engine.UI;
+using Vale.Scripting.Binding;
 
 namespace Vale.Shell.UI;
 
@@ -182,8 +183,9 @@ public class EmojiSelect : SetUpOnCreate
 {
     public List<InlineSpriteAsset> spriteAssets = new();
     /// <summary>Kept for scripts; this component never calls it.</summary>
-    public IScriptFunction? ClickBtn;
+    public Vale.Scripting.LuaFunction? ClickBtn;
     public int emojiCount;
+    [LuaHidden]
     public List<Sprite> sprites = new();
 
     /// <summary>Appends a sprite for each group of each asset, named "{asset id}-{group tag}".</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vale.Engine;
 using Vale.Engine.UI;
+using Vale.Scripting.Binding;
 
 namespace Vale.Shell.UI;
 
@@ -46,10 +47,15 @@ public class Lanuage : Behaviour
     public int index;
     public bool mAdaptiveSize;
     public StartAxisType mStartAxis = StartAxisType.Horizontal;
+    [LuaHidden]
     public Text? text;
+    [LuaHidden]
     public Vector2 mRectSize;
+    [LuaHidden]
     public RectTransform? mRect;
+    [LuaHidden]
     public float mRectSize_BeginX;
+    [LuaHidden]
     public float mRectSize_BeginY;
 
     protected override void Awake()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Vale.Engine;
 using Vale.Engine.UI;
+using Vale.Scripting.Binding;
 
 namespace Vale.Shell.UI;
 
@@ -20,7 +21,9 @@ public class UIAnimation : Behaviour
     public AnimationCurve? animationCurve;
     public Action? End;
 
+    [LuaHidden]
     public float currTime { get; private set; }
+    [LuaHidden]
     public bool startMove { get; private set; }
 
     public void Init()
@@ -65,6 +68,7 @@ public class UIAnimation : Behaviour
 public class UIAnimationGroup : Behaviour
 {
     public bool Sequence;
+    [LuaHidden]
     public readonly List<UIAnimation> animations = new();
 
     public void Init()

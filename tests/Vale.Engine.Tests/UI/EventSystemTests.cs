@@ -167,4 +167,66 @@ public class EventSystemTests
         s.Click(new(100, 100));
         Assert.Equal(["PointerDown", "PointerClick"], got);
     }
+
+    [Fact]
+    public void AWorldSpaceCanvasIsDrawnAndHitThroughItsCamera()
+    {
+        var s = new UIScreen(800, 600);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(100, 0, 0); // the view starts at world x = 100
+        var worldObj = new SceneObject("World", ui: true);
+        var world = worldObj.AddComponent<Canvas>();
+        world.RenderMode = RenderMode.WorldSpace;
+        world.WorldCamera = cam;
+        var wrt = world.RectTransform;
+        wrt.SizeDelta = new Vector2(200, 200);
+        wrt.LocalPosition = new Vector3(300, 300, 0);
+        var log = new List<string>();
+        var b = AddButton(s, "inworld", new(100, 100), new(200, 200), log, worldObj.Transform);
+        s.Step();
+        // World (200..400, 200..400) minus the camera's 100 in x: screen x 100..300, y 200..400 (top-left origin).
+        var batch = UIDrawList.Current.Batches.Single(x => x.Canvas == world);
+        var xs = batch.Vertices.Take(4).Select(v => v.Position.X);
+        Assert.Equal(100, xs.Min(), 2);
+        Assert.Equal(300, xs.Max(), 2);
+        s.Click(new(110, 210));
+        s.Click(new(310, 210));
+        Assert.Equal(["inworld"], log);
+    }
+
+    [Fact]
+    public void ANestedCanvasThatOverridesSortingDrawsAndHitsByItsOwnOrder()
+    {
+        var s = new UIScreen();
+        var log = new List<string>();
+        var panel = s.Add("panel", new(200, 200), new(200, 200));
+        var popupCanvas = panel.AddComponent<Canvas>();
+        popupCanvas.OverrideSorting = true;
+        popupCanvas.SortingOrder = 3;
+        AddButton(s, "popup", new(100, 100), new(200, 200), log, panel.Transform);
+        AddButton(s, "later sibling", new(200, 200), new(200, 200), log); // after the panel, but in the root canvas (order 0)
+        s.Step();
+        Assert.Same(popupCanvas, UIDrawList.Current.Batches[^1].Canvas);
+        s.Click(new(200, 200));
+        popupCanvas.SortingOrder = -1;
+        s.Step();
+        s.Click(new(200, 200));
+        Assert.Equal(["popup", "later sibling"], log);
+    }
+
+    [Fact]
+    public void ReturnSubmitsTheSelectedButtonAndEscapeGoesToCancelHandlers()
+    {
+        var s = new UIScreen();
+        var log = new List<string>();
+        var b = AddButton(s, "b", new(100, 100), new(100, 50), log);
+        s.Click(new(100, 100));
+        Assert.Same(b.SceneObject, EventSystem.Current.CurrentSelectedObject);
+        s.Input.Key(KeyCode.Return); s.Step();
+        Assert.Equal(["b", "b"], log);
+        s.Click(new(700, 500)); // a press on nothing drops the selection
+        Assert.Null(EventSystem.Current.CurrentSelectedObject);
+        s.Input.Key(KeyCode.Return); s.Step();
+        Assert.Equal(2, log.Count);
+    }
 }

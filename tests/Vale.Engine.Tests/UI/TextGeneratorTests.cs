@@ -127,6 +127,16 @@ public class TextGeneratorTests
         var plain = new TextGenerator();
         plain.Populate("<color=bad>x", Settings());
         Assert.NotEqual(plain.Verts[0].Position, plain.Verts[2].Position);
+
+        // Bold is a pixel wider per glyph; italic leans the top edge right of the bottom edge.
+        var styled = new TextGenerator();
+        styled.Populate("l<b>l</b><i>l</i>", Settings());
+        var sv = styled.Verts;
+        int bold = "l<b>".Length, italic = "l<b>l</b><i>".Length;
+        float W(int q) => sv[4 * q + 1].Position.X - sv[4 * q].Position.X;
+        Assert.Equal(W(0) + 1, W(bold), 3);
+        Assert.True(sv[4 * italic].Position.X > sv[4 * italic + 3].Position.X);
+        Assert.Equal(sv[0].Position.X, sv[3].Position.X);
     }
 
     [Fact]
@@ -140,5 +150,47 @@ public class TextGeneratorTests
         gen.Populate("a much longer text that needs smaller letters", s);
         Assert.True(gen.FontSizeUsedForBestFit < big);
         Assert.InRange(gen.FontSizeUsedForBestFit, 8, 60);
+    }
+
+    [Fact]
+    public void CharactersAFontLacksComeFromItsFallbackIntoTheSameTexture()
+    {
+        // Installed by: apt-get install -y fonts-dejavu-core (Latin only).
+        var latin = Font.FromFile("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        Assert.False(latin.HasCharacter('中'));
+        var s = Settings();
+        s.Font = latin;
+        var gen = new TextGenerator();
+        gen.Populate("a中", s);
+        float Width(int q) => gen.Verts[4 * q + 1].Position.X - gen.Verts[4 * q].Position.X;
+        float boxOnly = Width(1);
+        latin.FallbackFonts.Add(UIScreen.Font);
+        var withFallback = new TextGenerator();
+        withFallback.Populate("a中", s);
+        var v = withFallback.Verts;
+        Assert.True(v[5].Position.X - v[4].Position.X > boxOnly, "the CJK glyph is wider than the missing-glyph box");
+        Assert.True(v[4].Uv0 != v[6].Uv0);
+        Assert.Equal(latin.Texture.Width, latin.Texture.Height); // one texture holds both faces' glyphs
+    }
+
+    [Fact]
+    public void AGlyphTextureThatGrowsMidTextLeavesNoStaleQuads()
+    {
+        var font = Font.FromFile(UIScreen.FontPath); // a fresh, small texture
+        int rebuilt = 0;
+        font.TextureRebuilt += _ => rebuilt++;
+        var text = new string(Enumerable.Range(0x4E00, 600).Select(c => (char)c).ToArray());
+        var s = Settings(w: 100000, h: 100000, size: 40);
+        s.Font = font;
+        var gen = new TextGenerator();
+        gen.Populate(text, s);
+        Assert.True(rebuilt > 0, "the texture grew");
+        foreach (int q in new[] { 0, 299, 599 })
+        {
+            var single = new TextGenerator();
+            single.Populate(text[q].ToString(), s);
+            Assert.Equal(single.Verts[0].Uv0, gen.Verts[4 * q].Uv0);
+            Assert.Equal(single.Verts[2].Uv0, gen.Verts[4 * q + 2].Uv0);
+        }
     }
 }

@@ -60,6 +60,10 @@ public sealed class BootFixture : IDisposable
         BootServices.Bundles = Bundles;
         BootServices.Verifier = Verifier;
         Downloader.Reset();
+        // The script host runs real scripts at Run: give it the two entry functions.
+        Directory.CreateDirectory(Root + "/scripts");
+        File.WriteAllText(Root + "/scripts/Main.lua", "function Main() end function OpenLoginIn() end");
+        Vale.Shell.Script.LuaClient.ScriptsFolder = Root + "/scripts";
     }
 
     public void Boot()

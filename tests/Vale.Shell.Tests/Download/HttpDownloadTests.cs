@@ -277,4 +277,16 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal(Vale.Engine.LogLevel.Error, seen.First(l => l.Text.StartsWith("end = ")).Level);
         Assert.Contains(seen, l => l.Text.StartsWith("[LoadThread] Run Doing After") && l.Text.EndsWith(", block="));
     }
+    [Fact]
+    public void Write_error_is_reported_not_thrown()
+    {
+        var bytes = fx.Publish("1009.zip", 30_000, 12);
+        Directory.CreateDirectory(fx.Local("1009.zip")); // the destination cannot be opened as a file
+
+        var run = Fetch("1009.zip", bytes.Length);
+
+        Assert.True(run.Failed);
+        Assert.False(string.IsNullOrEmpty(run.File.error));
+        Assert.Equal(1, HttpDownload.Install.FailureCount);
+    }
 }

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using Vale.Engine;
 using Vale.Engine.Hosting;
@@ -35,12 +34,10 @@ public sealed class ScriptHostFixture : IDisposable
     {
         string path = Path.Combine(root, bundleName);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        var w = new BundleWriter(bundleName);
         foreach (var (asset, code) in assets)
-        {
-            using var s = zip.CreateEntry(asset).Open();
-            s.Write(Encoding.UTF8.GetBytes(code));
-        }
+            w.Add(new BundleAssetEntry { Name = asset.Split('.')[0], File = asset, Kind = AssetKind.Text }, Encoding.UTF8.GetBytes(code));
+        File.WriteAllBytes(path, w.ToBytes());
     }
 
     public int Count(string fragment, LogLevel? level = null)
@@ -53,8 +50,9 @@ public sealed class ScriptHostFixture : IDisposable
         LuaClient.Instance?.Destroy();
         Host.Shutdown();
         Vale.Engine.Log.MessageReceived -= _handler;
-        LuaClient.DataPath = () => Application.PersistentDataPath + "/";
-        LuaClient.AppContentPath = () => Application.StreamingAssetsPath + "/";
+        LuaClient.DataPath = () => Vale.Shell.Assets.ContentRoots.DataPath;
+        LuaClient.AppContentPath = () => Vale.Shell.Assets.ContentRoots.AppContentPath;
+        LuaClient.ManifestBundleNames = () => Halvix.Util.resourceManager?.manifest?.GetAllAssetBundles();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

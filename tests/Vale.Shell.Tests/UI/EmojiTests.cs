@@ -20,7 +20,7 @@ public class EmojiTests : IDisposable
     public void Dispose()
     {
         EmojiText.ResetTable();
-        UISeams.LoadEmojText = _ => null;
+        UISeams.LoadEmojText = UISeams.DefaultLoadEmojText;
     }
 
     static EmojiText Emoji(ShellScreen s, string text, Vector2? at = null)

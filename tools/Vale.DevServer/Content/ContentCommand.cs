@@ -6,7 +6,7 @@ namespace Vale.DevServer.Content;
 public static class ContentCommand
 {
     public const string Usage =
-        "content --root DIR [--port N] [--quiet] [--drop-after BYTES] [--stall-after BYTES] [--ignore-range]\n" +
+        "content --root DIR [--port N] [--quiet] [--cert FILE.pfx [--cert-password TEXT]] [--drop-after BYTES] [--stall-after BYTES] [--ignore-range]\n" +
         "        [--status CODE] [--status-on-head] [--fault-path SUFFIX] [--fault-count N] [--rate BYTES_PER_SECOND]";
 
     public static async Task<int> RunAsync(string[] args)
@@ -14,6 +14,7 @@ public static class ContentCommand
         string? root = null;
         int port = 8080;
         bool quiet = false;
+        string? certPath = null, certPassword = null;
         var faults = new ContentFaults();
         try
         {
@@ -26,6 +27,8 @@ public static class ContentCommand
                     case "--root": root = Next(); break;
                     case "--port": port = (int)Number(); break;
                     case "--quiet": quiet = true; break;
+                    case "--cert": certPath = Next(); break;
+                    case "--cert-password": certPassword = Next(); break;
                     case "--drop-after": faults.DropAfterBytes = Number(); break;
                     case "--stall-after": faults.StallAfterBytes = Number(); break;
                     case "--ignore-range": faults.IgnoreRange = true; break;
@@ -48,11 +51,15 @@ public static class ContentCommand
             return 2;
         }
 
-        await using var server = await ContentServer.StartAsync(root, port, faults, quiet ? null : Console.Out);
+        using var certificate = certPath == null ? null : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(certPath, certPassword);
+        await using var server = await ContentServer.StartAsync(root, port, faults, quiet ? null : Console.Out, certificate);
         Console.WriteLine($"content server: {server.Root} at {server.Url} (Ctrl+C stops)");
-        using var stop = new CancellationTokenSource();
+        var stop = new CancellationTokenSource(); // not disposed: exit handlers may still fire after the loop ends
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // The web host takes over SIGTERM to stop itself gracefully; stop our loop with it.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         await server.RunUntilAsync(stop.Token);
         return 0;
     }

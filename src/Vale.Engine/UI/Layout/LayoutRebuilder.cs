@@ -43,8 +43,9 @@ public static class LayoutRebuilder
 
     static bool HasActive<T>(RectTransform rt) where T : class
     {
-        foreach (var c in rt.SceneObject.ComponentList)
-            if (c is T && c is Behaviour { IsActiveAndEnabled: true }) return true;
+        var comps = rt.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i] is Behaviour { IsActiveAndEnabled: true }) return true;
         return false;
     }
 
@@ -53,7 +54,10 @@ public static class LayoutRebuilder
         if (!rt.SceneObject.ActiveInHierarchy) return;
         // Children first, but only below groups: a group's input depends on its children's sizes.
         if (HasActive<ILayoutGroup>(rt))
-            foreach (var ch in rt.Children) if (ch is RectTransform crt) Calculate(crt, action);
+        {
+            var children = rt.Children;
+            for (int i = 0; i < children.Count; i++) if (children[i] is RectTransform crt) Calculate(crt, action);
+        }
         var comps = rt.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ILayoutElement e && comps[i] is Behaviour { IsActiveAndEnabled: true }) action(e);
