@@ -29,9 +29,6 @@ public sealed class BootFixture : IDisposable
     public BootFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "vale-boot-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
-        Directory.CreateDirectory(Root + "/scripts");
-        File.WriteAllText(Root + "/scripts/Main.lua", "function Main() end\nfunction OpenLoginIn() end\n");
-        LuaClient.ScriptsFolder = Root + "/scripts";
         Log.Console = false;
         TDClient.Reset();
         TAClient.Reset();
