@@ -43,10 +43,20 @@ public sealed class BootHarness : IDisposable
         VantorConst.ApplyDeployment(DeploymentSettings.Current);
         BootServices.Reset();
         BootServices.Bundles = new TestPanel();
+        // The script host runs real scripts at Run: give it the two entry functions, outside the tree under test.
+        Vale.Shell.Script.LuaClient.ScriptsFolder = EntryScripts.Value;
         new SceneObject("GameManager");
         new SceneObject("Canvas", ui: true);
         Main.Initialize();
     }
+
+    static readonly Lazy<string> EntryScripts = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vale-e2e-scripts-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "Main.lua"), "function Main() end function OpenLoginIn() end");
+        return dir;
+    });
 
     public bool PromptShown => Gm.tips != null && Gm.tips.SceneObject.ActiveSelf;
     public string PromptText => Gm.tipsText?.text ?? "";
