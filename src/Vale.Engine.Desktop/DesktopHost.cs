@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vale.Engine.Desktop;
@@ -18,6 +19,7 @@ public sealed class DesktopHost
     readonly FramePacer _pacer = new();
     readonly RaylibInput _input = new();
     bool _drawing;
+    bool _closeRequested;
 
     /// <summary>The host whose window is open, if any.</summary>
     public static DesktopHost? Current { get; private set; }
@@ -51,23 +53,77 @@ public sealed class DesktopHost
         return host.RunLoop(setup);
     }
 
-    /// <summary>True when a display server is reachable (always on Windows and macOS).</summary>
+    /// <summary>
+    /// True when a window can be opened: on Linux an X display must answer and OpenGL must be installed.
+    /// Checked before raylib is asked, since raylib does not survive a display it cannot open.
+    /// </summary>
     public static bool HasDisplay(out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        reason = "no X display (DISPLAY is not set; run under xvfb-run -a for a virtual one)";
-        return false;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = "no X display (DISPLAY is not set; run under xvfb-run -a for a virtual one)";
+            return false;
+        }
+        lock (DisplayGate)
+        {
+            if (_displayChecked == display) return true;
+            if (!X11.CanConnect(display, out reason)) return false;
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            {
+                reason = "OpenGL is not installed (libGL.so.1; on Debian: libgl1 libglx-mesa0 libgl1-mesa-dri)";
+                return false;
+            }
+            NativeLibrary.Free(gl);
+            _displayChecked = display;
+            return true;
+        }
+    }
+
+    static readonly object DisplayGate = new();
+    static string? _displayChecked;
+
+    static unsafe class X11
+    {
+        public static bool CanConnect(string display, out string reason)
+        {
+            reason = "";
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            {
+                reason = "the X client library is not installed (libX11.so.6; on Debian: libx11-6)";
+                return false;
+            }
+            try
+            {
+                var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(lib, "XOpenDisplay");
+                var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
+                nint name = Marshal.StringToCoTaskMemUTF8(display);
+                nint d;
+                try { d = open(name); }
+                finally { Marshal.FreeCoTaskMem(name); }
+                if (d == 0)
+                {
+                    reason = $"cannot connect to the X display \"{display}\"";
+                    return false;
+                }
+                close(d);
+                return true;
+            }
+            finally { NativeLibrary.Free(lib); }
+        }
     }
 
     int RunLoop(Action setup)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.AlwaysRunWindow;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        RaylibLog.OpeningWindow = true;
+        try { Raylib.InitWindow(Options.Width, Options.Height, Options.Title); }
+        finally { RaylibLog.OpeningWindow = false; }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Vale: cannot open a window: the graphics driver refused (is OpenGL 3.3 available?)");
@@ -110,7 +166,13 @@ public sealed class DesktopHost
             }
             if (StopReason == StopReason.WindowClosed && Options.ScreenshotPath is not null) RedrawForScreenshot();
 
-            runtime.Shutdown();
+            try { runtime.Shutdown(); }
+            catch (Exception e)
+            {
+                // Saving settings can fail (disk full, folder gone); the window still closes in order.
+                Log.Exception(e);
+                exit = 1;
+            }
             if (Options.StopsByItself && runtime.UnhandledErrors > 0) exit = 1;
         }
         finally
@@ -132,7 +194,7 @@ public sealed class DesktopHost
         double last = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) { StopReason = StopReason.WindowClosed; return; }
+            if (_closeRequested || Raylib.WindowShouldClose()) { StopReason = StopReason.WindowClosed; return; }
             FollowWindowSize();
 
             double now = clock.Elapsed.TotalSeconds;
@@ -163,12 +225,19 @@ public sealed class DesktopHost
         WritePendingScreenshots();
         _drawing = false;
         Raylib.EndDrawing(); // presents, then reads window events
-        _input.Gather();
+        AfterEvents();
     }
 
     void ReadEvents()
     {
         Raylib.PollInputEvents();
+        AfterEvents();
+    }
+
+    // Raylib keeps a close request only until the next read of events, so it is latched here.
+    void AfterEvents()
+    {
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
         _input.Gather();
     }
 

@@ -14,6 +14,10 @@ internal sealed class TextureCache : IDisposable
     internal sealed class Entry
     {
         public required Texture2D Source;
+        public required TextureCache Owner;
+        public bool Released;
+        /// <summary>Rows turned bottom-up for a framebuffer upload; kept, as video frames come every frame.</summary>
+        public byte[]? Flipped;
         public RlTexture Texture;
         public RenderTexture2D Target;
         public bool IsTarget;
@@ -54,7 +58,7 @@ internal sealed class TextureCache : IDisposable
             if (e.IsTarget)
             {
                 // Pixels written on the CPU (a decoded video frame, say) replace what the target holds.
-                var flipped = FlipRows(tex.Pixels, tex.Width, tex.Height);
+                var flipped = FlipRows(tex.Pixels, tex.Width, tex.Height, ref e.Flipped);
                 fixed (byte* p = flipped) Raylib.UpdateTexture(e.Texture, p);
             }
             else
@@ -82,16 +86,21 @@ internal sealed class TextureCache : IDisposable
 
     Entry Find(Texture2D tex)
     {
-        if (tex.BackendHandle is Entry known && _entries.Contains(known)) return known;
+        if (tex.BackendHandle is Entry { Released: false } known && known.Owner == this) return known;
         var e = Create(tex);
         tex.BackendHandle = e;
         _entries.Add(e);
         return e;
     }
 
+    /// <summary>The largest side desktop GPUs commonly take; GL does not say when an upload is too large.</summary>
+    public const int MaxTextureSize = 16384;
+
     unsafe Entry Create(Texture2D tex)
     {
-        var e = new Entry { Source = tex, Filtered = tex.Filtered };
+        if (tex.Width > MaxTextureSize || tex.Height > MaxTextureSize)
+            throw new InvalidOperationException($"{tex.Width}x{tex.Height} is larger than {MaxTextureSize} pixels on a side");
+        var e = new Entry { Source = tex, Owner = this, Filtered = tex.Filtered };
         if (tex is RenderTexture)
         {
             e.IsTarget = true;
@@ -99,7 +108,7 @@ internal sealed class TextureCache : IDisposable
             if (e.Target.Id == 0) throw new InvalidOperationException($"cannot create a {tex.Width}x{tex.Height} render target");
             e.Texture = e.Target.Texture;
             // A new target starts with the pixels the asset holds (usually transparent).
-            var flipped = FlipRows(tex.Pixels, tex.Width, tex.Height);
+            var flipped = FlipRows(tex.Pixels, tex.Width, tex.Height, ref e.Flipped);
             fixed (byte* p = flipped) Raylib.UpdateTexture(e.Texture, p);
         }
         else
@@ -119,7 +128,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Copies what a render target holds into its asset's pixels (rows top to bottom).</summary>
     public unsafe void ReadBack(RenderTexture rt)
     {
-        if (rt.BackendHandle is not Entry e || !_entries.Contains(e)) return; // never drawn: the pixels are current
+        if (rt.BackendHandle is not Entry { Released: false } e || e.Owner != this) return; // never drawn: the pixels are current
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromTexture(e.Texture);
         try
@@ -134,9 +143,9 @@ internal sealed class TextureCache : IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 
-    static byte[] FlipRows(byte[] rgba, int w, int h)
+    static byte[] FlipRows(byte[] rgba, int w, int h, ref byte[]? buffer)
     {
-        var dst = new byte[rgba.Length];
+        var dst = buffer is { } b && b.Length == rgba.Length ? b : buffer = new byte[rgba.Length];
         int row = w * 4;
         for (int y = 0; y < h; y++) Buffer.BlockCopy(rgba, y * row, dst, (h - 1 - y) * row, row);
         return dst;
@@ -146,6 +155,7 @@ internal sealed class TextureCache : IDisposable
     {
         var e = _entries[index];
         _entries.RemoveAt(index);
+        e.Released = true;
         if (e.IsTarget) Raylib.UnloadRenderTexture(e.Target);
         else Raylib.UnloadTexture(e.Texture);
         if (ReferenceEquals(e.Source.BackendHandle, e)) e.Source.BackendHandle = null;

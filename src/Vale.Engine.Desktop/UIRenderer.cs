@@ -17,15 +17,19 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
 
     readonly TextureCache _textures = new();
     readonly HashSet<RenderTexture> _clearedTargets = new();
+    readonly HashSet<Texture2D> _failed = new();
     Raylib_cs.Shader _gray;
     bool _grayLoaded;
     bool _drewAnything;
     double _fpsSmoothed;
+    Vector4 _tint;
 
     public FramePhase Phase => FramePhase.Draw;
 
     public Rgba ClearColor { get; set; } = new(0, 0, 0, 255);
     public bool DebugOverlay { get; set; }
+    /// <summary>Shows "Vale" on the cleared screen until the UI first draws something.</summary>
+    public bool IdleText { get; set; } = true;
 
     /// <summary>Figures of the last frame drawn.</summary>
     public int BatchesDrawn { get; private set; }
@@ -45,23 +49,25 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         Rlgl.DisableBackfaceCulling(); // UI quads come in either winding (mirrored widgets)
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        RenderTexture? bound = null;
         try
         {
             _clearedTargets.Clear();
-            RenderTexture? bound = null;
             foreach (var b in batches)
             {
-                if (b.Target is null || b.Target.IsDestroyed) continue;
+                if (b.Target is null || b.Target.IsDestroyed || _failed.Contains(b.Target)) continue;
                 if (!ReferenceEquals(bound, b.Target))
                 {
-                    if (bound is not null) Raylib.EndTextureMode();
-                    Raylib.BeginTextureMode(_textures.GetTarget(b.Target).Target);
+                    if (bound is not null) { Raylib.EndTextureMode(); bound = null; }
+                    var target = Lookup(b.Target, asTarget: true);
+                    if (target is null) continue;
+                    Raylib.BeginTextureMode(target.Target);
                     bound = b.Target;
                     if (_clearedTargets.Add(b.Target)) Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
                 }
                 DrawBatch(b);
             }
-            if (bound is not null) Raylib.EndTextureMode();
+            if (bound is not null) { Raylib.EndTextureMode(); bound = null; }
 
             Raylib.ClearBackground(new RlColor(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
             foreach (var b in batches)
@@ -69,12 +75,13 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         }
         finally
         {
+            if (bound is not null) Raylib.EndTextureMode();
             Raylib.EndBlendMode();
             Rlgl.EnableBackfaceCulling();
         }
 
         if (BatchesDrawn > 0) _drewAnything = true;
-        else if (!_drewAnything) DrawIdleText();
+        else if (!_drewAnything && IdleText) DrawIdleText();
         if (DebugOverlay) DrawOverlay();
     }
 
@@ -85,8 +92,9 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
     {
         int vcount = Math.Min(b.VertexCount, b.Vertices?.Length ?? 0);
         if (vcount <= 0) return;
-        var tex = b.Texture is { IsDestroyed: false } t ? t : Texture2D.White;
-        var entry = _textures.Get(tex);
+        var tex = b.Texture is { IsDestroyed: false } t && !_failed.Contains(t) ? t : Texture2D.White;
+        var entry = Lookup(tex, asTarget: false) ?? Lookup(Texture2D.White, asTarget: false);
+        if (entry is null) return;
 
         bool clipped = false;
         if (b.Clip is { } c)
@@ -102,6 +110,8 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
 
         var verts = b.Vertices!;
         bool bottomUp = entry.RowsBottomUp;
+        // UI shaders multiply vertex colours by the material's "_Color"; done here, per vertex.
+        bool tinted = b.Material?.Colors.TryGetValue("_Color", out _tint) == true && _tint != Vector4.One;
         // One draw call per batch. rlgl resets the texture when the primitive mode changes and may start a
         // new call in the wrong mode when only the texture does, so flush first and bind after Begin.
         Rlgl.DrawRenderBatchActive();
@@ -116,7 +126,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
             {
                 int i0 = idx[i], i1 = idx[i + 1], i2 = idx[i + 2];
                 if ((uint)i0 >= (uint)vcount || (uint)i1 >= (uint)vcount || (uint)i2 >= (uint)vcount) continue;
-                Emit(verts[i0], bottomUp); Emit(verts[i1], bottomUp); Emit(verts[i2], bottomUp);
+                Emit(verts[i0], bottomUp, tinted); Emit(verts[i1], bottomUp, tinted); Emit(verts[i2], bottomUp, tinted);
                 tris++;
             }
         }
@@ -125,8 +135,8 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
             // No index list: consecutive quads, each top-left, top-right, bottom-right, bottom-left.
             for (int q = 0; q + 3 < vcount; q += 4)
             {
-                Emit(verts[q], bottomUp); Emit(verts[q + 1], bottomUp); Emit(verts[q + 2], bottomUp);
-                Emit(verts[q + 2], bottomUp); Emit(verts[q + 3], bottomUp); Emit(verts[q], bottomUp);
+                Emit(verts[q], bottomUp, tinted); Emit(verts[q + 1], bottomUp, tinted); Emit(verts[q + 2], bottomUp, tinted);
+                Emit(verts[q + 2], bottomUp, tinted); Emit(verts[q + 3], bottomUp, tinted); Emit(verts[q], bottomUp, tinted);
                 tris += 2;
             }
         }
@@ -140,12 +150,28 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         TrianglesDrawn += tris;
     }
 
-    static void Emit(in UIVertex v, bool rowsBottomUp)
+    // A texture the GPU refuses (too large, out of memory) is reported once and drawn as white from then on.
+    TextureCache.Entry? Lookup(Texture2D tex, bool asTarget)
     {
-        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        try { return asTarget ? _textures.GetTarget((RenderTexture)tex) : _textures.Get(tex); }
+        catch (InvalidOperationException e)
+        {
+            if (_failed.Add(tex)) Log.Error($"texture \"{tex.Name}\" cannot be used for drawing: {e.Message}");
+            return null;
+        }
+    }
+
+    void Emit(in UIVertex v, bool rowsBottomUp, bool tinted)
+    {
+        if (tinted)
+            Rlgl.Color4ub(Tint(v.Color.R, _tint.X), Tint(v.Color.G, _tint.Y), Tint(v.Color.B, _tint.Z), Tint(v.Color.A, _tint.W));
+        else
+            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         Rlgl.TexCoord2f(v.Uv0.X, TextureV(v.Uv0.Y, rowsBottomUp));
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
+
+    static byte Tint(byte c, float k) => (byte)Math.Clamp(MathF.Round(c * k), 0, 255);
 
     /// <summary>
     /// Texture coordinates put v = 0 at the top row of the image. Uploaded images hold their rows top to

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Vale.Engine;
@@ -13,27 +12,21 @@ public class InputTests
     public void MouseButtonsWheelTypedTextKeysAndClipboardReachTheEngine()
     {
         string title = "Vale input " + Guid.NewGuid().ToString("N")[..8];
-        string win = $"search --sync --name \"{title}\"";
-        var steps = new Queue<string>(
-        [
-            $"{win} windowfocus --sync %1 mousemove --window %1 50 60",
-            "mousedown 1", "mouseup 1", "mousedown 3", "mouseup 3", "click 4",
-            "type --delay 30 \"hé中\"", "key BackSpace",
-        ]);
+        var xdo = new Xdo(title);
+        xdo.Step($"{xdo.Window} windowfocus --sync %1 mousemove --window %1 50 60")
+           .Step("mousedown 1").Step("mouseup 1").Step("mousedown 3").Step("mouseup 3").Step("click 4")
+           .Step("type --delay 30 \"hé中\"").Step("key BackSpace");
 
         var positions = new List<Vector2>();
         var typed = new StringBuilder();
         bool leftDown = false, leftUp = false, rightDown = false, wheelUp = false, backspace = false;
         string clipboard = "";
-        Process? running = null;
-        int settle = 0, frame = 0;
 
         DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, Title = title, Frames = 900 }, () =>
         {
             new SceneObject("probe").AddComponent<FrameScript>();
-            FrameScript.OnFrame = _ =>
+            FrameScript.OnFrame = frame =>
             {
-                frame++;
                 positions.Add(Input.MousePosition);
                 leftDown |= Input.GetMouseButtonDown(0);
                 leftUp |= Input.GetMouseButtonUp(0);
@@ -46,15 +39,10 @@ public class InputTests
                     Input.SetClipboard("剪贴板 text");
                     clipboard = Input.GetClipboard();
                 }
-
-                if (running is { HasExited: false }) return;
-                if (running != null) { running.Dispose(); running = null; settle = 4; }
-                if (settle-- > 0) return;
-                if (steps.Count == 0) { Application.Quit(); return; }
-                running = Process.Start(new ProcessStartInfo("xdotool") { Arguments = steps.Dequeue(), UseShellExecute = false });
+                xdo.Pump();
             };
         }, out var host);
-        running?.Kill();
+        xdo.Stop();
 
         Assert.Equal(StopReason.Quit, host!.StopReason);
         Assert.Contains(new Vector2(50, 60), positions);   // window pixels, origin at the top-left

@@ -1,14 +1,14 @@
 using Vale.Engine;
 using Vale.Engine.Desktop;
 using Vale.Engine.UI;
-using static Vale.Desktop.Tests.DrawListScene;
+using static Vale.Desktop.Tests.UiScene;
 
 namespace Vale.Desktop.Tests;
 
 public class RendererTests
 {
     [WindowFact]
-    public void DrawsColouredTexturedClippedGreyAndRenderTargetBatches()
+    public void DrawsColouredTexturedClippedGreyAndRenderTargetWidgets()
     {
         string path = Shots.TempPng("renderer-scene");
         File.Delete(path);
@@ -17,15 +17,18 @@ public class RendererTests
 
         int exit = DesktopHost.Run(new DesktopOptions { Width = 640, Height = 360, Frames = 3, ScreenshotPath = path, ClearColor = (10, 20, 30, 255) }, () =>
         {
-            var list = UIDrawList.Current;
-            list.Clear();
-            list.Add(Quad(10, 10, 100, 100, Rgb(255, 0, 0)));
-            list.Add(Quad(200, 10, 100, 100, Color32.White, Quadrants()));
-            list.Add(Quad(10, 200, 200, 100, Rgb(0, 255, 0), clip: new RectangleF(10, 200, 100, 100)));
-            list.Add(Quad(300, 200, 100, 100, Rgb(255, 0, 0), material: gray));
-            list.Add(Quad(0, 0, 64, 32, Rgb(0, 0, 255), target: rt));             // drawn first, whatever its place
-            list.Add(Quad(400, 10, 64, 64, Color32.White, rt));
-            list.Add(Quad(500, 200, 100, 100, Rgb(255, 255, 255, 128)));            // half-transparent white
+            // Drawn into the render texture, before the screen, whatever its sorting.
+            var offscreen = Canvas("offscreen", rt, order: 10);
+            Image(offscreen, 0, 0, 64, 32, Rgb(0, 0, 255));
+
+            var canvas = Canvas();
+            Image(canvas, 10, 10, 100, 100, Rgb(255, 0, 0));
+            Image(canvas, 200, 10, 100, 100, Color.White, Sprite.Create(Quadrants()));
+            var clip = Add<RectMask2D>(canvas, "clip", 10, 200, 100, 100);
+            Image(clip, 0, 0, 200, 100, Rgb(0, 255, 0));
+            Image(canvas, 300, 200, 100, 100, Rgb(255, 0, 0), material: gray);
+            Image(canvas, 400, 10, 64, 64, Color.White, Sprite.Create(rt));
+            Image(canvas, 500, 200, 100, 100, Rgb(255, 255, 255, 128));
         }, out var host);
 
         Assert.Equal(0, exit);
@@ -35,7 +38,7 @@ public class RendererTests
         Assert.Equal((640, 360), (img.Width, img.Height));
 
         Shots.AssertPixel(img, 5, 5, 10, 20, 30);          // clear colour
-        Shots.AssertPixel(img, 60, 60, 255, 0, 0);         // plain quad
+        Shots.AssertPixel(img, 60, 60, 255, 0, 0);         // plain image
         Shots.AssertPixel(img, 10, 10, 255, 0, 0);         // its top-left pixel is inside
         Shots.AssertPixel(img, 110, 60, 10, 20, 30);       // and the one past its right edge is not
 
@@ -53,5 +56,48 @@ public class RendererTests
         Shots.AssertPixel(img, 432, 60, 10, 20, 30);       // bottom half transparent: the clear colour shows
 
         Shots.AssertPixel(img, 550, 250, 133, 137, 143);   // 50% white over the clear colour
+    }
+
+    [WindowFact]
+    public void HandComposedBatchesDrawWithoutIndicesWithBadOnesRefusedTexturesAndTintedMaterials()
+    {
+        string path = Shots.TempPng("renderer-hand");
+        File.Delete(path);
+        int refusals = 0;
+        LogHandler count = (m, _, _) => { if (m.Contains("\"huge\"")) refusals++; };
+        Log.MessageReceived += count;
+        DesktopHost? host;
+        try
+        {
+            DesktopHost.Run(new DesktopOptions { Width = 200, Height = 100, Frames = 3, ScreenshotPath = path }, () =>
+            {
+                var list = UIDrawList.Current;
+                list.Clear();
+                var quads = DrawListScene.Quad(0, 0, 50, 50, DrawListScene.Rgb(255, 0, 0));
+                quads.Indices = []; quads.IndexCount = 0;                  // consecutive quads
+                list.Add(quads);
+                var bad = DrawListScene.Quad(100, 0, 50, 50, DrawListScene.Rgb(0, 255, 0));
+                bad.Indices[0] = 99;                                        // first triangle points past the vertices
+                bad.IndexCount = 7;                                         // and a stray index at the end
+                list.Add(bad);
+                list.Add(DrawListScene.Quad(60, 0, 30, 30, DrawListScene.Rgb(0, 0, 255), clip: new RectangleF(60, 0, 0, 30)));
+                var huge = new Texture2D(TextureCache.MaxTextureSize + 1, 1) { Name = "huge" };
+                list.Add(DrawListScene.Quad(0, 60, 40, 40, DrawListScene.Rgb(255, 255, 0), huge));
+                var tint = new Material(Material.Default);
+                tint.Colors["_Color"] = new System.Numerics.Vector4(0.5f, 1, 1, 1);
+                list.Add(DrawListScene.Quad(60, 60, 40, 40, DrawListScene.Rgb(200, 100, 0), material: tint));
+            }, out host);
+        }
+        finally { Log.MessageReceived -= count; }
+
+        var img = ScreenImage.Load(path);
+        Shots.AssertPixel(img, 25, 25, 255, 0, 0);
+        Shots.AssertPixel(img, 110, 40, 0, 255, 0);       // the good triangle (bottom-left half) draws
+        Shots.AssertPixel(img, 140, 10, 0, 0, 0);         // the dropped one does not
+        Shots.AssertPixel(img, 75, 15, 0, 0, 0);          // an empty clip hides everything
+        Shots.AssertPixel(img, 20, 80, 255, 255, 0);      // a texture the GPU cannot take draws as white, tinted
+        Assert.Equal(1, refusals);                        // reported once, not every frame
+        Shots.AssertPixel(img, 80, 80, 100, 100, 0);      // vertex colour times the material's "_Color"
+        Assert.Equal(4, host!.Renderer.BatchesDrawn);
     }
 }

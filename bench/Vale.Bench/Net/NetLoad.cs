@@ -5,6 +5,8 @@ using System.Text.RegularExpressions;
 using Vale.DevServer.Game;
 using Vale.Engine;
 using Vale.Engine.Hosting;
+using Vale.Scripting;
+using Vale.Shell.Net;
 
 namespace Vale.Bench.Net;
 
@@ -56,6 +58,8 @@ public static class NetLoad
             $"Lua heap after        {LuaKbAfter:N0} KiB");
     }
 
+    private static long Number(LuaState lua, string field) => Convert.ToInt64(lua["network." + field]);
+
     public static int Run(string[] args)
     {
         double seconds = 10;
@@ -80,18 +84,19 @@ public static class NetLoad
         Log.Console = false;
         // The server runs in its own process so that the memory figures are the client's alone.
         using var server = ServerProcess.Start();
-        using var lua = new RawLuaNetwork(Script);
+        using var lua = new LuaState();
+        lua.DoString(Script);
         var host = new HeadlessHost();
         try
         {
             NetworkManager.ResetEvents();
-            NetworkManager.ScriptCall = lua.Call;
+            NetworkScripting.Attach(lua);
             var manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
             manager.Init();
-            manager.SendConnect("127.0.0.1", server.Port);
+            manager.ConnectServer("127.0.0.1", server.Port);
             var frameTime = TimeSpan.FromSeconds(1.0 / fps);
             var deadline = Stopwatch.StartNew();
-            while (lua.GetNumber("connected") == 0)
+            while (Number(lua, "connected") == 0)
             {
                 if (deadline.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("no connection");
                 host.Step();
@@ -117,15 +122,15 @@ public static class NetLoad
             long frames = 0;
             int peakQueue = 0;
             var limit = duration + TimeSpan.FromSeconds(60);
-            while (lua.GetNumber("ended") == 0)
+            while (Number(lua, "ended") == 0)
             {
                 if (clock.Elapsed > limit) throw new TimeoutException("flood did not end");
                 var frameStart = clock.Elapsed;
                 peakQueue = Math.Max(peakQueue, NetworkManager.PendingEvents);
-                long had = lua.GetNumber("delivered");
+                long had = Number(lua, "delivered");
                 host.Step((float)frameTime.TotalSeconds);
                 frames++;
-                long now = lua.GetNumber("delivered");
+                long now = Number(lua, "delivered");
                 if (now > 0 && had == 0) first = clock.Elapsed.TotalSeconds;
                 if (now > had) last = clock.Elapsed.TotalSeconds;
                 if (frames % 30 == 0)
@@ -144,11 +149,11 @@ public static class NetLoad
             GC.Collect();
             long after = GC.GetTotalMemory(true);
 
-            long delivered = lua.GetNumber("delivered");
-            long sent = lua.GetNumber("sent");
+            long delivered = Number(lua, "delivered");
+            long sent = Number(lua, "sent");
             double span = Math.Max(1e-9, (last ?? 0) - (first ?? 0));
-            return new Result(span, sent, delivered, sent - delivered, lua.GetNumber("outOfOrder"),
-                delivered / span, before, after, wsPeak, wsBefore, peakQueue, frames, lua.LuaMemoryKb());
+            return new Result(span, sent, delivered, sent - delivered, Number(lua, "outOfOrder"),
+                delivered / span, before, after, wsPeak, wsBefore, peakQueue, frames, lua.MemoryKb);
         }
         finally
         {

@@ -171,6 +171,22 @@ public sealed class AssetBundle : EngineObject
     public Asset[] LoadAllAssets() => LoadAllAssets(typeof(Asset));
     public T[] LoadAllAssets<T>() where T : Asset => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
 
+    /// <summary>
+    /// The bytes of the first text asset called <paramref name="name"/>, read afresh and not kept by the bundle
+    /// (scripts are compiled once and need no asset object).
+    /// </summary>
+    public byte[]? LoadTextBytes(string name)
+    {
+        ThrowIfClosed();
+        foreach (var e in Index.Assets)
+            if (e.Kind == AssetKind.Text && e.Matches(name))
+            {
+                try { return ReadData(e); }
+                catch (InvalidDataException ex) { throw new AssetBundleException($"Bundle {Source}: asset '{e.Name}' cannot be read: {ex.Message}", ex); }
+            }
+        return null;
+    }
+
     /// <summary>Loads on the calling frame and completes at once; lets stepped tasks treat loads uniformly.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type type) => new(LoadAsset(name, type), null);
     public AssetBundleRequest LoadAllAssetsAsync(Type type) => new(null, LoadAllAssets(type));

@@ -80,15 +80,14 @@ public sealed class ObjectTemplate : Asset
     public SceneObject Instantiate(Transform? parent = null)
     {
         if (IsDestroyed) throw new InvalidOperationException($"template {Name} has been unloaded");
-        var built = new List<(SceneObject Obj, TemplateNode Node, Component?[] Comps)>(Root.Count);
-        var root = Build(Root, null, built);
-        var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        foreach (var (obj, _, _) in built) byPath.TryAdd(RelativePath(obj, root), obj);
+        var built = new List<(SceneObject Obj, TemplateNode Node, Component?[] Comps, string Path)>(Root.Count);
+        var root = Build(Root, null, "", built);
+        var byPath = new Dictionary<string, SceneObject>(built.Count, StringComparer.Ordinal);
+        foreach (var (obj, _, _, path) in built) byPath.TryAdd(path, obj);
 
         var conv = new ValueConverter((r, t) => ResolveObject(r, t, byPath), msg => Log.Warning($"template {Name}: {msg}"));
-        foreach (var (obj, node, comps) in built)
+        foreach (var (obj, node, comps, where) in built)
         {
-            var where = RelativePath(obj, root);
             if (node.Rect != null) conv.Apply(obj.Transform, node.Rect, where + "<RectTransform>");
             for (int i = 0; i < comps.Length; i++)
             {
@@ -106,7 +105,7 @@ public sealed class ObjectTemplate : Asset
         return root;
     }
 
-    SceneObject Build(TemplateNode node, SceneObject? parent, List<(SceneObject, TemplateNode, Component?[])> built)
+    SceneObject Build(TemplateNode node, SceneObject? parent, string path, List<(SceneObject, TemplateNode, Component?[], string)> built)
     {
         var types = new Type?[node.Components.Count];
         bool ui = node.Rect != null;
@@ -128,8 +127,8 @@ public sealed class ObjectTemplate : Asset
         var comps = new Component?[types.Length];
         for (int i = 0; i < types.Length; i++)
             if (types[i] != null) comps[i] = obj.AddComponent(types[i]!);
-        built.Add((obj, node, comps));
-        foreach (var child in node.Children) Build(child, obj, built);
+        built.Add((obj, node, comps, path));
+        foreach (var child in node.Children) Build(child, obj, path.Length == 0 ? child.Name : path + "/" + child.Name, built);
         return obj;
     }
 
@@ -154,15 +153,6 @@ public sealed class ObjectTemplate : Asset
                         Log.Warning($"template {Name}: unknown component type \"{spec.TypeName}\", skipped");
         }
         return spec.ResolvedType;
-    }
-
-    static string RelativePath(SceneObject obj, SceneObject root)
-    {
-        if (obj == root) return "";
-        var parts = new List<string>();
-        for (var t = obj.Transform; t != null && t.SceneObject != root; t = t.Parent) parts.Add(t.SceneObject.Name);
-        parts.Reverse();
-        return string.Join('/', parts);
     }
 
     static object? ResolveObject(TemplateValue.ObjectRef r, Type fieldType, Dictionary<string, SceneObject> byPath)

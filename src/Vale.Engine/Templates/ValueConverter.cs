@@ -142,25 +142,27 @@ internal sealed class ValueConverter
     }
 
     /// <summary>A struct or class from a list of numbers: the public constructor taking that many numbers.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, int), ConstructorInfo?> NumberCtors = new();
+
     static object FromNumbers(Type t, float[] n)
     {
-        foreach (var c in t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).OrderBy(c => c.GetParameters().Length))
-        {
-            var ps = c.GetParameters();
+        var c = NumberCtors.GetOrAdd((t, n.Length), static k => k.Item1.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+            .OrderBy(c => c.GetParameters().Length)
             // Parameters beyond the numbers given must be optional ("new Color(r, g, b)" with a default alpha).
-            if (ps.Length < n.Length || !ps.All(p => p.ParameterType.IsPrimitive) || ps.Skip(n.Length).Any(p => !p.HasDefaultValue)) continue;
-            var args = new object?[ps.Length];
-            bool bytes = n.All(x => x <= 1f);
-            for (int i = 0; i < ps.Length; i++)
-            {
-                var pt = ps[i].ParameterType;
-                if (i >= n.Length) { args[i] = ps[i].DefaultValue; continue; }
-                // Byte colours take 0..255 where float colours take 0..1.
-                args[i] = System.Convert.ChangeType(pt == typeof(byte) && bytes ? MathF.Round(n[i] * 255f) : n[i], pt, CultureInfo.InvariantCulture);
-            }
-            return c.Invoke(args);
+            .FirstOrDefault(c => c.GetParameters() is var ps && ps.Length >= k.Item2 && ps.All(p => p.ParameterType.IsPrimitive)
+                                 && ps.Skip(k.Item2).All(p => p.HasDefaultValue)))
+            ?? throw new FormatException($"{t.Name} has no constructor taking {n.Length} numbers");
+        var ps = c.GetParameters();
+        var args = new object?[ps.Length];
+        bool unit = n.All(x => x <= 1f);
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            if (i >= n.Length) { args[i] = ps[i].DefaultValue; continue; }
+            // Byte colours take 0..255 where float colours take 0..1.
+            args[i] = pt == typeof(float) ? n[i] : System.Convert.ChangeType(pt == typeof(byte) && unit ? MathF.Round(n[i] * 255f) : n[i], pt, CultureInfo.InvariantCulture);
         }
-        throw new FormatException($"{t.Name} has no constructor taking {n.Length} numbers");
+        return c.Invoke(args);
     }
 
     static object? Plain(TemplateValue v) => v switch

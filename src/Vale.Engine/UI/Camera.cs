@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Vale.Engine.UI;
 
 /// <summary>
-/// A view onto the UI. Canvases in camera space are drawn at the camera's pixel rectangle; the conversions here
-/// map screen pixels (top-left origin, y down) to the world plane of the UI (y up) and back.
+/// An orthographic pixel camera onto the UI plane: one world unit is one pixel, and the camera's own origin sits
+/// at the bottom-left of its pixel rectangle. With an untransformed camera, world coordinates are screen pixels
+/// with y up, the same space overlay canvases use.
 /// </summary>
 public class Camera : Behaviour
 {
@@ -31,16 +32,21 @@ public class Camera : Behaviour
     {
         var p = Vector3.Transform(world, Transform.WorldToLocal);
         var r = PixelRect;
-        float x = r.X + r.Width / 2 + p.X, y = r.Y + r.Height / 2 + p.Y;
-        return new Vector2(x, Screen.Height - y);
+        return new Vector2(r.X + p.X, Screen.Height - (r.Y + p.Y));
     }
 
     /// <summary>Screen pixels, top-left origin, to a world point on the UI plane.</summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen)
     {
         var r = PixelRect;
-        var local = new Vector3(screen.X - r.X - r.Width / 2, Screen.Height - screen.Y - r.Y - r.Height / 2, 0);
+        var local = new Vector3(screen.X - r.X, Screen.Height - screen.Y - r.Y, 0);
         return Vector3.Transform(local, Transform.LocalToWorld);
+    }
+
+    /// <summary>World (UI plane) to screen pixels with y up, as a matrix: the view that draws world-space canvases.</summary>
+    public Matrix4x4 WorldToScreenMatrix
+    {
+        get { var r = PixelRect; return Transform.WorldToLocal * Matrix4x4.CreateTranslation(r.X, r.Y, 0); }
     }
 
     protected internal override void Awake() { Main ??= this; }

@@ -8,7 +8,7 @@ public class CanvasGroup : Behaviour, IRequiresRect
 
     public float Alpha { get => _alpha; set { value = Math.Clamp(value, 0f, 1f); if (_alpha != value) { _alpha = value; UIRuntime.TouchGeometry(); } } }
     public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; UIRuntime.Get().GroupInteractivityChanged(); } } }
-    public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; UIRuntime.Get().GroupInteractivityChanged(); } } }
     public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; UIRuntime.TouchGeometry(); UIRuntime.Get().GroupInteractivityChanged(); } }
 
     protected internal override void OnEnable() { UIRuntime.TouchGeometry(); UIRuntime.Get().GroupInteractivityChanged(); }

@@ -21,6 +21,13 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
 
     public virtual Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
 
+    Color _tint = Color.White;
+    /// <summary>
+    /// A tint multiplied into the drawn vertices on top of <see cref="Color"/>; colour transitions and fades
+    /// animate it so the authored colour is kept. Changing it re-batches without rebuilding the mesh.
+    /// </summary>
+    public Color TintColor { get => _tint; set { if (_tint != value) { _tint = value; UIRuntime.TouchGeometry(); } } }
+
     /// <summary>The material set on this graphic, or the default.</summary>
     public virtual Material Material { get => _material ?? DefaultMaterial; set { if (_material != value) { _material = value; SetMaterialDirty(); } } }
     public virtual Material DefaultMaterial => Material.Default;
@@ -28,7 +35,7 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
     /// <summary>The texture drawn; white when the graphic has none.</summary>
     public virtual Texture2D MainTexture => Texture2D.White;
 
-    public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+    public bool RaycastTarget { get => _raycastTarget; set { if (_raycastTarget != value) { _raycastTarget = value; UIRuntime.Get().GroupInteractivityChanged(); } } }
     /// <summary>Shrinks (positive) or grows the raycast area: left, bottom, right, top.</summary>
     public Vector4 RaycastPadding { get; set; }
 
@@ -70,8 +77,9 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
     {
         vh.Clear();
         OnPopulateMesh(vh);
-        foreach (var c in SceneObject.ComponentList.ToArray())
-            if (c is IMeshModifier mod && !c.IsDestroyed) mod.ModifyMesh(vh);
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier mod && !comps[i].IsDestroyed) mod.ModifyMesh(vh);
         vh.CopyTo(ref MeshVertices, ref MeshIndices, out MeshVertexCount, out MeshIndexCount);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < MeshVertexCount; i++)
@@ -118,16 +126,17 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
 
     /// <summary>Fades the colour towards a target over a duration (zero is immediate).</summary>
+    /// <summary>Fades the tint towards a target over a duration (zero is immediate).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
-        if (!useAlpha) target.A = Color.A;
-        if (duration <= 0 || !IsActiveAndEnabled) { Color = target; return; }
+        if (!useAlpha) target.A = TintColor.A;
+        if (duration <= 0 || !IsActiveAndEnabled) { ColorTweenRunner.Stop(this); TintColor = target; return; }
         ColorTweenRunner.Start(this, target, duration, ignoreTimeScale);
     }
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
     {
-        var c = Color; c.A = alpha;
+        var c = TintColor; c.A = alpha;
         CrossFadeColor(c, duration, ignoreTimeScale, true);
     }
 }
@@ -147,6 +156,8 @@ internal static class ColorTweenRunner
         if (g.SceneObject.GetComponent<ColorFader>() is not { } f) f = g.SceneObject.AddComponent<ColorFader>();
         f.Begin(g, target, duration, unscaled);
     }
+
+    public static void Stop(Graphic g) => g.SceneObject.GetComponent<ColorFader>()?.Cancel();
 }
 
 /// <summary>Hidden helper that fades a graphic's colour.</summary>
@@ -156,15 +167,17 @@ public sealed class ColorFader : Behaviour
 
     internal void Begin(Graphic g, Color to, float duration, bool unscaled)
     {
-        _g = g; _from = g.Color; _to = to; _t = 0; _d = duration; _unscaled = unscaled; _running = true;
+        _g = g; _from = g.TintColor; _to = to; _t = 0; _d = duration; _unscaled = unscaled; _running = true;
     }
+
+    internal void Cancel() => _running = false;
 
     protected internal override void Update()
     {
         if (!_running || _g == null || _g.IsDestroyed) return;
         _t += _unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
         float k = Math.Clamp(_t / _d, 0, 1);
-        _g.Color = Color.Lerp(_from, _to, k);
+        _g.TintColor = Color.Lerp(_from, _to, k);
         if (k >= 1) _running = false;
     }
 }

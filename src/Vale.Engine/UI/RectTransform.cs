@@ -157,9 +157,11 @@ public partial class RectTransform : Transform
         UIRuntime.TouchGeometry();
         if (changed || force)
         {
-            foreach (var c in SceneObject.ComponentList) if (c is IRectChangeListener l && !c.IsDestroyed) l.OnRectTransformDimensionsChange();
+            var comps = SceneObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is IRectChangeListener l && !comps[i].IsDestroyed) l.OnRectTransformDimensionsChange();
             RectChanged?.Invoke(this);
-            foreach (var child in Children) if (child is RectTransform rt) rt.Recalculate(force);
+            var children = Children;
+            for (int i = 0; i < children.Count; i++) if (children[i] is RectTransform rt) rt.Recalculate(force);
             if (Parent is RectTransform pr) UIRuntime.NotifyChildSizeChanged(pr);
         }
     }

@@ -63,6 +63,8 @@ internal sealed class UIRuntime
     public void Register(LayoutGroup g) { if (!_groups.Contains(g)) _groups.Add(g); }
     public void Unregister(LayoutGroup g) => _groups.Remove(g);
 
+    internal bool HasLayoutWork => _layoutDirty.Count > 0 || _geometryDirty;
+
     public void GroupInteractivityChanged() { _interactivityVersion++; _geometryDirty = true; }
 
     public void MarkGraphicDirty(Graphic g) { _dirtyGraphics.Add(g); _geometryDirty = true; }
@@ -116,18 +118,21 @@ internal sealed class UIRuntime
 
     public void RebuildMeshes()
     {
-        if (_dirtyGraphics.Count == 0) return;
-        _dirtyScratch.Clear();
-        _dirtyScratch.AddRange(_dirtyGraphics);
-        _dirtyGraphics.Clear();
-        foreach (var g in _dirtyScratch)
+        // A rebuild can dirty others (a glyph texture that grew re-dirties every text of its font).
+        for (int pass = 0; pass < 3 && _dirtyGraphics.Count > 0; pass++)
         {
-            if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
-            g.RebuildMesh(_scratch);
-            MeshRebuilds++;
+            _dirtyScratch.Clear();
+            _dirtyScratch.AddRange(_dirtyGraphics);
+            _dirtyGraphics.Clear();
+            foreach (var g in _dirtyScratch)
+            {
+                if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                g.RebuildMesh(_scratch);
+                MeshRebuilds++;
+            }
+            _dirtyScratch.Clear();
+            _geometryDirty = true;
         }
-        _dirtyScratch.Clear();
-        _geometryDirty = true;
     }
 
     sealed class LayoutSystem(UIRuntime ui) : IFrameSystem

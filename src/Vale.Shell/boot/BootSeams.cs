@@ -97,7 +97,7 @@ public static class BootServices
 {
     public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
     public static IBootBundles Bundles { get; set; } = new Assets.EngineBootBundles();
-    public static IUpdatePanelBinder PanelBinder { get; set; } = new ComponentPanelBinder();
+    public static IUpdatePanelBinder PanelBinder { get; set; } = new Assets.WidgetPanelBinder();
     public static IBootAudio Audio { get; set; } = new NoAudio();
     public static IBootWeb Web { get; set; } = new EngineWeb();
     public static IPackageVerifier Verifier { get; set; } = new SignatureVerifier();
@@ -111,7 +111,7 @@ public static class BootServices
     {
         Downloader = new HttpDownloader();
         Bundles = new Assets.EngineBootBundles();
-        PanelBinder = new ComponentPanelBinder();
+        PanelBinder = new Assets.WidgetPanelBinder();
         Audio = new NoAudio();
         Web = new EngineWeb();
         Verifier = new SignatureVerifier();
@@ -204,11 +204,25 @@ static class EngineWidgets
     public static T? Wrap<T>(SceneObject o) where T : class
     {
         if (typeof(T) == typeof(ITextView) && o.GetComponent<Vale.Engine.UI.Text>() is { } text) return new TextView(text) as T;
+        if (typeof(T) == typeof(IProgressBar) && o.GetComponent<Vale.Engine.UI.Slider>() is { } slider) return new Bar(slider) as T;
+        if (typeof(T) == typeof(IButtonView) && o.GetComponent<Vale.Engine.UI.Button>() is { } button) return new ButtonView(button) as T;
         return null;
     }
 
     sealed class TextView(Vale.Engine.UI.Text t) : ITextView
     {
         public string text { get => t.text; set => t.text = value; }
+    }
+
+    sealed class Bar(Vale.Engine.UI.Slider s) : IProgressBar
+    {
+        public float value { get => s.Value; set => s.Value = value; }
+    }
+
+    sealed class ButtonView(Vale.Engine.UI.Button b) : IButtonView
+    {
+        public Transform transform => b.Transform;
+        public void AddClick(Action listener) => b.OnClick.AddListener(listener);
+        public void RemoveAllListeners() => b.OnClick.RemoveAllListeners();
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Vale.Scripting.Binding;
 
 namespace Halvix;
 
@@ -104,7 +105,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>Appends the bytes of a script byte string, with no count in front.</summary>
-    public void WriteBuffer(byte[] bytes) => WriteBytes(bytes);
+    public void WriteBuffer([LuaByteString] byte[] bytes) => WriteBytes(bytes);
 
     public void Flush() => Writer().Flush();
 
@@ -168,6 +169,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>The same bytes as <see cref="ReadBytes"/>, for handing to scripts as a byte string.</summary>
+    [LuaByteString]
     public byte[] ReadBuffer() => ReadBytes();
 
     /// <summary>Releases the writer, reader and stream; the buffer is unusable afterwards.</summary>

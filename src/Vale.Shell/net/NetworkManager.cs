@@ -96,11 +96,11 @@ public class NetworkManager : Behaviour
         }
     }
 
-    /// <summary>Connects to <see cref="GameServerEndpoint"/>.</summary>
+    /// <summary>Connects to <c>VantorConst.SocketAddress</c> and <c>VantorConst.SocketPort</c>.</summary>
     public void SendConnect() => Socket.SendConnect();
 
-    /// <summary>Connects to the given host and port.</summary>
-    public void SendConnect(string host, int port) => Socket.ConnectServer(host, port);
+    /// <summary>Connects to the given host and port (not offered to scripts, which go through the settings).</summary>
+    public void ConnectServer(string host, int port) => Socket.ConnectServer(host, port);
 
     /// <summary>Sends the buffer's bytes as one frame, then closes the buffer.</summary>
     public void SendMessage(ByteBuffer buffer) => Socket.SendMessage(buffer);

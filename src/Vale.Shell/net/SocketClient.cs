@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Halvix;
 using Vale.Engine;
+using Vale.Shell.Boot;
 
 namespace Vale.Shell.Net;
 
@@ -77,8 +78,8 @@ public sealed class SocketClient
         }
     }
 
-    /// <summary>Connects to the game server endpoint currently configured.</summary>
-    public void SendConnect() => ConnectServer(GameServerEndpoint.Address, GameServerEndpoint.Port);
+    /// <summary>Connects to the game server address and port currently set (deployment, remote setting or scripts).</summary>
+    public void SendConnect() => ConnectServer(VantorConst.SocketAddress, VantorConst.SocketPort);
 
     /// <summary>
     /// Resolves <paramref name="host"/> on the calling thread and starts an asynchronous connect.
@@ -270,7 +271,8 @@ public sealed class SocketClient
                 int n = await stream.ReadAsync(receive.AsMemory(0, MAX_READ)).ConfigureAwait(false);
                 if (n < 1)
                 {
-                    OnDisconnected(conn, DisType.Disconnect);
+                    // A local close can end the pending read with zero bytes instead of an error.
+                    OnDisconnected(conn, conn.IsShut ? DisType.Exception : DisType.Disconnect);
                     return;
                 }
                 lock (gate)
@@ -390,13 +392,13 @@ public sealed class SocketClient
         conn.Pending.Clear();
     }
 
-    /// <summary>Address family of the current connection's socket; for tests.</summary>
+    /// <summary>Address family of the socket made by the latest connect; for tests.</summary>
     internal AddressFamily? CurrentFamily
     {
         get
         {
             lock (gate)
-                return client?.Family;
+                return latest?.Family;
         }
     }
 
@@ -411,7 +413,10 @@ public sealed class SocketClient
         public bool Writing;
         public bool Retired;
         public bool Ended;
-        private bool shut;
+        private volatile bool shut;
+
+        /// <summary>Closed by this side; the read that ends because of it is a failure, not a peer close.</summary>
+        public bool IsShut => shut;
 
         public bool IsUp
         {

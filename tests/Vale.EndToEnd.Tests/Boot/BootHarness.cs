@@ -7,8 +7,8 @@ using Vale.Shell.Boot;
 namespace Vale.EndToEnd.Tests.Boot;
 
 /// <summary>
-/// The client in this process on the headless host: the real downloader, HTTP, signature check and
-/// extraction against a server on loopback; only the update panel's widgets are small stand-ins.
+/// The client in this process on the headless host, with the sample game's packaged content: the real
+/// update panel, downloader, HTTP, signature check, extraction and asset manager against a server on loopback.
 /// </summary>
 public sealed class BootHarness : IDisposable
 {
@@ -42,21 +42,11 @@ public sealed class BootHarness : IDisposable
         };
         VantorConst.ApplyDeployment(DeploymentSettings.Current);
         BootServices.Reset();
-        BootServices.Bundles = new TestPanel();
-        // The script host runs real scripts at Run: give it the two entry functions, outside the tree under test.
-        Vale.Shell.Script.LuaClient.ScriptsFolder = EntryScripts.Value;
+        Application.InstallPath = PackagedApp.Value;
         new SceneObject("GameManager");
-        new SceneObject("Canvas", ui: true);
+        new SceneObject("Canvas", typeof(Vale.Engine.UI.Canvas));
         Main.Initialize();
     }
-
-    static readonly Lazy<string> EntryScripts = new(() =>
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "vale-e2e-scripts-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "Main.lua"), "function Main() end function OpenLoginIn() end");
-        return dir;
-    });
 
     public bool PromptShown => Gm.tips != null && Gm.tips.SceneObject.ActiveSelf;
     public string PromptText => Gm.tipsText?.text ?? "";
@@ -75,7 +65,18 @@ public sealed class BootHarness : IDisposable
         }
     }
 
-    public void Accept() => ((TestButton)Gm.okButton!).Click();
+    public void Accept() => Gm.okButton!.transform.SceneObject.GetComponent<Vale.Engine.UI.Button>()!.OnClick.Invoke();
+
+    /// <summary>An application folder holding the sample content built into StreamingAssets/, once per run.</summary>
+    static readonly Lazy<string> PackagedApp = new(() =>
+    {
+        var app = Path.Combine(Path.GetTempPath(), $"vale-e2e-app-{Environment.ProcessId}").Replace('\\', '/');
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
+        new Vale.Content.ContentBuilder(Path.Combine(d!.FullName, "content")).Build(app + "/StreamingAssets");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(app, true); } catch { } };
+        return app;
+    });
 
     public void Dispose()
     {

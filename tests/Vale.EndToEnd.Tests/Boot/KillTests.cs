@@ -33,7 +33,7 @@ public sealed class KillTests(ITestOutputHelper output) : IAsyncLifetime
     {
         get
         {
-            var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name;
+            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
             return Path.Combine(RepoRoot, "src/Vale.Client/bin", config, "net10.0/Vale.Client.dll");
         }
     }
@@ -53,9 +53,25 @@ public sealed class KillTests(ITestOutputHelper output) : IAsyncLifetime
         try { Directory.Delete(_root, true); } catch { }
     }
 
+    string AppDir => _root + "/app";
+
+    /// <summary>A copy of the built client with the sample game's packaged content beside it.</summary>
+    void Install()
+    {
+        var from = Path.GetDirectoryName(ClientDll)!;
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, f);
+            if (rel.StartsWith("StreamingAssets")) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(AppDir, rel))!);
+            File.Copy(f, Path.Combine(AppDir, rel));
+        }
+        new Vale.Content.ContentBuilder(Path.Combine(RepoRoot, "content")).Build(AppDir + "/StreamingAssets");
+    }
+
     Process StartClient()
     {
-        var psi = new ProcessStartInfo("dotnet", [ClientDll, "--headless", "--seconds", "60", "--data", DataDir, "--accept-update"])
+        var psi = new ProcessStartInfo("dotnet", [AppDir + "/Vale.Client.dll", "--headless", "--seconds", "60", "--data", DataDir, "--accept-update"])
         {
             UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
         };
@@ -118,9 +134,8 @@ public sealed class KillTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public void Killed_twenty_times_during_the_update_the_client_ends_with_the_servers_bytes_and_the_right_content()
     {
-        if (!File.Exists(ClientDll)) { output.WriteLine($"skipped: client not built at {ClientDll}"); return; }
-        var panel = Path.Combine(Path.GetDirectoryName(ClientDll)!, "StreamingAssets/prefab/modules/updateapp/updateapp.unity3d");
-        if (!File.Exists(panel)) { output.WriteLine($"skipped: packaged content not built ({panel} missing)"); return; }
+        Assert.True(File.Exists(ClientDll), $"client not built at {ClientDll}");
+        Install();
 
         var allowed = Allowed();
         var rng = new Random(20261229);

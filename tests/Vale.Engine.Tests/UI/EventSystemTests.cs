@@ -167,4 +167,30 @@ public class EventSystemTests
         s.Click(new(100, 100));
         Assert.Equal(["PointerDown", "PointerClick"], got);
     }
+
+    [Fact]
+    public void AWorldSpaceCanvasIsDrawnAndHitThroughItsCamera()
+    {
+        var s = new UIScreen(800, 600);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(100, 0, 0); // the view starts at world x = 100
+        var worldObj = new SceneObject("World", ui: true);
+        var world = worldObj.AddComponent<Canvas>();
+        world.RenderMode = RenderMode.WorldSpace;
+        world.WorldCamera = cam;
+        var wrt = world.RectTransform;
+        wrt.SizeDelta = new Vector2(200, 200);
+        wrt.LocalPosition = new Vector3(300, 300, 0);
+        var log = new List<string>();
+        var b = AddButton(s, "inworld", new(100, 100), new(200, 200), log, worldObj.Transform);
+        s.Step();
+        // World (200..400, 200..400) minus the camera's 100 in x: screen x 100..300, y 200..400 (top-left origin).
+        var batch = UIDrawList.Current.Batches.Single(x => x.Canvas == world);
+        var xs = batch.Vertices.Take(4).Select(v => v.Position.X);
+        Assert.Equal(100, xs.Min(), 2);
+        Assert.Equal(300, xs.Max(), 2);
+        s.Click(new(110, 210));
+        s.Click(new(310, 210));
+        Assert.Equal(["inworld"], log);
+    }
 }

@@ -141,4 +141,46 @@ public class TextGeneratorTests
         Assert.True(gen.FontSizeUsedForBestFit < big);
         Assert.InRange(gen.FontSizeUsedForBestFit, 8, 60);
     }
+
+    [Fact]
+    public void CharactersAFontLacksComeFromItsFallbackIntoTheSameTexture()
+    {
+        // Installed by: apt-get install -y fonts-dejavu-core (Latin only).
+        var latin = Font.FromFile("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        Assert.False(latin.HasCharacter('中'));
+        var s = Settings();
+        s.Font = latin;
+        var gen = new TextGenerator();
+        gen.Populate("a中", s);
+        float Width(int q) => gen.Verts[4 * q + 1].Position.X - gen.Verts[4 * q].Position.X;
+        float boxOnly = Width(1);
+        latin.FallbackFonts.Add(UIScreen.Font);
+        var withFallback = new TextGenerator();
+        withFallback.Populate("a中", s);
+        var v = withFallback.Verts;
+        Assert.True(v[5].Position.X - v[4].Position.X > boxOnly, "the CJK glyph is wider than the missing-glyph box");
+        Assert.True(v[4].Uv0 != v[6].Uv0);
+        Assert.Equal(latin.Texture.Width, latin.Texture.Height); // one texture holds both faces' glyphs
+    }
+
+    [Fact]
+    public void AGlyphTextureThatGrowsMidTextLeavesNoStaleQuads()
+    {
+        var font = Font.FromFile(UIScreen.FontPath); // a fresh, small texture
+        int rebuilt = 0;
+        font.TextureRebuilt += _ => rebuilt++;
+        var text = new string(Enumerable.Range(0x4E00, 600).Select(c => (char)c).ToArray());
+        var s = Settings(w: 100000, h: 100000, size: 40);
+        s.Font = font;
+        var gen = new TextGenerator();
+        gen.Populate(text, s);
+        Assert.True(rebuilt > 0, "the texture grew");
+        foreach (int q in new[] { 0, 299, 599 })
+        {
+            var single = new TextGenerator();
+            single.Populate(text[q].ToString(), s);
+            Assert.Equal(single.Verts[0].Uv0, gen.Verts[4 * q].Uv0);
+            Assert.Equal(single.Verts[2].Uv0, gen.Verts[4 * q + 2].Uv0);
+        }
+    }
 }

@@ -179,4 +179,27 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.NotNull(M.GetPrefab("Prefab/UI/login"));
         Assert.Single(SceneObject.Find("Pool")!.Transform.Children);
     }
+
+    [Fact]
+    public void A_template_whose_bundle_is_already_open_as_a_dependency_is_taken_from_it()
+    {
+        _f.Standard();
+        // "host" depends on the bundle of "other", so loading host leaves other's bundle open in the cache.
+        _f.Manifest(_f.App, (ContentFixture.BaseBundle, []), (ContentFixture.FontBundle, [ContentFixture.BaseBundle]),
+            ("prefab/ui/other.unity3d", [ContentFixture.FontBundle]), ("prefab/ui/host.unity3d", ["prefab/ui/other.unity3d"]));
+        _f.Write(_f.App, "prefab/ui/host.unity3d", ContentFixture.TemplateBundle("prefab/ui/host.unity3d", "host"));
+        _f.InitAndWait();
+        Create("Prefab/UI/host");
+        var cached = M.dicAssetBundle["prefab/ui/other.unity3d"];
+
+        // Served from the open bundle within the same frame: no background request is made.
+        File.Delete(_f.App + "prefab/ui/other.unity3d");
+        bool done = false;
+        M.CreateObjects("Prefab/UI/other", () => done = true);
+        _f.Host.Step();
+        _f.Host.Step();
+        Assert.True(done);
+        Assert.NotNull(M.GetPrefab("Prefab/UI/other"));
+        Assert.True(cached.IsOpen);
+    }
 }

@@ -224,10 +224,12 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal(names, order);
     }
 
-    [Fact]
-    public void Missing_server_fails_without_hanging()
+    [Theory]
+    [InlineData(0)] // the size request fails too
+    [InlineData(1000)]
+    public void Missing_file_fails_without_hanging(long size)
     {
-        var run = Fetch("nothing.zip", 1000);
+        var run = Fetch("nothing.zip", size);
         Assert.True(run.Failed);
         Assert.Contains("404", run.File.error);
         Assert.False(File.Exists(fx.Local("nothing.zip")) && new FileInfo(fx.Local("nothing.zip")).Length > 0);
@@ -248,6 +250,9 @@ public sealed class HttpDownloadTests : IAsyncLifetime
             "[Main] HttpDownload.CheckLoadThreadStart waitBlockList.Count=1",
             "[LoadThread] Start Before [LoadThread: id=0, state=",
             "[LoadThread] Start After [LoadThread: id=0, state=Runing, isExit=False, thread=",
+        ];
+        string[] worker =
+        [
             "hahahahaha",
             "[LoadThread] Run Doing Before [LoadThread: id=0, state=Runing",
             "HttpDownloadFileBlock Load downloadFile.state=Loading",
@@ -256,16 +261,32 @@ public sealed class HttpDownloadTests : IAsyncLifetime
             "[LoadThread] Run Doing After [LoadThread: id=0, state=Runing",
             "[LoadThread] Run End [LoadThread: id=0",
         ];
-        int at = 0;
         List<(string Text, Vale.Engine.LogLevel Level)> seen;
         lock (lines) seen = lines.ToList();
-        foreach (var e in expected)
+        // Main-thread lines and worker lines are each in order; the two threads interleave freely.
+        foreach (var sequence in new[] { expected, worker })
         {
-            int found = seen.FindIndex(at, l => l.Text.StartsWith(e, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"missing or out of order: {e}");
-            at = found + 1;
+            int at = 0;
+            foreach (var e in sequence)
+            {
+                int found = seen.FindIndex(at, l => l.Text.StartsWith(e, StringComparison.Ordinal));
+                Assert.True(found >= 0, $"missing or out of order: {e}");
+                at = found + 1;
+            }
         }
         Assert.Equal(Vale.Engine.LogLevel.Error, seen.First(l => l.Text.StartsWith("end = ")).Level);
         Assert.Contains(seen, l => l.Text.StartsWith("[LoadThread] Run Doing After") && l.Text.EndsWith(", block="));
+    }
+    [Fact]
+    public void Write_error_is_reported_not_thrown()
+    {
+        var bytes = fx.Publish("1009.zip", 30_000, 12);
+        Directory.CreateDirectory(fx.Local("1009.zip")); // the destination cannot be opened as a file
+
+        var run = Fetch("1009.zip", bytes.Length);
+
+        Assert.True(run.Failed);
+        Assert.False(string.IsNullOrEmpty(run.File.error));
+        Assert.Equal(1, HttpDownload.Install.FailureCount);
     }
 }

@@ -70,7 +70,7 @@ internal sealed class NetFixture : IDisposable
         }
     }
 
-    public void Connect(GameServer server) => Manager.SendConnect("127.0.0.1", server.Port);
+    public void Connect(GameServer server) => Manager.ConnectServer("127.0.0.1", server.Port);
 
     public static GameServer StartServer(GameServerMode mode)
     {

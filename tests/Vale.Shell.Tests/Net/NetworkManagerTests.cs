@@ -51,7 +51,7 @@ public class NetworkManagerTests : IDisposable
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        f.Manager.SendConnect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        f.Manager.ConnectServer("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
         using var peer = await listener.AcceptTcpClientAsync();
         f.StepUntil(() => f.Manager.IsConnected() && f.Funcs().Contains("onConnected"), "connected");
 
@@ -123,7 +123,7 @@ public class NetworkManagerTests : IDisposable
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
 
-        f.Manager.SendConnect("127.0.0.1", port);
+        f.Manager.ConnectServer("127.0.0.1", port);
         f.StepUntil(() => f.Funcs().Contains("onConnectFailed"), "onConnectFailed");
         f.StepFor(0.05);
         Assert.Equal(["onConnectFailed"], f.Funcs());
@@ -133,14 +133,14 @@ public class NetworkManagerTests : IDisposable
     public void Names_that_do_not_resolve_are_logged_and_queue_no_event()
     {
         f.Manager.Socket.Resolve = _ => [];
-        f.Manager.SendConnect("empty.example", 1);
+        f.Manager.ConnectServer("empty.example", 1);
         Assert.True(f.Logged("host invalid"));
 
         f.Manager.Socket.Resolve = _ => throw new SocketException((int)SocketError.HostNotFound);
-        f.Manager.SendConnect("missing.example", 1);
+        f.Manager.ConnectServer("missing.example", 1);
         Assert.Contains(f.Logs, l => l.Level == Vale.Engine.LogLevel.Error && l.Message != "host invalid");
 
-        f.Manager.SendConnect("127.0.0.1", 70000);
+        f.Manager.ConnectServer("127.0.0.1", 70000);
         f.StepFor(0.05);
         Assert.Empty(f.Funcs());
         Assert.Equal(0, NetworkManager.PendingEvents);
@@ -150,11 +150,11 @@ public class NetworkManagerTests : IDisposable
     public void An_IPv6_first_address_gets_an_IPv6_socket()
     {
         f.Manager.Socket.Resolve = _ => [IPAddress.IPv6Loopback, IPAddress.Loopback];
-        f.Manager.SendConnect("dual.example", 9);
+        f.Manager.ConnectServer("dual.example", 9);
         Assert.Equal(AddressFamily.InterNetworkV6, f.Manager.Socket.CurrentFamily);
 
         f.Manager.Socket.Resolve = _ => [IPAddress.Loopback, IPAddress.IPv6Loopback];
-        f.Manager.SendConnect("dual.example", 9);
+        f.Manager.ConnectServer("dual.example", 9);
         Assert.Equal(AddressFamily.InterNetwork, f.Manager.Socket.CurrentFamily);
     }
 

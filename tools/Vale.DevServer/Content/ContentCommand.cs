@@ -6,7 +6,7 @@ namespace Vale.DevServer.Content;
 public static class ContentCommand
 {
     public const string Usage =
-        "content --root DIR [--port N] [--quiet] [--drop-after BYTES] [--stall-after BYTES] [--ignore-range]\n" +
+        "content --root DIR [--port N] [--quiet] [--cert FILE.pfx [--cert-password TEXT]] [--drop-after BYTES] [--stall-after BYTES] [--ignore-range]\n" +
         "        [--status CODE] [--status-on-head] [--fault-path SUFFIX] [--fault-count N] [--rate BYTES_PER_SECOND]";
 
     public static async Task<int> RunAsync(string[] args)
@@ -14,6 +14,7 @@ public static class ContentCommand
         string? root = null;
         int port = 8080;
         bool quiet = false;
+        string? certPath = null, certPassword = null;
         var faults = new ContentFaults();
         try
         {
@@ -26,6 +27,8 @@ public static class ContentCommand
                     case "--root": root = Next(); break;
                     case "--port": port = (int)Number(); break;
                     case "--quiet": quiet = true; break;
+                    case "--cert": certPath = Next(); break;
+                    case "--cert-password": certPassword = Next(); break;
                     case "--drop-after": faults.DropAfterBytes = Number(); break;
                     case "--stall-after": faults.StallAfterBytes = Number(); break;
                     case "--ignore-range": faults.IgnoreRange = true; break;
@@ -48,7 +51,8 @@ public static class ContentCommand
             return 2;
         }
 
-        await using var server = await ContentServer.StartAsync(root, port, faults, quiet ? null : Console.Out);
+        using var certificate = certPath == null ? null : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(certPath, certPassword);
+        await using var server = await ContentServer.StartAsync(root, port, faults, quiet ? null : Console.Out, certificate);
         Console.WriteLine($"content server: {server.Root} at {server.Url} (Ctrl+C stops)");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };

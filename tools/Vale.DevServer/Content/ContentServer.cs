@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -21,6 +22,9 @@ public sealed record ContentRequest(string Method, string Path, string? Range, s
 public sealed class ContentServer : IAsyncDisposable
 {
     const int ChunkSize = 128 * 1024;
+
+    /// <summary>The request record keeps the latest answers only, so a long-running server does not grow.</summary>
+    const int MaxRequestsKept = 10_000;
 
     static readonly FileExtensionContentTypeProvider Types = new();
 
@@ -48,12 +52,14 @@ public sealed class ContentServer : IAsyncDisposable
 
     public ContentFaults Faults { get; }
 
-    /// <summary>Every request answered so far, in order.</summary>
+    /// <summary>The requests answered so far (the latest 10,000), in order.</summary>
     public IReadOnlyList<ContentRequest> Requests => requests.ToArray();
 
     /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 lets the system choose.</summary>
     /// <param name="log">Where to write one line per request; null for none.</param>
-    public static async Task<ContentServer> StartAsync(string root, int port = 0, ContentFaults? faults = null, TextWriter? log = null)
+    /// <param name="certificate">Serve HTTPS with this certificate instead of plain HTTP.</param>
+    public static async Task<ContentServer> StartAsync(string root, int port = 0, ContentFaults? faults = null, TextWriter? log = null,
+        X509Certificate2? certificate = null)
     {
         string full = Path.GetFullPath(root);
         if (!Directory.Exists(full))
@@ -62,7 +68,11 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, port);
+            k.Listen(IPAddress.Loopback, port, listen =>
+            {
+                if (certificate != null)
+                    listen.UseHttps(certificate);
+            });
             k.AddServerHeader = false;
         });
         var app = builder.Build();
@@ -71,7 +81,7 @@ public sealed class ContentServer : IAsyncDisposable
         await app.StartAsync();
         var uri = new Uri(app.Urls.First());
         server.Port = uri.Port;
-        server.Url = $"http://127.0.0.1:{uri.Port}/";
+        server.Url = $"{(certificate != null ? "https" : "http")}://127.0.0.1:{uri.Port}/";
         return server;
     }
 
@@ -169,6 +179,7 @@ public sealed class ContentServer : IAsyncDisposable
         {
             var entry = new ContentRequest(req.Method, path, range, ifRange, res.StatusCode, faulted);
             requests.Enqueue(entry);
+            while (requests.Count > MaxRequestsKept && requests.TryDequeue(out _)) { }
             log?.WriteLine($"{entry.Method} {entry.Path} range={entry.Range ?? "-"} if-range={entry.IfRange ?? "-"} -> {entry.Status}{(faulted ? " (fault)" : "")}");
         }
     }

@@ -17,6 +17,7 @@ public sealed class EventSystem : IFrameSystem
     bool _selecting;
     Vector2 _lastPosition;
     bool _hasLast;
+    (Vector2, int, int) _lastCast = (new Vector2(float.NaN), -1, -1);
 
     internal EventSystem(UIRuntime ui)
     {
@@ -82,7 +83,13 @@ public sealed class EventSystem : IFrameSystem
         }
 
         if (!Input.MousePresent && !AnyButtonActive()) return;
-        RaycastAll(pos, _results);
+        // The pointer and the screen both unchanged: the last raycast still holds.
+        var key = (pos, UIDrawList.Current.Version, _ui.InteractivityVersion);
+        if (key != _lastCast || _ui.HasLayoutWork)
+        {
+            RaycastAll(pos, _results);
+            _lastCast = (pos, UIDrawList.Current.Version, _ui.InteractivityVersion);
+        }
         var top = _results.Count > 0 ? _results[0] : default;
         var over = top.SceneObject;
 

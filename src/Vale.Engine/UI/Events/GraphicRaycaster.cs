@@ -56,7 +56,8 @@ internal sealed class Raycaster
         if (!o.ActiveSelf) return;
         var c = o.GetComponent<Canvas>();
         if (c != null && c.IsActiveAndEnabled && c.IsSortingRoot) _roots.Add((c, seq++));
-        foreach (var ch in o.Transform.Children) Collect(ch.SceneObject, ref seq);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, ref seq);
     }
 
     static bool InsideClippersAbove(Transform t, Vector2 p, Camera? cam)
@@ -67,44 +68,66 @@ internal sealed class Raycaster
         return true;
     }
 
+    Vector2 _world;
+
     void Walk(Transform t, Canvas canvas, int order, Vector2 p, Camera? cam, bool isRoot, bool ignoreReversed)
+    {
+        // The point in the canvas's world plane once; every rectangle is then tested forward (no inversions).
+        var parentMatrix = t.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+        var w = RectTransformUtility.ScreenToWorld(p, cam, canvas.RectTransform);
+        _world = new Vector2(w.X, w.Y);
+        Walk(t, parentMatrix, canvas, order, p, cam, isRoot, ignoreReversed);
+    }
+
+    void Walk(Transform t, Matrix4x4 parentMatrix, Canvas canvas, int order, Vector2 p, Camera? cam, bool isRoot, bool ignoreReversed)
     {
         var o = t.SceneObject;
         if (!o.ActiveSelf) return;
+        var m = t.LocalMatrix * parentMatrix;
         Graphic? graphic = null;
-        foreach (var c in o.ComponentList)
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is Canvas cv && !isRoot && cv.IsActiveAndEnabled && cv.OverrideSorting) return; // its own unit
             if (c is CanvasGroup { IsActiveAndEnabled: true, BlocksRaycasts: false }) return;
             if (c is Graphic { IsActiveAndEnabled: true } g) graphic ??= g;
+            // A clipper that the point is outside of hides the whole subtree from hits.
+            if (c is Mask or RectMask2D && c is Behaviour { IsActiveAndEnabled: true } && t is RectTransform crt && !Inside(crt.Rect, m)) return;
         }
-        // A clipper that the point is outside of hides the whole subtree from hits.
-        foreach (var c in o.ComponentList)
-            if (c is ICanvasRaycastFilter f && c is Behaviour { IsActiveAndEnabled: true } && c is Mask or RectMask2D && !f.IsRaycastLocationValid(p, cam)) return;
         if (graphic != null)
         {
             int depth = _depth++;
-            if (graphic.RaycastTarget && Hits(graphic, p, cam, ignoreReversed))
+            if (graphic.RaycastTarget && Hits(graphic, m, p, cam, ignoreReversed))
                 _hits.Add((new RaycastResult(o, graphic, depth, canvas.SortingOrder, canvas.SortingLayerID, p), order));
         }
-        foreach (var ch in t.Children) Walk(ch, canvas, order, p, cam, false, ignoreReversed);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], m, canvas, order, p, cam, false, ignoreReversed);
     }
 
-    static bool Hits(Graphic g, Vector2 p, Camera? cam, bool ignoreReversed)
+    /// <summary>Whether the world point lies in a rectangle placed by a matrix (a convex quad on the plane).</summary>
+    bool Inside(Rect r, Matrix4x4 m)
     {
-        var rt = g.RectTransform;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, p, cam, out var local)) return false;
-        var r = rt.Rect;
+        var a = Project(r.XMin, r.YMin, m); var b = Project(r.XMin, r.YMax, m);
+        var c = Project(r.XMax, r.YMax, m); var d = Project(r.XMax, r.YMin, m);
+        float s1 = Cross(a, b), s2 = Cross(b, c), s3 = Cross(c, d), s4 = Cross(d, a);
+        const float eps = 1e-3f;
+        return (s1 >= -eps && s2 >= -eps && s3 >= -eps && s4 >= -eps) || (s1 <= eps && s2 <= eps && s3 <= eps && s4 <= eps);
+
+        static Vector2 Project(float x, float y, Matrix4x4 m) { var v = Vector3.Transform(new Vector3(x, y, 0), m); return new Vector2(v.X, v.Y); }
+        float Cross(Vector2 from, Vector2 to) { var e = to - from; var q = _world - from; return e.X * q.Y - e.Y * q.X; }
+    }
+
+    bool Hits(Graphic g, Matrix4x4 m, Vector2 p, Camera? cam, bool ignoreReversed)
+    {
+        var r = g.RectTransform.Rect;
         var pad = g.RaycastPadding;
         var hitRect = Rect.MinMax(r.XMin + pad.X, r.YMin + pad.Y, r.XMax - pad.Z, r.YMax - pad.W);
-        if (!hitRect.Contains(local)) return false;
-        if (ignoreReversed)
-        {
-            var fwd = Vector3.TransformNormal(Vector3.UnitZ, rt.LocalToWorld);
-            if (fwd.Z < 0) return false;
-        }
-        foreach (var c in g.SceneObject.ComponentList)
-            if (c is ICanvasRaycastFilter f and not Mask and not RectMask2D && c is Behaviour { IsActiveAndEnabled: true } && !f.IsRaycastLocationValid(p, cam)) return false;
+        if (hitRect.Width < 0 || hitRect.Height < 0 || !Inside(hitRect, m)) return false;
+        if (ignoreReversed && Vector3.TransformNormal(Vector3.UnitZ, m).Z < 0) return false;
+        var comps = g.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ICanvasRaycastFilter f and not Mask and not RectMask2D && comps[i] is Behaviour { IsActiveAndEnabled: true } && !f.IsRaycastLocationValid(p, cam)) return false;
         return g.Raycast(p, cam);
     }
 }

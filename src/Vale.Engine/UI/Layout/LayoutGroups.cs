@@ -17,12 +17,15 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, I
     public virtual void CalculateLayoutInputHorizontal()
     {
         RectChildren.Clear();
-        foreach (var ch in RectTransform.Children)
+        var children = RectTransform.Children;
+        bool here = SceneObject.ActiveInHierarchy;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (ch is not RectTransform rt || !rt.SceneObject.ActiveInHierarchy) continue;
+            if (children[i] is not RectTransform rt || !here || !rt.SceneObject.ActiveSelf) continue;
             bool ignore = false;
-            foreach (var c in rt.SceneObject.ComponentList)
-                if (c is ILayoutIgnorer { IgnoreLayout: true } && c is Behaviour { IsActiveAndEnabled: true }) { ignore = true; break; }
+            var comps = rt.SceneObject.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is ILayoutIgnorer { IgnoreLayout: true } && comps[k] is Behaviour { Enabled: true }) { ignore = true; break; }
             if (!ignore) RectChildren.Add(rt);
         }
         _activeSignature = Signature();
@@ -76,7 +79,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, I
     int Signature()
     {
         int h = 17;
-        foreach (var ch in RectTransform.Children) h = h * 31 + (ch.SceneObject.ActiveSelf ? 1 : 2) + ch.GetHashCode();
+        var children = RectTransform.Children;
+        for (int i = 0; i < children.Count; i++) h = h * 31 + (children[i].SceneObject.ActiveSelf ? 1 : 2) + children[i].GetHashCode();
         return h;
     }
 

@@ -43,8 +43,9 @@ public static class LayoutRebuilder
 
     static bool HasActive<T>(RectTransform rt) where T : class
     {
-        foreach (var c in rt.SceneObject.ComponentList)
-            if (c is T && c is Behaviour { IsActiveAndEnabled: true }) return true;
+        var comps = rt.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i] is Behaviour { IsActiveAndEnabled: true }) return true;
         return false;
     }
 
@@ -53,17 +54,24 @@ public static class LayoutRebuilder
         if (!rt.SceneObject.ActiveInHierarchy) return;
         // Children first, but only below groups: a group's input depends on its children's sizes.
         if (HasActive<ILayoutGroup>(rt))
-            foreach (var ch in rt.Children) if (ch is RectTransform crt) Calculate(crt, action);
-        foreach (var c in rt.SceneObject.ComponentList.ToArray())
-            if (c is ILayoutElement e && c is Behaviour { IsActiveAndEnabled: true }) action(e);
+        {
+            var children = rt.Children;
+            for (int i = 0; i < children.Count; i++) if (children[i] is RectTransform crt) Calculate(crt, action);
+        }
+        var comps = rt.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutElement e && comps[i] is Behaviour { IsActiveAndEnabled: true }) action(e);
     }
 
     static void Control(RectTransform rt, Action<ILayoutController> action)
     {
         if (!rt.SceneObject.ActiveInHierarchy) return;
-        var comps = rt.SceneObject.ComponentList.ToArray();
-        foreach (var c in comps) if (c is ILayoutSelfController s && c is Behaviour { IsActiveAndEnabled: true }) action(s);
-        foreach (var c in comps) if (c is ILayoutController l && c is not ILayoutSelfController && c is Behaviour { IsActiveAndEnabled: true }) action(l);
-        foreach (var ch in rt.Children.ToArray()) if (ch is RectTransform crt) Control(crt, action);
+        var comps = rt.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutSelfController s && comps[i] is Behaviour { IsActiveAndEnabled: true }) action(s);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController l && comps[i] is not ILayoutSelfController && comps[i] is Behaviour { IsActiveAndEnabled: true }) action(l);
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++) if (children[i] is RectTransform crt) Control(crt, action);
     }
 }

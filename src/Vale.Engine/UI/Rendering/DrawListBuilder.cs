@@ -7,6 +7,9 @@ internal sealed class DrawListBuilder
 {
     readonly List<(Canvas canvas, int seq)> _roots = new();
     List<UIDrawBatch> _out = new();
+    // Batches and their arrays are reused from one rebuild to the next: a batch is valid until the next rebuild.
+    readonly List<UIDrawBatch> _pool = new();
+    int _used;
     UIDrawBatch? _open;
     float _screenHeight;
     RenderTexture? _target;
@@ -22,7 +25,8 @@ internal sealed class DrawListBuilder
             int c = a.canvas.SortKey.CompareTo(b.canvas.SortKey);
             return c != 0 ? c : a.seq.CompareTo(b.seq);
         });
-        _out = new List<UIDrawBatch>();
+        _out = new List<UIDrawBatch>(_used);
+        _used = 0;
         foreach (var (canvas, _) in _roots)
         {
             var root = canvas.RootCanvas;
@@ -32,6 +36,8 @@ internal sealed class DrawListBuilder
             _open = null;
             var t = canvas.Transform;
             var parentMatrix = t.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+            // World-space canvases are seen through their camera; screen-space ones are already in pixels.
+            if (root.RenderMode == RenderMode.WorldSpace && root.WorldCamera is { } cam) parentMatrix *= cam.WorldToScreenMatrix;
             float alpha = t.Parent == null ? 1f : CanvasGroup.GetAlpha(t.Parent.SceneObject);
             RectangleF? clip = t.Parent == null ? null : ClipAbove(t.Parent);
             Emit(t, parentMatrix, alpha, clip, isCanvasRoot: true);
@@ -44,7 +50,8 @@ internal sealed class DrawListBuilder
         if (!o.ActiveSelf) return;
         var c = o.GetComponent<Canvas>();
         if (c != null && c.IsActiveAndEnabled && c.IsSortingRoot) _roots.Add((c, seq++));
-        foreach (var ch in o.Transform.Children) CollectCanvases(ch.SceneObject, ref seq);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectCanvases(children[i].SceneObject, ref seq);
     }
 
     RectangleF? ClipAbove(Transform t)
@@ -69,9 +76,10 @@ internal sealed class DrawListBuilder
         var m = t.LocalMatrix * parentMatrix;
         Graphic? graphic = null;
         bool hideGraphic = false, clips = false;
-        foreach (var c in o.ComponentList)
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            switch (c)
+            switch (comps[i])
             {
                 case Canvas cv when !isCanvasRoot && cv.IsActiveAndEnabled && cv.OverrideSorting:
                     return; // drawn as its own unit
@@ -91,7 +99,8 @@ internal sealed class DrawListBuilder
         }
         if (graphic != null && !hideGraphic) Append(graphic, m, alpha, graphic is MaskableGraphic { Maskable: false } ? null : clip);
         if (clips && t is RectTransform rt) clip = Intersect(clip, ScreenBounds(rt, m));
-        foreach (var ch in t.Children) Emit(ch, m, alpha, clip);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Emit(children[i], m, alpha, clip);
     }
 
     RectangleF ScreenBounds(RectTransform rt, Matrix4x4 m)
@@ -139,19 +148,25 @@ internal sealed class DrawListBuilder
         var batch = _open;
         if (batch == null || batch.Texture != tex || batch.Material != mat || batch.Clip != clip)
         {
-            batch = new UIDrawBatch { Texture = tex, Material = mat, Clip = clip, Target = _target, Canvas = _canvas };
+            if (_used == _pool.Count) _pool.Add(new UIDrawBatch());
+            batch = _pool[_used++];
+            batch.Texture = tex; batch.Material = mat; batch.Clip = clip; batch.Target = _target; batch.Canvas = _canvas;
+            batch.VertexCount = 0; batch.IndexCount = 0;
             _out.Add(batch);
             _open = batch;
         }
         batch.EnsureCapacity(batch.VertexCount + vc, batch.IndexCount + ic);
         int baseV = batch.VertexCount;
         var dst = batch.Vertices;
+        var tint = g.TintColor;
+        bool tinted = tint != Color.White;
         bool fade = alpha < 1f;
         for (int i = 0; i < vc; i++)
         {
             var v = verts[i];
             var w = Vector3.Transform(v.Position, m);
             v.Position = new Vector3(w.X, _screenHeight - w.Y, w.Z);
+            if (tinted) v.Color = (Color)v.Color * tint;
             if (fade) v.Color.A = (byte)(v.Color.A * alpha + 0.5f);
             dst[baseV + i] = v;
         }

@@ -20,6 +20,25 @@ public partial class Font
 
     public bool HasCharacter(int codepoint) => Face.HasGlyph(codepoint);
 
+    /// <summary>Fonts asked, in order, for characters this font lacks.</summary>
+    public List<Font> FallbackFonts { get; } = new();
+
+    /// <summary>Fonts every font falls back to after its own fallbacks (a CJK font, say).</summary>
+    public static List<Font> GlobalFallbacks { get; } = new();
+
+    /// <summary>The face and glyph that draw a character: this font's, else the first fallback that has it, else this font's missing-glyph box.</summary>
+    internal (UI.FontFace face, int glyph) Resolve(int codepoint)
+    {
+        var own = Face;
+        int g = own.GlyphIndex(codepoint);
+        if (g != 0 || codepoint < 0x20) return (own, g);
+        foreach (var f in FallbackFonts)
+            if (f != this && f.Face.GlyphIndex(codepoint) is var fg and not 0) return (f.Face, fg);
+        foreach (var f in GlobalFallbacks)
+            if (f != this && f.Face.GlyphIndex(codepoint) is var fg and not 0) return (f.Face, fg);
+        return (own, 0);
+    }
+
     /// <summary>Line height in whole pixels at a font size (ascent − descent + line gap), as text lays lines out.</summary>
     public float LineHeight(int fontSize) => MathF.Round((Face.Ascent - Face.Descent + Face.LineGap) * Face.Scale(fontSize));
 

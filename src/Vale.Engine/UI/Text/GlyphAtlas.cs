@@ -12,7 +12,7 @@ internal sealed class GlyphAtlas
 {
     const int Padding = 1, MaxSize = 4096;
     readonly Font _font;
-    readonly Dictionary<(int glyph, int size, bool bold), GlyphInfo> _glyphs = new();
+    readonly Dictionary<(FontFace face, int glyph, int size, bool bold), GlyphInfo> _glyphs = new();
     int _shelfX, _shelfY, _shelfH;
     bool _pending;
     byte[] _scratch = new byte[64 * 64];
@@ -35,9 +35,10 @@ internal sealed class GlyphAtlas
         return t;
     }
 
-    public GlyphInfo Get(int glyph, int pixelSize, bool bold)
+    /// <summary>A glyph of the font's own face or of a fallback face, rasterised into this font's texture.</summary>
+    public GlyphInfo Get(FontFace face, int glyph, int pixelSize, bool bold)
     {
-        var key = (glyph, pixelSize, bold);
+        var key = (face, glyph, pixelSize, bold);
         if (_glyphs.TryGetValue(key, out var info)) return info;
         info = Rasterize(key);
         _glyphs[key] = info;
@@ -52,9 +53,9 @@ internal sealed class GlyphAtlas
         Texture.Apply();
     }
 
-    GlyphInfo Rasterize((int glyph, int size, bool bold) key)
+    GlyphInfo Rasterize((FontFace face, int glyph, int size, bool bold) key)
     {
-        var face = _font.Face;
+        var face = key.face;
         float scale = face.Scale(key.size);
         var (x0, y0, x1, y1) = face.BitmapBox(key.glyph, scale);
         int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);

@@ -54,7 +54,14 @@ public sealed class TextGenerator
         int size = settings.FontSize;
         if (settings.ResizeTextForBestFit) size = BestFit(str, settings);
         FontSizeUsedForBestFit = size;
+        var texture = settings.Font.Atlas.Texture;
         Layout(str, settings, size, emit: true, out _, out _);
+        if (settings.Font.Atlas.Texture != texture)
+        {
+            // The glyph texture grew while laying out: quads placed before that point address the old one.
+            _verts.Clear(); _lines.Clear(); _chars.Clear();
+            Layout(str, settings, size, emit: true, out _, out _);
+        }
         settings.Font.Atlas.Flush();
         _lastText = str; _lastSettings = settings; _valid = true;
         return true;
@@ -177,6 +184,7 @@ public sealed class TextGenerator
     readonly List<(int start, int end, float width, float ascent, float height)> _lineScratch = new();
     float[] _penX = [];
     int[] _glyph = [];
+    FontFace[] _faceOf = [];
 
     void Layout(string str, TextGenerationSettings s, int size, bool emit, out float maxWidth, out float totalHeight)
     {
@@ -185,7 +193,7 @@ public sealed class TextGenerator
         int basePx = Math.Clamp((int)MathF.Round(size * s.ScaleFactor), 1, MaxPixelSize);
         Styles(str, s, basePx);
         int n = str.Length;
-        if (_penX.Length < n + 1) { _penX = new float[n + 1]; _glyph = new int[n + 1]; }
+        if (_penX.Length < n + 1) { _penX = new float[n + 1]; _glyph = new int[n + 1]; _faceOf = new FontFace[n + 1]; }
         float extW = s.GenerationExtents.X, extH = s.GenerationExtents.Y;
         bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
         _wrappedTooLong = false;
@@ -211,11 +219,12 @@ public sealed class TextGenerator
             bool lowHalf = char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(str[i - 1]);
             if (char.IsHighSurrogate(ch) && i + 1 < n && char.IsLowSurrogate(str[i + 1])) cp = char.ConvertToUtf32(ch, str[i + 1]);
             if (st.Hidden || lowHalf || ch == '\r') { _glyph[i] = -1; _penX[i] = x; continue; }
-            float scale = face.Scale(Math.Min(st.Size, MaxPixelSize));
-            int g = face.GlyphIndex(cp);
-            if (prevGlyph >= 0) x += face.Kern(prevGlyph, g) * scale;
-            float adv = MathF.Round(face.Advance(g) * scale) + (st.Bold ? 1 : 0);
-            if (ch == '\t') adv = MathF.Round(face.Advance(face.GlyphIndex(' ')) * scale) * 4;
+            var (gf, g) = font.Resolve(cp);
+            float scale = gf.Scale(Math.Min(st.Size, MaxPixelSize));
+            if (prevGlyph >= 0 && i > 0 && _faceOf[i - 1] == gf) x += gf.Kern(prevGlyph, g) * scale;
+            float adv = MathF.Round(gf.Advance(g) * scale) + (st.Bold ? 1 : 0);
+            if (ch == '\t') adv = MathF.Round(face.Advance(face.GlyphIndex(' ')) * face.Scale(Math.Min(st.Size, MaxPixelSize))) * 4;
+            _faceOf[i] = gf;
             bool space = ch == ' ' || ch == '\t' || ch == '\u3000';
             bool cjk = IsBreakableBefore(cp);
             if (cjk && i > lineStart) lastBreak = i;
@@ -249,8 +258,9 @@ public sealed class TextGenerator
                 if (_glyph[j] < 0 || st.Hidden) continue;
                 char ch = str[j];
                 if (ch is ' ' or '\t' or '\u3000') continue; // trailing spaces do not count
-                float scale = face.Scale(Math.Min(st.Size, MaxPixelSize));
-                w = Math.Max(w, _penX[j] + MathF.Round(face.Advance(_glyph[j]) * scale) + (st.Bold ? 1 : 0));
+                var jf = _faceOf[j];
+                float scale = jf.Scale(Math.Min(st.Size, MaxPixelSize));
+                w = Math.Max(w, _penX[j] + MathF.Round(jf.Advance(_glyph[j]) * scale) + (st.Bold ? 1 : 0));
             }
             if (maxSize == 0) maxSize = basePx;
             float sc = face.Scale(maxSize);
@@ -292,12 +302,13 @@ public sealed class TextGenerator
                 float px = lineLeft + (i < ln.end ? _penX[i] : ln.width);
                 int g = i < ln.end && i < n ? _glyph[i] : -1;
                 char ch = i < n ? str[i] : ' ';
-                float scale = face.Scale(Math.Min(st.Size, MaxPixelSize));
-                float adv = g >= 0 ? MathF.Round(face.Advance(g) * scale) : 0;
+                var cf = g >= 0 ? _faceOf[i] : face;
+                float scale = cf.Scale(Math.Min(st.Size, MaxPixelSize));
+                float adv = g >= 0 ? MathF.Round(cf.Advance(g) * scale) : 0;
                 _chars.Add(new UICharInfo(new Vector2(px, baseline), adv));
                 GlyphInfo gi = default;
                 bool draws = g >= 0 && !st.Hidden && ch is not (' ' or '\t' or '\n' or '\r' or '\u3000');
-                if (draws) gi = font.Atlas.Get(g, Math.Min(st.Size, MaxPixelSize), st.Bold);
+                if (draws) gi = font.Atlas.Get(cf, g, Math.Min(st.Size, MaxPixelSize), st.Bold);
                 if (!draws || gi.Width == 0)
                 {
                     var v = new UIVertex(new Vector3(px, baseline, 0), st.Color, Vector2.Zero);

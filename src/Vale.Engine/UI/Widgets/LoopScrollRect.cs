@@ -56,6 +56,18 @@ public class LoopScrollRect : ScrollRect
         Refresh(force: false);
     }
 
+    /// <summary>Hides every cell (kept for reuse) and empties the list.</summary>
+    public void ClearCells()
+    {
+        foreach (var (cell, _) in _live) Recycle(cell);
+        _live.Clear();
+        _totalCount = 0;
+        SizeContent();
+    }
+
+    /// <summary>Scrolls so that an item is at the top (or left) of the view. The speed is accepted for callers that pass one; the jump is immediate.</summary>
+    public void ScrollToCell(int index, float speed) => ScrollToCell(index);
+
     /// <summary>Scrolls so that an item is at the top (or left) of the view.</summary>
     public void ScrollToCell(int index)
     {

@@ -101,7 +101,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     protected virtual void InstantClearState()
     {
-        if (_transition == Transition.ColorTint && _targetGraphic != null) _targetGraphic.CrossFadeColor(Color.White, 0, true, true);
+        if (_transition == Transition.ColorTint && _targetGraphic != null && !_targetGraphic.IsDestroyed) _targetGraphic.CrossFadeColor(Color.White, 0, true, true);
         else if (_transition == Transition.SpriteSwap && Image != null) Image.OverrideSprite = null;
     }
 

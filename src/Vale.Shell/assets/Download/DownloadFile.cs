@@ -108,12 +108,13 @@ public sealed class DownloadFile
         try
         {
             httpRequest = new HttpRequestMessage(HttpMethod.Get, url) { Version = System.Net.HttpVersion.Version11 };
-            httpResponse = HttpDownload.Http.Send(httpRequest, HttpCompletionOption.ResponseHeadersRead);
+            using var timeout = new CancellationTokenSource(HttpDownload.ReadTimeout);
+            httpResponse = HttpDownload.Http.Send(httpRequest, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             httpResponse.EnsureSuccessStatusCode();
             size = httpResponse.Content.Headers.ContentLength ?? -1;
             validator = HttpDownloadFileBlock.ValidatorOf(httpResponse);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
             Log.Error(e.Message);
         }

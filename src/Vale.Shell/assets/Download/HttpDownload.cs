@@ -30,16 +30,17 @@ public sealed partial class HttpDownload
     /// </summary>
     public static TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    internal static readonly HttpClient Http = new(new SocketsHttpHandler
+    /// <summary>The HTTP client of every request (http and https; certificates checked by the system).</summary>
+    internal static HttpClient Http { get; set; } = CreateClient(new SocketsHttpHandler());
+
+    internal static HttpClient CreateClient(SocketsHttpHandler handler)
     {
-        AutomaticDecompression = DecompressionMethods.None,
-        UseCookies = false,
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        handler.AutomaticDecompression = DecompressionMethods.None;
+        handler.UseCookies = false;
+        handler.ConnectTimeout = TimeSpan.FromSeconds(15);
+        handler.PooledConnectionLifetime = TimeSpan.FromMinutes(2);
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     HttpDownload()
     {

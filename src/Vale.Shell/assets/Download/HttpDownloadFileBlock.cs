@@ -187,7 +187,7 @@ public sealed class HttpDownloadFileBlock
             else if (known == null)
                 DownloadState.Remember(tmpPath, downloadFile.size, serverValidator);
 
-            Copy(body, file, token, loadThread);
+            Copy(body, file, loadThread);
             if (loadThread.isExit)
                 return null;
             lock (buffer)
@@ -229,7 +229,7 @@ public sealed class HttpDownloadFileBlock
         return cts.Token;
     }
 
-    void Copy(Stream body, FileStream file, CancellationToken token, HttpDownload.LoadThread loadThread)
+    void Copy(Stream body, FileStream file, HttpDownload.LoadThread loadThread)
     {
         var cts = cancel!;
         int n;

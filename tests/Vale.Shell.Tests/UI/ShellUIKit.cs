@@ -1,0 +1,56 @@
+using System.Numerics;
+using Vale.Engine;
+using Vale.Engine.Hosting;
+using Vale.Engine.UI;
+
+namespace Vale.Shell.Tests.UI;
+
+/// <summary>A headless screen with one overlay canvas, simulated input and a log recorder.</summary>
+sealed class ShellScreen : IDisposable
+{
+    // Installed by: apt-get install -y fonts-wqy-microhei (covers Latin and Chinese).
+    public const string FontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    static Font? _font;
+    public static Font Font => _font ??= Font.FromFile(FontPath);
+
+    public HeadlessHost Host { get; }
+    public SimulatedInput Input { get; } = new();
+    public Canvas Canvas { get; }
+    public RectTransform Root => Canvas.RectTransform;
+    public List<(string message, LogLevel level)> Logs { get; } = new();
+    readonly LogHandler _handler;
+
+    public ShellScreen(int width = 800, int height = 600)
+    {
+        Host = new HeadlessHost(width: width, height: height);
+        Engine.Input.SetSource(Input);
+        _handler = (m, _, l) => { lock (Logs) Logs.Add((m, l)); };
+        Log.MessageReceived += _handler;
+        Canvas = new SceneObject("Canvas", ui: true).AddComponent<Canvas>();
+        Host.Step();
+    }
+
+    public void Dispose() => Log.MessageReceived -= _handler;
+
+    /// <summary>An object centred at a point measured from its parent's top-left (y down), with a size.</summary>
+    public SceneObject Add(string name, Vector2 centre, Vector2 size, Transform? parent = null, bool active = true)
+    {
+        var o = new SceneObject(name, ui: true);
+        if (!active) o.SetActive(false);
+        o.Transform.SetParent(parent ?? Root, false);
+        var rt = (RectTransform)o.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = new Vector2(centre.X, -centre.Y);
+        return o;
+    }
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    public void Click(Vector2 at)
+    {
+        Input.MoveTo(at); Step();
+        Input.Press(); Step();
+        Input.Release(); Step();
+    }
+}
