@@ -91,7 +91,9 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
         MeshBounds = MeshVertexCount == 0 ? default : Rect.MinMax(minX, minY, maxX, maxY);
     }
 
-    /// <summary>Runs pending layout and rebuilds this graphic's mesh immediately.</summary>
+    internal void ClearMesh() { MeshVertexCount = MeshIndexCount = 0; MeshBounds = default; }
+
+    /// <summary>Rebuilds this graphic's mesh immediately.</summary>
     public void Rebuild() => RebuildMesh(new VertexHelper());
 
     /// <summary>The vertices of the current mesh in local space (a copy).</summary>

@@ -112,7 +112,12 @@ internal sealed class UIRuntime
         {
             var roots = _layoutDirty.ToArray();
             _layoutDirty.Clear();
-            foreach (var rt in roots) if (!rt.IsDestroyed && rt.SceneObject.ActiveInHierarchy) LayoutRebuilder.Rebuild(rt);
+            foreach (var rt in roots)
+            {
+                if (rt.IsDestroyed || !rt.SceneObject.ActiveInHierarchy) continue;
+                try { LayoutRebuilder.Rebuild(rt); }
+                catch (Exception e) { Log.Error($"layout of {rt.SceneObject.Name} failed: {e.Message}"); }
+            }
         }
     }
 
@@ -127,7 +132,9 @@ internal sealed class UIRuntime
             foreach (var g in _dirtyScratch)
             {
                 if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
-                g.RebuildMesh(_scratch);
+                // One broken graphic (a bad font, a throwing effect) must not stop the rest of the screen.
+                try { g.RebuildMesh(_scratch); }
+                catch (Exception e) { g.ClearMesh(); Log.Error($"mesh of {g.Name} ({g.GetType().Name}) failed: {e.Message}"); }
                 MeshRebuilds++;
             }
             _dirtyScratch.Clear();

@@ -1,7 +1,8 @@
-using Vale.Scripting.Binding;
 using System.Numerics;
 using Vale.Engine;
 using Vale.Engine.UI;
+using Vale.Scripting;
+using Vale.Scripting.Binding;
 using Vale.Shell.UI;
 
 namespace Halvix;
@@ -56,8 +57,19 @@ public class ClientBehaviour : Behaviour
         }
     }
 
+    // Scripts hand Lua functions; C# callers (and tests) may hand any script function.
+    public void AddUp(SceneObject go, LuaFunction luafunc) => AddUp(go, LuaScriptFunction.From(luafunc)!);
+    public void AddDown(SceneObject go, LuaFunction luafunc) => AddDown(go, LuaScriptFunction.From(luafunc)!);
+    public void AddDrag(SceneObject go, LuaFunction luafunc) => AddDrag(go, LuaScriptFunction.From(luafunc)!);
+    public void AddClick(SceneObject go, LuaFunction luafunc) => AddClick(go, LuaScriptFunction.From(luafunc)!);
+    public void AddClick(SceneObject go, LuaFunction luafunc, object? data) => AddClick(go, LuaScriptFunction.From(luafunc)!, data);
+    public void AddClick(Button button, LuaFunction luafunc) => AddClick(button, LuaScriptFunction.From(luafunc)!);
+
+    [LuaHidden]
     public void AddUp(SceneObject go, IScriptFunction luafunc) => Bind(go, luafunc, buttonUp, l => l.RemoveUpEvent(), (l, b) => l.OnButtonUp += b.Moved);
+    [LuaHidden]
     public void AddDown(SceneObject go, IScriptFunction luafunc) => Bind(go, luafunc, buttonDown, l => l.RemoveDownEvent(), (l, b) => l.OnButtonDown += b.Down);
+    [LuaHidden]
     public void AddDrag(SceneObject go, IScriptFunction luafunc) => Bind(go, luafunc, buttonDrag, l => l.RemoveDragEvent(), (l, b) => l.OnButtonDrag += b.Moved);
 
     void Bind(SceneObject? go, IScriptFunction? func, Dictionary<string, IScriptFunction> map, Action<EventListener> clear, Action<EventListener, Binding> add)
@@ -78,18 +90,21 @@ public class ClientBehaviour : Behaviour
         eventMaps.TryAdd(name, listener);
     }
 
+    [LuaHidden]
     public void AddClick(SceneObject go, IScriptFunction luafunc)
     {
         if (go == null || luafunc == null) return;
         BindClick(ButtonOf(go), go, new Binding(this, go, luafunc), luafunc);
     }
 
+    [LuaHidden]
     public void AddClick(SceneObject go, IScriptFunction luafunc, object? data)
     {
         if (go == null || luafunc == null) return;
         BindClick(ButtonOf(go), go, new Binding(this, go, luafunc, data, hasData: true), luafunc);
     }
 
+    [LuaHidden]
     public void AddClick(Button button, IScriptFunction luafunc)
     {
         if (button == null || luafunc == null) return;

@@ -1,9 +1,9 @@
-using Vale.Scripting.Binding;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Vale.Engine;
 using Vale.Engine.UI;
+using Vale.Scripting.Binding;
 
 namespace Vale.Shell.UI;
 
@@ -183,7 +183,7 @@ public class EmojiSelect : SetUpOnCreate
 {
     public List<InlineSpriteAsset> spriteAssets = new();
     /// <summary>Kept for scripts; this component never calls it.</summary>
-    public IScriptFunction? ClickBtn;
+    public Vale.Scripting.LuaFunction? ClickBtn;
     public int emojiCount;
     [LuaHidden]
     public List<Sprite> sprites = new();

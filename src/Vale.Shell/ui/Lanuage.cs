@@ -1,7 +1,7 @@
-using Vale.Scripting.Binding;
 using System.Numerics;
 using Vale.Engine;
 using Vale.Engine.UI;
+using Vale.Scripting.Binding;
 
 namespace Vale.Shell.UI;
 

@@ -67,7 +67,11 @@ public sealed class DelegateScriptFunction(Func<object?[], object?[]?> body) : I
 public static class UISeams
 {
     /// <summary>Calls the global script function "module.function" with arguments; null when it does not exist.</summary>
-    public static Func<string, string, object?[], object?[]?> CallMethod { get; set; } = (_, _, _) => null;
+    public static Func<string, string, object?[], object?[]?> CallMethod { get; set; } = DefaultCallMethod;
+
+    /// <summary>The running script host's call by name; nothing when no script host runs.</summary>
+    public static object?[]? DefaultCallMethod(string module, string function, object?[] args) =>
+        Vale.Shell.Script.LuaClient.GetMainState()?.CallByName(module + "." + function, args);
 
     /// <summary>A garbage collection followed by unloading assets nothing references.</summary>
     public static Action ClearMemory { get; set; } = () => GC.Collect();

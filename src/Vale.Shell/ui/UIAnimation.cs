@@ -1,8 +1,8 @@
-using Vale.Scripting.Binding;
 using System.Collections;
 using System.Numerics;
 using Vale.Engine;
 using Vale.Engine.UI;
+using Vale.Scripting.Binding;
 
 namespace Vale.Shell.UI;
 

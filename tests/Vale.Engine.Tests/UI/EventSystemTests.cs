@@ -193,4 +193,40 @@ public class EventSystemTests
         s.Click(new(310, 210));
         Assert.Equal(["inworld"], log);
     }
+
+    [Fact]
+    public void ANestedCanvasThatOverridesSortingDrawsAndHitsByItsOwnOrder()
+    {
+        var s = new UIScreen();
+        var log = new List<string>();
+        var panel = s.Add("panel", new(200, 200), new(200, 200));
+        var popupCanvas = panel.AddComponent<Canvas>();
+        popupCanvas.OverrideSorting = true;
+        popupCanvas.SortingOrder = 3;
+        AddButton(s, "popup", new(100, 100), new(200, 200), log, panel.Transform);
+        AddButton(s, "later sibling", new(200, 200), new(200, 200), log); // after the panel, but in the root canvas (order 0)
+        s.Step();
+        Assert.Same(popupCanvas, UIDrawList.Current.Batches[^1].Canvas);
+        s.Click(new(200, 200));
+        popupCanvas.SortingOrder = -1;
+        s.Step();
+        s.Click(new(200, 200));
+        Assert.Equal(["popup", "later sibling"], log);
+    }
+
+    [Fact]
+    public void ReturnSubmitsTheSelectedButtonAndEscapeGoesToCancelHandlers()
+    {
+        var s = new UIScreen();
+        var log = new List<string>();
+        var b = AddButton(s, "b", new(100, 100), new(100, 50), log);
+        s.Click(new(100, 100));
+        Assert.Same(b.SceneObject, EventSystem.Current.CurrentSelectedObject);
+        s.Input.Key(KeyCode.Return); s.Step();
+        Assert.Equal(["b", "b"], log);
+        s.Click(new(700, 500)); // a press on nothing drops the selection
+        Assert.Null(EventSystem.Current.CurrentSelectedObject);
+        s.Input.Key(KeyCode.Return); s.Step();
+        Assert.Equal(2, log.Count);
+    }
 }

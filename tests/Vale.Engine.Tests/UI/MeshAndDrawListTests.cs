@@ -72,6 +72,19 @@ public class MeshAndDrawListTests
         img.Rebuild();
         Assert.Equal(32, img.GetMeshVertexCount());
 
+        // Tiled: a 10 x 10 centre repeats over 80 x 30 of inner room: 8 by 3 tiles, plus 4 corners and 22 edge tiles.
+        img.FillCenter = true;
+        img.Type = Image.ImageType.Tiled;
+        img.Rebuild();
+        Assert.Equal((24 + 4 + 2 * 8 + 2 * 3) * 4, img.GetMeshVertexCount());
+        var tiled = s.Add<Image>("t", new(500, 100), new(25, 10));
+        tiled.Sprite = Sprite.Create(new Texture2D(10, 10));
+        tiled.Type = Image.ImageType.Tiled;
+        tiled.Rebuild();
+        var tv = tiled.GetMeshVertices();
+        Assert.Equal(3 * 4, tv.Length); // 10 + 10 + a half tile
+        Assert.Equal(0.5f, tv[^2].Uv0.X, 3);  // the cut tile shows half the sprite
+
         var fill = s.Add<Image>("f", new(300, 100), new(100, 50));
         fill.Sprite = Sprite.Create(new Texture2D(8, 8));
         fill.Type = Image.ImageType.Filled;
@@ -156,5 +169,51 @@ public class MeshAndDrawListTests
         Assert.Same(top, batches[0].Canvas);         // order 10 first, then order 20
         Assert.Same(UIScreen.Font.Texture, batches[1].Texture);
         Assert.Equal(t.text.Length * 6, batches[1].IndexCount);
+    }
+
+    sealed class Throwing : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh) => throw new InvalidOperationException("broken effect");
+    }
+
+    [Fact]
+    public void ABrokenGraphicIsLoggedAndTheRestStillDraws()
+    {
+        var s = new UIScreen();
+        var errors = new List<string>();
+        LogHandler h = (m, _, l) => { if (l == LogLevel.Error) errors.Add(m); };
+        Log.MessageReceived += h;
+        try
+        {
+            s.Add<Image>("ok", new(50, 50), new(20, 20));
+            var bad = s.Add<Image>("bad", new(150, 50), new(20, 20));
+            bad.SceneObject.AddComponent<Throwing>();
+            var badFont = s.Add<Text>("badfont", new(250, 50), new(100, 20));
+            badFont.Font = new Font("junk", new byte[64]);
+            badFont.text = "x";
+            s.Step();
+            Assert.Equal(4, UIDrawList.Current.Batches.Sum(b => b.VertexCount));
+            Assert.Contains(errors, e => e.Contains("bad (Image)") && e.Contains("broken effect"));
+            Assert.Contains(errors, e => e.Contains("badfont (Text)"));
+        }
+        finally { Log.MessageReceived -= h; }
+    }
+
+    [Fact]
+    public void ACanvasWithATargetTextureDrawsIntoItInItsPixels()
+    {
+        var s = new UIScreen(800, 600);
+        var rtCanvas = new SceneObject("Offscreen", ui: true).AddComponent<Canvas>();
+        var target = new RenderTexture(256, 128);
+        rtCanvas.TargetTexture = target;
+        var img = new SceneObject("img", ui: true).AddComponent<Image>();
+        img.Transform.SetParent(rtCanvas.Transform, false);
+        var rt = img.RectTransform;
+        rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
+        s.Step();
+        var b = UIDrawList.Current.Batches.Single(x => x.Canvas == rtCanvas);
+        Assert.Same(target, b.Target);
+        Assert.Equal(256, b.Vertices.Take(4).Max(v => v.Position.X), 2);
+        Assert.Equal(128, b.Vertices.Take(4).Max(v => v.Position.Y), 2);
     }
 }

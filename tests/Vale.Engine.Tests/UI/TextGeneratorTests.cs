@@ -127,6 +127,16 @@ public class TextGeneratorTests
         var plain = new TextGenerator();
         plain.Populate("<color=bad>x", Settings());
         Assert.NotEqual(plain.Verts[0].Position, plain.Verts[2].Position);
+
+        // Bold is a pixel wider per glyph; italic leans the top edge right of the bottom edge.
+        var styled = new TextGenerator();
+        styled.Populate("l<b>l</b><i>l</i>", Settings());
+        var sv = styled.Verts;
+        int bold = "l<b>".Length, italic = "l<b>l</b><i>".Length;
+        float W(int q) => sv[4 * q + 1].Position.X - sv[4 * q].Position.X;
+        Assert.Equal(W(0) + 1, W(bold), 3);
+        Assert.True(sv[4 * italic].Position.X > sv[4 * italic + 3].Position.X);
+        Assert.Equal(sv[0].Position.X, sv[3].Position.X);
     }
 
     [Fact]

@@ -266,4 +266,124 @@ public class WidgetTests
         Assert.InRange(made, 5, 16);
         Assert.Equal(10_000 * 40, loop.Content!.Rect.Height);
     }
+
+    [Fact]
+    public void ACloneOfAWidgetHasItsOwnListenersAndMesh()
+    {
+        var s = new UIScreen();
+        var o = s.Add("b", new(100, 100), new(100, 40));
+        o.AddComponent<Image>();
+        var original = o.AddComponent<Button>();
+        var label = new SceneObject("label", ui: true);
+        label.Transform.SetParent(o.Transform, false);
+        var text = label.AddComponent<Text>();
+        text.Font = UIScreen.Font;
+        text.text = "same";
+        int clicksA = 0, clicksB = 0;
+        original.OnClick.AddListener(() => clicksA++);
+        var copyObj = ObjectTemplate.Clone(o, s.Root);
+        ((RectTransform)copyObj.Transform).AnchoredPosition = new Vector2(300, -100);
+        var copy = copyObj.GetComponent<Button>()!;
+        Assert.NotSame(original.OnClick, copy.OnClick);
+        copy.OnClick.AddListener(() => clicksB++);
+        s.Click(new(300, 100));
+        Assert.Equal((0, 1), (clicksA, clicksB));
+        s.Click(new(100, 100));
+        Assert.Equal((1, 1), (clicksA, clicksB));
+        var copyText = copyObj.GetComponentInChildren<Text>()!;
+        Assert.Equal("same", copyText.text);
+        Assert.Equal(text.GetMeshVertexCount(), copyText.GetMeshVertexCount());
+    }
+
+    [Fact]
+    public void ClickingInAFocusedFieldPlacesTheCaretAndDraggingSelects()
+    {
+        var s = new UIScreen();
+        var (field, text) = NewField(s);
+        field.Text = "abcdef";
+        s.Click(new(200, 100)); // focus: everything selected
+        Assert.Equal((0, 6), (field.SelectionAnchorPosition, field.SelectionFocusPosition));
+        s.Step();
+        var chars = text.CachedTextGenerator.Characters;
+        // Screen x of the boundary between "c" and "d": the text's left edge is at 200 - 150.
+        float boundary = 50 + chars[3].CursorPos.X / text.PixelsPerUnit + 150;
+        s.Click(new(boundary + 1, 100));
+        Assert.Equal(3, field.CaretPosition);
+        Assert.False(field.HasSelectionRange);
+        s.Input.MoveTo(new(boundary, 100)); s.Step();
+        s.Input.Press(); s.Step();
+        s.Input.MoveTo(new(340, 100)); s.Step();
+        s.Input.MoveTo(new(345, 100)); s.Step();
+        s.Input.Release(); s.Step();
+        Assert.Equal((3, 6), (field.SelectionAnchorPosition, field.SelectionFocusPosition));
+        s.Input.Type("Z"); s.Step();
+        Assert.Equal("abcZ", field.Text);
+        // The caret is drawn as a quad over the text while focused.
+        Assert.Contains(UIDrawList.Current.Batches, b => b.Canvas == s.Canvas && b.Texture == Texture2D.White && b.VertexCount > 0);
+    }
+
+    [Fact]
+    public void TheWheelScrollsTheViewUnderThePointer()
+    {
+        var s = new UIScreen();
+        var view = s.Add("view", new(200, 200), new(200, 200));
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false; scroll.Movement = ScrollRect.MovementType.Clamped; scroll.ScrollSensitivity = 30;
+        var content = (RectTransform)new SceneObject("content", ui: true).Transform;
+        content.SetParent(view.Transform, false);
+        content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 1000);
+        scroll.Content = content;
+        s.Input.MoveTo(new(200, 200)); s.Step();
+        s.Input.Scroll(new(0, -2)); s.Step(); // wheel down: content moves up
+        Assert.Equal(60, content.AnchoredPosition.Y, 2);
+        s.Input.Scroll(new(0, 5)); s.Step();  // clamped at the top
+        Assert.Equal(0, content.AnchoredPosition.Y, 2);
+        s.Input.MoveTo(new(600, 500)); s.Input.Scroll(new(0, -2)); s.Step(); // elsewhere: nothing
+        Assert.Equal(0, content.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void ALongSingleLineShowsThePartAroundTheCaret()
+    {
+        var s = new UIScreen();
+        var (field, text) = NewField(s);
+        s.Click(new(200, 100));
+        var typed = string.Concat(Enumerable.Range(0, 60).Select(i => (char)('a' + i % 26)));
+        s.Input.Type(typed); s.Step();
+        Assert.Equal(typed, field.Text);
+        Assert.True(text.text.Length < typed.Length, "only a window of the text is shown");
+        Assert.EndsWith(text.text, typed); // the caret is at the end, so the end shows
+        Assert.True(text.PreferredWidth <= text.RectTransform.Rect.Width + 0.5f);
+        s.Input.Key(KeyCode.Home); s.Step();
+        Assert.StartsWith(text.text, typed);
+        // A click on the shown part lands at the right character of the whole text.
+        s.Input.Key(KeyCode.End); s.Step();
+        s.Click(new(52, 100)); // at the left edge of the field
+        Assert.Equal(typed.Length - text.text.Length, field.CaretPosition);
+        field.Text = "short";
+        s.Step();
+        Assert.Equal("short", text.text);
+    }
+
+    [Fact]
+    public void AMultiLineFieldTakesReturnAsALineFeedAndMovesByLines()
+    {
+        var s = new UIScreen();
+        var (field, _) = NewField(s);
+        field.LineMode = InputField.LineType.MultiLineNewline;
+        ((RectTransform)field.Transform).SizeDelta = new Vector2(300, 200);
+        s.Click(new(200, 100));
+        s.Input.Type("abcd"); s.Step();
+        s.Input.Key(KeyCode.Return); s.Step();
+        s.Input.Type("ef"); s.Step();
+        Assert.Equal("abcd\nef", field.Text);
+        s.Input.Key(KeyCode.Up); s.Step();
+        Assert.Equal(2, field.CaretPosition); // under "f", between "b" and "c"
+        s.Input.Key(KeyCode.Down); s.Step();
+        Assert.Equal(7, field.CaretPosition);
+        s.Input.Key(KeyCode.Down); s.Step();
+        Assert.Equal(field.Text.Length, field.CaretPosition);
+    }
 }

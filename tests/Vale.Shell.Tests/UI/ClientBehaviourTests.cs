@@ -132,7 +132,7 @@ public class ClientBehaviourTests
         using var _ = s;
         var bare = Widget(s, "bare", new(100, 100), panel.Transform, listener: false, button: false);
         panel.AddClick((SceneObject)null!, new Fn());
-        panel.AddUp(bare, null!);
+        panel.AddUp(bare, (IScriptFunction)null!);
         Assert.Empty(panel.buttons);
         Assert.Throws<InvalidOperationException>(() => panel.AddUp(bare, new Fn()));
         Assert.Throws<InvalidOperationException>(() => panel.AddClick(bare, new Fn()));
@@ -163,5 +163,38 @@ public class ClientBehaviourTests
         Assert.Null(panel.self);
         Assert.Equal(1, cleared);
         Assert.Contains(s.Logs, l => l.message == "~panel was destroy!" && l.level == LogLevel.Info);
+    }
+
+    [Fact]
+    public void ConcurrentAddsAndRemovesOnAListenerLoseNothing()
+    {
+        using var s = new ShellScreen();
+        var listener = s.Add("w", new(10, 10), new(10, 10)).AddComponent<EventListener>();
+        var handlers = Enumerable.Range(0, 8).Select(_ => Enumerable.Range(0, 500).Select(_ => (UIEventLua)((_, _) => { })).ToArray()).ToArray();
+        Parallel.For(0, 8, t => { foreach (var h in handlers[t]) listener.OnButtonUp += h; });
+        Assert.Equal(4000, listener.UpCount);
+        Parallel.For(0, 8, t => { foreach (var h in handlers[t].Take(250)) listener.OnButtonUp -= h; });
+        Assert.Equal(2000, listener.UpCount);
+        listener.RemoveUpEvent();
+        Assert.Equal(0, listener.UpCount);
+    }
+
+    [Fact]
+    public void ALuaFunctionBoundToAClickGetsTheWidgetAndTheSelfTable()
+    {
+        var (s, panel) = Panel();
+        using var _ = s;
+        using var lua = new Vale.Scripting.LuaState();
+        lua.DoString("panelSelf = { name = 'login' } seen = {} function onClick(go, self, data) seen[#seen + 1] = self.name .. ':' .. tostring(data) end");
+        var go = Widget(s, "ok", new(100, 100), panel.Transform);
+        var fn = lua.GetFunction("onClick")!;
+        panel.self = lua.GetTable("panelSelf");
+        panel.AddClick(go, fn, 7);
+        s.Click(new(100, 100));
+        s.Click(new(100, 100));
+        Assert.Equal("login:7", lua.DoString("return seen[1]")[0]);
+        Assert.Equal(2.0, Convert.ToDouble(lua.DoString("return #seen")[0]));
+        panel.ClearClick();
+        Assert.False(fn.IsAlive); // released
     }
 }

@@ -31,7 +31,7 @@ public class TextComponentTests
         var asked = new List<object?>();
         UISeams.CallMethod = (module, fn, args) => { asked.Add($"{module}.{fn}({args[0]})"); return [null]; };
         try { o.SetActive(true); }
-        finally { UISeams.CallMethod = (_, _, _) => null; }
+        finally { UISeams.CallMethod = UISeams.DefaultCallMethod; }
         Assert.Equal(["LanguageManager.GetString(12)"], asked);
         Assert.Equal("authored", o.GetComponent<Text>()!.text);
         Assert.Contains(s.Logs, l => l.message == "缺少语言包======================12" && l.level == LogLevel.Error);
@@ -55,7 +55,31 @@ public class TextComponentTests
             none.SetActive(true);
             Assert.Equal("keep", none.GetComponent<Text>()!.text);
         }
-        finally { UISeams.CallMethod = (_, _, _) => null; }
+        finally { UISeams.CallMethod = UISeams.DefaultCallMethod; }
+    }
+
+    [Fact]
+    public void TheLanguageTableOfARealScriptStateFillsTheText()
+    {
+        using var s = new ShellScreen();
+        using var lua = new Vale.Scripting.LuaState();
+        lua.DoString("LanguageManager = { GetString = function(k) if k == 3 then return nil end return '文本' .. k end }");
+        UISeams.CallMethod = (m, f, a) => lua.CallByName(m + "." + f, a);
+        try
+        {
+            Text Make(int key)
+            {
+                var o = new SceneObject("t" + key, ui: true); o.SetActive(false);
+                o.AddComponent<Text>().text = "authored";
+                o.AddComponent<Lanuage>().index = key;
+                o.SetActive(true);
+                return o.GetComponent<Text>()!;
+            }
+            Assert.Equal("文本5", Make(5).text);
+            Assert.Equal("authored", Make(3).text);
+            Assert.Contains(s.Logs, l => l.message == "缺少语言包======================3");
+        }
+        finally { UISeams.CallMethod = UISeams.DefaultCallMethod; }
     }
 
     public static TheoryData<string, float, float> VerticalCases => new()

@@ -54,9 +54,12 @@ public static class ContentCommand
         using var certificate = certPath == null ? null : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(certPath, certPassword);
         await using var server = await ContentServer.StartAsync(root, port, faults, quiet ? null : Console.Out, certificate);
         Console.WriteLine($"content server: {server.Root} at {server.Url} (Ctrl+C stops)");
-        using var stop = new CancellationTokenSource();
+        var stop = new CancellationTokenSource(); // not disposed: exit handlers may still fire after the loop ends
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // The web host takes over SIGTERM to stop itself gracefully; stop our loop with it.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         await server.RunUntilAsync(stop.Token);
         return 0;
     }

@@ -38,6 +38,7 @@ internal sealed class Raycaster
             var canvas = _roots[i].canvas;
             var rc = canvas.GetComponent<GraphicRaycaster>();
             if (rc != null && !rc.IsActiveAndEnabled) continue;
+            if (canvas.RootCanvas.TargetTexture != null) continue; // drawn off screen: nothing to point at
             _depth = 0;
             var cam = PointerEventData.EventCameraOf(canvas);
             // Groups and clippers above a nested canvas still apply to it.

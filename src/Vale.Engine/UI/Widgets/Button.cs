@@ -5,7 +5,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public sealed class ButtonClickedEvent : UIEvent { }
 
-    public ButtonClickedEvent OnClick { get; private set; } = new();
+    public ButtonClickedEvent OnClick { get; } = new();
 
     void Press()
     {

@@ -73,7 +73,8 @@ public class Image : MaskableGraphic, ILayoutElement
         if (OverrideSprite == null) { base.OnPopulateMesh(vh); return; }
         switch (_type)
         {
-            case ImageType.Sliced or ImageType.Tiled when HasBorder: GenerateSliced(vh); break;
+            case ImageType.Sliced when HasBorder: GenerateSliced(vh); break;
+            case ImageType.Tiled: GenerateTiled(vh); break;
             case ImageType.Filled: GenerateFilled(vh); break;
             default: GenerateSimple(vh); break;
         }
@@ -133,6 +134,47 @@ public class Image : MaskableGraphic, ILayoutElement
                 if (!_fillCenter && x == 1 && y == 1) continue;
                 if (xs[x + 1] - xs[x] <= 0 || ys[y + 1] - ys[y] <= 0) continue;
                 Quad(vh, xs[x], ys[y], xs[x + 1], ys[y + 1], fxs[x], fys[y], fxs[x + 1], fys[y + 1]);
+            }
+    }
+
+    /// <summary>Corners as in slicing; edges and centre repeat the sprite's middle at its native size, the last tile cut.</summary>
+    void GenerateTiled(VertexHelper vh)
+    {
+        var s = OverrideSprite!;
+        var r = GetPixelAdjustedRect();
+        var b = s.Border;
+        float ppu = PixelsPerUnit;
+        float sw = s.Rect.Width, sh = s.Rect.Height;
+        float tileW = (sw - b.X - b.Z) / ppu, tileH = (sh - b.Y - b.W) / ppu;
+        if (tileW <= 0 || tileH <= 0) { GenerateSliced(vh); return; }
+        float l = b.X / ppu, bo = b.Y / ppu, rr = b.Z / ppu, t = b.W / ppu;
+        if (l + rr > r.Width && l + rr > 0) { float k = r.Width / (l + rr); l *= k; rr *= k; }
+        if (bo + t > r.Height && bo + t > 0) { float k = r.Height / (bo + t); bo *= k; t *= k; }
+        // Keep the mesh bounded for a tiny sprite in a huge rectangle: tiles grow instead.
+        const int MaxTiles = 4096;
+        float innerW = r.Width - l - rr, innerH = r.Height - bo - t;
+        while (innerW / tileW * (innerH / tileH) > MaxTiles) { tileW *= 2; tileH *= 2; }
+        float[] xs = [r.XMin, r.XMin + l, r.XMax - rr, r.XMax];
+        float[] ys = [r.YMin, r.YMin + bo, r.YMax - t, r.YMax];
+        float[] fxs = [0, b.X / sw, 1 - b.Z / sw, 1];
+        float[] fys = [0, b.Y / sh, 1 - b.W / sh, 1];
+        for (int x = 0; x < 3; x++)
+            for (int y = 0; y < 3; y++)
+            {
+                if (!_fillCenter && x == 1 && y == 1) continue;
+                if (xs[x + 1] - xs[x] <= 0 || ys[y + 1] - ys[y] <= 0) continue;
+                float stepX = x == 1 ? tileW : xs[x + 1] - xs[x], stepY = y == 1 ? tileH : ys[y + 1] - ys[y];
+                for (float x0 = xs[x]; x0 < xs[x + 1] - 1e-4f; x0 += stepX)
+                {
+                    float x1 = Math.Min(x0 + stepX, xs[x + 1]);
+                    float u1 = fxs[x] + (fxs[x + 1] - fxs[x]) * ((x1 - x0) / stepX);
+                    for (float y0 = ys[y]; y0 < ys[y + 1] - 1e-4f; y0 += stepY)
+                    {
+                        float y1 = Math.Min(y0 + stepY, ys[y + 1]);
+                        float v1 = fys[y] + (fys[y + 1] - fys[y]) * ((y1 - y0) / stepY);
+                        Quad(vh, x0, y0, x1, y1, fxs[x], fys[y], u1, v1);
+                    }
+                }
             }
     }
 

@@ -39,9 +39,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public int CaretWidth { get; set; } = 1;
     public Color CaretColor { get; set; } = new(50f / 255, 50f / 255, 50f / 255, 1);
     public Color SelectionColor { get; set; } = new(168f / 255, 206f / 255, 1, 192f / 255);
-    public SubmitEvent OnEndEdit { get; private set; } = new();
-    public SubmitEvent OnSubmitEvent { get; private set; } = new();
-    public OnChangeEvent OnValueChanged { get; private set; } = new();
+    public SubmitEvent OnEndEdit { get; } = new();
+    public SubmitEvent OnSubmitEvent { get; } = new();
+    public OnChangeEvent OnValueChanged { get; } = new();
     public OnValidateInput? ValidateInput { get; set; }
     public bool IsFocused => _focused;
     public bool MultiLine => _lineType != LineType.SingleLine;
@@ -193,8 +193,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 case KeyCode.Delete: changed |= ForwardDelete(); break;
                 case KeyCode.Left: Move(PrevPos(_caretPos), shift); break;
                 case KeyCode.Right: Move(NextPos(_caretPos), shift); break;
-                case KeyCode.Home or KeyCode.Up: Move(0, shift); break;
-                case KeyCode.End or KeyCode.Down: Move(_text.Length, shift); break;
+                case KeyCode.Up: Move(MultiLine ? LineMove(-1) : 0, shift); break;
+                case KeyCode.Down: Move(MultiLine ? LineMove(1) : _text.Length, shift); break;
+                case KeyCode.Home: Move(0, shift); break;
+                case KeyCode.End: Move(_text.Length, shift); break;
                 case KeyCode.Return:
                     if (_lineType == LineType.MultiLineNewline) { changed |= Insert("\n"); break; }
                     Deactivate(false);
@@ -226,6 +228,28 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         if (changed) { UpdateLabel(); OnValueChanged.Invoke(_text); }
         eventData.Use();
+    }
+
+    /// <summary>The caret position on the line above (-1) or below (+1) nearest the caret's x; the text's start or end past the first or last line.</summary>
+    int LineMove(int dir)
+    {
+        if (_textComponent == null) return _caretPos;
+        Canvas.ForceUpdateCanvases();
+        var gen = _textComponent.CachedTextGenerator;
+        var lines = gen.Lines; var chars = gen.Characters;
+        if (lines.Count == 0 || chars.Count == 0) return _caretPos;
+        int local = Math.Clamp(_caretPos - _drawStart, 0, chars.Count - 1);
+        int line = 0;
+        for (int l = 0; l < lines.Count; l++) if (lines[l].StartCharIdx <= local) line = l;
+        int target = line + dir;
+        if (target < 0) return 0;
+        if (target >= lines.Count) return _text.Length;
+        float x = chars[local].CursorPos.X;
+        int start = lines[target].StartCharIdx, end = target + 1 < lines.Count ? lines[target + 1].StartCharIdx - 1 : chars.Count - 1;
+        int best = start;
+        for (int i = start; i <= end && i < chars.Count; i++)
+            if (MathF.Abs(chars[i].CursorPos.X - x) < MathF.Abs(chars[best].CursorPos.X - x)) best = i;
+        return ClampPos(best + _drawStart);
     }
 
     string SelectedText() { int a = Math.Min(_caretPos, _anchorPos), b = Math.Max(_caretPos, _anchorPos); return _text[a..b]; }
@@ -321,21 +345,64 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     void UpdateLabel()
     {
-        if (_textComponent != null)
-        {
-            string shown = InputTypeMode == InputType.Password ? new string(AsteriskChar, _text.Length) : _text;
-            _textComponent.text = shown;
-        }
         if (_placeholder != null) _placeholder.Enabled = string.IsNullOrEmpty(_text);
         MarkCaret();
     }
 
+    string Shown => InputTypeMode == InputType.Password ? new string(AsteriskChar, _text.Length) : _text;
+
+    /// <summary>Shows the text, or for a single line the part of it that fits around the caret, and redraws the caret.</summary>
     void MarkCaret()
     {
         if (_textComponent == null || _textComponent.IsDestroyed) return;
+        var shown = Shown;
+        if (MultiLine) _drawStart = 0;
+        else
+        {
+            var (start, end) = VisibleWindow(shown);
+            _drawStart = start;
+            shown = shown[start..end];
+        }
+        _textComponent.text = shown;
         EnsureCaret();
         _caret?.SetVerticesDirty();
     }
+
+    int _drawStart;
+    readonly TextGenerator _measure = new();
+
+    /// <summary>The range of a single line that fits the text's width, moved just enough to keep the caret in it.</summary>
+    (int start, int end) VisibleWindow(string shown)
+    {
+        var tc = _textComponent!;
+        float width = tc.RectTransform.Rect.Width * tc.PixelsPerUnit;
+        var settings = tc.GetGenerationSettings(Vector2.Zero);
+        settings.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        settings.TextAnchor = TextAnchor.UpperLeft;
+        settings.ResizeTextForBestFit = false;
+        if (_textComponent.Font == null || width <= 0) return (0, shown.Length);
+        _measure.Populate(shown, settings);
+        var chars = _measure.Characters;
+        if (chars.Count < shown.Length + 1) return (0, shown.Length);
+        float X(int i) => chars[i].CursorPos.X;
+        int n = shown.Length;
+        if (X(n) - X(0) <= width) return (0, n);
+        int caret = Math.Clamp(_caretPos, 0, n);
+        int start = Math.Clamp(_drawStart, 0, n);
+        if (caret < start) start = caret;
+        while (start < caret && X(caret) - X(start) > width) start++;
+        // Room left at the end (text deleted): show more from the left.
+        while (start > 0 && X(n) - X(start - 1) <= width) start--;
+        int end = start;
+        while (end < n && X(end + 1) - X(start) <= width) end++;
+        if (end < caret) end = caret;
+        start = SnapOutOfPairIn(shown, start);
+        end = SnapOutOfPairIn(shown, end);
+        return (start, end);
+    }
+
+    static int SnapOutOfPairIn(string s, int p) => p > 0 && p < s.Length && char.IsLowSurrogate(s[p]) && char.IsHighSurrogate(s[p - 1]) ? p + 1 : p;
 
     void EnsureCaret()
     {
@@ -383,7 +450,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             float mid = chars[i].CursorPos.X + chars[i].CharWidth / 2;
             if (local.X * ppu > mid) best = i + 1; else break;
         }
-        return ClampPos(Math.Min(best, end));
+        return ClampPos(Math.Min(best, end) + _drawStart);
     }
 
     /// <summary>Caret rectangle or selection rectangles, in the text's local space.</summary>
@@ -405,7 +472,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 float top = row switch { 0 => r.YMax * ppu, 1 => r.Center.Y * ppu + lineHeight / 2, _ => r.YMin * ppu + lineHeight };
                 return (new Vector2(x, top - lineHeight), top, lineHeight);
             }
-            index = Math.Clamp(index, 0, chars.Count - 1);
+            index = Math.Clamp(index - _drawStart, 0, chars.Count - 1);
             int line = 0;
             for (int l = 0; l < lines.Count; l++) if (lines[l].StartCharIdx <= index) line = l;
             return (chars[index].CursorPos, lines[line].TopY, lines[line].Height);
@@ -418,7 +485,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             AddQuad(vh, p.X * u, (top - h) * u, (p.X + CaretWidth * ppu) * u, top * u, CaretColor);
             return;
         }
-        int a = Math.Min(_caretPos, _anchorPos), b = Math.Max(_caretPos, _anchorPos);
+        // Only the part of the selection inside the shown window is drawn.
+        int a = Math.Max(Math.Min(_caretPos, _anchorPos), _drawStart);
+        int b = Math.Min(Math.Max(_caretPos, _anchorPos), _drawStart + _textComponent.text.Length);
         int i = a;
         while (i < b)
         {
@@ -426,7 +495,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             int j = i;
             while (j < b && At(j + 1).top == top) j++;
             var (p1, _, _) = At(Math.Min(j, b));
-            float x1 = j == b ? p1.X : p1.X + (j < chars.Count ? chars[j].CharWidth : 0);
+            int local = j - _drawStart;
+            float x1 = j == b ? p1.X : p1.X + (local >= 0 && local < chars.Count ? chars[local].CharWidth : 0);
             AddQuad(vh, p0.X * u, (top - h) * u, Math.Max(x1, p0.X + 1) * u, top * u, SelectionColor);
             i = j + 1;
         }

@@ -27,7 +27,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float ScrollSensitivity { get; set; } = 1f;
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
     public bool IsDragging => _dragging;
-    public ScrollRectEvent OnValueChanged { get; private set; } = new();
+    public ScrollRectEvent OnValueChanged { get; } = new();
 
     protected RectTransform ViewRect => _viewport ?? RectTransform;
 

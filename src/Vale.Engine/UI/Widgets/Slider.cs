@@ -19,7 +19,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float MinValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
     public float MaxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
     public bool WholeNumbers { get => _whole; set { _whole = value; Set(_value, true); UpdateVisuals(); } }
-    public SliderEvent OnValueChanged { get; private set; } = new();
+    public SliderEvent OnValueChanged { get; } = new();
 
     public virtual float Value { get => _whole ? MathF.Round(_value) : _value; set => Set(value, true); }
     public void SetValueWithoutNotify(float v) => Set(v, false);

@@ -11,7 +11,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public ToggleTransition ToggleTransitionMode { get; set; } = ToggleTransition.Fade;
     public Graphic? Graphic { get; set; }
-    public ToggleEvent OnValueChanged { get; private set; } = new();
+    public ToggleEvent OnValueChanged { get; } = new();
 
     public ToggleGroup? Group
     {

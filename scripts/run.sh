@@ -1,0 +1,62 @@
+#!/usr/bin/env bash
+# Runs the client on the sample content against a local content server and the sample game server, both
+# started here on loopback and stopped when the client exits.
+#   ./scripts/run.sh [--fresh] [client options, e.g. --headless --seconds 20]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+run="$root/.run"
+fresh=0
+client_args=()
+for a in "$@"; do
+  case "$a" in
+    --fresh) fresh=1 ;;
+    *) client_args+=("$a") ;;
+  esac
+done
+
+dotnet build Vale.sln -nologo -v q
+bin() { echo "$root/$1/bin/Debug/net10.0/$2.dll"; }
+devserver=(dotnet "$(bin tools/Vale.DevServer Vale.DevServer)")
+content=(dotnet "$(bin tools/Vale.Content Vale.Content)")
+client_dir="$root/src/Vale.Client/bin/Debug/net10.0"
+
+mkdir -p "$run"
+# A local signing key pair; the private key never leaves .run/ (ignored by git).
+[ -f "$run/keys/package-signing.key" ] || "${devserver[@]}" keygen --out "$run/keys"
+
+# The sample release: version 1001 on top of the content packaged with the client (version 1000), with the
+# entry script marked and a larger login background, so the update is visible.
+rm -rf "$run/content-1001" "$run/release" "$run/packaged"
+# The same build the client carries as its packaged content (the builder's output is deterministic).
+"${content[@]}" build content "$run/packaged" >/dev/null
+cp -r content "$run/content-1001"
+python3 scripts/make-login-background.py "$run/content-1001/Assets/Resources/Build/Texture/loginbg.png" 1024 576
+cat >> "$run/content-1001/Lua/Main.lua" <<'LUA'
+
+-- Added by the sample release 1001.
+CONTENT_VERSION = 1001
+LUA
+"${content[@]}" release --content "$run/content-1001" --previous "$run/packaged" \
+  --version 1001 --out "$run/release" --key "$run/keys/package-signing.key"
+
+if [ "$fresh" = 1 ]; then rm -rf "$run/data"; fi
+mkdir -p "$run/data"
+
+pids=()
+cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait 2>/dev/null || true; }
+trap cleanup EXIT INT TERM
+# Throttled, so the download's live speed can be watched.
+"${devserver[@]}" content --root "$run/release" --port 18080 --quiet --rate 400000 &
+pids+=($!)
+"${devserver[@]}" game --port 18668 &
+pids+=($!)
+for _ in $(seq 1 50); do
+  curl -fsI http://127.0.0.1:18080/setting_RBWTK.txt >/dev/null 2>&1 && break
+  sleep 0.2
+done
+
+export VALE_CONTENT_SERVER=http://127.0.0.1:18080
+export VALE_SOCKET_PORT=18668
+export VALE_CONTENT_PUBLIC_KEY_FILE="$run/keys/package-signing.pub"
+"$client_dir/Vale.Client" --data "$run/data" "${client_args[@]}"
