@@ -315,7 +315,7 @@ public sealed unsafe class LuaRegistry
         PushStringConst("__tostring"u8);
         PushMemberFunction(s_toString!, 1);
         lua_rawset(L, -3);
-        if (isComponent || !type.IsValueType)
+        if (isComponent)
         {
             PushStringConst("__eq"u8);
             PushMemberFunction(s_eq!, 1);
