@@ -2,9 +2,9 @@
 local Login = require "Logic.Login"
 
 function Main()
-    print("Main: scripts started")
+    Debugger.Log("Main: scripts started")
 end
 
 function OpenLoginIn()
-    print("OpenLoginIn: " .. Login.Title())
+    Debugger.Log("OpenLoginIn: " .. Login.Title())
 end

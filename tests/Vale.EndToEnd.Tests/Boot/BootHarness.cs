@@ -41,6 +41,9 @@ public sealed class BootHarness : IDisposable
             ContentServer = _serverUrl, ContentPublicKey = _publicKey, DataDirectory = DataPath,
         };
         VantorConst.ApplyDeployment(DeploymentSettings.Current);
+        // No packaged content here: an empty content list lets the asset bundle manager call back at Begin.
+        Directory.CreateDirectory(DataPath);
+        if (!File.Exists(DataPath + "files.txt")) File.WriteAllText(DataPath + "files.txt", "");
         BootServices.Reset();
         Application.InstallPath = PackagedApp.Value;
         new SceneObject("GameManager");
