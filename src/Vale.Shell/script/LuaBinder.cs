@@ -134,7 +134,7 @@ public static class LuaBinder
         new("Engine.Events", "BoolEvent", ["Vale.Engine.UI.Toggle+ToggleEvent"]),
         new("Engine.Events", "StringEvent", ["Vale.Engine.UI.InputField+SubmitEvent"]),
         new("Engine.Events", "StringChangeEvent", ["Vale.Engine.UI.InputField+OnChangeEvent"]),
-        new("Engine.Events", "UnityEventBase", ["Vale.Engine.UI.UIEvent"]),
+        new("Engine.Events", "EventBase", ["Vale.Engine.UI.UIEvent"]),
     };
 
     /// <summary>Delegate types scripts can build from functions (the runtime-library module "System").</summary>
@@ -149,10 +149,10 @@ public static class LuaBinder
         ("System", "Func_bool", typeof(Func<bool>)),
         ("System", "Action_EngineOperation", typeof(Action<EngineOperation>)),
         ("System", "Action_string", typeof(Action<string>)),
-        ("Engine.Events", "UnityAction", typeof(Action)),
-        ("Engine.Events", "UnityAction_float", typeof(Action<float>)),
-        ("Engine.Events", "UnityAction_bool", typeof(Action<bool>)),
-        ("Engine.Events", "UnityAction_string", typeof(Action<string>)),
+        ("Engine.Events", "EventAction", typeof(Action)),
+        ("Engine.Events", "EventAction_float", typeof(Action<float>)),
+        ("Engine.Events", "EventAction_bool", typeof(Action<bool>)),
+        ("Engine.Events", "EventAction_string", typeof(Action<string>)),
     };
 
     /// <summary>Registered on first use from a script.</summary>
