@@ -12,7 +12,9 @@ run() {
   fi
 }
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# Tests that do not pick their own data folder write here, not into the user's home.
+export VALE_PERSISTENT_DIR=$(mktemp -d)
+trap 'rm -rf "$log" "$VALE_PERSISTENT_DIR"' EXIT
 set +e
 run dotnet test Vale.sln --no-build -nologo -- RunConfiguration.TestSessionTimeout=3000000 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
