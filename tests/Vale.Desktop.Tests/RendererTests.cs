@@ -83,6 +83,9 @@ public class RendererTests
                 list.Add(DrawListScene.Quad(60, 0, 30, 30, DrawListScene.Rgb(0, 0, 255), clip: new RectangleF(60, 0, 0, 30)));
                 var huge = new Texture2D(TextureCache.MaxTextureSize + 1, 1) { Name = "huge" };
                 list.Add(DrawListScene.Quad(0, 60, 40, 40, DrawListScene.Rgb(255, 255, 0), huge));
+                var mirrored = DrawListScene.Quad(110, 60, 40, 40, DrawListScene.Rgb(0, 255, 255));
+                mirrored.Indices = [0, 3, 2, 2, 1, 0];                     // the other winding, as a flipped widget has
+                list.Add(mirrored);
                 var tint = new Material(Material.Default);
                 tint.Colors["_Color"] = new System.Numerics.Vector4(0.5f, 1, 1, 1);
                 list.Add(DrawListScene.Quad(60, 60, 40, 40, DrawListScene.Rgb(200, 100, 0), material: tint));
@@ -98,7 +101,8 @@ public class RendererTests
         Shots.AssertPixel(img, 20, 80, 255, 255, 0);      // a texture the GPU cannot take draws as white, tinted
         Assert.Equal(1, refusals);                        // reported once, not every frame
         Shots.AssertPixel(img, 80, 80, 100, 100, 0);      // vertex colour times the material's "_Color"
-        Assert.Equal(4, host!.Renderer.BatchesDrawn);
+        Shots.AssertPixel(img, 130, 80, 0, 255, 255);     // both windings draw
+        Assert.Equal(5, host!.Renderer.BatchesDrawn);
     }
 
     [WindowFact]
