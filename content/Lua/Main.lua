@@ -1,4 +1,5 @@
 -- Entry file: the shell runs it once the script host is up, then calls Main and OpenLoginIn.
+require "Net.Network"
 local Login = require "Logic.Login"
 
 function Main()
@@ -6,5 +7,6 @@ function Main()
 end
 
 function OpenLoginIn()
-    print("OpenLoginIn: " .. Login.Title())
+    print("OpenLoginIn: content " .. tostring(Login.ContentVersion()))
+    Login.Open()
 end

@@ -1,0 +1,66 @@
+using Vale.DevServer.Game;
+using Vale.Engine.UI;
+using static Vale.EndToEnd.Tests.Sample.SampleClient;
+
+namespace Vale.EndToEnd.Tests.Sample;
+
+/// <summary>The sample scripts' login screen and lobby, driven as a user drives them, against the sample game server.</summary>
+public sealed class LoginLobbyTests
+{
+    const string Login = "login", Lobby = "lobby";
+
+    static async Task<SampleClient> AtLoginScreen(int? gamePort = null)
+    {
+        var s = await StartAsync(gamePort);
+        s.Pump(() => Shown(Login), "the login screen");
+        return s;
+    }
+
+    static void LogIn(SampleClient s, string name)
+    {
+        s.TypeInto("login/name", name);
+        s.Click("login/login");
+    }
+
+    static string[] ChatLines() =>
+        Find("lobby/chat/viewport/content")!.Transform.Children
+            .Where(c => c.SceneObject.Name == "line" && c.SceneObject.ActiveSelf)
+            .Select(c => c.SceneObject.GetComponent<Text>()!.text).ToArray();
+
+    [Fact]
+    public async Task A_user_logs_in_sees_the_lobby_and_chats_with_a_second_player_both_ways()
+    {
+        await using var s = await AtLoginScreen();
+        Assert.Equal("Vale", TextOf("login/title"));
+        Assert.Equal("版本 1000", TextOf("login/version"));
+        Assert.Equal("登录", TextOf("login/login/Text"));
+        Assert.Equal("loginbg", Get<RawImage>("login/bg").Texture?.Name);
+
+        LogIn(s, "Ada");
+        s.Pump(() => Shown(Lobby), "the lobby");
+        Assert.False(Shown(Login));
+        Assert.Equal("我：Ada", TextOf("lobby/title/me"));
+        Assert.Equal("Ada（我）", TextOf("lobby/players/list"));
+
+        await using var bob = await RawGameClient.ConnectAsync(s.Game.Port);
+        await bob.LoginAsync("Bob");
+        await bob.ExpectAsync(GameMessage.LoginResult);
+        s.Pump(() => TextOf("lobby/players/list") == "Ada（我）\nBob", "Bob in the player list");
+        Assert.Equal(["Bob 进入了大厅"], ChatLines());
+
+        await bob.ChatAsync("你好，Ada");
+        s.Pump(() => ChatLines().Contains("Bob: 你好，Ada"), "Bob's line in the chat list");
+
+        s.TypeInto("lobby/chatInput", "hello Bob");
+        s.Click("lobby/send");
+        Assert.Equal("hello Bob", await bob.ExpectChatFromAsync("Ada"));
+        s.Pump(() => ChatLines().Length == 3, "Ada's own line coming back");
+        Assert.Equal(["Bob 进入了大厅", "Bob: 你好，Ada", "Ada: hello Bob"], ChatLines());
+        Assert.Equal("", Get<InputField>("lobby/chatInput").Text);
+
+        await bob.DisposeAsync();
+        s.Pump(() => TextOf("lobby/players/list") == "Ada（我）", "Bob leaving the list");
+        Assert.Equal("Bob 离开了大厅", ChatLines()[^1]);
+        Assert.Empty(s.Errors);
+    }
+}
