@@ -63,4 +63,45 @@ public sealed class LoginLobbyTests
         Assert.Equal("Bob 离开了大厅", ChatLines()[^1]);
         Assert.Empty(s.Errors);
     }
+
+    [Fact]
+    public async Task Without_a_game_server_the_login_screen_says_so_and_the_button_works_again()
+    {
+        await using var s = await AtLoginScreen(gamePort: ClosedPort());
+        s.Click("login/login");
+        Assert.Equal("请输入名字", TextOf("login/status"));
+
+        LogIn(s, "Ada");
+        Assert.False(Get<Button>("login/login").Interactable);
+        s.Pump(() => TextOf("login/status") == "无法连接服务器，请稍后再试", "the connect failure");
+        Assert.True(Get<Button>("login/login").Interactable);
+        Assert.False(Shown(Lobby));
+    }
+
+    [Fact]
+    public async Task A_name_in_use_is_refused_with_the_servers_reason_and_a_dropped_connection_returns_to_the_login_screen()
+    {
+        await using var s = await AtLoginScreen();
+        await using var other = await RawGameClient.ConnectAsync(s.Game.Port);
+        await other.LoginAsync("Ada");
+        await other.ExpectAsync(GameMessage.LoginResult);
+
+        LogIn(s, "ada");
+        s.Pump(() => TextOf("login/status") == "登录失败：name in use", "the refusal");
+        Assert.False(Shown(Lobby));
+
+        // The refused connection was closed by the client; its end is not reported as a failure.
+        s.Step(30);
+        Assert.Equal("登录失败：name in use", TextOf("login/status"));
+
+        Get<InputField>("login/name").Text = "";
+        LogIn(s, "Grace");
+        s.Pump(() => Shown(Lobby), "the lobby");
+        s.Pump(() => TextOf("lobby/players/list") == "Ada\nGrace（我）", "both players");
+
+        s.Game.DropAll(reset: false);
+        s.Pump(() => Shown(Login), "the way back to the login screen");
+        Assert.False(Shown(Lobby));
+        Assert.Equal("与服务器的连接已断开", TextOf("login/status"));
+    }
 }
