@@ -49,6 +49,11 @@ function Lobby.Build()
     local behaviour = UI.Get(go, "", "ClientBehaviour")
     behaviour.self = Lobby
     behaviour:AddClick(UI.Child(go, "send"), Lobby.OnSendClick)
+    -- Return sends too, and the field stays ready for the next line
+    Lobby.input.OnSubmitEvent:AddListener(function()
+        Lobby.SendTyped()
+        Lobby.input:ActivateInputField()
+    end)
 end
 
 function Lobby.Show()
@@ -103,17 +108,20 @@ function Lobby.ChatLines()
     return texts
 end
 
-function Lobby.OnSendClick(go, self)
-    local text = UI.Trimmed(self.input)
+-- Sends the typed line, if any, and empties the field.
+function Lobby.SendTyped()
+    local text = UI.Trimmed(Lobby.input)
     if text == "" then return end
     if UI.Length(text) > Protocol.MaxChat then
-        self.status.text = self.Text.chatTooLong
+        Lobby.status.text = Lobby.Text.chatTooLong
         return
     end
-    self.status.text = ""
+    Lobby.status.text = ""
     network.Send(Protocol.EncodeChat(text))
-    self.input.Text = ""
+    Lobby.input.Text = ""
 end
+
+function Lobby.OnSendClick(go, self) self.SendTyped() end
 
 -- Back to the login screen with the reason.
 function Lobby.Leave(reason)

@@ -56,6 +56,10 @@ function Login.Build()
     local behaviour = UI.Get(go, "", "ClientBehaviour")
     behaviour.self = Login
     behaviour:AddClick(UI.Child(go, "login"), Login.OnLoginClick)
+    -- Return in the name field logs in as the button does
+    Login.name.OnSubmitEvent:AddListener(function()
+        if Login.button.Interactable then Login.OnLoginClick(nil, Login) end
+    end)
 end
 
 function Login.Show(status)

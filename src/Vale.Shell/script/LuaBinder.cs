@@ -123,10 +123,10 @@ public static class LuaBinder
         new("Engine.EventSystems", "UIBehaviour", ["Vale.Engine.EventSystems.UIBehaviour", "Vale.Engine.UI.UIBehaviour"]),
         new("Engine.EventSystems", "BaseEventData", ["Vale.Engine.EventSystems.BaseEventData", "Vale.Engine.UI.BaseEventData"]),
         new("Engine.EventSystems", "AbstractEventData", ["Vale.Engine.EventSystems.AbstractEventData", "Vale.Engine.UI.AbstractEventData"]),
-        new("Engine.Events", "FloatEvent", ["Vale.Engine.UI.FloatEvent", "Vale.Engine.Events.FloatEvent"]),
-        new("Engine.Events", "BoolEvent", ["Vale.Engine.UI.BoolEvent", "Vale.Engine.Events.BoolEvent"]),
-        new("Engine.Events", "StringEvent", ["Vale.Engine.UI.StringEvent", "Vale.Engine.Events.StringEvent"]),
-        new("Engine.Events", "UnityEventBase", ["Vale.Engine.UI.UIEventBase", "Vale.Engine.Events.EventBase"]),
+        new("Engine.Events", "FloatEvent", ["Vale.Engine.UI.FloatEvent", "Vale.Engine.Events.FloatEvent", "Vale.Engine.UI.UIEvent`1[[System.Single, System.Private.CoreLib]]"]),
+        new("Engine.Events", "BoolEvent", ["Vale.Engine.UI.BoolEvent", "Vale.Engine.Events.BoolEvent", "Vale.Engine.UI.UIEvent`1[[System.Boolean, System.Private.CoreLib]]"]),
+        new("Engine.Events", "StringEvent", ["Vale.Engine.UI.StringEvent", "Vale.Engine.Events.StringEvent", "Vale.Engine.UI.UIEvent`1[[System.String, System.Private.CoreLib]]"]),
+        new("Engine.Events", "UnityEventBase", ["Vale.Engine.UI.UIEventBase", "Vale.Engine.Events.EventBase", "Vale.Engine.UI.UIEvent"]),
     };
 
     /// <summary>Delegate types scripts can build from functions (the runtime-library module "System").</summary>

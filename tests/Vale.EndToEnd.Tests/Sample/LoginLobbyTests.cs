@@ -58,6 +58,14 @@ public sealed class LoginLobbyTests
         Assert.Equal(["Bob 进入了大厅", "Bob: 你好，Ada", "Ada: hello Bob"], ChatLines());
         Assert.Equal("", Get<InputField>("lobby/chatInput").Text);
 
+        // Return sends as well, and the field keeps the focus for the next line.
+        s.TypeInto("lobby/chatInput", "again");
+        s.Input.Key(Vale.Engine.KeyCode.Return);
+        s.Step();
+        Assert.Equal("again", await bob.ExpectChatFromAsync("Ada"));
+        Assert.True(Get<InputField>("lobby/chatInput").IsFocused);
+        s.Pump(() => ChatLines().Length == 4, "the second line coming back");
+
         await bob.DisposeAsync();
         s.Pump(() => TextOf("lobby/players/list") == "Ada（我）", "Bob leaving the list");
         Assert.Equal("Bob 离开了大厅", ChatLines()[^1]);
@@ -95,7 +103,8 @@ public sealed class LoginLobbyTests
         Assert.Equal("登录失败：name in use", TextOf("login/status"));
 
         Get<InputField>("login/name").Text = "";
-        LogIn(s, "Grace");
+        s.TypeInto("login/name", "Grace");
+        s.Input.Key(Vale.Engine.KeyCode.Return);    // Return logs in as the button does
         s.Pump(() => Shown(Lobby), "the lobby");
         s.Pump(() => TextOf("lobby/players/list") == "Ada\nGrace（我）", "both players");
 
