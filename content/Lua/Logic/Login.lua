@@ -28,8 +28,6 @@ function Login.ContentVersion()
     return rawget(_G, "CONTENT_VERSION") or 1000
 end
 
-function Login.Title() return "登录" end
-
 -- Shows the screen (creating it on first use) with an optional status line.
 function Login.Open(status)
     if Login.go ~= nil then
@@ -82,7 +80,7 @@ function Login.OnLoginClick(go, self)
     self.pending = name
     self.button.Interactable = false
     self.SetStatus(self.Text.connecting)
-    network.Close()
+    -- a new connect supersedes any earlier connection, whose events then stay away
     network.Connect()
 end
 
