@@ -11,4 +11,15 @@ run() {
     "$@"
   fi
 }
-run dotnet test Vale.sln --no-build -nologo -- RunConfiguration.TestSessionTimeout=3000000
+log=$(mktemp)
+# Tests that do not pick their own data folder write here, not into the user's home.
+export VALE_PERSISTENT_DIR=$(mktemp -d)
+trap 'rm -rf "$log" "$VALE_PERSISTENT_DIR"' EXIT
+set +e
+run dotnet test Vale.sln --no-build -nologo -- RunConfiguration.TestSessionTimeout=3000000 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+# One closing line over every suite.
+awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' FS='[ ,]+' "$log"
+exit "$status"

@@ -3,10 +3,10 @@ require "Net.Network"
 local Login = require "Logic.Login"
 
 function Main()
-    print("Main: scripts started")
+    Debugger.Log("Main: scripts started")
 end
 
 function OpenLoginIn()
-    print("OpenLoginIn: content " .. tostring(Login.ContentVersion()))
+    Debugger.Log("OpenLoginIn: 登录, content " .. tostring(Login.ContentVersion()))
     Login.Open()
 end

@@ -5,6 +5,7 @@ using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
 using Vale.Shell.Diag;
+using Vale.Shell.Script;
 
 namespace Vale.Client;
 
@@ -46,6 +47,7 @@ public static class Program
             settings.DataDirectory = dir + "/" + VantorConst.AppName + "/";
         }
         DeploymentSettings.Current = settings;
+        if (settings.ScriptsDirectory.Length > 0) LuaClient.ScriptsFolder = settings.ScriptsDirectory;
         VantorConst.ApplyDeployment(settings);
 
         if (o.Headless) return RunHeadless(o);

@@ -27,6 +27,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int LiveHandles;
 
     public IntPtr Handle => _L;
+
+    /// <summary>Bound calls enter through the C entry that raises their errors (else through Lua wrappers).</summary>
+    internal bool NativeCalls { get; } = Native.ValeCall.Available;
     public bool IsDisposed => _L == IntPtr.Zero;
 
     /// <summary>The file loader used by <c>require</c> and <see cref="DoFile"/>; the process-wide one unless set.</summary>

@@ -27,9 +27,18 @@ public sealed class RuntimeTests : IDisposable
         _lua.Dispose();
     }
 
-    [Fact]
-    public void ErrorPathHoldsUnderAllocationPressure()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ErrorPathHoldsUnderAllocationPressure(bool nativeEntry)
     {
+        if (nativeEntry && !Native.ValeCall.Available) return; // built without a C compiler
+        bool was = Native.ValeCall.Disabled;
+        Native.ValeCall.Disabled = !nativeEntry;
+        using var lua = new LuaState();
+        Native.ValeCall.Disabled = was;
+        lua.Registry.RegisterClass(typeof(Calc), "Calc");
+        lua.Registry.EndRegistration();
         using var stop = new CancellationTokenSource();
         var noise = new Thread(() =>
         {
@@ -43,8 +52,8 @@ public sealed class RuntimeTests : IDisposable
         noise.Start();
         try
         {
-            var r = _lua.DoString("""
-                local o = Test.Calc.New()
+            var r = lua.DoString("""
+                local o = Calc.New()
                 local thrown, bad = 0, 0
                 for i = 1, 100000 do
                   local ok, e = pcall(o.Throw, o, "boom " .. i)

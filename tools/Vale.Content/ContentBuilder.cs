@@ -22,7 +22,7 @@ public sealed class ContentBuilder
 
     public ContentBuilder(string contentDir, Action<string>? progress = null)
     {
-        _src = Path.GetFullPath(contentDir);
+        _src = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDir));
         _progress = progress ?? (_ => { });
     }
 

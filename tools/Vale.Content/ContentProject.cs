@@ -43,6 +43,8 @@ public sealed class ContentProject
             int line = LineOf(text, "\"" + b.Name + "\"");
             if (!IsBundleName(b.Name)) throw new ContentException(path, line, $"bundle name \"{b.Name}\" must be a relative path ending in \".unity3d\"");
             if (b.Name.StartsWith("lua/", StringComparison.OrdinalIgnoreCase)) throw new ContentException(path, line, $"bundle name \"{b.Name}\": \"lua/\" is kept for the script bundles");
+            if (string.Equals(b.Name, Vale.Engine.PackagedResources.BundleFileName, StringComparison.OrdinalIgnoreCase))
+                throw new ContentException(path, line, $"bundle name \"{b.Name}\" is kept for the packaged resources");
             if (!seen.Add(b.Name)) throw new ContentException(path, line, $"bundle \"{b.Name}\" is listed twice");
         }
         return p;

@@ -67,7 +67,8 @@ public static class PersistentSettings
                 };
             var path = FilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
+            // Unique per process: two processes sharing a data folder must not write into one temporary file.
+            var tmp = $"{path}.{Environment.ProcessId}.tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });

@@ -37,8 +37,9 @@ public static class ComponentRegistry
         if (Registered.TryGetValue(name, out var t)) return t;
         return Discovered.GetOrAdd(name, static n =>
         {
+            // A full name wins; a simple name prefers the engine's own types, then the first assembly that has it.
             Type? hit = null;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => a == typeof(Component).Assembly ? 0 : 1))
             {
                 if (asm.IsDynamic || !References(asm)) continue;
                 foreach (var c in ComponentTypes(asm))

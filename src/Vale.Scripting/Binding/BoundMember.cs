@@ -60,11 +60,14 @@ internal sealed class BoundMember
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static BoundMember Get(int id) => s_members[id];
 
+    private LuaInvoker? _single;
+
     public int Invoke(LuaState s, IntPtr L)
     {
+        if (_single != null) return _single(s, L);
         if (_raw != null) return _raw(s, L);
         var ovs = Overloads;
-        if (ovs.Length == 1) return ovs[0].Invoker(s, L);
+        if (ovs.Length == 1) return (_single = ovs[0].Invoker)(s, L);
         int argc = lua_gettop(L);
         for (int i = 0; i < ovs.Length; i++)
         {
@@ -95,17 +98,50 @@ internal sealed class BoundMember
         }
     }
 
+    /// <summary>The managed side of the C entry: -1 with the message on the stack when the call failed.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    internal static int NativeEntry(IntPtr L) => DispatchNative(L);
+
+    private static unsafe int DispatchNative(IntPtr L)
+    {
+        LuaState s = LuaState.FromPtr(L);
+        BoundMember m = s_members[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
+        try
+        {
+            return m.Invoke(s, L);
+        }
+        catch (Exception e)
+        {
+            return FailNative(L, m, e);
+        }
+    }
+
+    private static int FailNative(IntPtr L, BoundMember m, Exception e)
+    {
+        try
+        {
+            LuaState.PushString(L, Message(m, e));
+        }
+        catch
+        {
+            lua_pushnil(L);
+        }
+        return -1;
+    }
+
+    private static string Message(BoundMember m, Exception e) => e switch
+    {
+        LuaArgumentException a => a.Format(m.Name),
+        TargetInvocationException { InnerException: { } inner } => inner.Message,
+        _ => e.Message,
+    };
+
     /// <summary>Leaves the failure marker and the message; the Lua wrapper raises it once no managed frame is below.</summary>
     private static int Fail(IntPtr L, BoundMember m, Exception e)
     {
         try
         {
-            string msg = e switch
-            {
-                LuaArgumentException a => a.Format(m.Name),
-                TargetInvocationException { InnerException: { } inner } => inner.Message,
-                _ => e.Message,
-            };
+            string msg = Message(m, e);
             lua_pushlightuserdata(L, LuaState.FailMarker);
             LuaState.PushString(L, msg);
             return 2;

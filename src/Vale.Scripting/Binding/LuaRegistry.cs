@@ -14,7 +14,21 @@ public sealed unsafe class LuaRegistry
     /// <summary>The engine's component base; classes deriving from it get identity <c>__eq</c> and no <c>New</c>.</summary>
     public static Type? ComponentBase { get; set; } = typeof(Vale.Engine.Component);
 
-    private static readonly ConcurrentDictionary<(Type, string, MemberKind, bool), BoundMember> s_memberCache = new();
+    private static readonly ConcurrentDictionary<(Type, string, string, MemberKind, bool), BoundMember> s_memberCache = new();
+
+    /// <summary>Public members of a type by name, looked up once per process.</summary>
+    private sealed class TypeMembers(Type t)
+    {
+        public readonly ILookup<string, MethodInfo> Methods = t.GetMethods(All)
+            .Where(mi => !mi.IsSpecialName && BoundClass.Usable(mi) && !mi.IsDefined(typeof(LuaHiddenAttribute)))
+            .OrderBy(mi => mi.DeclaringType == t ? 0 : 1).ThenBy(mi => mi.MetadataToken).ToLookup(mi => mi.Name);
+        public readonly Dictionary<string, PropertyInfo> Properties = t.GetProperties(All)
+            .Where(p => p.GetIndexParameters().Length == 0).OrderBy(p => p.DeclaringType == t ? 0 : 1)
+            .GroupBy(p => p.Name).ToDictionary(g => g.Key, g => g.First());
+        public readonly Dictionary<string, FieldInfo> Fields = t.GetFields(All).GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.First());
+    }
+
+    private static readonly ConcurrentDictionary<Type, TypeMembers> s_typeMembers = new();
     private static BoundMember? s_toString, s_eq, s_isNull, s_lazy, s_delegateNew;
 
     private readonly LuaState _state;
@@ -135,6 +149,12 @@ public sealed unsafe class LuaRegistry
     /// <summary>Pushes a script function for a member: the C closure wrapped by the Lua function that raises its failures.</summary>
     internal void PushMemberFunction(BoundMember m, int wrap)
     {
+        if (_state.NativeCalls)
+        {
+            lua_pushinteger(L, m.Id);
+            lua_pushcclosure(L, Native.ValeCall.Entry, 1);
+            return;
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _state.BindRef);
         bool fixedArity = !m.MultiResult && m.Arity >= 0;
         PushStringConst(m.MultiResult ? "wrapn"u8 : fixedArity ? "wrapk"u8 : "wrap1"u8);
@@ -295,7 +315,7 @@ public sealed unsafe class LuaRegistry
         PushStringConst("__tostring"u8);
         PushMemberFunction(s_toString!, 1);
         lua_rawset(L, -3);
-        if (isComponent || !type.IsValueType)
+        if (isComponent)
         {
             PushStringConst("__eq"u8);
             PushMemberFunction(s_eq!, 1);
@@ -369,7 +389,7 @@ public sealed unsafe class LuaRegistry
         Type t = cls.Type;
         if (name == "New")
         {
-            var m = s_memberCache.GetOrAdd((t, name, MemberKind.Constructor, true), _ =>
+            var m = s_memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Constructor, true), _ =>
             {
                 var ovs = t.GetConstructors().Where(BoundClass.Usable).Where(c => !c.IsDefined(typeof(LuaHiddenAttribute)))
                     .OrderBy(c => c.MetadataToken)
@@ -382,17 +402,16 @@ public sealed unsafe class LuaRegistry
             return;
         }
         bool found = false;
-        var methods = t.GetMethods(All).Where(mi => mi.Name == name && !mi.IsSpecialName && BoundClass.Usable(mi) && !mi.IsDefined(typeof(LuaHiddenAttribute)))
-            .OrderBy(mi => mi.DeclaringType == t ? 0 : 1).ThenBy(mi => mi.MetadataToken).ToList();
-        if (methods.Count > 0)
+        var tm = s_typeMembers.GetOrAdd(t, static x => new TypeMembers(x));
+        var methods = tm.Methods[name];
+        if (methods.Any())
         {
-            var m = s_memberCache.GetOrAdd((t, name, MemberKind.Method, false), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Method,
+            var m = s_memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Method, false), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Method,
                 methods.Select(mi => new Overload(mi, MemberKind.Method, t, IsByteString(mi))).ToArray()));
             cls.AddMember(name, m, cls.Methods);
             found = true;
         }
-        MemberInfo? field = (MemberInfo?)t.GetProperties(All).Where(p => p.Name == name && p.GetIndexParameters().Length == 0).OrderBy(p => p.DeclaringType == t ? 0 : 1).FirstOrDefault()
-            ?? t.GetFields(All).FirstOrDefault(f => f.Name == name);
+        MemberInfo? field = (MemberInfo?)tm.Properties.GetValueOrDefault(name) ?? tm.Fields.GetValueOrDefault(name);
         if (field != null)
         {
             bool isStatic, canRead, canWrite;
@@ -412,13 +431,13 @@ public sealed unsafe class LuaRegistry
             }
             if (canRead)
             {
-                var g = s_memberCache.GetOrAdd((t, name, MemberKind.Getter, isStatic), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Getter,
+                var g = s_memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Getter, isStatic), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Getter,
                     new[] { new Overload(field, MemberKind.Getter, t, IsByteString(field)) }));
                 cls.AddMember(name, g, isStatic ? cls.StaticGetters : cls.Getters);
             }
             if (canWrite)
             {
-                var st = s_memberCache.GetOrAdd((t, name, MemberKind.Setter, isStatic), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Setter,
+                var st = s_memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Setter, isStatic), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Setter,
                     new[] { new Overload(field, MemberKind.Setter, t, false) }));
                 cls.AddMember(name, st, isStatic ? cls.StaticSetters : cls.Setters);
             }

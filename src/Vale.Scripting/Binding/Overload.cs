@@ -249,9 +249,7 @@ internal static class InvokerCompiler
         if (Nullable.GetUnderlyingType(t) is { } u) return Expression.Call(M(nameof(LuaMarshal.ArgNullable)).MakeGenericMethod(u), S, L, i, a);
         if (t.IsArray && t.GetArrayRank() == 1) return Expression.Call(M(nameof(LuaMarshal.ArgArray)).MakeGenericMethod(t.GetElementType()!), S, L, i, a);
         if (t.IsValueType) return Expression.Call(M(nameof(LuaMarshal.ArgStruct)).MakeGenericMethod(t), S, L, i, a);
-        if (!t.IsInterface && !t.IsAbstract && !t.IsSealed || t.IsClass || t.IsInterface)
-            return Expression.Call(M(nameof(LuaMarshal.ArgObject)).MakeGenericMethod(t), S, L, i, a);
-        return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ArgConvert)), S, L, i, a, Expression.Constant(t, typeof(Type))), t);
+        return Expression.Call(M(nameof(LuaMarshal.ArgObject)).MakeGenericMethod(t), S, L, i, a);
     }
 
     private static Expression Push(Expression v, bool byteString)

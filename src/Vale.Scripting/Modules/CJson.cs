@@ -211,14 +211,6 @@ internal static unsafe class CJson
         buf.Add((byte)'}');
     }
 
-    private static bool HasAnyKey(IntPtr L, int idx)
-    {
-        lua_pushnil(L);
-        if (lua_next(L, idx) == 0) return false;
-        lua_pop(L, 2);
-        return true;
-    }
-
     /// <summary>The array length when every key is a positive integer (0 for an empty table); -1 for an object.</summary>
     private static int ArrayLength(IntPtr L, int idx, Config cfg)
     {

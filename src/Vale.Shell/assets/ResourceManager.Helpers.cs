@@ -1,6 +1,6 @@
 using System.Collections;
 using Vale.Engine;
-using Vale.Engine.Templates;
+using Vale.Engine.UI;
 
 namespace Vale.Shell.Assets;
 
@@ -74,7 +74,11 @@ public partial class ResourceManager
         var url = ContentRoots.BundleUrl(path);
         var req = AssetBundle.LoadFromUrl(url);
         yield return req;
-        if (req.Error != null || req.AssetBundle == null) throw new AssetLoadException("downloadAssetBundle:" + req.Error + " | " + url);
+        if (req.Error != null || req.AssetBundle == null)
+        {
+            Log.Error("downloadAssetBundle:" + req.Error + " | " + url);
+            yield break;
+        }
         var bundle = req.AssetBundle;
         try
         {
@@ -87,14 +91,10 @@ public partial class ResourceManager
     }
 
     /// <summary>Gives an image the stencil or the default grey material; nothing happens before the materials loaded.</summary>
-    public void SetImageGray(Component image, bool needStencil = false)
+    public void SetImageGray(Graphic image, bool needStencil = false)
     {
         ArgumentNullException.ThrowIfNull(image);
-        if (!material.TryGetValue(needStencil ? StencilGray : DefaultGray, out var m)) return;
-        var member = MemberSetters.Find(image.GetType(), "material");
-        if (member?.Set == null || !member.MemberType.IsAssignableFrom(typeof(Material)))
-            throw new ArgumentException($"{image.GetType().Name} has no material to set", nameof(image));
-        member.Set(image, m);
+        if (material.TryGetValue(needStencil ? StencilGray : DefaultGray, out var m)) image.Material = m;
     }
 
     /// <summary>

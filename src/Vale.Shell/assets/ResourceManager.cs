@@ -3,9 +3,6 @@ using Vale.Engine;
 
 namespace Vale.Shell.Assets;
 
-/// <summary>A template or material bundle that could not be fetched; the message is what the log shows.</summary>
-public sealed class AssetLoadException(string message) : Exception(message);
-
 /// <summary>
 /// Turns the asset names scripts use into loaded assets. Templates are loaded with every bundle they depend
 /// on, cloned once under the hidden object "Pool" and handed out from there; dependency bundles stay open
@@ -211,8 +208,12 @@ public partial class ResourceManager : Behaviour
         var reqUrl = ContentRoots.BundleUrl(url);
         var req = AssetBundle.LoadFromUrl(reqUrl);
         yield return req;
+        // An expected failure (a bundle missing from the content): an error line, and the task ends.
         if (req.Error != null || req.AssetBundle == null)
-            throw new AssetLoadException("downloadAssetBundle:" + req.Error + " | " + reqUrl);
+        {
+            Log.Error("downloadAssetBundle:" + req.Error + " | " + reqUrl);
+            yield break;
+        }
         var bundle = req.AssetBundle;
         var template = bundle.LoadAsset<ObjectTemplate>(assetName);
         if (template != null)

@@ -120,24 +120,6 @@ public static class BootServices
     }
 }
 
-/// <summary>Finds each panel child by path and takes the component on it that serves its role.</summary>
-public sealed class ComponentPanelBinder : IUpdatePanelBinder
-{
-    public UpdatePanelWidgets Bind(SceneObject panel)
-    {
-        var t = panel.Transform;
-        T Get<T>(string path) where T : class
-        {
-            var o = (t.Find(path) ?? throw new InvalidOperationException($"update panel has no child \"{path}\"")).SceneObject;
-            return o.GetComponent<T>() ?? EngineWidgets.Wrap<T>(o)
-                ?? throw new InvalidOperationException($"update panel child \"{path}\" has no {typeof(T).Name}");
-        }
-        var tips = t.Find("tips") ?? throw new InvalidOperationException("update panel has no child \"tips\"");
-        return new UpdatePanelWidgets(Get<IProgressBar>("slider"), tips, Get<ITextView>("tips/tipsText"),
-            Get<ITextView>("label/numText"), Get<IButtonView>("tips/no"), Get<IButtonView>("tips/ok"));
-    }
-}
-
 sealed class EngineWeb : IBootWeb
 {
     public IBootGet Get(string url, int timeoutSeconds) => new EngineGet(WebRequest.Get(url, timeoutSeconds).Send());
@@ -170,12 +152,6 @@ sealed class HttpDownloader : IBootDownloader
     }
 }
 
-sealed class NoBundles : IBootBundles
-{
-    public IBootBundle? LoadFromFile(string path) => null;
-    public SceneObject Instantiate(object template) => throw new InvalidOperationException("no object templates in this build");
-}
-
 sealed class NoAudio : IBootAudio
 {
     public void PlayLoop(SceneObject source, object clip) { }
@@ -195,34 +171,5 @@ sealed class SignatureVerifier : IPackageVerifier
         if (key.Length == 0) { reason = "no content public key is configured"; return false; }
         try { return PackageSignature.Verify(zipPath, key, out reason) == SignatureStatus.Valid; }
         catch (ArgumentException e) { reason = "content public key is not usable: " + e.Message; return false; }
-    }
-}
-
-/// <summary>The engine's UI widgets seen through the boot's widget roles.</summary>
-static class EngineWidgets
-{
-    public static T? Wrap<T>(SceneObject o) where T : class
-    {
-        if (typeof(T) == typeof(ITextView) && o.GetComponent<Vale.Engine.UI.Text>() is { } text) return new TextView(text) as T;
-        if (typeof(T) == typeof(IProgressBar) && o.GetComponent<Vale.Engine.UI.Slider>() is { } slider) return new Bar(slider) as T;
-        if (typeof(T) == typeof(IButtonView) && o.GetComponent<Vale.Engine.UI.Button>() is { } button) return new ButtonView(button) as T;
-        return null;
-    }
-
-    sealed class TextView(Vale.Engine.UI.Text t) : ITextView
-    {
-        public string text { get => t.text; set => t.text = value; }
-    }
-
-    sealed class Bar(Vale.Engine.UI.Slider s) : IProgressBar
-    {
-        public float value { get => s.Value; set => s.Value = value; }
-    }
-
-    sealed class ButtonView(Vale.Engine.UI.Button b) : IButtonView
-    {
-        public Transform transform => b.Transform;
-        public void AddClick(Action listener) => b.OnClick.AddListener(listener);
-        public void RemoveAllListeners() => b.OnClick.RemoveAllListeners();
     }
 }

@@ -16,7 +16,7 @@ public class NetworkManager : Behaviour
 
     // Class-wide, like the queue it guards: the socket client enqueues from I/O threads.
     private static readonly object m_lockObject = new();
-    private static readonly Queue<(int Code, ByteBuffer? Payload)> mEvents = new();
+    private static readonly Queue<(int Code, ByteBuffer? Payload, object? Source)> mEvents = new();
 
     /// <summary>
     /// Calls the function of the script module "network" with the given name and arguments and returns
@@ -36,7 +36,7 @@ public class NetworkManager : Behaviour
     private bool warnedNoScripts;
 
     /// <summary>The socket client, created on first use and kept for the component's life.</summary>
-    internal SocketClient Socket => socket ??= new SocketClient(AddEvent, () => PendingEvents);
+    internal SocketClient Socket => socket ??= new SocketClient(AddConnectionEvent, () => PendingEvents);
 
     internal bool Stopped => stop;
 
@@ -83,7 +83,14 @@ public class NetworkManager : Behaviour
     public static void AddEvent(int code, ByteBuffer? buffer)
     {
         lock (m_lockObject)
-            mEvents.Enqueue((code, buffer));
+            mEvents.Enqueue((code, buffer, null));
+    }
+
+    // An event of one connection; the drain drops it when a later connect has superseded that connection.
+    private static void AddConnectionEvent(int code, ByteBuffer? buffer, object? source)
+    {
+        lock (m_lockObject)
+            mEvents.Enqueue((code, buffer, source));
     }
 
     /// <summary>Events waiting for the drain.</summary>
@@ -119,10 +126,16 @@ public class NetworkManager : Behaviour
         {
             int code;
             ByteBuffer? payload;
+            object? source;
             lock (m_lockObject)
             {
                 if (mEvents.Count == 0) break;
-                (code, payload) = mEvents.Dequeue();
+                (code, payload, source) = mEvents.Dequeue();
+            }
+            if (source != null && socket != null && !socket.IsCurrent(source))
+            {
+                if (payload is { IsClosed: false }) payload.Close();
+                continue;
             }
             try
             {
@@ -160,7 +173,7 @@ public class NetworkManager : Behaviour
         {
             while (mEvents.Count > 0)
             {
-                var (_, payload) = mEvents.Dequeue();
+                var (_, payload, _) = mEvents.Dequeue();
                 if (payload is { IsClosed: false }) payload.Close();
             }
             // A flood may have grown the queue; give the space back.

@@ -34,7 +34,8 @@ public sealed class SocketClient
     /// <summary>Reading pauses while more events than this wait for the drain, so a flood cannot grow memory without bound.</summary>
     public const int MaxBacklog = 65536;
 
-    private readonly Action<int, ByteBuffer?> addEvent;
+    // The last argument is the connection the event belongs to, so a drain can drop a superseded one's events.
+    private readonly Action<int, ByteBuffer?, object?> addEvent;
     private readonly Func<int>? backlog;
 
     // Guards client, latest, memStream and each connection's state flags and send queue.
@@ -50,9 +51,31 @@ public sealed class SocketClient
     /// <param name="addEvent">Queues an event; called on I/O threads.</param>
     /// <param name="backlog">How many queued events wait for the drain; reading pauses above <see cref="MaxBacklog"/>.</param>
     public SocketClient(Action<int, ByteBuffer?> addEvent, Func<int>? backlog = null)
+        : this(WithoutSource(addEvent), backlog) { }
+
+    /// <param name="addEvent">Queues an event with the connection it came from; called on I/O threads.</param>
+    /// <param name="backlog">How many queued events wait for the drain.</param>
+    public SocketClient(Action<int, ByteBuffer?, object?> addEvent, Func<int>? backlog = null)
     {
         this.addEvent = addEvent ?? throw new ArgumentNullException(nameof(addEvent));
         this.backlog = backlog;
+    }
+
+    static Action<int, ByteBuffer?, object?> WithoutSource(Action<int, ByteBuffer?> addEvent)
+    {
+        ArgumentNullException.ThrowIfNull(addEvent);
+        return (code, buffer, _) => addEvent(code, buffer);
+    }
+
+    /// <summary>
+    /// Whether an event queued for <paramref name="source"/> still belongs to the latest connection; events of a
+    /// connection superseded by a later connect (or retired by a restart) must not reach the scripts.
+    /// </summary>
+    public bool IsCurrent(object? source)
+    {
+        if (source is not Connection conn) return true;
+        lock (gate)
+            return ReferenceEquals(conn, latest) && !conn.Retired;
     }
 
     /// <summary>Creates a new, empty accumulation buffer.</summary>
@@ -251,7 +274,7 @@ public sealed class SocketClient
                 return;
             }
             // Queued before the first read starts, so no message can overtake it.
-            addEvent(Protocal.Connect, null);
+            addEvent(Protocal.Connect, null, conn);
         }
         _ = ReadLoop(conn);
     }
@@ -278,7 +301,7 @@ public sealed class SocketClient
                 lock (gate)
                 {
                     if (conn.Retired) return;
-                    OnReceive(receive, n);
+                    OnReceive(receive, n, conn);
                 }
             }
         }
@@ -292,11 +315,11 @@ public sealed class SocketClient
     internal void Receive(byte[] bytes, int length)
     {
         lock (gate)
-            OnReceive(bytes, length);
+            OnReceive(bytes, length, null);
     }
 
     // Caller holds the gate.
-    private void OnReceive(byte[] bytes, int length)
+    private void OnReceive(byte[] bytes, int length, Connection? conn)
     {
         var acc = memStream ??= new MemoryStream();
         acc.Seek(0, SeekOrigin.End);
@@ -311,7 +334,7 @@ public sealed class SocketClient
         {
             int n = Converter.GetBigEndian(MemoryMarshal.Read<ushort>(data.AsSpan(pos, 2)));
             if (end - pos - 2 < n) break;
-            OnReceivedMessage(data.AsSpan(pos + 2, n).ToArray());
+            OnReceivedMessage(conn, data.AsSpan(pos + 2, n).ToArray());
             pos += 2 + n;
         }
 
@@ -325,7 +348,7 @@ public sealed class SocketClient
         acc.Position = 0;
     }
 
-    private void OnReceivedMessage(byte[] body) => addEvent(MessageCode, new ByteBuffer(body));
+    private void OnReceivedMessage(Connection? conn, byte[] body) => addEvent(MessageCode, new ByteBuffer(body), conn);
 
     private void OnDisconnected(Connection conn, DisType kind)
     {
@@ -339,7 +362,7 @@ public sealed class SocketClient
         if (ReferenceEquals(client, conn)) client = null;
         if (conn.Retired || conn.Ended) return;
         conn.Ended = true;
-        addEvent(kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
+        addEvent(kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null, conn);
     }
 
     private async Task WriteLoop(Connection conn)

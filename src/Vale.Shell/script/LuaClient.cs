@@ -3,6 +3,7 @@ using Vale.Engine;
 using Vale.Scripting;
 using Vale.Scripting.Modules;
 using Vale.Shell.Assets;
+using Vale.Shell.Boot;
 
 namespace Vale.Shell.Script;
 
@@ -20,10 +21,13 @@ public class LuaClient : Behaviour
     public static LuaClient? Instance { get; private set; }
 
     /// <summary>
-    /// Loose-file mode: when set, scripts are read from this folder instead of script bundles (the deployment
-    /// setting "scripts" or "--scripts DIR" on the command line).
+    /// Loose-file mode: when set, scripts are read from this folder instead of script bundles. Unset, the
+    /// deployment setting <see cref="DeploymentSettings.ScriptsDirectory"/> ("--scripts DIR" on the command line) decides.
     /// </summary>
     public static string? ScriptsFolder { get; set; }
+
+    private static string? LooseScriptsFolder => ScriptsFolder is { Length: > 0 } dir ? dir
+        : DeploymentSettings.Current.ScriptsDirectory is { Length: > 0 } set ? set : null;
 
     /// <summary>
     /// All bundle names of the bundle manifest, in manifest order; supplied by the asset bundle manager.
@@ -68,7 +72,7 @@ public class LuaClient : Behaviour
     protected void Init()
     {
         InitLoader();
-        loader = ScriptsFolder is { Length: > 0 } dir ? new LuaLoader(dir) : new LuaLoader();
+        loader = LooseScriptsFolder is { } dir ? new LuaLoader(dir) : new LuaLoader();
         luaState = new LuaState { Loader = loader };
         OpenLibs();
         luaState.Top = 0;

@@ -25,7 +25,10 @@ public sealed class BootHarness : IDisposable
         _serverUrl = serverUrl;
         _publicKey = publicKey;
         Directory.CreateDirectory(Root + "/data");
-        Log.Console = false;
+        // The boot is under test here, not the sample game's scripts: a Main.lua that only answers.
+        Directory.CreateDirectory(Root + "/scripts");
+        File.WriteAllText(Root + "/scripts/Main.lua", "function Main() end\nfunction OpenLoginIn() end\n");
+        Log.Console = Environment.GetEnvironmentVariable("VALE_E2E_LOG") == "1";
     }
 
     /// <summary>Starts the client afresh over the same data directory (a new process would).</summary>
@@ -41,8 +44,12 @@ public sealed class BootHarness : IDisposable
             ContentServer = _serverUrl, ContentPublicKey = _publicKey, DataDirectory = DataPath,
         };
         VantorConst.ApplyDeployment(DeploymentSettings.Current);
+        // No packaged content here: an empty content list lets the asset bundle manager call back at Begin.
+        Directory.CreateDirectory(DataPath);
+        if (!File.Exists(DataPath + "files.txt")) File.WriteAllText(DataPath + "files.txt", "");
         BootServices.Reset();
         Application.InstallPath = PackagedApp.Value;
+        Vale.Shell.Script.LuaClient.ScriptsFolder = Root + "/scripts";
         new SceneObject("GameManager");
         new SceneObject("Canvas", typeof(Vale.Engine.UI.Canvas));
         Main.Initialize();
@@ -83,5 +90,6 @@ public sealed class BootHarness : IDisposable
         try { Host?.Shutdown(); } catch { }
         BootServices.Reset();
         Util.Reset();
+        Vale.Shell.Script.LuaClient.ScriptsFolder = null;
     }
 }

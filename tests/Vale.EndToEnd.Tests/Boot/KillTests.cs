@@ -67,11 +67,13 @@ public sealed class KillTests(ITestOutputHelper output) : IAsyncLifetime
             File.Copy(f, Path.Combine(AppDir, rel));
         }
         new Vale.Content.ContentBuilder(Path.Combine(RepoRoot, "content")).Build(AppDir + "/StreamingAssets");
+        Directory.CreateDirectory(_root + "/scripts");
+        File.WriteAllText(_root + "/scripts/Main.lua", "function Main() end\nfunction OpenLoginIn() end\n");
     }
 
     Process StartClient()
     {
-        var psi = new ProcessStartInfo("dotnet", [AppDir + "/Vale.Client.dll", "--headless", "--seconds", "60", "--data", DataDir, "--accept-update"])
+        var psi = new ProcessStartInfo("dotnet", [AppDir + "/Vale.Client.dll", "--headless", "--seconds", "60", "--data", DataDir, "--scripts", _root + "/scripts", "--accept-update"])
         {
             UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
         };

@@ -121,6 +121,22 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.False(File.Exists(_client.DataPath + "lua/old/gone.lua"));
     }
 
+    [Fact]
+    public async Task A_version_missing_on_the_server_is_skipped()
+    {
+        _release.Versions(1001, 1003);
+        File.Delete(_release.PackageDir + "1002.zip");
+        await Serve("devserver");
+        _client.Start();
+        _client.Pump(() => _client.PromptShown);
+        Assert.Equal(new[] { "1001.zip", "1003.zip" }, _client.Gm.resNameQueue);
+        _client.Accept();
+        _client.Pump(() => _client.Running);
+        Assert.Equal(new[] { "1001.zip", "1003.zip" }, PackageGets());
+        Assert.Equal(1003, PersistentSettings.GetInt("version"));
+        Assert.False(File.Exists(_client.DataPath + "lua/1002.lua"));
+    }
+
     public enum Fault { SettingError, SizeError, DropMidBody, ErrorStatusOnGet, Stall, RangeAnsweredWithWhole }
 
     [Theory]

@@ -36,6 +36,8 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(1, sprites[0].Border.X);
 
         Assert.Equal("#a", b.LoadAsset<TextAsset>("emoji.txt")!.Text[5..]);
+        Assert.Equal("head\n#a"u8.ToArray(), b.LoadTextBytes("emoji.txt"));
+        Assert.Null(b.LoadTextBytes("atlas"));
         var mat = b.LoadAsset<Material>("Gray")!;
         Assert.Equal("Sprites/DefaultGray", mat.Shader.Name);
         Assert.Same(tex, mat.MainTexture);

@@ -98,17 +98,18 @@ public sealed class AssetHelperTests : IDisposable
     public void Grey_materials_load_in_the_background_and_only_then_grey_images()
     {
         _f.Standard();
-        var image = new SceneObject("img").AddComponent<FakeImage>();
+        var image = (Vale.Engine.UI.Image)new SceneObject("img", typeof(Vale.Engine.UI.Image)).GetComponent<Vale.Engine.UI.Image>()!;
+        var plain = image.Material;
         M.SetImageGray(image, true);
-        Assert.Null(image.material);
+        Assert.Same(plain, image.Material);
 
         _f.InitAndWait();
         Assert.True(_f.RunUntil(() => M.material.Count == 2));
         M.SetImageGray(image, true);
-        Assert.Equal("StencilGray", image.material!.Name);
-        Assert.Equal(ResourceManager.GrayShader, image.material.Shader.Name);
+        Assert.Equal("StencilGray", image.Material.Name);
+        Assert.Equal(ResourceManager.GrayShader, image.Material.Shader.Name);
         M.SetImageGray(image);
-        Assert.Equal("DefaultGray", image.material!.Name);
+        Assert.Equal("DefaultGray", image.Material.Name);
 
         // A second run without UnInit keeps what is there and fails nothing.
         M.CreateMaterial();
@@ -116,9 +117,9 @@ public sealed class AssetHelperTests : IDisposable
         Assert.False(_f.Logged("", LogLevel.Exception));
 
         M.UnInit();
-        image.material = null;
+        image.Material = plain;
         M.SetImageGray(image);
-        Assert.Null(image.material);
+        Assert.Same(plain, image.Material);
     }
 
     [Fact]

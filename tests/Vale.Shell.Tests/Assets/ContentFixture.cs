@@ -5,7 +5,7 @@ using Vale.Shell.Assets;
 
 namespace Vale.Shell.Tests.Assets;
 
-/// <summary>Stands in for the material property of an image widget.</summary>
+/// <summary>A component the fixture's templates carry, so a clone can be told from a bare object.</summary>
 public class FakeImage : Behaviour
 {
     public Material? material { get; set; }

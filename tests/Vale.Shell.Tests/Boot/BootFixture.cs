@@ -4,6 +4,7 @@ using Halvix;
 using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Boot;
+using Vale.Shell.Script;
 using Vale.Shell.Services;
 
 namespace Vale.Shell.Tests.Boot;
@@ -28,7 +29,6 @@ public sealed class BootFixture : IDisposable
     public BootFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "vale-boot-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
-        Directory.CreateDirectory(Root);
         Log.Console = false;
         TDClient.Reset();
         TAClient.Reset();
@@ -110,6 +110,7 @@ public sealed class BootFixture : IDisposable
         try { Host.Shutdown(); } catch { }
         BootServices.Reset();
         Util.Reset();
+        LuaClient.ScriptsFolder = null;
         try { Directory.Delete(Root, true); } catch { }
     }
 }

@@ -50,6 +50,8 @@ public sealed class BootStateMachineTests : IDisposable
         Assert.Same(host.GetComponent<GameManager>(), Util.GetGameManager());
         Assert.Same(host.GetComponent<SoundManager>(), Util.GetSoundManager());
         Assert.NotNull(Util.GetResourceManager()); Assert.NotNull(Util.GetNetworkManager()); Assert.NotNull(Util.GetVideoManager());
+        Main.Initialize();
+        Assert.Single(host.GetComponents<GameManager>());
         Assert.Equal(Screen.Width, Util.ScreenWidth());
     }
 

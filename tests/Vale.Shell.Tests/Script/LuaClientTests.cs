@@ -163,6 +163,9 @@ public sealed class LuaClientTests : IDisposable
                 steps[#steps + 1] = 'eof'
                 Yield()
                 steps[#steps + 1] = 'yield'
+                ticks = 0
+                Yield(WrapLuaCoroutine(function() ticks = ticks + 1 return ticks < 3 end))
+                steps[#steps + 1] = 'wrapped' .. ticks
                 WaitForSeconds(10)
                 steps[#steps + 1] = 'never'
               end)
@@ -175,10 +178,10 @@ public sealed class LuaClientTests : IDisposable
         var steps = (LuaTable)s["steps"]!;
         Assert.Equal(1, steps.Length);
         _f.Host.StepFrames(10, 0.02f);
-        Assert.Equal(new object?[] { "start", "seconds", "eof", "yield" }, steps.Pairs().Select(p => p.Value));
+        Assert.Equal(new object?[] { "start", "seconds", "eof", "yield", "wrapped3" }, steps.Pairs().Select(p => p.Value));
         s.CallByName("Stop");
         _f.Host.StepFrames(600, 0.02f);
-        Assert.Equal(4, steps.Length);
+        Assert.Equal(5, steps.Length);
     }
 
     [Fact]

@@ -109,6 +109,9 @@ public sealed class BootWithSampleTests : IClassFixture<BuiltSample>, IDisposabl
     [Fact]
     public void Current_content_runs_on_to_Run_with_the_packaged_asset_manager()
     {
+        var lines = new List<string>();
+        LogHandler h = (m, _, _) => { lock (lines) lines.Add(m); };
+        Log.MessageReceived += h;
         Start(setting: "Version=1000\nPort=8668\n");
         var gm = Util.gameManager!;
         Assert.True(StepUntil(() => gm.nowState == GameManager.AppState.Run || (gm.lua != null && gm.nowState == GameManager.AppState.Waitting)),
@@ -117,5 +120,12 @@ public sealed class BootWithSampleTests : IClassFixture<BuiltSample>, IDisposabl
         Assert.NotNull(rm.manifest);
         Assert.Equal("prefab/modules/updateapp/updateapp.unity3d", rm.dicDependence["Prefab/modules/updateapp/updateapp.prefab"]);
         Assert.True(StepUntil(() => rm.material.Count == 2), "grey materials did not load");
+        Log.MessageReceived -= h;
+        // The packaged scripts ran: Main.lua from the script bundle, Main, then OpenLoginIn with its module.
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.Contains("Main: scripts started"));
+            Assert.Contains(lines, l => l.Contains("OpenLoginIn: 登录"));
+        }
     }
 }

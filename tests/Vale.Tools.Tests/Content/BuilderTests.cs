@@ -111,7 +111,7 @@ public class BuilderTests
         try { Assert.Equal("return {}\n", login.LoadAsset<Vale.Engine.TextAsset>("LoginPanel.lua.bytes")!.Text); }
         finally { login.Unload(true); }
 
-        new ContentBuilder(s.Root).Build(s.Out);               // over the earlier build
+        new ContentBuilder(s.Root + "/").Build(s.Out + "/");   // over the earlier build, folders given with a slash
         var second = Snapshot(s.Out);
         Assert.Equal(first.Keys.Order(), second.Keys.Order());
         foreach (var (k, v) in first) Assert.True(v.AsSpan().SequenceEqual(second[k]), k);

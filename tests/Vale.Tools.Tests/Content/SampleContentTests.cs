@@ -82,13 +82,15 @@ public sealed class SampleContentTests : IClassFixture<BuiltSample>, IDisposable
     [Fact]
     public void Scripts_materials_emoji_table_atlas_and_render_texture_load_through_the_manager()
     {
-        using (var scripts = new ScriptBundleReader())
+        foreach (var (bundle, asset, text) in new[] { ("lua/64/lua.unity3d", "Main.lua.bytes", "function OpenLoginIn()"), ("lua/32/lua_logic.unity3d", "Login.lua.bytes", "return Login") })
         {
-            var main = System.Text.Encoding.UTF8.GetString(scripts.ReadScript("lua/64/lua.unity3d", "Main.lua.bytes")!);
-            Assert.Contains("function Main()", main);
-            Assert.Contains("function OpenLoginIn()", main);
-            Assert.NotNull(scripts.ReadScript("lua/32/lua_logic.unity3d", "Login.lua.bytes"));
-            Assert.Null(scripts.ReadScript("lua/64/lua.unity3d", "Nope.lua.bytes"));
+            var scripts = Halvix.EngineScriptBundle.TryOpen(ContentRoots.Locate(bundle))!;
+            try
+            {
+                Assert.Contains(text, System.Text.Encoding.UTF8.GetString(scripts.LoadTextAsset(asset)!));
+                Assert.Null(scripts.LoadTextAsset("Nope.lua.bytes"));
+            }
+            finally { scripts.Unload(); }
         }
 
         var rm = new SceneObject("GameManager").AddComponent<ResourceManager>();

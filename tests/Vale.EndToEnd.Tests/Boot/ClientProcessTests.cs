@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Vale.EndToEnd.Tests.Boot;
+
+/// <summary>The built client as a process: options, exit codes, the log capture file.</summary>
+public sealed class ClientProcessTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "vale-cli-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
+
+    public ClientProcessTests() => Directory.CreateDirectory(_root);
+    public void Dispose() { try { Directory.Delete(_root, true); } catch { } }
+
+    static string ClientDll
+    {
+        get
+        {
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
+            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+            return Path.Combine(d!.FullName, "src/Vale.Client/bin", config, "net10.0/Vale.Client.dll");
+        }
+    }
+
+    (int Code, string Err) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet", [ClientDll, .. args]) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["VALE_CONTENT_SERVER"] = "http://127.0.0.1:9"; // discard port: nothing answers
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "client did not stop by itself");
+        return (p.ExitCode, err.Result);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0", "--headless")]
+    [InlineData("--headless", "--seconds")]
+    public void Bad_options_exit_with_2_and_the_usage(params string[] args)
+    {
+        var (code, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: Vale.Client", err);
+    }
+
+    [Fact]
+    public void A_bad_settings_file_exits_with_2_naming_it()
+    {
+        File.WriteAllText(_root + "/s.json", "{ \"Nope\": 1 }");
+        var (code, err) = Run("--headless", "--frames", "5", "--settings", _root + "/s.json");
+        Assert.Equal(2, code);
+        Assert.Contains("unknown setting \"Nope\"", err);
+    }
+
+    [Fact]
+    public void Headless_run_stops_by_itself_and_captures_its_log_in_the_data_directory()
+    {
+        var (code, _) = Run("--headless", "--frames", "60", "--data", _root + "/d");
+        Assert.Equal(0, code); // the failed setting request is a prompt, not an error
+        var lines = File.ReadAllText(_root + "/d/output.txt").Split('\n');
+        Assert.StartsWith("[TA] init ", lines[0]);
+        Assert.Equal("", lines[1]);
+        Assert.Contains("下载setting：http://127.0.0.1:9/setting_RBWTK.txt", lines);
+    }
+
+    [Fact]
+    public void An_unhandled_error_makes_the_headless_exit_code_non_zero()
+    {
+        // A damaged update panel bundle in the data directory wins over the packaged one and fails the panel task.
+        Directory.CreateDirectory(_root + "/d/vale/prefab/modules/updateapp");
+        File.WriteAllText(_root + "/d/vale/prefab/modules/updateapp/updateapp.unity3d", "not a bundle");
+        var (code, _) = Run("--headless", "--frames", "30", "--data", _root + "/d");
+        Assert.Equal(1, code);
+    }
+}
