@@ -36,6 +36,8 @@ sealed class SampleClient : IAsyncDisposable
         Log.MessageReceived += s.OnLog;
         s.Client = new BootHarness(s._root + "/client", s._content.Url, PackageSignature.CreateKeyPair().PublicKeyPem);
         s.Client.Start();
+        // The sample game's own scripts from the packaged script bundles, not the boot tests' stand-in.
+        Vale.Shell.Script.LuaClient.ScriptsFolder = null;
         Vale.Engine.Input.SetSource(s.Input);
         s.Client.Pump(() => s.Client.Running);
         return s;
