@@ -70,6 +70,11 @@ function Lobby.Hide()
     if Lobby.go ~= nil then Lobby.go:SetActive(false) end
 end
 
+function Lobby.Close()
+    UI.Destroy(Lobby.go)
+    Lobby.go = nil
+end
+
 function Lobby.ShowPlayers()
     local names = {}
     for i, p in ipairs(Lobby.players) do

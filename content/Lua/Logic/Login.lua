@@ -73,6 +73,12 @@ end
 
 function Login.SetStatus(text) Login.status.text = text end
 
+-- Removes the screen (before a restart: the next scripts build their own).
+function Login.Close()
+    UI.Destroy(Login.go)
+    Login.go = nil
+end
+
 function Login.OnLoginClick(go, self)
     local name = UI.Trimmed(self.name)
     if name == "" then return self.SetStatus(self.Text.noName) end

@@ -113,4 +113,21 @@ public sealed class LoginLobbyTests
         Assert.False(Shown(Lobby));
         Assert.Equal("与服务器的连接已断开", TextOf("login/status"));
     }
+
+    [Fact]
+    public async Task A_restart_from_the_lobby_ends_the_session_and_the_new_scripts_show_one_login_screen()
+    {
+        await using var s = await AtLoginScreen();
+        LogIn(s, "Ada");
+        s.Pump(() => Shown(Lobby), "the lobby");
+        var before = Vale.Shell.Script.LuaClient.Instance;
+
+        Halvix.Util.UnInitApp();
+        s.Pump(() => Vale.Shell.Script.LuaClient.Instance is { } now && now != before && Shown(Login), "the login screen of the new scripts");
+        s.Step(2);
+        var screens = Vale.Engine.SceneObject.Find("Canvas")!.Transform.Children.Select(c => c.SceneObject.Name).Where(n => n is Login or Lobby).ToArray();
+        Assert.Equal([Login], screens);
+        Assert.Equal("", TextOf("login/status"));
+        s.Pump(() => s.Game.SessionCount == 0, "the old session to end at the server");
+    }
 }
