@@ -1,8 +1,123 @@
--- Login screen logic; for now it only names the screen.
+-- The login screen: background, title with the content version, a name field and the "登录" button.
+-- Connects to the game server, logs in with the name and hands over to the lobby.
+local UI = require "Logic.UI"
+local Protocol = require "Net.Protocol"
+require "Net.Network"
+
 local Login = {}
 
-function Login.Title()
-    return "登录"
+Login.Template = "Prefab/modules/login/login"
+-- Loaded with the login screen, so the lobby opens at once after a login.
+Login.Preload = { "Prefab/modules/login/login", "Prefab/modules/login/lobby" }
+Login.Background = "Build/Texture/loginbg"
+
+Login.Text = {
+    noName = "请输入名字",
+    nameTooLong = "名字最多 " .. Protocol.MaxName .. " 个字",
+    connecting = "正在连接服务器…",
+    loggingIn = "正在登录…",
+    connectFailed = "无法连接服务器，请稍后再试",
+    disconnected = "与服务器的连接已断开",
+    refused = "登录失败：",
+}
+
+local Lobby -- required on first use: the lobby returns here when the connection ends
+
+-- The installed content version: a release sets CONTENT_VERSION, the content packaged with the client is 1000.
+function Login.ContentVersion()
+    return rawget(_G, "CONTENT_VERSION") or 1000
+end
+
+-- Shows the screen (creating it on first use) with an optional status line.
+function Login.Open(status)
+    if Login.go ~= nil then
+        Login.Show(status)
+        return
+    end
+    UI.Load(Login.Preload, function()
+        Login.Build()
+        Login.Show(status)
+    end)
+end
+
+function Login.Build()
+    local go = UI.Create(Login.Template)
+    go.Name = "login"
+    Login.go = go
+    local bg = UI.Get(go, "bg", "RawImage")
+    bg.Texture = Halvix.Util.GetResourceManager():SetRawImageTexture(Login.Background)
+    UI.Get(go, "title", "Text").text = "Vale"
+    UI.Get(go, "version", "Text").text = "版本 " .. tostring(Login.ContentVersion())
+    Login.name = UI.Get(go, "name", "InputField")
+    Login.status = UI.Get(go, "status", "Text")
+    Login.button = UI.Get(go, "login", "Button")
+    local behaviour = UI.Get(go, "", "ClientBehaviour")
+    behaviour.self = Login
+    behaviour:AddClick(UI.Child(go, "login"), Login.OnLoginClick)
+    -- Return in the name field logs in as the button does
+    Login.name.OnSubmitEvent:AddListener(function()
+        if Login.button.Interactable then Login.OnLoginClick(nil, Login) end
+    end)
+end
+
+function Login.Show(status)
+    Login.go:SetActive(true)
+    Login.SetStatus(status or "")
+    Login.button.Interactable = true
+    network.SetListener(Login)
+end
+
+function Login.Hide()
+    if Login.go ~= nil then Login.go:SetActive(false) end
+end
+
+function Login.SetStatus(text) Login.status.text = text end
+
+-- Removes the screen (before a restart: the next scripts build their own).
+function Login.Close()
+    UI.Destroy(Login.go)
+    Login.go = nil
+end
+
+function Login.OnLoginClick(go, self)
+    local name = UI.Trimmed(self.name)
+    if name == "" then return self.SetStatus(self.Text.noName) end
+    if UI.Length(name) > Protocol.MaxName then return self.SetStatus(self.Text.nameTooLong) end
+    self.pending = name
+    self.button.Interactable = false
+    self.SetStatus(self.Text.connecting)
+    -- a new connect supersedes any earlier connection, whose events then stay away
+    network.Connect()
+end
+
+-- network events while the login screen listens
+
+function Login:OnConnected()
+    self.SetStatus(self.Text.loggingIn)
+    network.Send(Protocol.EncodeLogin(self.pending))
+end
+
+function Login:OnConnectFailed()
+    self.Show(self.Text.connectFailed)
+end
+
+function Login:OnDisconnected()
+    self.Show(self.Text.disconnected)
+end
+
+function Login:OnMessage(id, msg)
+    if id == Protocol.LoginResult then
+        if msg.ok then
+            Login.Hide()
+            Lobby = Lobby or require "Logic.Lobby"
+            Lobby.Open(msg.id, msg.name)
+        else
+            network.Close()
+            self.Show(self.Text.refused .. msg.reason)
+        end
+    elseif id == Protocol.Error then
+        self.Show(self.Text.refused .. msg.reason)
+    end
 end
 
 return Login

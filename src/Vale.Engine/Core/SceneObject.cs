@@ -88,6 +88,29 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The first live component whose class, or one of its base classes, has this simple or full name
+    /// ("Text", "Graphic", "Halvix.ClientBehaviour"); for scripts, which cannot name a type otherwise.
+    /// </summary>
+    public Component? GetComponent(string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        foreach (var c in _components)
+        {
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t != null && t != typeof(EngineObject); t = t.BaseType)
+                if (t.Name == typeName || t.FullName == typeName) return c;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A copy of a live object under <paramref name="parent"/>: a template instance is made again from its
+    /// template, any other object is copied member by member.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
+        ObjectTemplate.Clone(original, parent);
+
     public T[] GetComponents<T>() where T : class =>
         _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
 

@@ -97,6 +97,9 @@ public static class LuaBinder
         new("Engine", "Color", ["Vale.Engine.Color", "Vale.Engine.UI.Color"]),
     };
 
+    // Event members live in the generic base, which is not registered itself (declared before the lists using it).
+    private static readonly string[] EventMembers = ["AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "ListenerCount"];
+
     /// <summary>UI classes (module "Engine.UI").</summary>
     public static readonly Entry[] UIClasses =
     {
@@ -130,10 +133,10 @@ public static class LuaBinder
         new("Engine.EventSystems", "UIBehaviour", ["Vale.Engine.EventSystems.UIBehaviour", "Vale.Engine.UI.UIBehaviour"]),
         new("Engine.EventSystems", "BaseEventData", ["Vale.Engine.EventSystems.BaseEventData", "Vale.Engine.UI.BaseEventData"]),
         new("Engine.EventSystems", "AbstractEventData", ["Vale.Engine.EventSystems.AbstractEventData", "Vale.Engine.UI.AbstractEventData"]),
-        new("Engine.Events", "FloatEvent", ["Vale.Engine.UI.Slider+SliderEvent"]),
-        new("Engine.Events", "BoolEvent", ["Vale.Engine.UI.Toggle+ToggleEvent"]),
-        new("Engine.Events", "StringEvent", ["Vale.Engine.UI.InputField+SubmitEvent"]),
-        new("Engine.Events", "StringChangeEvent", ["Vale.Engine.UI.InputField+OnChangeEvent"]),
+        new("Engine.Events", "FloatEvent", ["Vale.Engine.UI.Slider+SliderEvent"], EventMembers),
+        new("Engine.Events", "BoolEvent", ["Vale.Engine.UI.Toggle+ToggleEvent"], EventMembers),
+        new("Engine.Events", "StringEvent", ["Vale.Engine.UI.InputField+SubmitEvent"], EventMembers),
+        new("Engine.Events", "StringChangeEvent", ["Vale.Engine.UI.InputField+OnChangeEvent"], EventMembers),
         new("Engine.Events", "EventBase", ["Vale.Engine.UI.UIEvent"]),
     };
 

@@ -77,7 +77,14 @@ public class LuaClient : Behaviour
         OpenLibs();
         luaState.Top = 0;
         Bind();
-        _networkCall = (func, args) => luaState is { IsDisposed: false } s ? s.CallByName(NetworkManager.ScriptModule + "." + func, args) : null;
+        _networkCall = (func, args) =>
+        {
+            if (luaState is not { IsDisposed: false } s) return null;
+            // message bodies reach "onMessage" as byte strings, which ByteBuffer.New reads
+            for (int i = 0; i < args.Length; i++)
+                if (args[i] is byte[] bytes) args[i] = new LuaByteString(bytes);
+            return s.CallByName(NetworkManager.ScriptModule + "." + func, args);
+        };
         NetworkManager.ScriptCall = _networkCall;
     }
 

@@ -205,4 +205,20 @@ public sealed class LuaClientTests : IDisposable
         Assert.Null(r[4]);
         Assert.Equal("\u0001\u0002", r[5]);
     }
+
+    [Fact]
+    public void NetworkEventsReachTheModuleNetworkWithMessageBodiesAsByteStrings()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
+            network = {}
+            function network.onMessage(code, body) got = { code, type(body), #body, Halvix.ByteBuffer.New(body):ReadShort() } end
+            function Main() end
+            function OpenLoginIn() end
+            """));
+        LuaClient.Create().StartInit();
+        NetworkManager.ScriptCall!("onMessage", [104, new byte[] { 6, 0, 0xFF }]);
+        Assert.Null(NetworkManager.ScriptCall("onConnected", []));
+        var got = (LuaTable)LuaClient.GetMainState()!["got"]!;
+        Assert.Equal(new object?[] { 104L, "string", 3L, 6L }, got.Pairs().Select(p => p.Value));
+    }
 }

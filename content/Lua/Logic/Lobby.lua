@@ -1,0 +1,173 @@
+-- The lobby: who is online, the chat (a scrolling list) and a line to send chat with.
+local UI = require "Logic.UI"
+local Protocol = require "Net.Protocol"
+require "Net.Network"
+
+local Lobby = {}
+
+Lobby.Template = "Prefab/modules/login/lobby"
+-- Chat lines kept on screen; older ones are dropped.
+Lobby.MaxLines = 100
+
+Lobby.Text = {
+    me = "我：",
+    joined = "%s 进入了大厅",
+    left = "%s 离开了大厅",
+    chatTooLong = "一条消息最多 " .. Protocol.MaxChat .. " 个字",
+    server = "服务器：",
+}
+
+local Login -- the screen to go back to when the connection ends
+
+-- Shows the lobby of the logged-in player (creating the screen on first use) and asks for the player list.
+function Lobby.Open(id, name)
+    Lobby.myId, Lobby.myName = id, name
+    Lobby.players = { { id = id, name = name } }
+    network.SetListener(Lobby)
+    if Lobby.go ~= nil then
+        Lobby.Show()
+        return
+    end
+    UI.Load({ Lobby.Template }, function()
+        Lobby.Build()
+        Lobby.Show()
+    end)
+end
+
+function Lobby.Build()
+    local go = UI.Create(Lobby.Template)
+    go.Name = "lobby"
+    Lobby.go = go
+    Lobby.me = UI.Get(go, "title/me", "Text")
+    Lobby.list = UI.Get(go, "players/list", "Text")
+    Lobby.scroll = UI.Get(go, "chat", "ScrollRect")
+    Lobby.content = UI.Child(go, "chat/viewport/content")
+    Lobby.item = UI.Child(go, "chat/viewport/content/item")
+    Lobby.input = UI.Get(go, "chatInput", "InputField")
+    Lobby.status = UI.Get(go, "status", "Text")
+    Lobby.lines = {}
+    local behaviour = UI.Get(go, "", "ClientBehaviour")
+    behaviour.self = Lobby
+    behaviour:AddClick(UI.Child(go, "send"), Lobby.OnSendClick)
+    -- Return sends too, and the field stays ready for the next line
+    Lobby.input.OnSubmitEvent:AddListener(function()
+        Lobby.SendTyped()
+        Lobby.input:ActivateInputField()
+    end)
+end
+
+function Lobby.Show()
+    Lobby.go:SetActive(true)
+    Lobby.me.text = Lobby.Text.me .. Lobby.myName
+    Lobby.status.text = ""
+    Lobby.input.Text = ""
+    Lobby.ClearChat()
+    Lobby.ShowPlayers()
+    network.Send(Protocol.EncodeLobbyRequest())
+end
+
+function Lobby.Hide()
+    if Lobby.go ~= nil then Lobby.go:SetActive(false) end
+end
+
+function Lobby.Close()
+    UI.Destroy(Lobby.go)
+    Lobby.go = nil
+end
+
+function Lobby.ShowPlayers()
+    local names = {}
+    for i, p in ipairs(Lobby.players) do
+        names[i] = p.id == Lobby.myId and (p.name .. "（我）") or p.name
+    end
+    Lobby.list.text = table.concat(names, "\n")
+end
+
+local function findPlayer(id)
+    for i, p in ipairs(Lobby.players) do
+        if p.id == id then return i, p end
+    end
+end
+
+-- Adds a line at the bottom of the chat and scrolls to it.
+function Lobby.AddLine(text)
+    local line = Engine.SceneObject.Instantiate(Lobby.item, Lobby.content.Transform)
+    line.Name = "line"
+    line:GetComponent("Text").text = text
+    line:SetActive(true)
+    local lines = Lobby.lines
+    lines[#lines + 1] = line
+    if #lines > Lobby.MaxLines then UI.Destroy(table.remove(lines, 1)) end
+    Lobby.scroll.VerticalNormalizedPosition = 0
+end
+
+function Lobby.ClearChat()
+    for _, line in ipairs(Lobby.lines) do UI.Destroy(line) end
+    Lobby.lines = {}
+end
+
+-- The chat lines on screen, oldest first.
+function Lobby.ChatLines()
+    local texts = {}
+    for i, line in ipairs(Lobby.lines) do texts[i] = line:GetComponent("Text").text end
+    return texts
+end
+
+-- Sends the typed line, if any, and empties the field.
+function Lobby.SendTyped()
+    local text = UI.Trimmed(Lobby.input)
+    if text == "" then return end
+    if UI.Length(text) > Protocol.MaxChat then
+        Lobby.status.text = Lobby.Text.chatTooLong
+        return
+    end
+    Lobby.status.text = ""
+    network.Send(Protocol.EncodeChat(text))
+    Lobby.input.Text = ""
+end
+
+function Lobby.OnSendClick(go, self) self.SendTyped() end
+
+-- Back to the login screen with the reason.
+function Lobby.Leave(reason)
+    Lobby.Hide()
+    Login = Login or require "Logic.Login"
+    Login.Open(reason)
+end
+
+-- network events while the lobby listens
+
+function Lobby:OnConnectFailed()
+    Login = Login or require "Logic.Login"
+    self.Leave(Login.Text.connectFailed)
+end
+
+function Lobby:OnDisconnected()
+    Login = Login or require "Logic.Login"
+    self.Leave(Login.Text.disconnected)
+end
+
+function Lobby:OnMessage(id, msg)
+    if self.go == nil then return end
+    if id == Protocol.Lobby then
+        self.players = msg.players
+        self.ShowPlayers()
+    elseif id == Protocol.ChatMessage then
+        self.AddLine(msg.name .. ": " .. msg.text)
+    elseif id == Protocol.PlayerJoined then
+        if not findPlayer(msg.id) then table.insert(self.players, { id = msg.id, name = msg.name }) end
+        self.ShowPlayers()
+        self.AddLine(string.format(self.Text.joined, msg.name))
+    elseif id == Protocol.PlayerLeft then
+        local i, p = findPlayer(msg.id)
+        if i then
+            table.remove(self.players, i)
+            self.ShowPlayers()
+            self.AddLine(string.format(self.Text.left, p.name))
+        end
+    elseif id == Protocol.Error then
+        self.status.text = self.Text.server .. msg.reason
+    end
+end
+
+return Lobby

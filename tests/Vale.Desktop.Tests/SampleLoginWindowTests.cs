@@ -1,0 +1,152 @@
+using System.Net;
+using Halvix;
+using Vale.DevServer.Content;
+using Vale.DevServer.Game;
+using Vale.Engine;
+using Vale.Engine.Desktop;
+using Vale.Engine.UI;
+using Vale.Shell.Boot;
+using static Vale.Desktop.Tests.Shots;
+
+namespace Vale.Desktop.Tests;
+
+/// <summary>
+/// The client in a real window with the sample content: its scripts' login screen, then the lobby after a
+/// login, captured from the screen once each is up.
+/// </summary>
+public sealed class SampleLoginWindowTests : IAsyncLifetime
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "vale-desktop-sample-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
+    readonly string _savedInstall = Application.InstallPath;
+    GameServer _game = null!;
+    ContentServer _content = null!;
+
+    public async Task InitializeAsync()
+    {
+        new Vale.Content.ContentBuilder(Path.Combine(RepoRoot(), "content")).Build(_root + "/app/StreamingAssets");
+        _game = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), GameServerMode.Game);
+        _game.Start();
+        Directory.CreateDirectory(_root + "/release");
+        File.WriteAllText(_root + "/release/setting_RBWTK.txt", $"Version=1000\nPort={_game.Port}\n");
+        _content = await ContentServer.StartAsync(_root + "/release");
+    }
+
+    public async Task DisposeAsync()
+    {
+        ForgetManagers();
+        BootServices.Reset();
+        Application.InstallPath = _savedInstall;
+        await _content.DisposeAsync();
+        await _game.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
+        return d?.FullName ?? throw new DirectoryNotFoundException("no Vale.sln above the test folder");
+    }
+
+    static void ForgetManagers()
+    {
+        Util.m_GameManager = null;
+        Util.resourceManager = null; Util.networkManager = null; Util.soundManager = null; Util.videoManager = null; Util.gameManager = null;
+    }
+
+    void StartClient()
+    {
+        ForgetManagers();
+        Application.InstallPath = _root + "/app";
+        Application.PersistentDataPath = _root + "/persistent";
+        PersistentSettings.Reload();
+        DeploymentSettings.Current = new DeploymentSettings { ContentServer = _content.Url, DataDirectory = _root + "/persistent/vale/" };
+        VantorConst.ApplyDeployment(DeploymentSettings.Current);
+        BootServices.Reset();
+        Vale.Client.StartScene.Load();
+        Main.Initialize();
+    }
+
+    static SceneObject? Find(string path) => SceneObject.Find("Canvas")?.Transform.Find(path)?.SceneObject;
+    static bool Shown(string path) => Find(path) is { ActiveInHierarchy: true };
+    static T Get<T>(string path) where T : Component => Find(path)!.GetComponent<T>()!;
+    static int ChatLines() => Find("lobby/chat/viewport/content")!.Transform.Children.Count(c => c.SceneObject.Name == "line");
+    const int ChatCount = 25;
+
+    [WindowFact(needsFont: UiScene.CjkFontPath)]
+    public void The_login_screen_and_the_lobby_draw_in_the_window()
+    {
+        string loginShot = TempPng("sample-login"), lobbyShot = TempPng("sample-lobby");
+        File.Delete(loginShot);
+        File.Delete(lobbyShot);
+        int step = 0;
+        Task? shot = null;
+        int exit = DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Seconds = 60 }, () =>
+        {
+            StartClient();
+            var probe = new SceneObject("probe");
+            SceneObject.MarkPersistent(probe);
+            FrameScript.OnFrame = _ =>
+            {
+                switch (step)
+                {
+                    case 0 when Shown("login") && Get<RawImage>("login/bg").Texture != null:
+                        shot = DesktopHost.CaptureScreenshot(loginShot);
+                        step = 1;
+                        break;
+                    case 1 when shot!.IsCompleted:
+                        // a user's typing and click, without a pointer: the widgets' own entry points
+                        Get<InputField>("login/name").Text = "Ada";
+                        Get<Button>("login/login").OnClick.Invoke();
+                        step = 2;
+                        break;
+                    case 2 when Shown("lobby") && Get<Text>("lobby/players/list").text == "Ada（我）":
+                        // more chat than the list shows, so it has to scroll to the newest line
+                        for (int i = 1; i <= ChatCount; i++)
+                        {
+                            Get<InputField>("lobby/chatInput").Text = $"消息 {i}";
+                            Get<Button>("lobby/send").OnClick.Invoke();
+                        }
+                        step = 3;
+                        break;
+                    case 3 when ChatLines() == ChatCount:
+                        shot = DesktopHost.CaptureScreenshot(lobbyShot);
+                        step = 4;
+                        break;
+                    case 4 when shot!.IsCompleted:
+                        Application.Quit();
+                        break;
+                }
+            };
+            probe.AddComponent<FrameScript>();
+        }, out var host);
+
+        Assert.Equal(0, exit);
+        Assert.True(host!.StopReason == StopReason.Quit, $"stopped by {host.StopReason} at step {step}");
+
+        var login = ScreenImage.Load(loginShot);
+        Assert.Equal((1280, 720), (login.Width, login.Height));
+        AssertPixel(login, 20, 10, 30, 40, 90, 8);                      // background gradient: dark blue at the top
+        AssertPixel(login, 20, 705, 90, 120, 190, 8);                   // lighter at the bottom
+        AssertPixel(login, 530, 452, 217, 130, 43);                     // the orange "登录" button
+        AssertPixel(login, 404, 352, 244, 241, 234, 12);                // the name field (tinted while the pointer is over it)
+        var title = Ink(login, 340, 100, 940, 240, Light);
+        Assert.NotNull(title);
+        Assert.InRange((title.Value.X0 + title.Value.X1) / 2, 625, 655);  // "Vale", centred
+        Assert.NotNull(Ink(login, 520, 445, 760, 515, Light));           // the button's label
+        Assert.NotNull(Ink(login, 420, 245, 860, 285, Light));           // the content version
+
+        var lobby = ScreenImage.Load(lobbyShot);
+        AssertPixel(lobby, 1272, 300, 28, 34, 48);                      // lobby background
+        AssertPixel(lobby, 640, 4, 43, 58, 92);                         // title bar
+        AssertPixel(lobby, 25, 570, 38, 46, 64);                        // player list panel
+        AssertPixel(lobby, 1085, 622, 217, 130, 43);                    // the send button
+        Assert.NotNull(Ink(lobby, 36, 135, 320, 175, Light));            // "Ada（我）" in the list
+        // The chat list scrolled to its newest line at the bottom; older ones are cut off at the viewport's top edge.
+        var newest = Ink(lobby, 370, 530, 1250, 568, Light);
+        Assert.NotNull(newest);
+        Assert.True(newest.Value.Y1 > 555, $"newest line ends at y {newest.Value.Y1}, not at the bottom of the list");
+        Assert.Null(Ink(lobby, 360, 96, 1260, 108, Light));
+        Assert.NotNull(Ink(lobby, 370, 108, 1250, 140, Light));
+    }
+}

@@ -1,0 +1,133 @@
+using Vale.DevServer.Game;
+using Vale.Engine.UI;
+using static Vale.EndToEnd.Tests.Sample.SampleClient;
+
+namespace Vale.EndToEnd.Tests.Sample;
+
+/// <summary>The sample scripts' login screen and lobby, driven as a user drives them, against the sample game server.</summary>
+public sealed class LoginLobbyTests
+{
+    const string Login = "login", Lobby = "lobby";
+
+    static async Task<SampleClient> AtLoginScreen(int? gamePort = null)
+    {
+        var s = await StartAsync(gamePort);
+        s.Pump(() => Shown(Login), "the login screen");
+        return s;
+    }
+
+    static void LogIn(SampleClient s, string name)
+    {
+        s.TypeInto("login/name", name);
+        s.Click("login/login");
+    }
+
+    static string[] ChatLines() =>
+        Find("lobby/chat/viewport/content")!.Transform.Children
+            .Where(c => c.SceneObject.Name == "line" && c.SceneObject.ActiveSelf)
+            .Select(c => c.SceneObject.GetComponent<Text>()!.text).ToArray();
+
+    [Fact]
+    public async Task A_user_logs_in_sees_the_lobby_and_chats_with_a_second_player_both_ways()
+    {
+        await using var s = await AtLoginScreen();
+        Assert.Equal("Vale", TextOf("login/title"));
+        Assert.Equal("版本 1000", TextOf("login/version"));
+        Assert.Equal("登录", TextOf("login/login/Text"));
+        Assert.Equal("loginbg", Get<RawImage>("login/bg").Texture?.Name);
+
+        LogIn(s, "Ada");
+        s.Pump(() => Shown(Lobby), "the lobby");
+        Assert.False(Shown(Login));
+        Assert.Equal("我：Ada", TextOf("lobby/title/me"));
+        Assert.Equal("Ada（我）", TextOf("lobby/players/list"));
+
+        await using var bob = await RawGameClient.ConnectAsync(s.Game.Port);
+        await bob.LoginAsync("Bob");
+        await bob.ExpectAsync(GameMessage.LoginResult);
+        s.Pump(() => TextOf("lobby/players/list") == "Ada（我）\nBob", "Bob in the player list");
+        Assert.Equal(["Bob 进入了大厅"], ChatLines());
+
+        await bob.ChatAsync("你好，Ada");
+        s.Pump(() => ChatLines().Contains("Bob: 你好，Ada"), "Bob's line in the chat list");
+
+        s.TypeInto("lobby/chatInput", "hello Bob");
+        s.Click("lobby/send");
+        Assert.Equal("hello Bob", await bob.ExpectChatFromAsync("Ada"));
+        s.Pump(() => ChatLines().Length == 3, "Ada's own line coming back");
+        Assert.Equal(["Bob 进入了大厅", "Bob: 你好，Ada", "Ada: hello Bob"], ChatLines());
+        Assert.Equal("", Get<InputField>("lobby/chatInput").Text);
+
+        // Return sends as well, and the field keeps the focus for the next line.
+        s.TypeInto("lobby/chatInput", "again");
+        s.Input.Key(Vale.Engine.KeyCode.Return);
+        s.Step();
+        Assert.Equal("again", await bob.ExpectChatFromAsync("Ada"));
+        Assert.True(Get<InputField>("lobby/chatInput").IsFocused);
+        s.Pump(() => ChatLines().Length == 4, "the second line coming back");
+
+        await bob.DisposeAsync();
+        s.Pump(() => TextOf("lobby/players/list") == "Ada（我）", "Bob leaving the list");
+        Assert.Equal("Bob 离开了大厅", ChatLines()[^1]);
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
+    public async Task Without_a_game_server_the_login_screen_says_so_and_the_button_works_again()
+    {
+        await using var s = await AtLoginScreen(gamePort: ClosedPort());
+        s.Click("login/login");
+        Assert.Equal("请输入名字", TextOf("login/status"));
+
+        LogIn(s, "Ada");
+        Assert.False(Get<Button>("login/login").Interactable);
+        s.Pump(() => TextOf("login/status") == "无法连接服务器，请稍后再试", "the connect failure");
+        Assert.True(Get<Button>("login/login").Interactable);
+        Assert.False(Shown(Lobby));
+    }
+
+    [Fact]
+    public async Task A_name_in_use_is_refused_with_the_servers_reason_and_a_dropped_connection_returns_to_the_login_screen()
+    {
+        await using var s = await AtLoginScreen();
+        await using var other = await RawGameClient.ConnectAsync(s.Game.Port);
+        await other.LoginAsync("Ada");
+        await other.ExpectAsync(GameMessage.LoginResult);
+
+        LogIn(s, "ada");
+        s.Pump(() => TextOf("login/status") == "登录失败：name in use", "the refusal");
+        Assert.False(Shown(Lobby));
+
+        // The refused connection was closed by the client; its end is not reported as a failure.
+        s.Step(30);
+        Assert.Equal("登录失败：name in use", TextOf("login/status"));
+
+        Get<InputField>("login/name").Text = "";
+        s.TypeInto("login/name", "Grace");
+        s.Input.Key(Vale.Engine.KeyCode.Return);    // Return logs in as the button does
+        s.Pump(() => Shown(Lobby), "the lobby");
+        s.Pump(() => TextOf("lobby/players/list") == "Ada\nGrace（我）", "both players");
+
+        s.Game.DropAll(reset: false);
+        s.Pump(() => Shown(Login), "the way back to the login screen");
+        Assert.False(Shown(Lobby));
+        Assert.Equal("与服务器的连接已断开", TextOf("login/status"));
+    }
+
+    [Fact]
+    public async Task A_restart_from_the_lobby_ends_the_session_and_the_new_scripts_show_one_login_screen()
+    {
+        await using var s = await AtLoginScreen();
+        LogIn(s, "Ada");
+        s.Pump(() => Shown(Lobby), "the lobby");
+        var before = Vale.Shell.Script.LuaClient.Instance;
+
+        Halvix.Util.UnInitApp();
+        s.Pump(() => Vale.Shell.Script.LuaClient.Instance is { } now && now != before && Shown(Login), "the login screen of the new scripts");
+        s.Step(2);
+        var screens = Vale.Engine.SceneObject.Find("Canvas")!.Transform.Children.Select(c => c.SceneObject.Name).Where(n => n is Login or Lobby).ToArray();
+        Assert.Equal([Login], screens);
+        Assert.Equal("", TextOf("login/status"));
+        s.Pump(() => s.Game.SessionCount == 0, "the old session to end at the server");
+    }
+}

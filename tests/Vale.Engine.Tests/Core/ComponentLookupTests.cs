@@ -1,0 +1,28 @@
+using Vale.Engine.Hosting;
+using Vale.Engine.UI;
+
+namespace Vale.Engine.Tests.Core;
+
+/// <summary>Components looked up by class name, as scripts do.</summary>
+public class ComponentLookupTests
+{
+    [Fact]
+    public void A_component_is_found_by_its_own_or_a_base_class_name_and_destroyed_ones_are_skipped()
+    {
+        new HeadlessHost();
+        var o = new SceneObject("o", ui: true);
+        var image = o.AddComponent<Image>();
+        var button = o.AddComponent<Button>();
+
+        Assert.Same(image, o.GetComponent("Image"));
+        Assert.Same(image, o.GetComponent("Vale.Engine.UI.Image"));
+        Assert.Same(image, o.GetComponent("Graphic"));          // a base class
+        Assert.Same(button, o.GetComponent("Selectable"));
+        Assert.Same(o.Transform, o.GetComponent("Transform"));  // RectTransform is one
+        Assert.Null(o.GetComponent("Text"));
+        Assert.Null(o.GetComponent("EngineObject"));            // not a component class
+
+        EngineObject.DestroyImmediate(image);
+        Assert.Null(o.GetComponent("Image"));
+    }
+}
