@@ -21,6 +21,12 @@ public sealed class DesktopHost
     bool _drawing;
     bool _closeRequested;
 
+    /// <summary>
+    /// When raylib cannot create the window it would crash; the process ends first, with exit code 2 when this
+    /// is set (a user's client), else as a crash the caller cannot mistake for success (a test runner).
+    /// </summary>
+    public static bool ExitQuietlyOnGraphicsFailure { get; set; } = true;
+
     /// <summary>The host whose window is open, if any.</summary>
     public static DesktopHost? Current { get; private set; }
 
@@ -67,23 +73,15 @@ public sealed class DesktopHost
             reason = "no X display (DISPLAY is not set; run under xvfb-run -a for a virtual one)";
             return false;
         }
-        lock (DisplayGate)
+        if (!X11.CanConnect(display, out reason)) return false;
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
         {
-            if (_displayChecked == display) return true;
-            if (!X11.CanConnect(display, out reason)) return false;
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
-            {
-                reason = "OpenGL is not installed (libGL.so.1; on Debian: libgl1 libglx-mesa0 libgl1-mesa-dri)";
-                return false;
-            }
-            NativeLibrary.Free(gl);
-            _displayChecked = display;
-            return true;
+            reason = "OpenGL is not installed (libGL.so.1; on Debian: libgl1 libglx-mesa0 libgl1-mesa-dri)";
+            return false;
         }
+        NativeLibrary.Free(gl);
+        return true;
     }
-
-    static readonly object DisplayGate = new();
-    static string? _displayChecked;
 
     static unsafe class X11
     {

@@ -40,8 +40,10 @@ internal static unsafe class RaylibLog
                     || message.Contains("No GLX", StringComparison.Ordinal)));
         if (fatal)
         {
-            Console.Error.WriteLine($"Vale: cannot open a window: {message} (an X display with OpenGL 3.3 is needed)");
-            Environment.Exit(2);
+            string why = $"Vale: cannot open a window: {message} (an X display with OpenGL 3.3 is needed)";
+            Console.Error.WriteLine(why);
+            if (DesktopHost.ExitQuietlyOnGraphicsFailure) Environment.Exit(2);
+            Environment.FailFast(why);
         }
         if (level >= TraceLogLevel.Error) Log.Error("raylib: " + message);
         else if (level >= TraceLogLevel.Warning) Log.Warning("raylib: " + message);

@@ -12,6 +12,8 @@ namespace Vale.Desktop.Tests
             var dir = Path.Combine(Path.GetTempPath(), "vale-desktop-tests", "data-" + Environment.ProcessId);
             Directory.CreateDirectory(dir);
             Vale.Engine.Application.PersistentDataPath = dir;
+            // A window that cannot be created must fail the run loudly, not end the test process with a code.
+            Vale.Engine.Desktop.DesktopHost.ExitQuietlyOnGraphicsFailure = false;
         }
     }
 }

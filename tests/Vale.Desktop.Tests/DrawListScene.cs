@@ -19,7 +19,7 @@ static class DrawListScene
     {
         int v = b.VertexCount;
         var verts = b.Vertices;
-        if (verts.Length < v + 4) Array.Resize(ref verts, v + 4);
+        if (verts.Length < v + 4) Array.Resize(ref verts, Math.Max(v + 4, verts.Length * 2));
         verts[v] = new UIVertex { Position = new Vector3(x, y, 0), Color = color, Uv0 = new Vector2(0, 0) };
         verts[v + 1] = new UIVertex { Position = new Vector3(x + w, y, 0), Color = color, Uv0 = new Vector2(1, 0) };
         verts[v + 2] = new UIVertex { Position = new Vector3(x + w, y + h, 0), Color = color, Uv0 = new Vector2(1, 1) };
@@ -28,7 +28,7 @@ static class DrawListScene
         b.VertexCount = v + 4;
         var idx = b.Indices;
         int i = b.IndexCount;
-        if (idx.Length < i + 6) Array.Resize(ref idx, i + 6);
+        if (idx.Length < i + 6) Array.Resize(ref idx, Math.Max(i + 6, idx.Length * 2));
         idx[i] = v; idx[i + 1] = v + 1; idx[i + 2] = v + 2; idx[i + 3] = v + 2; idx[i + 4] = v + 3; idx[i + 5] = v;
         b.Indices = idx;
         b.IndexCount = i + 6;

@@ -26,8 +26,16 @@ public class InteractionTests
            .Step("mouseup 1", () => Check(s.Clicks == 1, $"button clicked once (saw {s.Clicks})"))
            .Step($"{xdo.Window} mousemove --window %1 360 342").Step("mousedown 1")
            .Step("mouseup 1", () => Check(Math.Abs(s.Slider.Value - 0.8f) < 0.03f, $"slider at 80% (saw {s.Slider.Value})"))
+           .Step("mousedown 1").Step($"{xdo.Window} mousemove --window %1 300 345").Step($"{xdo.Window} mousemove --window %1 240 350")
+           .Step("mouseup 1", () => Check(Math.Abs(s.Slider.Value - 0.5f) < 0.03f, $"handle dragged to 50% (saw {s.Slider.Value})"))
+           // The drag starts once the pointer has moved past the threshold; from there the content follows it.
+           .Step($"{xdo.Window} mousemove --window %1 290 600").Step("mousedown 1")
+           .Step($"{xdo.Window} mousemove --window %1 290 585").Step($"{xdo.Window} mousemove --window %1 290 535")
+           .Step($"{xdo.Window} mousemove --window %1 290 485")
+           .Step("mouseup 1", () => Check(Math.Abs(s.ListContent.AnchoredPosition.Y - (SampleScreen.ListScroll + 100)) < 3,
+               $"list dragged up by 100 px (content at {s.ListContent.AnchoredPosition.Y})"))
            .Step($"{xdo.Window} mousemove --window %1 290 550").Step("click 5")
-           .Step("click 5", () => Check(s.ListContent.AnchoredPosition.Y > SampleScreen.ListScroll + 10,
+           .Step("click 5", () => Check(s.ListContent.AnchoredPosition.Y > SampleScreen.ListScroll + 110,
                $"wheel down scrolls the list on (content at {s.ListContent.AnchoredPosition.Y})"))
            .Step($"{xdo.Window} mousemove --window %1 1000 344").Step("mousedown 1")
            .Step("mouseup 1", () => Check(s.Input.IsFocused, "clicked input field has focus"))
@@ -44,5 +52,12 @@ public class InteractionTests
 
         Assert.Equal(StopReason.Quit, host!.StopReason);
         Assert.Empty(checks);
+
+        // What is on screen follows: toggles swapped, fill to the handle at 50%, the list moved on.
+        var img = ScreenImage.Load(path);
+        Shots.AssertPixel(img, 640, 340, SampleScreen.Check.R, SampleScreen.Check.G, SampleScreen.Check.B);
+        Assert.True(Shots.Light(img.GetPixel(500, 340)), "the checkmark of the toggle turned off is gone");
+        Shots.AssertPixel(img, 225, 342, SampleScreen.FillGreen.R, SampleScreen.FillGreen.G, SampleScreen.FillGreen.B);
+        Shots.AssertPixel(img, 300, 342, SampleScreen.Track.R, SampleScreen.Track.G, SampleScreen.Track.B);
     }
 }

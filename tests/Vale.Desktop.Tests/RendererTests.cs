@@ -100,4 +100,28 @@ public class RendererTests
         Shots.AssertPixel(img, 80, 80, 100, 100, 0);      // vertex colour times the material's "_Color"
         Assert.Equal(4, host!.Renderer.BatchesDrawn);
     }
+
+    [WindowFact]
+    public void ABatchLargerThanOneGpuBufferKeepsItsTextureThroughout()
+    {
+        // 6000 quads, 36000 vertices: more than rlgl holds at once, so it flushes mid-batch.
+        string path = Shots.TempPng("renderer-big-batch");
+        File.Delete(path);
+        var green = new Texture2D(1, 1, [0, 255, 0, 255]) { Name = "green" };
+        DesktopHost.Run(new DesktopOptions { Width = 400, Height = 240, Frames = 2, ScreenshotPath = path }, () =>
+        {
+            var b = new UIDrawBatch { Texture = green };
+            for (int y = 0; y < 60; y++)
+                for (int x = 0; x < 100; x++)
+                    DrawListScene.AddQuad(b, x * 4, y * 4, 3, 3, Color32.White);
+            UIDrawList.Current.Clear();
+            UIDrawList.Current.Add(b);
+        }, out var host);
+
+        Assert.Equal(12000, host!.Renderer.TrianglesDrawn);
+        var img = ScreenImage.Load(path);
+        foreach (var (x, y) in new[] { (1, 1), (201, 121), (397, 237) })
+            Shots.AssertPixel(img, x, y, 0, 255, 0);
+        Shots.AssertPixel(img, 3, 3, 0, 0, 0);              // the gaps between quads
+    }
 }
