@@ -72,6 +72,8 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
     static T Get<T>(string path) where T : Component => Find(path)!.GetComponent<T>()!;
     static int ChatLines() => Find("lobby/chat/viewport/content")!.Transform.Children.Count(c => c.SceneObject.Name == "line");
     const int ChatCount = 25;
+    // wider than the list: it wraps onto further lines and pushes the lines above it up
+    static readonly string LongLine = string.Concat(Enumerable.Repeat("很长的一句话 long words ", 8)).Trim();
 
     [WindowFact(needsFont: UiScene.CjkFontPath)]
     public void The_login_screen_and_the_lobby_draw_in_the_window()
@@ -104,7 +106,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
                         // more chat than the list shows, so it has to scroll to the newest line
                         for (int i = 1; i <= ChatCount; i++)
                         {
-                            Get<InputField>("lobby/chatInput").Text = $"消息 {i}";
+                            Get<InputField>("lobby/chatInput").Text = i == ChatCount - 1 ? LongLine : $"消息 {i}";
                             Get<Button>("lobby/send").OnClick.Invoke();
                         }
                         step = 3;
@@ -148,6 +150,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         Assert.True(newest.Value.Y1 > 555, $"newest line ends at y {newest.Value.Y1}, not at the bottom of the list");
         Assert.Null(Ink(lobby, 360, 96, 1260, 108, Light));
         Assert.NotNull(Ink(lobby, 370, 108, 1250, 140, Light));
+        Assert.NotNull(Ink(lobby, 1000, 480, 1250, 505, Light));          // the long line wrapped to the full width
     }
 
     [WindowFact(needsXdotool: true, needsFont: UiScene.CjkFontPath)]
