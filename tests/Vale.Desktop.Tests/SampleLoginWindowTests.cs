@@ -72,6 +72,8 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
     static T Get<T>(string path) where T : Component => Find(path)!.GetComponent<T>()!;
     static int ChatLines() => Find("lobby/chat/viewport/content")!.Transform.Children.Count(c => c.SceneObject.Name == "line");
     const int ChatCount = 25;
+    // wider than the list: it wraps onto further lines and pushes the lines above it up
+    static readonly string LongLine = string.Concat(Enumerable.Repeat("很长的一句话 long words ", 8)).Trim();
 
     [WindowFact(needsFont: UiScene.CjkFontPath)]
     public void The_login_screen_and_the_lobby_draw_in_the_window()
@@ -104,7 +106,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
                         // more chat than the list shows, so it has to scroll to the newest line
                         for (int i = 1; i <= ChatCount; i++)
                         {
-                            Get<InputField>("lobby/chatInput").Text = $"消息 {i}";
+                            Get<InputField>("lobby/chatInput").Text = i == ChatCount - 1 ? LongLine : $"消息 {i}";
                             Get<Button>("lobby/send").OnClick.Invoke();
                         }
                         step = 3;
@@ -148,5 +150,63 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         Assert.True(newest.Value.Y1 > 555, $"newest line ends at y {newest.Value.Y1}, not at the bottom of the list");
         Assert.Null(Ink(lobby, 360, 96, 1260, 108, Light));
         Assert.NotNull(Ink(lobby, 370, 108, 1250, 140, Light));
+        Assert.NotNull(Ink(lobby, 1000, 480, 1250, 505, Light));          // the long line wrapped to the full width
+    }
+
+    [WindowFact(needsXdotool: true, needsFont: UiScene.CjkFontPath)]
+    public void A_user_logs_in_and_chats_with_the_real_mouse_and_keyboard()
+    {
+        string title = "Vale sample " + Guid.NewGuid().ToString("N")[..8];
+        string window = $"search --sync --name \"{title}\"";
+        string path = TempPng("sample-lobby-typed");
+        File.Delete(path);
+        // Each step is an xdotool command; the next starts once it has finished and the screen shows its effect.
+        Func<bool> any = () => true;
+        var steps = new Queue<(string Args, Func<bool> Done, string What)>([
+            ($"{window} windowfocus --sync %1 mousemove --window %1 640 380", any, "the pointer on the name field"),
+            ("mousedown 1", any, "the press"),
+            ("mouseup 1", () => Get<InputField>("login/name").IsFocused, "the name field focused"),
+            ("type --delay 40 \"Ada\"", () => Get<InputField>("login/name").Text == "Ada", "the name typed"),
+            ($"{window} mousemove --window %1 640 480", any, "the pointer on the button"),
+            ("mousedown 1", any, "the press"),
+            ("mouseup 1", () => Shown("lobby") && Get<Text>("lobby/players/list").text == "Ada（我）", "the lobby"),
+            ($"{window} mousemove --window %1 710 650", any, "the pointer on the chat field"),
+            ("mousedown 1", any, "the press"),
+            ("mouseup 1", () => Get<InputField>("lobby/chatInput").IsFocused, "the chat field focused"),
+            ("type --delay 40 \"你好\"", () => Get<InputField>("lobby/chatInput").Text == "你好", "the chat line typed"),
+            ("key Return", () => ChatLines() == 1 && Get<Text>("lobby/chat/viewport/content/line").text == "Ada: 你好", "the line back from the server"),
+        ]);
+        System.Diagnostics.Process? running = null;
+        string waitingFor = "the login screen";
+        Task? shot = null;
+        int exit = DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Title = title, Seconds = 60 }, () =>
+        {
+            StartClient();
+            var driver = new SceneObject("driver");
+            SceneObject.MarkPersistent(driver);
+            Func<bool> done = () => Shown("login");
+            int settle = 0;
+            FrameScript.OnFrame = _ =>
+            {
+                if (running is { HasExited: false }) return;
+                // a few frames for the window to read the events, then the step's effect must show
+                if (running != null) { running.Dispose(); running = null; settle = 3; }
+                if (settle > 0) { settle--; return; }
+                if (!done()) return;
+                if (shot != null) { if (shot.IsCompleted) Application.Quit(); return; }
+                if (steps.Count == 0) { shot = DesktopHost.CaptureScreenshot(path); return; }
+                var (args, next, what) = steps.Dequeue();
+                (done, waitingFor) = (next, what);
+                running = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool") { Arguments = args, UseShellExecute = false });
+            };
+            driver.AddComponent<FrameScript>();
+        }, out var host);
+        if (running is { HasExited: false }) running.Kill();
+
+        Assert.Equal(0, exit);
+        Assert.True(host!.StopReason == StopReason.Quit, $"stopped by {host.StopReason} waiting for {waitingFor}");
+        var img = ScreenImage.Load(path);
+        Assert.NotNull(Ink(img, 370, 108, 700, 150, Light));            // "Ada: 你好" at the top of the chat list
+        Assert.Null(Ink(img, 380, 626, 1050, 674, Dark));                // the field emptied after sending (the caret may blink at its start)
     }
 }

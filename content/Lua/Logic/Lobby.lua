@@ -49,6 +49,7 @@ function Lobby.Build()
     local behaviour = UI.Get(go, "", "ClientBehaviour")
     behaviour.self = Lobby
     behaviour:AddClick(UI.Child(go, "send"), Lobby.OnSendClick)
+    behaviour:AddClick(UI.Child(go, "title/logout"), Lobby.OnLogoutClick)
     -- Return sends too, and the field stays ready for the next line
     Lobby.input.OnSubmitEvent:AddListener(function()
         Lobby.SendTyped()
@@ -127,6 +128,13 @@ function Lobby.SendTyped()
 end
 
 function Lobby.OnSendClick(go, self) self.SendTyped() end
+
+-- Leaves the lobby: the server hears it, and the login screen comes back without a complaint.
+function Lobby.OnLogoutClick(go, self)
+    network.Send(Protocol.EncodeLogout())
+    network.Close()
+    self.Leave("")
+end
 
 -- Back to the login screen with the reason.
 function Lobby.Leave(reason)

@@ -38,9 +38,14 @@ function UI.Trimmed(field)
     return (field.Text:gsub("^%s+", ""):gsub("%s+$", ""))
 end
 
--- Number of characters of a UTF-8 string (utf8.len refuses broken strings: count their bytes then).
+-- Length of a UTF-8 string as the server counts it, in UTF-16 units (a broken string counts its bytes).
 function UI.Length(s)
-    return utf8.len(s) or #s
+    local ok, n = pcall(function()
+        local units = 0
+        for _, c in utf8.codes(s) do units = units + (c > 0xFFFF and 2 or 1) end
+        return units
+    end)
+    return ok and n or #s
 end
 
 function UI.Destroy(go)

@@ -6,7 +6,7 @@ local Protocol = {
     Ping = 7, Pong = 8, Logout = 12, PlayerJoined = 20, PlayerLeft = 21, Error = 255,
 }
 
--- The server counts names and chat texts in UTF-16 units; these are the same limits in characters.
+-- Longest name and chat text the server takes, in UTF-16 units (UI.Length counts them).
 Protocol.MaxName = 32
 Protocol.MaxChat = 512
 

@@ -69,6 +69,12 @@ public sealed class LoginLobbyTests
         await bob.DisposeAsync();
         s.Pump(() => TextOf("lobby/players/list") == "Ada（我）", "Bob leaving the list");
         Assert.Equal("Bob 离开了大厅", ChatLines()[^1]);
+
+        s.Click("lobby/title/logout");
+        s.Pump(() => Shown(Login), "the login screen after leaving");
+        s.Pump(() => s.Game.SessionCount == 0, "the session to end at the server");
+        s.Step(10);
+        Assert.Equal("", TextOf("login/status"));    // leaving is not reported as a lost connection
         Assert.Empty(s.Errors);
     }
 
