@@ -126,31 +126,19 @@ public sealed class LuaTable : LuaHandle
     }
 
     /// <summary>A function stored in the table, or null.</summary>
-    public LuaFunction? GetFunction(string name)
-    {
-        var s = State ?? throw new ObjectDisposedException(nameof(LuaTable));
-        IntPtr L = s.Handle;
-        Push(L);
-        LuaState.PushString(L, name);
-        lua_rawget(L, -2);
-        if (lua_type(L, -1) != LUA_TFUNCTION)
-        {
-            lua_pop(L, 2);
-            return null;
-        }
-        var f = new LuaFunction(s, luaL_ref(L, LUA_REGISTRYINDEX));
-        lua_pop(L, 1);
-        return f;
-    }
+    public LuaFunction? GetFunction(string name) => FindFunction(name, raw: true);
 
     /// <summary>A function found by normal indexing (metatables included), or null.</summary>
-    internal LuaFunction? GetFunctionFromMeta(string name)
+    internal LuaFunction? GetFunctionFromMeta(string name) => FindFunction(name, raw: false);
+
+    LuaFunction? FindFunction(string name, bool raw)
     {
         var s = State ?? throw new ObjectDisposedException(nameof(LuaTable));
         IntPtr L = s.Handle;
         Push(L);
         LuaState.PushString(L, name);
-        lua_gettable(L, -2);
+        if (raw) lua_rawget(L, -2);
+        else lua_gettable(L, -2);
         if (lua_type(L, -1) != LUA_TFUNCTION)
         {
             lua_pop(L, 2);
