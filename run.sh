@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Runs the client on the sample content against a local content server and the sample game server, both
 # started here on loopback and stopped when the client exits.
-#   ./scripts/run.sh [--fresh] [client options, e.g. --headless --seconds 20]
+#   ./run.sh [--fresh] [client options, e.g. --headless --seconds 20]
 set -euo pipefail
-cd "$(dirname "$0")/.."
+cd "$(dirname "$0")"
 root=$(pwd)
 run="$root/.run"
 fresh=0
