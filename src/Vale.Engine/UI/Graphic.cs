@@ -127,7 +127,6 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
     /// <summary>Whether a screen point that lies inside the rectangle counts as a hit (images refine this by alpha).</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
 
-    /// <summary>Fades the colour towards a target over a duration (zero is immediate).</summary>
     /// <summary>Fades the tint towards a target over a duration (zero is immediate).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {

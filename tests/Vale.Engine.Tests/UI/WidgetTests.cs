@@ -74,6 +74,19 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_check_graphic_given_after_creation_shows_the_toggles_state_at_once()
+    {
+        var s = new UIScreen();
+        var toggle = s.Add("toggle", new(100, 100), new(40, 40)).AddComponent<Toggle>();
+        var check = s.Add("check", new(100, 100), new(20, 20)).AddComponent<Image>();
+        toggle.Graphic = check;
+        Assert.Equal(0, check.TintColor.A);
+        toggle.IsOn = true;
+        s.Host.StepFrames(20);
+        Assert.Equal(1, check.TintColor.A, 2);
+    }
+
+    [Fact]
     public void ToggleSliderAndButtonRespondToThePointer()
     {
         var s = new UIScreen();

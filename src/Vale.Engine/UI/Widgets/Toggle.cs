@@ -10,7 +10,14 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     ToggleGroup? _group;
 
     public ToggleTransition ToggleTransitionMode { get; set; } = ToggleTransition.Fade;
-    public Graphic? Graphic { get; set; }
+    Graphic? _graphic;
+
+    /// <summary>The check graphic; a graphic given later shows the current state at once.</summary>
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set { _graphic = value; PlayEffect(true); }
+    }
     public ToggleEvent OnValueChanged { get; } = new();
 
     public ToggleGroup? Group
