@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Vale.Engine;
 
 public enum RuntimePlatform
@@ -80,6 +78,4 @@ public static class Application
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "Vale").Replace('\\', '/');
     }
-
-    internal static bool IsLittleEndian => BitConverter.IsLittleEndian && RuntimeInformation.OSArchitecture != Architecture.Wasm;
 }

@@ -69,6 +69,4 @@ public static class Log
             catch (Exception e) { if (Console) System.Console.Error.WriteLine($"[log handler failed] {e.Message}"); }
         }
     }
-
-    internal static void ResetHandlers() { lock (Gate) _handlers = Array.Empty<LogHandler>(); }
 }
