@@ -7,9 +7,6 @@ namespace Vale.Shell.Boot;
 // Update panel, login music, remote setting and version check.
 public sealed partial class GameManager
 {
-    public const string MusicBundle = UpdatePanelLoader.MusicBundle;
-    public const string PanelBundle = UpdatePanelLoader.PanelBundle;
-
     public IEnumerator LoadMusic()
     {
         if (UpdatePanelLoader.LoadMusic(BootServices.Bundles) is { } clip) PlayMusic(clip);
@@ -43,9 +40,10 @@ public sealed partial class GameManager
     public IEnumerator LoadSetting()
     {
         Log.Info("下载setting：" + VantorConst.WebUrl);
-        using var req = BootServices.Web.Get(VantorConst.WebUrl, 100);
+        using var req = BootServices.Web.Get(VantorConst.WebUrl, 100, RemoteSetting.MaxBytes);
         yield return req;
         if (req.Failed) { FailShow(NetworkFailText, $"setting request failed: {req.Error}"); yield break; }
+        if (req.TooLarge) { FailShow(SettingVersionFailText, $"setting body of {req.BodyLength} bytes is over the {RemoteSetting.MaxBytes}-byte cap"); yield break; }
         if (!SplitSetting(req.Text) || version <= 0)
         {
             FailShow(SettingVersionFailText, $"setting names no usable \"Version\" ({version})");
