@@ -77,9 +77,11 @@ public sealed partial class GameManager
     {
         SizingPackages = true;
         var heads = PackageSizer.SizeAsync(BootServices.Web, resUrl, plan.ToSize);
-        while (!heads.IsCompleted) yield return null;
+        using var record = BootServices.Web.Get(resUrl + DiskSpace.RecordName, BootServices.HeadTimeoutSeconds, RemoteSetting.MaxBytes);
+        while (!heads.IsCompleted || !record.IsDone) yield return null;
         SizingPackages = false;
         var r = _update = plan.Resolve(heads.Result, files.ToDictionary(f => f.Name, f => f.Length));
+        r.UnpackedSize = DiskSpace.UnpackedSize(record, r.Queue);
         foreach (var name in r.Discard)
         {
             File.Delete(ContentRoots.DataPath + name);
@@ -89,11 +91,12 @@ public sealed partial class GameManager
         foreach (var d in r.Downloads) { fileDic[d.Name] = d.Size; fileLoadSize[d.Name] = d.OnDisk; }
         meter.NeedDownSize = r.NeedDownSize;
         if (r.Failure != null) FailShow(NetworkFailText, r.Failure);
+        else if (DiskSpace.Check(r, ContentRoots.DataPath) is { } shortText) FailShow(shortText, "not enough free space for the update");
         else if (r.NeedDownSize != 0) _widgets?.ShowPrompt(r.PromptText);
         else nowState = AppState.BeginUnzip;
     }
 
-    /// <summary>Presses OK when the download prompt is up and nothing is queued yet; true when it did.</summary>
+    /// <summary>Presses OK on the download prompt (once); true when it did.</summary>
     public bool AcceptDownloadPrompt()
     {
         if (nowState != AppState.Waitting || fileDic.Count == 0 || meter.Files.Count > 0) return false;

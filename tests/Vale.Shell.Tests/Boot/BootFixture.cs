@@ -131,7 +131,12 @@ public sealed class FakeServer : IBootWeb
     public Dictionary<string, int> Status { get; } = new();
     public List<string> Heads { get; } = new();
 
-    public IBootGet Get(string url, int timeoutSeconds, long maxBytes) => new Done(SettingFails || Setting == null, Setting ?? "", SettingOversize);
+    /// <summary>The release's record of unpacked sizes; null: the server has none.</summary>
+    public string? Unpacked;
+
+    public IBootGet Get(string url, int timeoutSeconds, long maxBytes) => url.EndsWith("setting_RBWTK.txt", StringComparison.Ordinal)
+        ? new Done(SettingFails || Setting == null, Setting ?? "", SettingOversize)
+        : new Done(Unpacked == null, Unpacked ?? "", 0);
 
     public HeadResult Head(string url)
     {
