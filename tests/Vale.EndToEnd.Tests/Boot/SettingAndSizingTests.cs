@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Vale.DevServer.Content;
 using Vale.Engine;
+using Vale.Shell.Boot;
 using W;
 
 namespace Vale.EndToEnd.Tests.Boot;
@@ -52,6 +53,20 @@ public sealed class SettingAndSizingTests : IAsyncLifetime
         Assert.True(longest < 50, $"longest frame {longest:F1} ms");
         Assert.Equal(new[] { "1001.zip", "1002.zip", "1003.zip" }, _client.Gm.resNameQueue);
         Assert.Equal(Enumerable.Range(1001, 3).Sum(v => new FileInfo(_release.PackageDir + $"{v}.zip").Length), _client.Gm.needDownSize);
+    }
+
+    [Fact]
+    public void A_size_request_that_never_answers_ends_in_the_network_prompt_with_frames_running()
+    {
+        _dev.Faults.HeadDelayMs = -1;
+        _dev.Faults.PathSuffix = "1002.zip";
+        _client.Start();
+        BootServices.HeadTimeoutSeconds = 1;
+        int frames = 0;
+        _client.Pump(() => { frames++; return _client.PromptShown; });
+        Assert.Equal("网络异常，请检查网络！", _client.PromptText);
+        Assert.True(frames > 20, $"only {frames} frames ran while the size request hung");
+        Assert.Equal(new[] { "1001.zip" }, _client.Gm.resNameQueue);
     }
 
     [Fact]
