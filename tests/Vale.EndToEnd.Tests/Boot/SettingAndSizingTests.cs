@@ -7,7 +7,7 @@ using W;
 namespace Vale.EndToEnd.Tests.Boot;
 
 /// <summary>The remote setting and the size requests against a content server that misbehaves.</summary>
-public sealed class SettingAndSizingTests : IAsyncLifetime
+public sealed class SettingAndSizingTests(Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "vale-e2e-sizing-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
     Release _release = null!;
@@ -36,6 +36,8 @@ public sealed class SettingAndSizingTests : IAsyncLifetime
     {
         _dev.Faults.HeadDelayMs = 2000;
         _client.Start();
+        // The panel and the setting first; the version check starts with CheckUpdate.
+        _client.Pump(() => _client.Gm.nowState != Vale.Shell.Boot.GameManager.AppState.Loading);
         var check = Stopwatch.StartNew();
         double longest = 0;
         int frames = 0;
@@ -48,6 +50,7 @@ public sealed class SettingAndSizingTests : IAsyncLifetime
             frames++;
             Thread.Sleep(1);
         }
+        output.WriteLine($"{frames} frames in {check.Elapsed.TotalSeconds:F2} s of sizing; longest frame {longest:F1} ms");
         Assert.True(check.Elapsed.TotalSeconds >= 2, "the size requests were not slow");
         Assert.True(frames > 20, $"only {frames} frames ran while the sizes were asked");
         Assert.True(longest < 50, $"longest frame {longest:F1} ms");
