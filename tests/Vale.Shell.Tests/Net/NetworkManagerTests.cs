@@ -286,13 +286,25 @@ public class NetworkManagerTests : IDisposable
     {
         try
         {
-            NetworkManager.DrainBudgetSetting = TimeSpan.FromMilliseconds(20);
-            f.OnCall = (_, _) => Thread.Sleep(15);
+            // Every handler outlasts a budget of one tick, so each frame delivers exactly one event.
+            NetworkManager.DrainBudgetSetting = TimeSpan.FromTicks(1);
+            f.OnCall = (_, _) => Thread.Sleep(1);
             for (int i = 0; i < 4; i++) NetworkManager.AddEvent(300 + i, null);
             f.Host.Step();
-            Assert.Equal(2, f.Calls.Count);
+            Assert.Equal([300], f.Calls.Select(c => (int)c.Args[0]!));
+            Assert.Equal(3, NetworkManager.PendingEvents);
+            f.Host.Step();
+            f.Host.Step();
             f.Host.Step();
             Assert.Equal([300, 301, 302, 303], f.Calls.Select(c => (int)c.Args[0]!));
+
+            // A budget that the handlers stay within delivers everything, including what they queue meanwhile.
+            NetworkManager.DrainBudgetSetting = TimeSpan.FromSeconds(5);
+            f.OnCall = (_, args) => { if ((int)args[0]! == 400) NetworkManager.AddEvent(402, null); };
+            NetworkManager.AddEvent(400, null);
+            NetworkManager.AddEvent(401, null);
+            f.Host.Step();
+            Assert.Equal([400, 401, 402], f.Calls.Skip(4).Select(c => (int)c.Args[0]!));
         }
         finally
         {
