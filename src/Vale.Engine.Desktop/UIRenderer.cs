@@ -38,6 +38,9 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
     public int TexturesResident => _textures.Count;
     public int TextureUploads => _textures.Uploads;
 
+    /// <summary>Draws every batch vertex by vertex through rlgl, the path for batches past 16-bit indices; for comparisons.</summary>
+    internal bool VertexByVertex { get; set; }
+
     public void Run() => Draw();
 
     /// <summary>Draws the current draw list; must run between BeginDrawing and EndDrawing.</summary>
@@ -111,7 +114,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         bool bottomUp = entry.RowsBottomUp;
         // UI shaders multiply vertex colours by the material's "_Color".
         bool tinted = b.Material?.Colors.TryGetValue("_Color", out _tint) == true && _tint != Vector4.One;
-        int tris = _mesh.CanDraw(vcount)
+        int tris = !VertexByVertex && _mesh.CanDraw(vcount)
             ? _mesh.Draw(b, vcount, entry.Texture.Id, gray ? _gray : default, bottomUp, tinted ? _tint : Vector4.One)
             : DrawImmediate(b, vcount, entry, gray, bottomUp, tinted);
         if (clipped) Raylib.EndScissorMode();

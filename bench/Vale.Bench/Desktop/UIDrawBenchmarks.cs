@@ -88,6 +88,14 @@ public class UIDrawBenchmarks
         Raylib.EndDrawing();
     }
 
+    [Benchmark(Description = "draw and present, vertex by vertex through rlgl")]
+    public void DrawFrameVertexByVertex()
+    {
+        _renderer.VertexByVertex = true;
+        try { DrawFrame(); }
+        finally { _renderer.VertexByVertex = false; }
+    }
+
     [Benchmark(Baseline = true, Description = "raw Raylib rlBegin/rlEnd, same quads")]
     public void RawRaylib()
     {
