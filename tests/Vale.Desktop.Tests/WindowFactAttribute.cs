@@ -27,7 +27,8 @@ static class Shots
 {
     public static string TempPng(string name)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vale-desktop-tests");
+        // One folder per test process: runs from other checkouts on the same machine write the same names.
+        var dir = Path.Combine(Path.GetTempPath(), $"vale-desktop-tests-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name + ".png");
     }
