@@ -84,8 +84,8 @@ public sealed unsafe class LuaRegistry
                 // module table: lazily registered classes resolve through __index
                 lua_createtable(L, 0, 1);
                 PushStringConst("__index"u8);
+                // the resolver finds the module by comparing this table with each lazy class's module
                 PushMemberFunction(s_lazy!, 1);
-                // upvalue 2: the module path
                 lua_rawset(L, -3);
                 lua_setmetatable(L, -2);
             }

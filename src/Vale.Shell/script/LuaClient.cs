@@ -52,6 +52,8 @@ public class LuaClient : Behaviour
     public static LuaClient Create()
     {
         var go = new SceneObject(ObjectName);
+        // The host outlives scene loads: a script that loads a scene is still running on this state.
+        SceneObject.MarkPersistent(go);
         return go.AddComponent<LuaClient>();
     }
 
