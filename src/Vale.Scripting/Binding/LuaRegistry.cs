@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaRegistry
     private readonly Dictionary<Type, BoundClass> _byType = new();
     private readonly Dictionary<Type, BoundClass> _resolved = new();
     private readonly List<BoundClass> _classes = new();
+    private readonly Dictionary<IntPtr, BoundClass> _byTable = new();
     private readonly Dictionary<Type, (string Module, string Name)> _lazy = new();
     private readonly Dictionary<string, Type> _lazyByPath = new();
     private BoundClass? _objectClass;
@@ -317,6 +318,8 @@ public sealed unsafe partial class LuaRegistry
             PushModuleTable(module);
             LuaState.PushString(L, name);
             lua_createtable(L, 0, 8);
+            // class tables are held by the registry for the life of the state, so their address identifies them
+            _byTable[lua_topointer(L, -1)] = cls;
             lua_pushvalue(L, -1);
             cls.TableRef = luaL_ref(L, LUA_REGISTRYINDEX);
             lua_rawset(L, -3);
@@ -360,17 +363,8 @@ public sealed unsafe partial class LuaRegistry
         lua_pop(L, 1);
     }
 
-    internal BoundClass? ClassOfTable(IntPtr L, int idx)
-    {
-        foreach (var c in _classes)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, c.TableRef);
-            bool eq = lua_rawequal(L, -1, idx) != 0;
-            lua_pop(L, 1);
-            if (eq) return c;
-        }
-        return null;
-    }
+    internal BoundClass? ClassOfTable(IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TTABLE ? _byTable.GetValueOrDefault(lua_topointer(L, idx)) : null;
 
     private static readonly HashSet<string> s_objectMethods = new() { "ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone", "Deconstruct" };
 
