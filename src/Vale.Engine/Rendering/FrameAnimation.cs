@@ -68,7 +68,7 @@ public sealed class AnimationClip : Asset
 }
 
 /// <summary>The playing state of one clip in a <see cref="LegacyAnimation"/>.</summary>
-public sealed class AnimationState : TrackedReference
+public sealed class LegacyAnimationState : TrackedReference
 {
     public AnimationClip Clip { get; }
     public string Name => Clip.Name;
@@ -81,7 +81,7 @@ public sealed class AnimationState : TrackedReference
     public float Length => Clip.Length;
     public float NormalizedTime { get => Time / Length; set => Time = value * Length; }
 
-    internal AnimationState(AnimationClip clip)
+    internal LegacyAnimationState(AnimationClip clip)
     {
         Clip = clip;
         WrapMode = clip.WrapMode;
@@ -106,9 +106,9 @@ public abstract class FramePlayer : Behaviour
 /// </summary>
 public class LegacyAnimation : FramePlayer
 {
-    readonly Dictionary<string, AnimationState> _states = new(StringComparer.Ordinal);
+    readonly Dictionary<string, LegacyAnimationState> _states = new(StringComparer.Ordinal);
     readonly Queue<string> _queue = new();
-    AnimationState? _current;
+    LegacyAnimationState? _current;
 
     public AnimationClip? Clip { get; set; }
     public bool PlayAutomatically { get; set; } = true;
@@ -119,7 +119,7 @@ public class LegacyAnimation : FramePlayer
     public void AddClip(AnimationClip clip, string? name = null)
     {
         var named = name == null || name == clip.Name ? clip : new AnimationClip(name, clip.Frames, clip.FrameRate) { WrapMode = clip.WrapMode };
-        _states[named.Name] = new AnimationState(named);
+        _states[named.Name] = new LegacyAnimationState(named);
         Clip ??= named;
     }
 
@@ -133,7 +133,7 @@ public class LegacyAnimation : FramePlayer
     }
 
     /// <summary>The state of a clip, or null.</summary>
-    public AnimationState? GetState(string name) => _states.GetValueOrDefault(name);
+    public LegacyAnimationState? GetState(string name) => _states.GetValueOrDefault(name);
 
     public bool Play() => Clip != null && Play(Clip.Name);
 

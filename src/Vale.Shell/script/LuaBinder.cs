@@ -109,7 +109,7 @@ public static class LuaBinder
         new("Engine", "Canvas", ["Vale.Engine.UI.Canvas"]),
         new("Engine", "CanvasGroup", ["Vale.Engine.UI.CanvasGroup"]),
         new("Engine", "TextAnchor", ["Vale.Engine.UI.TextAnchor"], IsEnum: true),
-        new("Engine", "AudioBehaviour", ["Vale.Engine.AudioBehaviour", "Vale.Engine.Audio.AudioBehaviour"]),
+        new("Engine", "AudioBehaviour", ["Vale.Engine.AudioBehaviour"]),
         new("Engine", "SceneManager", ["Vale.Engine.SceneManager"]),
         new("Engine", "Vector2", ["System.Numerics.Vector2"], ["New", "X", "Y", "Length", "Distance", "Lerp"]),
         new("Engine", "Vector3", ["System.Numerics.Vector3"], ["New", "X", "Y", "Z", "Length", "Distance", "Lerp"]),
@@ -204,7 +204,7 @@ public static class LuaBinder
         new("Engine", "CapsuleCollider", ["Vale.Engine.CapsuleCollider"], Lazy: true),
         new("Engine", "Animation", ["Vale.Engine.LegacyAnimation"], Lazy: true),
         new("Engine", "AnimationClip", ["Vale.Engine.AnimationClip"], Lazy: true),
-        new("Engine", "AnimationState", ["Vale.Engine.AnimationState"], Lazy: true),
+        new("Engine", "AnimationState", ["Vale.Engine.LegacyAnimationState"], Lazy: true),
         new("Engine", "RenderTexture", ["Vale.Engine.RenderTexture"], Lazy: true),
         new("Engine", "Rigidbody", ["Vale.Engine.Rigidbody"], Lazy: true),
     };

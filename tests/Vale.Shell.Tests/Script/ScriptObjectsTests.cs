@@ -250,6 +250,34 @@ public sealed class ScriptObjectsTests : IDisposable
     }
 
     [Fact]
+    public void The_legacy_animation_plays_a_clip_once_then_the_queued_one()
+    {
+        var tex = new Texture2D(4, 1);
+        var sprites = new[] { "close_0", "close_1", "open_0", "open_1" }
+            .Select((n, i) => new Sprite(tex, new RectangleF(i, 0, 1, 1)) { Name = n }).ToArray();
+        var clips = AnimationClip.FromSprites(sprites, 10);
+        foreach (var c in clips) c.WrapMode = WrapMode.Once;
+        var go = new SceneObject("door", typeof(RectTransform), typeof(Image));
+        _s["go"] = go;
+        _s["clips"] = clips;
+        Run("""
+            anim = go:AddComponent(Engine.Animation)
+            anim.PlayAutomatically = false
+            anim:AddClip(clips[0]); anim:AddClip(clips[1])
+            assert(anim:GetClipCount() == 2)
+            assert(anim:Play("close") and not anim:Play("nothing"))
+            anim:PlayQueued("open")
+            assert(anim:IsPlayingClip("close"))
+            """);
+        _f.Host.StepFrames(2, 0.1f); // the 0.2 s clip ends in the second frame
+        Run("assert(anim:IsPlayingClip('open'), 'queued clip after the first ended')");
+        Assert.Equal("open_0", go.GetComponent<Image>()!.Sprite!.Name);
+        _f.Host.StepFrames(3, 0.1f);
+        Run("assert(not anim.IsPlaying)");
+        Assert.Equal("open_1", go.GetComponent<Image>()!.Sprite!.Name);
+    }
+
+    [Fact]
     public void The_manifest_answers_its_queries()
     {
         _s["manifest"] = new AssetBundleManifest([
