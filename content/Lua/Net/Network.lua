@@ -29,11 +29,11 @@ function network.IsConnected() return manager():IsConnected() end
 function network.Send(buffer) manager():SendMessage(buffer) end
 
 function network.Close()
+    -- Set even when the connection is already down: after a logout the server may hang up before this runs,
+    -- and the event of that hang-up, delivered next frame, is still ours.
+    closing = true
     local nm = manager()
-    if nm:IsConnected() then
-        closing = true
-        nm:Disconnect()
-    end
+    if nm:IsConnected() then nm:Disconnect() end
 end
 
 function network.onConnected() tell("OnConnected") end
