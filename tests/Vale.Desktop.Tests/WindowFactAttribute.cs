@@ -5,11 +5,10 @@ namespace Vale.Desktop.Tests;
 /// <summary>A test that needs a real window; skipped with the reason when there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute(bool needsXdotool = false, string? needsFont = null)
+    public WindowFactAttribute(bool needsXdotool = false)
     {
         if (!DesktopHost.HasDisplay(out var why)) Skip = $"needs a display: {why}";
         else if (needsXdotool && !File.Exists("/usr/bin/xdotool")) Skip = "needs xdotool to send X input events";
-        else if (needsFont != null && !File.Exists(needsFont)) Skip = $"needs the font {needsFont} (Debian: fonts-wqy-microhei)";
     }
 }
 
