@@ -24,11 +24,13 @@ public sealed unsafe class LuaFunction : LuaHandle
         if (nres == 0)
         {
             lua_settop(L, top);
+            s.SettleClose();
             return Array.Empty<object?>();
         }
         var r = new object?[nres];
         for (int i = 0; i < nres; i++) r[i] = s.ToObject(top + 2 + i);
         lua_settop(L, top);
+        s.SettleClose();
         return r;
     }
 
@@ -42,6 +44,7 @@ public sealed unsafe class LuaFunction : LuaHandle
         Push(L);
         if (lua_pcall(L, 0, 0, top + 1) != LUA_OK) throw s.PopError(top);
         lua_settop(L, top);
+        s.SettleClose();
     }
 
     /// <summary>Two numbers in, one number out; no allocation.</summary>
@@ -57,6 +60,7 @@ public sealed unsafe class LuaFunction : LuaHandle
         if (lua_pcall(L, 2, 1, top + 1) != LUA_OK) throw s.PopError(top);
         double r = lua_tonumberx(L, -1, null);
         lua_settop(L, top);
+        s.SettleClose();
         return r;
     }
 

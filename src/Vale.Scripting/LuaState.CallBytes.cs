@@ -33,6 +33,7 @@ public sealed unsafe partial class LuaState
             return false;
         }
         lua_settop(L, top);
+        SettleClose();
         return true;
     }
 

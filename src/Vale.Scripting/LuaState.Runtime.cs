@@ -158,7 +158,8 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(_L, LUA_REGISTRYINDEX, coRef);
         luaL_unref(_L, LUA_REGISTRYINDEX, coRef);
         if (lua_pcall(_L, 1, 0, top + 1) != LUA_OK) ScriptLog.ScriptError(PopError(top));
-        lua_settop(_L, top);
+        else lua_settop(_L, top);
+        SettleClose();
     }
 
     /// <summary>The per-frame entry: dispatches "UpdateBeat". Throws <see cref="LuaScriptException"/> when a listener failed.</summary>
@@ -173,6 +174,7 @@ public sealed unsafe partial class LuaState
         lua_pushnumber(_L, unscaledDeltaTime);
         if (lua_pcall(_L, 2, 0, top + 1) != LUA_OK) throw PopError(top);
         lua_settop(_L, top);
+        SettleClose();
     }
 
     /// <summary>The late entry: dispatches "LateUpdateBeat".</summary>
@@ -184,6 +186,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(_L, LUA_REGISTRYINDEX, _lateRef);
         if (lua_pcall(_L, 0, 0, top + 1) != LUA_OK) throw PopError(top);
         lua_settop(_L, top);
+        SettleClose();
     }
 
     /// <summary>The fixed-step entry: dispatches "FixedUpdateBeat" with the fixed step time.</summary>
@@ -196,6 +199,7 @@ public sealed unsafe partial class LuaState
         lua_pushnumber(_L, fixedDeltaTime);
         if (lua_pcall(_L, 1, 0, top + 1) != LUA_OK) throw PopError(top);
         lua_settop(_L, top);
+        SettleClose();
     }
 }
 

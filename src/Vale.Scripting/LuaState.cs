@@ -26,6 +26,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly object _pendingLock = new();
     internal int LiveHandles;
 
+    /// <summary>Bound calls running on this state. A close asked for inside one (a script destroying its own host) waits for the scripts to return to C#.</summary>
+    internal int BoundDepth;
+    private bool _closePending;
+
     public IntPtr Handle => _L;
 
     /// <summary>Bound calls enter through the C entry that raises their errors (else through Lua wrappers).</summary>
@@ -128,8 +132,16 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         else
         {
-            byte[] bytes = Encoding.UTF8.GetBytes(s);
-            fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+            byte[] buf = System.Buffers.ArrayPool<byte>.Shared.Rent(max);
+            try
+            {
+                int n = Encoding.UTF8.GetBytes(s, buf);
+                fixed (byte* p = buf) lua_pushlstring(L, p, (nuint)n);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buf);
+            }
         }
     }
 
@@ -142,7 +154,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr p = lua_tolstring(L, idx, out nuint len);
         if (p == IntPtr.Zero) return null;
-        return len == 0 ? string.Empty : Encoding.UTF8.GetString((byte*)p, (int)len);
+        return LuaStringCache.Get((byte*)p, len);
     }
 
     internal static byte[]? ToBytesRaw(IntPtr L, int idx)
@@ -192,6 +204,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var results = new object?[n];
         for (int i = 0; i < n; i++) results[i] = ToObject(top + 2 + i);
         lua_settop(_L, top);
+        SettleClose();
         return results;
     }
 
@@ -256,7 +269,18 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         string full = ToErrorText(_L, -1);
         lua_settop(_L, top);
+        SettleClose();
         return LuaScriptException.FromTraceback(full);
+    }
+
+    /// <summary>Called when a call into the scripts has returned: a close they asked for while running happens now.</summary>
+    internal void SettleClose()
+    {
+        if (_closePending && BoundDepth == 0)
+        {
+            _closePending = false;
+            Dispose();
+        }
     }
 
     internal static string ToErrorText(IntPtr L, int idx)
@@ -414,6 +438,13 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Dispose()
     {
         if (_L == IntPtr.Zero) return;
+        if (BoundDepth > 0)
+        {
+            // closing now would free the stack the running bound call and its script still use
+            if (!_closePending) ScriptLog.Info("script state close deferred until the running script call returns");
+            _closePending = true;
+            return;
+        }
         try { Disposing?.Invoke(); }
         catch (Exception e) { ScriptLog.Error(e.ToString()); }
         IntPtr L = _L;

@@ -72,6 +72,92 @@ public sealed class RuntimeTests : IDisposable
         }
     }
 
+    private static LuaState NewState(bool nativeEntry)
+    {
+        bool was = Native.ValeCall.Disabled;
+        Native.ValeCall.Disabled = !nativeEntry;
+        var lua = new LuaState();
+        Native.ValeCall.Disabled = was;
+        lua.Registry.RegisterClass(typeof(Calc), "Calc");
+        lua.Registry.EndRegistration();
+        return lua;
+    }
+
+    // Decoded strings are reused by the address of the Lua string; addresses come back after a collection or a
+    // closed state with other contents, which must never return the old text.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StringsCrossIntactWhileAddressesAreReused(bool nativeEntry)
+    {
+        if (nativeEntry && !Native.ValeCall.Available) return;
+        const string Script = """
+            local o, tag = Calc.New(), ...
+            local bad = 0
+            local fixed = { "", "hello", "名字", "a\0b", string.rep("x", 64), string.rep("y", 65), string.rep("界", 21) }
+            for round = 1, 20 do
+              for i = 1, 500 do
+                local s = tag .. round .. ":" .. i .. string.rep("z", i % 50)
+                if o:Echo(s) ~= s or o:Str(s) ~= #s then bad = bad + 1 end
+              end
+              for _, s in ipairs(fixed) do
+                if o:Echo(s) ~= s then bad = bad + 1 end
+              end
+              collectgarbage()
+            end
+            return bad
+            """;
+        foreach (var tag in new[] { "first", "again", "third" })
+        {
+            using var lua = NewState(nativeEntry);
+            using var chunk = (LuaFunction)lua.DoString("return function(...) " + Script + " end")[0]!;
+            Assert.Equal(new object?[] { 0L }, chunk.Call(tag));
+        }
+        Assert.Equal(new object?[] { 2L }, _lua.DoString("return Test.Calc.New():Str('名字')"));
+    }
+
+    // A script that destroys its own host closes the state it is running on; the close waits until the
+    // scripts return to C#, so the rest of the call still runs.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_state_closed_from_inside_a_bound_call_closes_when_the_script_returns(bool nativeEntry)
+    {
+        if (nativeEntry && !Native.ValeCall.Available) return;
+        var lua = NewState(nativeEntry);
+        int closed = 0;
+        lua.Disposing += () => closed++;
+        lua.Registry.RegisterFunction("closeMe", static (s, L) => { s.Dispose(); return 0; });
+        var r = lua.DoString("""
+            closeMe()
+            local t = {}
+            for i = 1, 2000 do t[i] = Calc.New():Echo("after " .. i) end
+            collectgarbage()
+            return t[2000]
+            """);
+        Assert.Equal(new object?[] { "after 2000" }, r);
+        Assert.True(lua.IsDisposed);
+        Assert.Equal(1, closed);
+        Assert.Contains(_log, l => l.Message.Contains("script state close deferred"));
+
+        // closed from a script function that C# called inside a bound call: only the outermost return closes
+        lua = NewState(nativeEntry);
+        lua.Registry.RegisterFunction("closeMe", static (s, L) => { s.Dispose(); return 0; });
+        lua.Registry.RegisterFunction("callBack", static (s, L) =>
+        {
+            using var f = (LuaFunction)s.ToObjectAt(L, 1)!;
+            f.Call();
+            Assert.False(s.IsDisposed);
+            return 0;
+        });
+        Assert.Throws<LuaScriptException>(() => lua.DoString("""
+            callBack(function() closeMe() end)
+            x = Calc.New():Add(1, 2)
+            error("still running " .. x)
+            """));
+        Assert.True(lua.IsDisposed);
+    }
+
     [Fact]
     public void HandlesReleaseWithoutLeaking()
     {

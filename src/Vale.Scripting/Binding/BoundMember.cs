@@ -88,6 +88,7 @@ internal sealed class BoundMember
     {
         LuaState s = LuaState.FromPtr(L);
         BoundMember m = s_members[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
+        s.BoundDepth++;
         try
         {
             return m.Invoke(s, L);
@@ -96,16 +97,22 @@ internal sealed class BoundMember
         {
             return Fail(L, m, e);
         }
+        finally
+        {
+            s.BoundDepth--;
+        }
     }
 
-    /// <summary>The managed side of the C entry: -1 with the message on the stack when the call failed.</summary>
+    /// <summary>
+    /// The managed side of the C entry, which has already read the member id from the closure: -1 with the
+    /// message on the stack when the call failed.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    internal static int NativeEntry(IntPtr L) => DispatchNative(L);
-
-    private static unsafe int DispatchNative(IntPtr L)
+    internal static int NativeEntry(IntPtr L, int id)
     {
         LuaState s = LuaState.FromPtr(L);
-        BoundMember m = s_members[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
+        BoundMember m = s_members[id];
+        s.BoundDepth++;
         try
         {
             return m.Invoke(s, L);
@@ -113,6 +120,10 @@ internal sealed class BoundMember
         catch (Exception e)
         {
             return FailNative(L, m, e);
+        }
+        finally
+        {
+            s.BoundDepth--;
         }
     }
 

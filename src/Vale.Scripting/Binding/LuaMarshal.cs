@@ -48,7 +48,13 @@ internal static unsafe class LuaMarshal
     public static string? ArgString(IntPtr L, int idx, int argn)
     {
         int t = lua_type(L, idx);
-        if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaState.ToStringRaw(L, idx);
+        if (t == LUA_TSTRING)
+        {
+            nuint len;
+            byte* p = lua_tolstring_str(L, idx, &len);
+            return LuaStringCache.Get(p, len);
+        }
+        if (t == LUA_TNUMBER) return LuaState.ToStringRaw(L, idx);
         if (t is LUA_TNIL or LUA_TNONE) return null;
         throw Bad(L, idx, argn, "string");
     }

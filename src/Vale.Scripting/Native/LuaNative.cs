@@ -72,6 +72,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
+    // Only for values already known to be strings: converting a number would allocate.
+    [DllImport(Lib, EntryPoint = "lua_tolstring", ExactSpelling = true), SuppressGCTransition] public static extern byte* lua_tolstring_str(IntPtr L, int idx, nuint* len);
 
     // ---- allocating or possibly re-entrant calls ----
     [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, out nuint len);

@@ -29,8 +29,9 @@ internal static unsafe class ValeCall
             string path = Extract(bytes);
             IntPtr lib = NativeLibrary.Load(path);
             IntPtr lua = NativeLibrary.Load("lua54", typeof(ValeCall).Assembly, null);
-            var init = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "vale_init");
-            init((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Binding.BoundMember.NativeEntry,
+            var init = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "vale_init");
+            init((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int>)&Binding.BoundMember.NativeEntry,
+                NativeLibrary.GetExport(lua, "lua_tointegerx"),
                 NativeLibrary.GetExport(lua, "lua_error"),
                 NativeLibrary.GetExport(lua, "luaL_where"),
                 NativeLibrary.GetExport(lua, "lua_concat"),
