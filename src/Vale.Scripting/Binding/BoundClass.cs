@@ -30,6 +30,9 @@ public sealed class BoundClass
     internal int GettersRef;
     internal int SettersRef;
     internal bool Linked;
+    /// <summary>Members not bound yet (see <see cref="LuaRegistry.DeferMembers"/>); null names mean all public ones.</summary>
+    internal bool Pending;
+    internal string[]? PendingNames;
 
     internal BoundClass(Type type, string module, string name, Type? baseType, bool isComponent)
     {

@@ -12,6 +12,7 @@ public sealed partial class LuaRegistry
     /// </summary>
     public string DescribeSurface()
     {
+        ReadyAll();
         var entries = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
         void Entry(string path, string head, IEnumerable<string>? lines = null)
         {

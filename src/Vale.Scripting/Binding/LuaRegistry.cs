@@ -29,7 +29,15 @@ public sealed unsafe partial class LuaRegistry
     }
 
     private static readonly ConcurrentDictionary<Type, TypeMembers> s_typeMembers = new();
-    private static BoundMember? s_toString, s_eq, s_isNull, s_lazy, s_delegateNew;
+    private static BoundMember? s_toString, s_eq, s_isNull, s_lazy, s_delegateNew, s_touch;
+    private int _touchIndexRef = LUA_NOREF, _touchNewIndexRef = LUA_NOREF;
+
+    /// <summary>
+    /// Classes registered from now on get their script table at once and their members on first touch: when a
+    /// script indexes or assigns into the class table, or C# hands over one of its objects. The registration
+    /// order and each class's member order are unchanged; only the reflection work waits for a class to be used.
+    /// </summary>
+    public bool DeferMembers { get; set; }
 
     private readonly LuaState _state;
     private readonly Stack<string> _modules = new();
@@ -131,6 +139,11 @@ public sealed unsafe partial class LuaRegistry
             return 1;
         }, false);
         s_lazy ??= BoundMember.CreateRaw("__lazy", static (s, L) => s.Registry.ResolveLazy(L), false);
+        s_touch ??= BoundMember.CreateRaw("__touch", static (s, L) =>
+        {
+            if (s.Registry.ClassOfTable(L, 1) is { } cls) s.Registry.Ready(cls);
+            return 0;
+        }, false);
         s_delegateNew ??= BoundMember.CreateRaw("__delegate", static (s, L) =>
         {
             // (class table, function): upvalue-free; the class table carries the delegate type id
@@ -147,6 +160,12 @@ public sealed unsafe partial class LuaRegistry
         lua_rawset(L, -3);
         lua_pop(L, 1);
         _objectClass = NewClass(typeof(object), "", "System.Object", null, false, createTable: false);
+        // the class-table hooks of classes whose members wait for first touch
+        PushBindHelper("touch"u8);
+        PushMemberFunction(s_touch!, 1);
+        if (lua_pcall(L, 1, 2, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ToErrorText(L, -1));
+        _touchNewIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _touchIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
         InitListClass();
     }
 
@@ -233,8 +252,47 @@ public sealed unsafe partial class LuaRegistry
             SetMetaOnClassTable(cls, "__call"u8, s_delegateNew!);
             return cls;
         }
+        if (DeferMembers)
+        {
+            cls.Pending = true;
+            cls.PendingNames = members?.ToArray();
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cls.TableRef);
+            lua_createtable(L, 0, 2);
+            PushStringConst("__index"u8);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _touchIndexRef);
+            lua_rawset(L, -3);
+            PushStringConst("__newindex"u8);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _touchNewIndexRef);
+            lua_rawset(L, -3);
+            lua_setmetatable(L, -2);
+            lua_pop(L, 1);
+            return cls;
+        }
         AddMembers(cls, members);
         return cls;
+    }
+
+    /// <summary>Binds the members of a class registered with <see cref="DeferMembers"/> (and its bases) and links it.</summary>
+    internal void Ready(BoundClass c)
+    {
+        if (c.Pending)
+        {
+            c.Pending = false;
+            AddMembers(c, c.PendingNames);
+            c.PendingNames = null;
+            // drop the touch hooks; linking installs the class's own static accessors, if any
+            lua_rawgeti(L, LUA_REGISTRYINDEX, c.TableRef);
+            lua_pushnil(L);
+            lua_setmetatable(L, -2);
+            lua_pop(L, 1);
+        }
+        Link(c);
+    }
+
+    /// <summary>Binds every class whose members still wait for first touch (the surface listing needs them all).</summary>
+    public void ReadyAll()
+    {
+        foreach (var c in _classes.ToArray()) Ready(c);
     }
 
     private void AddAlias(BoundClass cls, string name)
@@ -305,7 +363,7 @@ public sealed unsafe partial class LuaRegistry
         var cls = RegisterClass(type, name);
         _modules.Clear();
         foreach (var m in saved.Reverse()) _modules.Push(m);
-        Link(cls);
+        Ready(cls);
         _resolved.Clear();
         return cls;
     }
@@ -468,7 +526,8 @@ public sealed unsafe partial class LuaRegistry
     /// <summary>Ends the registration step: links every class to its base and builds its script tables.</summary>
     public void EndRegistration()
     {
-        foreach (var c in _classes) Link(c);
+        foreach (var c in _classes)
+            if (!c.Pending) Link(c);
         _resolved.Clear();
     }
 
@@ -483,7 +542,7 @@ public sealed unsafe partial class LuaRegistry
             if (_byType.TryGetValue(b, out baseCls)) break;
             if (_lazy.ContainsKey(b)) { baseCls = RegisterLazyNow(b); break; }
         }
-        if (baseCls != null) Link(baseCls);
+        if (baseCls != null) Ready(baseCls);
         c.Base = baseCls;
 
         // inherit what the class does not define itself
@@ -590,7 +649,7 @@ public sealed unsafe partial class LuaRegistry
             if (_lazy.ContainsKey(x)) { found = RegisterLazyNow(x); break; }
         }
         found ??= _objectClass!;
-        if (!found.Linked) Link(found);
+        if (!found.Linked) Ready(found);
         _resolved[t] = found;
         return found;
     }

@@ -15,6 +15,12 @@ internal static class BootstrapScripts
 
         function B.gettable(t, k) return t[k] end
 
+        -- class tables whose members are bound on first touch: bind, then index or assign as usual
+        function B.touch(ready)
+          return function(t, k) ready(t) return t[k] end,
+                 function(t, k, v) ready(t) t[k] = v end
+        end
+
         function B.wrap1(f)
           return function(...)
             local r, m = f(...)

@@ -233,6 +233,8 @@ public static class LuaBinder
     {
         var sw = Stopwatch.StartNew();
         var r = state.Registry;
+        // every class gets its table now, in order; members are bound when a script first uses the class
+        r.DeferMembers = true;
 
         // 1. global table: the runtime's debug log, the app classes, the web-view component
         r.RegisterClass(typeof(Debugger), "Debugger");
@@ -276,6 +278,7 @@ public static class LuaBinder
         foreach (var e in PreloadClasses) Register(r, e);
 
         r.EndRegistration();
+        r.DeferMembers = false;
         ReportOpenIssues();
         sw.Stop();
         Log.InfoFormat("Register lua type cost time: {0}", sw.Elapsed.TotalSeconds);
