@@ -58,8 +58,14 @@ public sealed class BundleIndex
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // compiled metadata: the first bundle a fresh process opens skips building converters by reflection
+        TypeInfoResolver = BundleJsonContext.Default,
     };
 }
+
+[JsonSerializable(typeof(BundleIndex))]
+[JsonSerializable(typeof(AssetBundleManifest.Document))]
+internal sealed partial class BundleJsonContext : JsonSerializerContext;
 
 /// <summary>One asset of a bundle index. Which optional fields are set depends on <see cref="Kind"/>.</summary>
 public sealed class BundleAssetEntry

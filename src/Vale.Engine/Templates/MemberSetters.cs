@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Vale.Engine.Templates;
 
-/// <summary>A settable field or property of a type, with compiled accessors.</summary>
+/// <summary>A settable field or property of a type, with its accessors.</summary>
 public sealed class MemberAccess
 {
     public required string Name { get; init; }
@@ -15,7 +14,7 @@ public sealed class MemberAccess
 }
 
 /// <summary>
-/// Finds members by name (exact case first, then ignoring case) and compiles their accessors once per type and
+/// Finds members by name (exact case first, then ignoring case) and makes their accessors once per type and
 /// name. Public properties win over fields; non-public fields are allowed so components can keep authored state private.
 /// </summary>
 public static class MemberSetters
@@ -25,43 +24,38 @@ public static class MemberSetters
 
     public static MemberAccess? Find(Type type, string name) => Cache.GetOrAdd((type, name), static k => Build(k.Item1, k.Item2));
 
+    // Reflection accessors rather than compiled expression trees: templates set each member a few times, and compiling
+    // two lambdas per member cost a fresh process tens of milliseconds before its first screen. The runtime speeds up
+    // a reflection call that is used often on its own. Exceptions reach the caller unwrapped, as a direct call's would.
     static MemberAccess? Build(Type type, string name)
     {
         var member = Lookup(type, name);
-        if (member == null) return null;
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var typed = type.IsValueType ? (Expression)Expression.Unbox(target, type) : Expression.Convert(target, type);
-        Type memberType;
-        Expression access;
-        bool canSet;
+        const BindingFlags Direct = BindingFlags.DoNotWrapExceptions;
         switch (member)
         {
             case PropertyInfo p:
-                memberType = p.PropertyType;
-                access = Expression.Property(typed, p);
-                canSet = p.SetMethod != null;
-                break;
+            {
+                var get = p.GetMethod;
+                var set = p.SetMethod;
+                return new MemberAccess
+                {
+                    Name = p.Name,
+                    MemberType = p.PropertyType,
+                    Get = get == null ? _ => throw new ArgumentException($"{type.Name}.{p.Name} cannot be read") : o => get.Invoke(o, Direct, null, null, null),
+                    Set = set == null ? null : (o, v) => set.Invoke(o, Direct, null, [v], null),
+                };
+            }
             case FieldInfo f:
-                memberType = f.FieldType;
-                access = Expression.Field(typed, f);
-                canSet = !f.IsInitOnly && !f.IsLiteral;
-                break;
-            default: return null;
+                return new MemberAccess
+                {
+                    Name = f.Name,
+                    MemberType = f.FieldType,
+                    Get = f.GetValue,
+                    Set = f.IsInitOnly || f.IsLiteral ? null : f.SetValue,
+                };
+            default:
+                return null;
         }
-        var getter = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-        Action<object, object?>? setter = null;
-        if (canSet && !type.IsValueType)
-        {
-            var assign = Expression.Assign(access, Expression.Convert(value, memberType));
-            setter = Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
-        }
-        else if (canSet)
-        {
-            // Boxed structs: set through reflection so the box itself changes.
-            setter = member is PropertyInfo pi ? (o, v) => pi.SetValue(o, v) : (o, v) => ((FieldInfo)member).SetValue(o, v);
-        }
-        return new MemberAccess { Name = member.Name, MemberType = memberType, Set = setter, Get = getter };
     }
 
     // Public properties first (so authored values go through their setters), then public fields, then
