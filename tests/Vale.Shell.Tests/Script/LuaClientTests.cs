@@ -108,6 +108,32 @@ public sealed class LuaClientTests : IDisposable
         Assert.Equal(2L, LuaClient.GetMainState()!["frames"]);
     }
 
+    // The state is closed when the beat that destroyed its host returns, not under the running script.
+    [Fact]
+    public void A_script_that_destroys_its_own_host_finishes_its_call_and_the_state_closes_after()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
+            function Main() end
+            function OpenLoginIn()
+              UpdateBeat:Add(function()
+                Engine.Object.DestroyImmediate(Engine.SceneObject.Find("LuaClient"))
+                local parts = {}
+                for i = 1, 500 do parts[i] = tostring(Engine.SceneObject.Find("LuaClient")) .. " after " .. i end
+                collectgarbage()
+                Debugger.Log(parts[500])
+              end)
+            end
+            """));
+        var client = LuaClient.Create();
+        client.StartInit();
+        var state = LuaClient.GetMainState()!;
+        _f.Host.StepFrames(3);
+        Assert.True(state.IsDisposed);
+        Assert.Null(LuaClient.Instance);
+        Assert.Equal(1, _f.Count("nil after 500"));
+        Assert.Equal(1, _f.Count("script state close deferred"));
+    }
+
     [Fact]
     public void SceneLoadsReachScriptsOnlyAfterStart()
     {
