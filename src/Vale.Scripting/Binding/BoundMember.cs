@@ -80,10 +80,15 @@ internal sealed class BoundMember
 
     // ---------------------------------------------------------------- native entries
 
+    // Entries called from native code are not promoted by tiered compilation: without full optimisation from
+    // the start they run as first-tier code for the life of the process.
+
     /// <summary>The C function behind every bound member; upvalue 1 is the member id.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int Entry(IntPtr L) => Dispatch(L);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe int Dispatch(IntPtr L)
     {
         LuaState s = LuaState.FromPtr(L);
@@ -108,6 +113,7 @@ internal sealed class BoundMember
     /// message on the stack when the call failed.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int NativeEntry(IntPtr L, int id)
     {
         LuaState s = LuaState.FromPtr(L);
@@ -167,6 +173,7 @@ internal sealed class BoundMember
 
     /// <summary>Finalizer of bound userdata: frees the object slot. Never raises.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int GcEntry(IntPtr L) => Collect(L);
 
     private static int Collect(IntPtr L)
