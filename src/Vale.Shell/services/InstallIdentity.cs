@@ -10,8 +10,8 @@ namespace Vale.Shell.Services;
 /// </summary>
 public static class InstallIdentity
 {
-    public const string DeviceIdFile = "vale-device-id";
-    public const string AccountIdFile = "vale-account-id";
+    public const string DeviceIdFile = ".vale-device-id";
+    public const string AccountIdFile = ".vale-account-id";
 
     static readonly object Gate = new();
     static readonly Dictionary<string, string> Cache = new();

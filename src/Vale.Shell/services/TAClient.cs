@@ -11,7 +11,7 @@ namespace Vale.Shell.Services;
 /// </summary>
 public sealed class TAClient
 {
-    public const string QueueFile = "vale-analytics-ta.jsonl";
+    public const string QueueFile = ".vale-analytics-ta.jsonl";
     const int RecentKept = 256;
 
     static TAClient? mInstance;

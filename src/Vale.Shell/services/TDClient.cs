@@ -10,7 +10,7 @@ namespace Vale.Shell.Services;
 /// </summary>
 public sealed class TDClient
 {
-    public const string QueueFile = "vale-analytics-td.jsonl";
+    public const string QueueFile = ".vale-analytics-td.jsonl";
     const int RecentKept = 256;
 
     /// <summary>The account of <see cref="SetAccount"/>; null before.</summary>

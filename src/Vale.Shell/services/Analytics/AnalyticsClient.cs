@@ -17,7 +17,7 @@ namespace Vale.Shell.Services.Analytics;
 public sealed class AnalyticsClient : IDisposable
 {
     public const int DefaultCapacity = 10_000;
-    public const int BatchSize = 200;
+    public const int BatchSize = 500;
 
     /// <summary>Time the worker waits for more events before writing a batch.</summary>
     internal static TimeSpan FlushInterval { get; set; } = TimeSpan.FromMilliseconds(100);
