@@ -24,7 +24,7 @@ public static class InstallIdentity
 
     static string Get(string name)
     {
-        string path = VantorConst.DataPath + name;
+        string path = Vale.Shell.Assets.ContentRoots.DataPath + name;
         lock (Gate)
         {
             if (Cache.TryGetValue(path, out var known)) return known;

@@ -44,8 +44,7 @@ public sealed class ServicesFixture : IDisposable
         Directory.CreateDirectory(content + "lua/64");
         File.WriteAllBytes(content + "lua/64/lua.unity3d", w.ToBytes());
         Application.PointerSize = 8;
-        LuaClient.DataPath = () => DataPath;
-        LuaClient.AppContentPath = () => content;
+        Vale.Shell.Assets.ContentRoots.Configure(() => DataPath, () => content);
         LuaClient.ManifestBundleNames = null;
         LuaClient.ScriptsFolder = null;
         LuaClient.Create().StartInit();
@@ -60,8 +59,7 @@ public sealed class ServicesFixture : IDisposable
     public void Dispose()
     {
         LuaClient.Instance?.Destroy();
-        LuaClient.DataPath = () => Vale.Shell.Assets.ContentRoots.DataPath;
-        LuaClient.AppContentPath = () => Vale.Shell.Assets.ContentRoots.AppContentPath;
+        Vale.Shell.Assets.ContentRoots.Reset();
         LuaClient.ManifestBundleNames = () => Util.resourceManager?.manifest?.GetAllAssetBundles();
         TAClient.Reset();
         TDClient.Reset();
