@@ -34,11 +34,23 @@ public sealed class TextCheck
     readonly string _appId;
     readonly string _key;
     readonly HttpClient _http;
+    readonly DeploymentSettings _settings;
 
-    public static TextCheck GetInstance() => _instance ??= new TextCheck(DeploymentSettings.Current);
+    /// <summary>The single instance, for the deployment settings in force (made again when they are replaced).</summary>
+    public static TextCheck GetInstance()
+    {
+        var settings = DeploymentSettings.Current;
+        if (_instance == null || !ReferenceEquals(_instance._settings, settings))
+        {
+            _instance?._http.Dispose();
+            _instance = new TextCheck(settings);
+        }
+        return _instance;
+    }
 
     public TextCheck(DeploymentSettings settings)
     {
+        _settings = settings;
         (string scheme, endpointHost) = SplitHost(settings.ModerationHost);
         postUrl = scheme + "://" + endpointHost + endpointUri;
         _appId = settings.ModerationAppId;
