@@ -41,6 +41,8 @@ public sealed class AnalyticsClient : IDisposable
     public string Service => _service;
     public string QueuePath { get; }
     public int Capacity { get; }
+    /// <summary>Events that may wait in memory for the worker (it stopped, or a burst outran it).</summary>
+    int MaxWaiting => Math.Max(Capacity, 100_000);
     /// <summary>Events dropped because the queue was full, since this client started.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
     long _dropped;
@@ -76,10 +78,24 @@ public sealed class AnalyticsClient : IDisposable
         lock (_gate)
         {
             if (_stop) return;
+            // a worker that stopped or fell far behind must not let memory grow without bound
+            if (_incoming.Count >= MaxWaiting) { DroppedInMemory(); return; }
             _incoming.Add(e);
             if (_incoming.Count == 1) Monitor.Pulse(_gate);
         }
     }
+
+    void DroppedInMemory()
+    {
+        long total = Interlocked.Increment(ref _dropped);
+        if (!_memoryFullLogged)
+        {
+            _memoryFullLogged = true;
+            Log.Warning($"analytics {_service}: {MaxWaiting} events wait for the worker; newer events are dropped ({total} dropped in all)");
+        }
+    }
+
+    bool _memoryFullLogged;
 
     /// <summary>Writes what is still in memory to the queue file and stops the worker (bounded wait).</summary>
     public void Dispose()
@@ -115,12 +131,13 @@ public sealed class AnalyticsClient : IDisposable
                     stopping = _stop;
                 }
                 // let a burst gather so one fsync covers it
-                if (!stopping) lock (_gate) if (_incoming.Count > 0) Monitor.Wait(_gate, FlushInterval);
+                if (!stopping) lock (_gate) if (_incoming.Count is > 0 and < BatchSize) Monitor.Wait(_gate, FlushInterval);
                 lock (_gate)
                 {
                     stopping = _stop;
                     batch = _incoming;
                     _incoming = _spare;
+                    _memoryFullLogged = false;
                 }
                 if (batch.Count > 0) Append(batch);
                 batch.Clear();
