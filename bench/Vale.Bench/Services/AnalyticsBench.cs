@@ -7,12 +7,14 @@ namespace Vale.Bench.Services;
 
 /// <summary>
 /// What an analytics event costs the main thread (goal: under 5 µs, no allocation beyond the event), the
-/// same through the script-facing wrapper's parser, and how fast the queue empties into the DevServer collector.
+/// same through the script-facing wrapper's parser. Each iteration tracks a burst of 2,000 events and then
+/// lets the worker take them (not timed), so every measured call is an accepted one, as in a game.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 public class AnalyticsTrackBench
 {
+    const int Burst = 2_000;
     string dir = "";
     AnalyticsClient client = null!;
     readonly IReadOnlyDictionary<string, object?> super = new Dictionary<string, object?> { ["zone"] = "east", ["vip"] = 3 };
@@ -25,20 +27,34 @@ public class AnalyticsTrackBench
         client = new AnalyticsClient("TA", "app", "", Path.Combine(dir, "queue.jsonl"), "device");
     }
 
+    [IterationCleanup]
+    public void LetTheWorkerTakeThem()
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (client.Waiting > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         client.Dispose();
+        Console.WriteLine($"// analytics: {client.DroppedWaiting} events refused on the main thread (too many waiting)");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    [Benchmark(Description = "Track (main thread)")]
-    public void Track() =>
-        client.Track(new AnalyticsEvent { Type = "track", Name = "end_loading", Account = "u1", SuperProperties = super, TimeUtc = DateTime.UtcNow });
+    [Benchmark(OperationsPerInvoke = Burst, Description = "Track (main thread)")]
+    public void Track()
+    {
+        for (int i = 0; i < Burst; i++)
+            client.Track(new AnalyticsEvent { Type = "track", Name = "end_loading", Account = "u1", SuperProperties = super, TimeUtc = DateTime.UtcNow });
+    }
 
-    [Benchmark(Description = "CustomNorEvent parse + Track")]
-    public void NorEvent() =>
-        client.Track(new AnalyticsEvent { Type = "track", Name = "fight", Properties = PropertyText.ParseNor("lv;5|vip;true|tags;a,b"), TimeUtc = DateTime.UtcNow });
+    [Benchmark(OperationsPerInvoke = Burst, Description = "CustomNorEvent parse + Track")]
+    public void NorEvent()
+    {
+        for (int i = 0; i < Burst; i++)
+            client.Track(new AnalyticsEvent { Type = "track", Name = "fight", Properties = PropertyText.ParseNor("lv;5|vip;true|tags;a,b"), TimeUtc = DateTime.UtcNow });
+    }
 }
 
 /// <summary>Events per second from Track to stored at the DevServer collector, on loopback.</summary>

@@ -43,12 +43,17 @@ public sealed class AnalyticsClient : IDisposable
     public int Capacity { get; }
     /// <summary>Events that may wait in memory for the worker (it stopped, or a burst outran it).</summary>
     int MaxWaiting => Math.Max(Capacity, 100_000);
-    /// <summary>Events dropped because the queue was full, since this client started.</summary>
+    /// <summary>Events dropped because the queue (or the memory bound) was full, since this client started.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
     long _dropped;
+    /// <summary>Of <see cref="Dropped"/>, the events refused at once because too many waited for the worker.</summary>
+    public long DroppedWaiting => Interlocked.Read(ref _droppedWaiting);
+    long _droppedWaiting;
     /// <summary>Events the collector accepted, since this client started.</summary>
     public long Delivered => Interlocked.Read(ref _delivered);
     long _delivered;
+    /// <summary>Events tracked and not yet taken by the worker.</summary>
+    public int Waiting { get { lock (_gate) return _incoming.Count; } }
     /// <summary>Events in the queue file (written, not yet accepted by the collector).</summary>
     public int Queued { get { lock (_queued) return _queued.Count; } }
 
@@ -87,6 +92,7 @@ public sealed class AnalyticsClient : IDisposable
 
     void DroppedInMemory()
     {
+        Interlocked.Increment(ref _droppedWaiting);
         long total = Interlocked.Increment(ref _dropped);
         if (!_memoryFullLogged)
         {
