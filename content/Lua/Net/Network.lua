@@ -30,10 +30,9 @@ function network.Send(buffer) manager():SendMessage(buffer) end
 
 function network.Close()
     local nm = manager()
-    if nm:IsConnected() then
-        closing = true
-        nm:Disconnect()
-    end
+    -- whatever this connection reports now is expected, also when the server closed it first (after a logout)
+    closing = true
+    if nm:IsConnected() then nm:Disconnect() end
 end
 
 function network.onConnected() tell("OnConnected") end
