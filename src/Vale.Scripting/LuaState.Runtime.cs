@@ -62,13 +62,7 @@ public sealed unsafe partial class LuaState
     private void InstallSearcher()
     {
         Registry.RegisterFunction("__vale_search", static (s, L) => s.Search(L), true);
-        DoStringNoResult("""
-            local search = __vale_search
-            __vale_search = nil
-            local searchers = package.searchers
-            for i = #searchers, 2, -1 do searchers[i] = nil end
-            searchers[2] = search
-            """, "=vale.require");
+        DoStringNoResult(BootstrapScripts.Require, "=vale.require");
     }
 
     /// <summary>require's searcher: the file through the loader, compiled with the chunk name "@" + file name.</summary>
