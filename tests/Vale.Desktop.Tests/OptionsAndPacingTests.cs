@@ -1,5 +1,6 @@
 using System.Text;
 using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 
 namespace Vale.Desktop.Tests;
 
@@ -8,7 +9,7 @@ public class OptionsAndPacingTests
     [Fact]
     public void ParsesWindowAndAutomationOptions()
     {
-        var o = DesktopOptions.Parse(["--headless-not-mine", "--size", "800x600", "--frames", "12", "--seconds", "2.5",
+        var o = HostOptions.Parse(["--headless-not-mine", "--size", "800x600", "--frames", "12", "--seconds", "2.5",
             "--screenshot", "out/shot.png", "--debug-overlay"]);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(12, o.Frames);
@@ -17,7 +18,7 @@ public class OptionsAndPacingTests
         Assert.True(o.DebugOverlay);
         Assert.True(o.StopsByItself);
 
-        var d = DesktopOptions.Parse([]);
+        var d = HostOptions.Parse([]);
         Assert.Equal((1280, 720, "Vale", true, false), (d.Width, d.Height, d.Title, d.Resizable, d.StopsByItself));
     }
 
@@ -33,9 +34,9 @@ public class OptionsAndPacingTests
     [InlineData("--seconds", "NaN")]
     public void RejectsBadValuesWithTheOptionNamed(string option, string value)
     {
-        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse([option, value]));
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse([option, value]));
         Assert.Contains(option, e.Message);
-        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse([option])); // value missing
+        Assert.Throws<ArgumentException>(() => HostOptions.Parse([option])); // value missing
     }
 
     [Fact]

@@ -29,7 +29,6 @@ public sealed class Runtime
     readonly ConcurrentQueue<Action> _posted = new();
     readonly int _mainThread = Environment.CurrentManagedThreadId;
     double _fixedAccumulator;
-    double _lastClock;
 
     internal TaskScheduler Scheduler { get; } = new();
     public IClock Clock { get; }
@@ -41,7 +40,7 @@ public sealed class Runtime
     internal List<SceneObject> Roots => _roots;
     public int ComponentCount => _components.Count;
 
-    Runtime(IClock clock) { Clock = clock; _lastClock = clock.Seconds; }
+    Runtime(IClock clock) { Clock = clock; }
 
     /// <summary>Starts a fresh world, resetting every engine-wide static. The old world is dropped, not torn down.</summary>
     public static Runtime Create(IClock? clock = null)
