@@ -86,16 +86,16 @@ public sealed class Runtime
         {
             _fixedAccumulator -= Time.FixedDeltaTime;
             if (++steps > 8) { _fixedAccumulator = 0; break; } // a long frame must not spiral
-            foreach (var c in Snapshot()) if (c.HasFixedUpdate && c.Started && c.Live) SafeCall(c, c.FixedUpdate);
+            foreach (var c in Snapshot()) if (c.HasFixedUpdate && c.Started && c.Live) Guard(c.FixedUpdate);
             Scheduler.RunFixed();
         }
         Time.InFixedStep = false;
 
         foreach (var c in Snapshot())
-            if (!c.Started && c.Live) { c.Started = true; SafeCall(c, c.Start); }
-        foreach (var c in Snapshot()) if (c.HasUpdate && c.Started && c.Live) SafeCall(c, c.Update);
+            if (!c.Started && c.Live) { c.Started = true; Guard(c.Start); }
+        foreach (var c in Snapshot()) if (c.HasUpdate && c.Started && c.Live) Guard(c.Update);
         Scheduler.RunPolled();
-        foreach (var c in Snapshot()) if (c.HasLateUpdate && c.Started && c.Live) SafeCall(c, c.LateUpdate);
+        foreach (var c in Snapshot()) if (c.HasLateUpdate && c.Started && c.Live) Guard(c.LateUpdate);
 
         RunSystems(FramePhase.Layout);
         RunSystems(FramePhase.Draw);
@@ -108,7 +108,7 @@ public sealed class Runtime
     /// <summary>Calls quit callbacks, saves settings and destroys every object.</summary>
     public void Shutdown()
     {
-        foreach (var c in Snapshot()) if (c.Awoken && !c.IsDestroyed) SafeCall(c, c.OnApplicationQuit);
+        foreach (var c in Snapshot()) if (c.Awoken && !c.IsDestroyed) Guard(c.OnApplicationQuit);
         Guard(Application.RaiseQuitting);
         foreach (var root in _roots.ToArray()) root.DestroyNow();
         FlushDestroyQueue();
@@ -154,8 +154,8 @@ public sealed class Runtime
 
     void Activate(Component c)
     {
-        if (!c.Awoken) { c.Awoken = true; SafeCall(c, c.Awake); }
-        if (!c.IsDestroyed && c.Live && !c.EnabledCalled) { c.EnabledCalled = true; SafeCall(c, c.OnEnable); }
+        if (!c.Awoken) { c.Awoken = true; Guard(c.Awake); }
+        if (!c.IsDestroyed && c.Live && !c.EnabledCalled) { c.EnabledCalled = true; Guard(c.OnEnable); }
     }
 
     internal void PropagateActive(SceneObject root, bool nowActive)
@@ -166,7 +166,7 @@ public sealed class Runtime
             if (nowActive) Activate(c);
             else
             {
-                if (c.EnabledCalled) { c.EnabledCalled = false; SafeCall(c, c.OnDisable); }
+                if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c.OnDisable); }
                 if (c is Behaviour b) b.StopAllTasks();
             }
         }
@@ -178,16 +178,11 @@ public sealed class Runtime
     {
         if (!b.SceneObject.ActiveInHierarchy) return;
         if (b.Live) Activate(b);
-        else if (b.EnabledCalled) { b.EnabledCalled = false; SafeCall(b, b.OnDisable); }
+        else if (b.EnabledCalled) { b.EnabledCalled = false; Guard(b.OnDisable); }
     }
 
-    internal void SafeCall(Component c, Action callback)
-    {
-        try { callback(); }
-        catch (Exception e) { ReportUnhandled(e); }
-    }
-
-    void Guard(Action a)
+    /// <summary>Runs a callback; an exception it throws is logged and counted, and the frame goes on.</summary>
+    internal void Guard(Action a)
     {
         try { a(); }
         catch (Exception e) { ReportUnhandled(e); }

@@ -50,6 +50,7 @@ public sealed partial class GameManager
                 }
                 File.Delete(path);
             }
+            // Fixed by contract (docs/contract.md): raw number at error level; log tooling reads it.
             Log.Error(version + "version");
             PersistentSettings.SetInt("version", version);
             PersistentSettings.Save();

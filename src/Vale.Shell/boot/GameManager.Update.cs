@@ -145,6 +145,7 @@ public sealed partial class GameManager
         var subdirs = dir.GetDirectories();
         files = dir.GetFiles("*.zip*").ToList();
 
+        // Fixed by contract (docs/contract.md): boot log lines, blanks included.
         Log.Info(version + "        =====   version");
         int local = PersistentSettings.GetInt("version", 1000);
         if (local != 1000 && local == version)

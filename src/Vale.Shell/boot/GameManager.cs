@@ -14,6 +14,7 @@ public sealed partial class GameManager : Behaviour
 {
     public enum AppState
     {
+        // Fixed by contract (docs/contract.md): scripts compare nowState with this spelling.
         Waitting = 0,
         Loading = 1,
         CheckUpdate = 2,
@@ -62,6 +63,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Downloads whose completion callback has run, this round.</summary>
     int completedDownloads;
 
+    // Fixed by contract (docs/contract.md): the prompt texts players see.
     public const string NetworkFailText = "网络异常，请检查网络！";
     public const string SettingVersionFailText = "配置文件版本错误！";
     public const string StoreText = "检测到有新版本，请到应用商店下载";
@@ -168,6 +170,7 @@ public sealed partial class GameManager : Behaviour
     internal void OnDownloadCompleted(string key, IBootDownload file)
     {
         long before = fileLoadSize.TryGetValue(key, out var b) ? b : 0;
+        // Fixed by contract (docs/contract.md): raw numbers at error level; log tooling reads them.
         Log.Error($"{downloadedSize}    {file.loadedSize} {before} {key}");
         downloadedSize += file.loadedSize - before;
         completedDownloads++;
@@ -206,6 +209,7 @@ public sealed partial class GameManager : Behaviour
         lua?.StartInit();
         okButton?.RemoveAllListeners();
         noButton?.RemoveAllListeners();
+        // Fixed by contract (docs/contract.md): persistent key stored on players' machines.
         if (PersistentSettings.GetInt("isfirst1", 0) == 0)
         {
             TDClient.CustomEvent("加载完成", NoPlayer);
