@@ -29,11 +29,11 @@ function network.IsConnected() return manager():IsConnected() end
 function network.Send(buffer) manager():SendMessage(buffer) end
 
 function network.Close()
+    -- Set even when the connection is already gone: the server may have closed it first (it drops the
+    -- session on logout) and its event may still be on the way. The next Connect clears it.
+    closing = true
     local nm = manager()
-    if nm:IsConnected() then
-        closing = true
-        nm:Disconnect()
-    end
+    if nm:IsConnected() then nm:Disconnect() end
 end
 
 function network.onConnected() tell("OnConnected") end
