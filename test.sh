@@ -8,7 +8,9 @@ run() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     # Start the search for a free display at a random number: runs started together on one machine would
     # otherwise race for the same display, and one would draw on the other's server until it went away.
-    xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" "$@"
+    # -noreset: by default the server resets whenever its last client leaves, and a window opened during the
+    # reset fails to connect; window tests close and open windows back to back.
+    xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24 -noreset" "$@"
   else
     "$@"
   fi
