@@ -18,7 +18,8 @@ static class Shots
 {
     public static string TempPng(string name)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vale-desktop-tests");
+        // One folder per test process: suites run together on one machine must not delete each other's shots.
+        var dir = Path.Combine(Path.GetTempPath(), "vale-desktop-tests", "shots-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name + ".png");
     }
