@@ -29,8 +29,8 @@ function network.IsConnected() return manager():IsConnected() end
 function network.Send(buffer) manager():SendMessage(buffer) end
 
 function network.Close()
-    -- Set even when the connection is already gone: the server may have closed it first (it drops the
-    -- session on logout) and its event may still be on the way. The next Connect clears it.
+    -- Marked even when the connection is already down: a server that answers a Logout by closing at once
+    -- may have ended it just before, and its end event still waits for the next frame.
     closing = true
     local nm = manager()
     if nm:IsConnected() then nm:Disconnect() end
