@@ -708,8 +708,8 @@ internal sealed unsafe class PbContext
         return o.ToArray();
     }
 
-    /// <summary>Fields that get a value from the defaults: singular, not a message, not a oneof member.</summary>
-    public static bool HasDefault(PbField f) => !f.Repeated && f.Type is not (PbType.Message or PbType.Group) && f.Oneof == null;
+    /// <summary>Fields that get a value from the defaults: singular, not a message, not a oneof member, not proto3 optional.</summary>
+    public static bool HasDefault(PbField f) => !f.Repeated && f.Type is not (PbType.Message or PbType.Group) && f.Oneof == null && !f.Proto3Optional;
 
     /// <summary>Pushes the type's table of default values (the one set by pb.defaults, else built once).</summary>
     public void PushDefaults(IntPtr L, PbMessage m)

@@ -20,6 +20,8 @@ internal sealed class PbField
     public bool Packed;
     /// <summary>Proto3 implicit presence: a zero value is not written.</summary>
     public bool SkipZero;
+    /// <summary>A proto3 "optional" field: absent stays nil, it has no default.</summary>
+    public bool Proto3Optional;
     /// <summary>Fully qualified type name of a message or enum field, without the leading dot.</summary>
     public string? TypeName;
     public string? DefaultText;
@@ -142,6 +144,7 @@ internal sealed class PbSchema
                 TypeName = f.HasTypeName ? Normalize(f.TypeName) : null,
                 DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
                 Oneof = realOneof ? m.OneofDecl[f.OneofIndex].Name : null,
+                Proto3Optional = f.Proto3Optional,
             };
             bool packable = pf.Packable;
             pf.Packed = repeated && packable && (f.Options?.HasPacked == true ? f.Options.Packed : proto3);
