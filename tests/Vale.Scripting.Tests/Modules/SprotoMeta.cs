@@ -1,5 +1,7 @@
 using System.Text;
 
+using Vale.Scripting;
+
 namespace Vale.Scripting.Tests.Modules;
 
 /// <summary>
@@ -87,7 +89,7 @@ internal static class SprotoMeta
     public static LuaState NewState()
     {
         var lua = new LuaState();
-        Assert.True(lua.OpenLibrary("luaopen_sproto_core"));
+        if (!lua.OpenLibrary("luaopen_sproto_core")) throw new InvalidOperationException("sproto.core did not open");
         lua.SetLoaded("sproto.core");
         lua.SetGlobal("SPROTO_META", new LuaByteString(Bytes));
         lua.DoString(Lua, "sproto-meta");

@@ -26,9 +26,29 @@ internal sealed unsafe class PbContext
     public readonly Dictionary<string, int> HookRefs = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> DefaultRefs = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> MetaRefs = new(StringComparer.Ordinal);
+    /// <summary>Types whose defaults table was set by pb.defaults: it may hold any keys.</summary>
+    public readonly HashSet<string> CustomDefaults = new(StringComparer.Ordinal);
 
     private byte[] _buf = new byte[512];
     private int _len;
+
+    private byte[] _lastName = Array.Empty<byte>();
+    private PbMessage? _last;
+    private int _lastGen = -1;
+
+    /// <summary>The message type named by the string argument; the last one asked for is remembered.</summary>
+    public PbMessage MessageArg(IntPtr L, int idx, string fn)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING) throw new PbException($"pb.{fn}: bad argument #{idx} (type name expected, got {LuaState.TypeName(L, idx)})");
+        IntPtr p = PbNative.tolstring(L, idx, out nuint len);
+        var bytes = new ReadOnlySpan<byte>((void*)p, (int)len);
+        if (_last != null && _lastGen == Schema.Generation && bytes.SequenceEqual(_lastName)) return _last;
+        var m = Message(System.Text.Encoding.UTF8.GetString(bytes), fn);
+        _last = m;
+        _lastName = bytes.ToArray();
+        _lastGen = Schema.Generation;
+        return m;
+    }
 
     public PbMessage Message(string name, string fn)
         => Schema.Messages.GetValueOrDefault(PbSchema.Normalize(name)) ?? throw new PbException($"pb.{fn}: type '{name}' does not exist");
@@ -69,11 +89,12 @@ internal sealed unsafe class PbContext
         if (depth > MaxDepth) throw new PbException($"pb.encode: '{m.FullName}' nested deeper than {MaxDepth} (a cyclic table?)");
         if (lua_checkstack(L, 6) == 0) throw new PbException("pb.encode: Lua stack overflow");
         var fields = m.Fields;
+        int names = PushNames(L, m);
         for (int i = 0; i < fields.Length; i++)
         {
             var f = fields[i];
-            fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
-            int t = lua_rawget(L, tbl);
+            lua_rawgeti(L, names, i + 1);
+            int t = PbNative.rawget(L, tbl);
             if (t != LUA_TNIL)
             {
                 Schema.Resolve(f);
@@ -87,6 +108,36 @@ internal sealed unsafe class PbContext
             }
             lua_settop(L, -2);
         }
+        lua_settop(L, names - 1);
+    }
+
+    /// <summary>Pushes the message's array of field names, building it on first use; returns its index.</summary>
+    private int PushNames(IntPtr L, PbMessage m)
+    {
+        if (m.NamesRef == 0)
+        {
+            lua_createtable(L, m.Fields.Length, 0);
+            for (int i = 0; i < m.Fields.Length; i++)
+            {
+                var f = m.Fields[i];
+                fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
+                lua_rawseti(L, -2, i + 1);
+            }
+            m.NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m.NamesRef);
+        return lua_gettop(L);
+    }
+
+    /// <summary>Releases the Lua-side data of messages that were replaced or cleared.</summary>
+    public void Sweep(IntPtr L)
+    {
+        foreach (var m in Schema.Dropped)
+        {
+            if (m.NamesRef != 0) luaL_unref(L, LUA_REGISTRYINDEX, m.NamesRef);
+            m.NamesRef = 0;
+        }
+        Schema.Dropped.Clear();
     }
 
     private void EncodeSingle(IntPtr L, PbMessage m, PbField f, int t, int depth)
@@ -344,7 +395,7 @@ internal sealed unsafe class PbContext
             case PbType.Bytes:
             {
                 if (t != LUA_TSTRING) throw FieldError(m, f, "string", L, idx);
-                IntPtr p = lua_tolstring(L, idx, out nuint len);
+                IntPtr p = PbNative.tolstring(L, idx, out nuint len);
                 Varint(len);
                 Ensure((int)len);
                 new ReadOnlySpan<byte>((void*)p, (int)len).CopyTo(_buf.AsSpan(_len));
@@ -430,15 +481,12 @@ internal sealed unsafe class PbContext
     /// <summary>Decodes into the table at <paramref name="tbl"/> (0: a new table) and leaves the result on top.</summary>
     public void Decode(IntPtr L, PbMessage m, ReadOnlySpan<byte> bytes, int tbl)
     {
-        if (tbl == 0)
-        {
-            lua_createtable(L, 0, m.Fields.Length);
-            tbl = lua_gettop(L);
-        }
+        if (tbl == 0) lua_createtable(L, 0, m.Fields.Length);
         else lua_pushvalue(L, tbl);
         var r = new Reader(bytes, m.FullName);
-        DecodeInto(L, m, ref r, lua_gettop(L), 0);
-        Finish(L, m);
+        bool fresh = tbl == 0;
+        ulong seen = DecodeInto(L, m, ref r, lua_gettop(L), 0);
+        Finish(L, m, seen, fresh);
     }
 
     private void DecodeMessage(IntPtr L, PbMessage m, ReadOnlySpan<byte> bytes, int depth)
@@ -447,12 +495,15 @@ internal sealed unsafe class PbContext
         if (lua_checkstack(L, 8) == 0) throw new PbException("pb.decode: Lua stack overflow");
         lua_createtable(L, 0, m.Fields.Length);
         var r = new Reader(bytes, m.FullName);
-        DecodeInto(L, m, ref r, lua_gettop(L), depth);
-        Finish(L, m);
+        ulong seen = DecodeInto(L, m, ref r, lua_gettop(L), depth);
+        Finish(L, m, seen, true);
     }
 
-    private void DecodeInto(IntPtr L, PbMessage m, ref Reader r, int tbl, int depth)
+    /// <summary>Reads fields into the table; returns a bit per singular field (of the first 64) that was read.</summary>
+    private ulong DecodeInto(IntPtr L, PbMessage m, ref Reader r, int tbl, int depth)
     {
+        ulong seen = 0;
+        int names = PushNames(L, m);
         while (r.Pos < r.B.Length)
         {
             ulong tag = r.Varint();
@@ -467,19 +518,19 @@ internal sealed unsafe class PbContext
                 if (f.IsMap)
                 {
                     if (wire != 2) { r.Skip(wire, number, depth); continue; }
-                    DecodeMapEntry(L, m, f, r.Take(r.Varint()), tbl, depth);
+                    DecodeMapEntry(L, m, f, r.Take(r.Varint()), tbl, names, depth);
                     continue;
                 }
                 bool packed = wire == 2 && f.Packable;
                 if (!packed && wire != f.WireType) { r.Skip(wire, number, depth); continue; }
-                fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
-                if (lua_rawget(L, tbl) != LUA_TTABLE)
+                lua_rawgeti(L, names, f.Index + 1);
+                if (PbNative.rawget(L, tbl) != LUA_TTABLE)
                 {
                     lua_settop(L, -2);
                     lua_createtable(L, 4, 0);
-                    fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
+                    lua_rawgeti(L, names, f.Index + 1);
                     lua_pushvalue(L, -2);
-                    lua_rawset(L, tbl);
+                    PbNative.rawset(L, tbl);
                 }
                 int arr = lua_gettop(L);
                 long n = (long)lua_rawlen(L, arr);
@@ -489,25 +540,28 @@ internal sealed unsafe class PbContext
                     while (inner.Pos < inner.B.Length)
                     {
                         PushScalar(L, m, f, ref inner);
-                        lua_rawseti(L, arr, ++n);
+                        PbNative.rawseti(L, arr, ++n);
                     }
                 }
                 else
                 {
                     if (f.Type == PbType.Message) PushSubMessage(L, m, f, r.Take(r.Varint()), depth);
                     else PushScalar(L, m, f, ref r);
-                    lua_rawseti(L, arr, ++n);
+                    PbNative.rawseti(L, arr, ++n);
                 }
                 lua_settop(L, arr - 1);
                 continue;
             }
             if (wire != f.WireType) { r.Skip(wire, number, depth); continue; }
-            fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
+            lua_rawgeti(L, names, f.Index + 1);
             if (f.Type == PbType.Message) PushSubMessage(L, m, f, r.Take(r.Varint()), depth);
             else PushScalar(L, m, f, ref r);
-            lua_rawset(L, tbl);
+            PbNative.rawset(L, tbl);
+            if (f.Index < 64) seen |= 1UL << f.Index;
             if (f.Oneof != null) SetOneof(L, m, f, tbl);
         }
+        lua_settop(L, names - 1);
+        return seen;
     }
 
     /// <summary>The oneof keeps only the member just read; the oneof's own name holds that member's name.</summary>
@@ -531,7 +585,7 @@ internal sealed unsafe class PbContext
         DecodeMessage(L, sub, bytes, depth + 1);
     }
 
-    private void DecodeMapEntry(IntPtr L, PbMessage m, PbField f, ReadOnlySpan<byte> bytes, int tbl, int depth)
+    private void DecodeMapEntry(IntPtr L, PbMessage m, PbField f, ReadOnlySpan<byte> bytes, int tbl, int names, int depth)
     {
         var entry = f.Message!;
         var kf = entry.Find(1);
@@ -539,14 +593,14 @@ internal sealed unsafe class PbContext
         if (kf == null || vf == null) throw new PbException($"pb.decode: map entry '{entry.FullName}' needs a key and a value");
         Schema.Resolve(kf);
         Schema.Resolve(vf);
-        fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
-        if (lua_rawget(L, tbl) != LUA_TTABLE)
+        lua_rawgeti(L, names, f.Index + 1);
+        if (PbNative.rawget(L, tbl) != LUA_TTABLE)
         {
             lua_settop(L, -2);
             lua_createtable(L, 0, 4);
-            fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
+            lua_rawgeti(L, names, f.Index + 1);
             lua_pushvalue(L, -2);
-            lua_rawset(L, tbl);
+            PbNative.rawset(L, tbl);
         }
         int map = lua_gettop(L);
         var r = new Reader(bytes, entry.FullName);
@@ -732,24 +786,42 @@ internal sealed unsafe class PbContext
     }
 
     /// <summary>Applies the default-value switch and the type's hook to the decoded table on top.</summary>
-    private void Finish(IntPtr L, PbMessage m)
+    /// <param name="seen">Fields read, when <paramref name="fresh"/>: the table held nothing before.</param>
+    private void Finish(IntPtr L, PbMessage m, ulong seen, bool fresh)
     {
         var mode = DefaultsMode == PbDefaultsMode.Auto ? (m.Proto3 ? PbDefaultsMode.Use : PbDefaultsMode.None) : DefaultsMode;
         int tbl = lua_gettop(L);
-        if (mode == PbDefaultsMode.Use)
+        if (mode == PbDefaultsMode.Use && fresh && m.Fields.Length <= 64 && !CustomDefaults.Contains(m.FullName))
+        {
+            if ((seen & m.DefaultMask) == m.DefaultMask) goto hooks;
+            // only the fields not read need a look at the defaults
+            PushDefaults(L, m);
+            int defs = lua_gettop(L);
+            int names = PushNames(L, m);
+            for (int i = 0; i < m.Fields.Length; i++)
+            {
+                if ((seen & (1UL << i)) != 0 || !HasDefault(m.Fields[i])) continue;
+                lua_rawgeti(L, names, i + 1);
+                lua_pushvalue(L, -1);
+                if (PbNative.rawget(L, defs) == LUA_TNIL) { lua_settop(L, -3); continue; }
+                PbNative.rawset(L, tbl);
+            }
+            lua_settop(L, tbl);
+        }
+        else if (mode == PbDefaultsMode.Use)
         {
             PushDefaults(L, m);
             int defs = lua_gettop(L);
             lua_pushnil(L);
-            while (lua_next(L, defs) != 0)
+            while (PbNative.next(L, defs) != 0)
             {
                 lua_pushvalue(L, -2);
-                if (lua_rawget(L, tbl) == LUA_TNIL)
+                if (PbNative.rawget(L, tbl) == LUA_TNIL)
                 {
                     lua_settop(L, -2);
                     lua_pushvalue(L, -2);
                     lua_pushvalue(L, -2);
-                    lua_rawset(L, tbl);
+                    PbNative.rawset(L, tbl);
                 }
                 else lua_settop(L, -2);
                 lua_settop(L, -2);
@@ -770,6 +842,7 @@ internal sealed unsafe class PbContext
             lua_rawgeti(L, LUA_REGISTRYINDEX, mr);
             lua_setmetatable(L, tbl);
         }
+    hooks:
         if (Hooks && HookRefs.TryGetValue(m.FullName, out int hook))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
@@ -794,6 +867,7 @@ internal sealed unsafe class PbContext
                 if (name != null && k != name) continue;
                 luaL_unref(L, LUA_REGISTRYINDEX, r);
                 map.Remove(k);
+                CustomDefaults.Remove(k);
             }
         }
     }

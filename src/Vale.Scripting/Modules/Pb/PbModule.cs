@@ -91,6 +91,7 @@ internal static unsafe class PbModule
             return 3;
         }
         ctx.ForgetDefaults(L, null);
+        ctx.Sweep(L);
         lua_pushboolean(L, 1);
         lua_pushinteger(L, bytes.Length);
         return 2;
@@ -98,7 +99,7 @@ internal static unsafe class PbModule
 
     private static int Encode(IntPtr L, PbContext ctx)
     {
-        var m = ctx.Message(Name(L, 1, "encode"), "encode");
+        var m = ctx.MessageArg(L, 1, "encode");
         if (lua_type(L, 2) != LUA_TTABLE) throw new PbException($"pb.encode: bad argument #2 (table expected, got {LuaState.TypeName(L, 2)})");
         ctx.Encode(L, m, 2);
         return 1;
@@ -106,7 +107,7 @@ internal static unsafe class PbModule
 
     private static int Decode(IntPtr L, PbContext ctx)
     {
-        var m = ctx.Message(Name(L, 1, "decode"), "decode");
+        var m = ctx.MessageArg(L, 1, "decode");
         var data = lua_type(L, 2) is LUA_TNONE or LUA_TNIL ? default : Bytes(L, 2, "decode");
         int t3 = lua_type(L, 3);
         if (t3 is not (LUA_TNONE or LUA_TNIL or LUA_TTABLE)) throw new PbException($"pb.decode: bad argument #3 (table expected, got {LuaState.TypeName(L, 3)})");
@@ -118,6 +119,7 @@ internal static unsafe class PbModule
     {
         string? name = lua_type(L, 1) is LUA_TNONE or LUA_TNIL ? null : Name(L, 1, "clear");
         ctx.Schema.Clear(name);
+        ctx.Sweep(L);
         string? key = name == null ? null : PbSchema.Normalize(name);
         ctx.ForgetDefaults(L, key);
         foreach (var (k, r) in ctx.HookRefs.ToArray())
@@ -234,10 +236,12 @@ internal static unsafe class PbModule
             int t = lua_type(L, 2);
             if (t is not (LUA_TNIL or LUA_TTABLE)) throw new PbException($"pb.defaults: bad argument #2 (table expected, got {LuaState.TypeName(L, 2)})");
             ctx.ForgetDefaults(L, m.FullName);
+            ctx.CustomDefaults.Remove(m.FullName);
             if (t == LUA_TTABLE)
             {
                 lua_pushvalue(L, 2);
                 ctx.DefaultRefs[m.FullName] = luaL_ref(L, LUA_REGISTRYINDEX);
+                ctx.CustomDefaults.Add(m.FullName);
             }
         }
         ctx.PushDefaults(L, m);

@@ -28,6 +28,8 @@ internal sealed class PbField
     public string? Oneof;
     public byte[] CName = Array.Empty<byte>();
     public byte[]? COneof;
+    /// <summary>Position in the message's field list (number order).</summary>
+    public int Index;
 
     // resolved type, valid while ResolvedGen equals the schema generation
     public int ResolvedGen = -1;
@@ -67,6 +69,10 @@ internal sealed class PbMessage
     public readonly Dictionary<string, PbField> ByName = new(StringComparer.Ordinal);
     /// <summary>Field by number - 1 for small numbers.</summary>
     public PbField?[] Dense = Array.Empty<PbField?>();
+    /// <summary>Registry ref of a Lua array of the field names (interned once, fetched without hashing); 0 until built.</summary>
+    public int NamesRef;
+    /// <summary>A bit per field (of the first 64) that takes a default value.</summary>
+    public ulong DefaultMask;
 
     public PbField? Find(int number)
     {
@@ -91,6 +97,8 @@ internal sealed class PbSchema
     public readonly Dictionary<string, PbEnum> Enums = new(StringComparer.Ordinal);
     /// <summary>Bumped on every load and clear, so cached field types are looked up again.</summary>
     public int Generation;
+    /// <summary>Messages replaced or cleared whose Lua-side data is still to be released.</summary>
+    public readonly List<PbMessage> Dropped = new();
 
     public static string Normalize(string name) => name.StartsWith('.') ? name[1..] : name;
 
@@ -107,7 +115,11 @@ internal sealed class PbSchema
             foreach (var e in file.EnumType) enums.Add(ReadEnum(e, prefix));
             foreach (var m in file.MessageType) ReadMessage(m, prefix, proto3, messages, enums);
         }
-        foreach (var m in messages) Messages[m.FullName] = m;
+        foreach (var m in messages)
+        {
+            if (Messages.TryGetValue(m.FullName, out var old)) Dropped.Add(old);
+            Messages[m.FullName] = m;
+        }
         foreach (var e in enums) Enums[e.FullName] = e;
         Generation++;
     }
@@ -155,6 +167,11 @@ internal sealed class PbSchema
         }
         fields.Sort((a, b) => a.Number.CompareTo(b.Number));
         pm.Fields = fields.ToArray();
+        for (int i = 0; i < pm.Fields.Length; i++)
+        {
+            pm.Fields[i].Index = i;
+            if (i < 64 && PbContext.HasDefault(pm.Fields[i])) pm.DefaultMask |= 1UL << i;
+        }
         int max = fields.Count == 0 ? 0 : fields[^1].Number;
         pm.Dense = new PbField?[max <= 256 ? max : 0];
         foreach (var f in pm.Fields)
@@ -192,13 +209,14 @@ internal sealed class PbSchema
     {
         if (name == null)
         {
+            Dropped.AddRange(Messages.Values);
             Messages.Clear();
             Enums.Clear();
         }
         else
         {
             string n = Normalize(name);
-            Messages.Remove(n);
+            if (Messages.Remove(n, out var old)) Dropped.Add(old);
             Enums.Remove(n);
         }
         Generation++;
