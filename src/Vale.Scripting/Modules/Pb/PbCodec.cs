@@ -527,7 +527,7 @@ internal sealed unsafe class PbContext
                 if (PbNative.rawget(L, tbl) != LUA_TTABLE)
                 {
                     lua_settop(L, -2);
-                    lua_createtable(L, 4, 0);
+                    lua_createtable(L, packed ? PackedCount(f, r.B[r.Pos..]) : 4, 0);
                     lua_rawgeti(L, names, f.Index + 1);
                     lua_pushvalue(L, -2);
                     PbNative.rawset(L, tbl);
@@ -562,6 +562,29 @@ internal sealed unsafe class PbContext
         }
         lua_settop(L, names - 1);
         return seen;
+    }
+
+    /// <summary>How many elements a packed run (length prefix first) holds, to size the array once.</summary>
+    private static int PackedCount(PbField f, ReadOnlySpan<byte> b)
+    {
+        ulong len = 0;
+        int i = 0, shift = 0;
+        while (i < b.Length && i < 10)
+        {
+            len |= (ulong)(b[i] & 0x7f) << shift;
+            shift += 7;
+            if (b[i++] < 0x80) break;
+        }
+        int n = (int)Math.Min(len, (ulong)(b.Length - i));
+        switch (f.WireType)
+        {
+            case 1: return n / 8;
+            case 5: return n / 4;
+            default:
+                int count = 0;
+                foreach (byte x in b.Slice(i, n)) if (x < 0x80) count++;
+                return count;
+        }
     }
 
     /// <summary>The oneof keeps only the member just read; the oneof's own name holds that member's name.</summary>
@@ -791,7 +814,7 @@ internal sealed unsafe class PbContext
     {
         var mode = DefaultsMode == PbDefaultsMode.Auto ? (m.Proto3 ? PbDefaultsMode.Use : PbDefaultsMode.None) : DefaultsMode;
         int tbl = lua_gettop(L);
-        if (mode == PbDefaultsMode.Use && fresh && m.Fields.Length <= 64 && !CustomDefaults.Contains(m.FullName))
+        if (mode == PbDefaultsMode.Use && fresh && m.Fields.Length <= 64 && (CustomDefaults.Count == 0 || !CustomDefaults.Contains(m.FullName)))
         {
             if ((seen & m.DefaultMask) == m.DefaultMask) goto hooks;
             // only the fields not read need a look at the defaults

@@ -50,7 +50,7 @@ internal static unsafe class PbModule
     private static ReadOnlySpan<byte> Bytes(IntPtr L, int idx, string fn)
     {
         if (lua_type(L, idx) != LUA_TSTRING) throw new PbException($"pb.{fn}: bad argument #{idx} (string expected, got {LuaState.TypeName(L, idx)})");
-        IntPtr p = lua_tolstring(L, idx, out nuint len);
+        IntPtr p = PbNative.tolstring(L, idx, out nuint len);
         return new ReadOnlySpan<byte>((void*)p, (int)len);
     }
 
