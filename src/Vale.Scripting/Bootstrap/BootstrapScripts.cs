@@ -16,7 +16,10 @@ internal static class BootstrapScripts
     /// </summary>
     public static string Events { get; } = Load("events.lua");
 
-    /// <summary>Puts the host's searcher (global <c>__vale_search</c>, removed again) in place of the file searchers.</summary>
+    /// <summary>
+    /// Puts the host's searchers (globals <c>__vale_search</c> and <c>__vale_search_sys</c>, removed again) in
+    /// place of the file searchers: the game's files first, then the system's LuaSocket Lua half.
+    /// </summary>
     public static string Require { get; } = Load("require.lua");
 
     static string Load(string name)
