@@ -4,6 +4,7 @@ using Vale.DevServer.Content;
 using Vale.DevServer.Game;
 using Vale.Engine;
 using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
 using static Vale.Desktop.Tests.Shots;
@@ -75,7 +76,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
     // wider than the list: it wraps onto further lines and pushes the lines above it up
     static readonly string LongLine = string.Concat(Enumerable.Repeat("很长的一句话 long words ", 8)).Trim();
 
-    [WindowFact(needsFont: UiScene.CjkFontPath)]
+    [WindowFact]
     public void The_login_screen_and_the_lobby_draw_in_the_window()
     {
         string loginShot = TempPng("sample-login"), lobbyShot = TempPng("sample-lobby");
@@ -83,7 +84,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         File.Delete(lobbyShot);
         int step = 0;
         Task? shot = null;
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Seconds = 60 }, () =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Seconds = 60 }, () =>
         {
             StartClient();
             var probe = new SceneObject("probe");
@@ -153,7 +154,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         Assert.NotNull(Ink(lobby, 1000, 480, 1250, 505, Light));          // the long line wrapped to the full width
     }
 
-    [WindowFact(needsXdotool: true, needsFont: UiScene.CjkFontPath)]
+    [WindowFact(needsXdotool: true)]
     public void A_user_logs_in_and_chats_with_the_real_mouse_and_keyboard()
     {
         string title = "Vale sample " + Guid.NewGuid().ToString("N")[..8];
@@ -179,7 +180,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         System.Diagnostics.Process? running = null;
         string waitingFor = "the login screen";
         Task? shot = null;
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Title = title, Seconds = 60 }, () =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Title = title, Seconds = 60 }, () =>
         {
             StartClient();
             var driver = new SceneObject("driver");

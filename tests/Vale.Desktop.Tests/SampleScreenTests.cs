@@ -1,5 +1,6 @@
 using Vale.Engine;
 using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using static Vale.Desktop.Tests.Shots;
 
@@ -11,12 +12,12 @@ public class SampleScreenTests
 
     static void AssertColour(ScreenImage img, int x, int y, Color32 c, int tolerance = 3) => AssertPixel(img, x, y, c.R, c.G, c.B, tolerance);
 
-    [WindowFact(needsFont: UiScene.CjkFontPath)]
+    [WindowFact]
     public void SampleScreenDrawsEveryWidgetWhereItBelongs()
     {
         string path = TempPng("sample-screen");
         File.Delete(path);
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Frames = 4, ScreenshotPath = path },
+        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Frames = 4, ScreenshotPath = path },
             () => SampleScreen.Build(LoadFont()), out _);
         Assert.Equal(0, exit);
         var img = ScreenImage.Load(path);

@@ -1,6 +1,7 @@
 using Vale.Engine;
 using Vale.Shell.Script;
 using Halvix;
+using Vale.Shell.Assets;
 
 namespace Vale.Shell.Boot;
 
@@ -12,7 +13,7 @@ namespace Vale.Shell.Boot;
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
-    // Values and spellings are the ones scripts and logs know.
+    // Fixed by contract (docs/contract.md): scripts compare nowState with these spellings (Waitting) and values.
     public enum AppState { Waitting = 0, Loading = 1, CheckUpdate = 2, Download = 3, BeginUnzip = 4, Unzip = 5, Begin = 6, UnInit = 7, Run = 8, UpdatePackage = 9 }
 
     public string resUrl = "";
@@ -33,7 +34,6 @@ public sealed partial class GameManager : Behaviour
     public int version = -1, buildid = -1;
     /// <summary>Package → its size on the server, and → its bytes on disk, for each package to fetch.</summary>
     public Dictionary<string, long> fileDic = new(), fileLoadSize = new();
-    /// <summary>The "*.zip*" files in the data directory when the check ran.</summary>
     public List<FileInfo> files = new();
     public int unzipIndex;
     /// <summary>Seconds accumulated in <see cref="AppState.Download"/> and <see cref="AppState.UnInit"/>; the bar in <see cref="AppState.Unzip"/>.</summary>
@@ -49,6 +49,7 @@ public sealed partial class GameManager : Behaviour
     UpdatePanelWidgets? _widgets;
     UpdateResult? _update;
 
+    // Fixed by contract (docs/contract.md): the prompt texts players see.
     public const string NetworkFailText = "网络异常，请检查网络！";
     public const string SettingVersionFailText = "配置文件版本错误！";
     public const string StoreText = "检测到有新版本，请到应用商店下载";
@@ -117,19 +118,20 @@ public sealed partial class GameManager : Behaviour
         if (done && nowState is AppState.Download or AppState.BeginUnzip) nowState = AppState.BeginUnzip;
     }
 
-    /// <summary>A worker failed (connection lost, error status, write error): bytes on disk stay for the next start.</summary>
+    /// <summary>A worker failed (connection lost, error status, write error): bytes on disk stay for the next start, unless the disk is full.</summary>
     void OnDownloadFailed(string key, IBootDownload file)
     {
         if (nowState != AppState.Download) { Log.Error($"download of {key} failed: {file.Error}"); return; }
         nowState = AppState.Waitting;
         BootServices.Downloader.ExitAllThread();
-        FailShow(NetworkFailText, $"download of {key} failed: {file.Error}");
+        if (DiskSpace.IsFull(file.Error)) File.Delete(ContentRoots.DataPath + key);
+        FailShow(DiskSpace.IsFull(file.Error) ? DiskSpace.FullText : NetworkFailText, $"download of {key} failed: {file.Error}");
     }
 
     /// <summary>The work of <see cref="AppState.Begin"/>: script host, game connection, asset bundles.</summary>
     public void OnResourceInited()
     {
-        lua = new Vale.Engine.SceneObject("LuaClient").AddComponent<LuaClient>();
+        lua = LuaClient.Create();
         Util.networkManager?.Init();
         Util.resourceManager?.Initialize(VantorConst.AssetDir, () => nowState = AppState.Run);
     }
@@ -177,6 +179,5 @@ public sealed partial class GameManager : Behaviour
     }
 
     protected override void OnApplicationQuit() => BootServices.Downloader.ExitAllThread();
-
     protected override void OnDestroy() => Log.Info("~GameManager was destroyed");
 }

@@ -7,8 +7,7 @@ namespace Vale.Engine.Tests.UI;
 /// <summary>A headless screen with one overlay canvas and simulated input.</summary>
 sealed class UIScreen
 {
-    // Installed by: apt-get install -y fonts-wqy-microhei (covers Latin and Chinese).
-    public const string FontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    public static string FontPath => SampleFont.Path;
     static Font? _font;
     public static Font Font => _font ??= Font.FromFile(FontPath);
 
@@ -20,7 +19,7 @@ sealed class UIScreen
     public UIScreen(int width = 800, int height = 600)
     {
         Host = new HeadlessHost(width: width, height: height);
-        Engine.Input.SetSource(Input);
+        Host.Input = Input;
         var o = new SceneObject("Canvas", ui: true);
         Canvas = o.AddComponent<Canvas>();
         Host.Step();

@@ -223,7 +223,10 @@ public sealed class UtilTests : IDisposable
         var lua = _f.StartScripts("""
             mod = { add = function(a, b) return a + b, "x" end }
             """);
-        Assert.Equal(0, _f.Count("lacks"));
+        Assert.Equal(0, _f.Count("script binding:", LogLevel.Error));
+        lock (_f.Log)
+            Assert.DoesNotContain(_f.Log, l => l.Message.Contains("not bound yet") &&
+                new[] { "Util", "SDKClient", "TAClient", "TDClient", "GTPushBinding" }.Any(l.Message.Contains));
         var r = lua.DoString("""
             local U = Halvix.Util
             res = U.CallMethod("mod", "add", 2, 3)

@@ -8,8 +8,7 @@ namespace Vale.Shell.Tests.UI;
 /// <summary>A headless screen with one overlay canvas, simulated input and a log recorder.</summary>
 sealed class ShellScreen : IDisposable
 {
-    // Installed by: apt-get install -y fonts-wqy-microhei (covers Latin and Chinese).
-    public const string FontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    public static string FontPath => SampleFont.Path;
     static Font? _font;
     public static Font Font => _font ??= Font.FromFile(FontPath);
 
@@ -23,7 +22,7 @@ sealed class ShellScreen : IDisposable
     public ShellScreen(int width = 800, int height = 600)
     {
         Host = new HeadlessHost(width: width, height: height);
-        Engine.Input.SetSource(Input);
+        Host.Input = Input;
         _handler = (m, _, l) => { lock (Logs) Logs.Add((m, l)); };
         Log.MessageReceived += _handler;
         Canvas = new SceneObject("Canvas", ui: true).AddComponent<Canvas>();
