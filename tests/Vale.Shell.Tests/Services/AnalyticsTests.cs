@@ -162,6 +162,23 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void AQueueFileThatCannotBeWrittenKeepsEventsInMemoryAndCatchesUpWhole()
+    {
+        string dir = _f.DataPath + "blocked";
+        File.WriteAllText(dir, "a file where the queue's folder should be");
+        var c = new AnalyticsClient("TA", "app", "", dir + "/queue.jsonl", "dev");
+        _clients.Add(c);
+        c.Track(Event("one"));
+        WaitFor(() => _f.Count("unreadable", LogLevel.Warning) + _f.Count("not written", LogLevel.Warning) + _f.Count("not rewritten", LogLevel.Warning) > 0, "the refusal");
+        File.Delete(dir);
+        Directory.CreateDirectory(dir);
+        c.Track(Event("two"));
+        c.Dispose();
+        Assert.Equal(new[] { "one", "two" }, Names(dir + "/queue.jsonl"));
+        Assert.Equal(0, _f.Count("worker stopped"));
+    }
+
+    [Fact]
     public async Task EventsReachTheCollectorInOrderAndLeaveTheQueue()
     {
         await using var collector = await Collector.StartAsync(_f.Root + "/collected.jsonl");

@@ -36,7 +36,7 @@ public sealed class AnalyticsClient : IDisposable
     // worker thread only
     readonly List<byte[]> _queued = new();
     FileStream? _file;
-    bool _failing;
+    bool _failing, _rewriteNeeded;
 
     public string Service => _service;
     public string QueuePath { get; }
@@ -161,17 +161,27 @@ public sealed class AnalyticsClient : IDisposable
             }
         }
         catch (Exception e) { Log.Error($"analytics {_service}: worker stopped: {e.Message}"); }
-        finally { _file?.Dispose(); _file = null; }
+        finally { CloseFile(); }
     }
 
     /// <summary>Reads the queue left by an earlier run; a torn last line (a crash mid-write) is ignored.</summary>
     void Load()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(QueuePath)!);
-        int skipped = 0;
-        if (File.Exists(QueuePath))
+        byte[]? bytes = null;
+        try
         {
-            var bytes = File.ReadAllBytes(QueuePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(QueuePath)!);
+            if (File.Exists(QueuePath)) bytes = File.ReadAllBytes(QueuePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"analytics {_service}: queue file {QueuePath} unreadable ({e.Message}); events are kept in memory until it can be written");
+            _rewriteNeeded = true;
+            return;
+        }
+        int skipped = 0;
+        if (bytes != null)
+        {
             int start = 0;
             while (start < bytes.Length)
             {
@@ -187,7 +197,7 @@ public sealed class AnalyticsClient : IDisposable
         if (skipped > 0)
         {
             Log.Warning($"analytics {_service}: {skipped} unreadable line(s) in {QueuePath} ignored (torn by a crash)");
-            Rewrite();
+            _rewriteNeeded = !Rewrite();
         }
         else OpenAppend();
         TrimToCapacity();
@@ -220,18 +230,25 @@ public sealed class AnalyticsClient : IDisposable
                 w.Reset(buffer);
             }
         }
-        var all = buffer.WrittenSpan;
-        try
-        {
-            if (_file == null) OpenAppend();
-            _file!.Write(all);
-            _file.Flush(flushToDisk: true);
-        }
-        catch (IOException e)
-        {
-            Log.Warning($"analytics {_service}: queue file not written ({e.Message}); {batch.Count} events kept in memory");
-        }
         lock (_queued) _queued.AddRange(lines);
+        // after a failed write the file is written whole again, never continued after a half line
+        if (_rewriteNeeded) _rewriteNeeded = !Rewrite();
+        else
+        {
+            try
+            {
+                if (_file == null) OpenAppend();
+                if (_file == null) throw new IOException("queue file not open");
+                _file.Write(buffer.WrittenSpan);
+                _file.Flush(flushToDisk: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"analytics {_service}: queue file not written ({e.Message}); {batch.Count} events kept in memory");
+                CloseFile();
+                _rewriteNeeded = true;
+            }
+        }
         TrimToCapacity();
     }
 
@@ -246,7 +263,7 @@ public sealed class AnalyticsClient : IDisposable
         }
         long total = Interlocked.Add(ref _dropped, excess);
         Log.Warning($"analytics {_service}: queue full ({Capacity} events), dropped the {excess} oldest ({total} dropped in all)");
-        Rewrite();
+        _rewriteNeeded = !Rewrite();
     }
 
     /// <summary>Posts every queued batch in order; false at the first failure (the rest stays queued).</summary>
@@ -263,7 +280,7 @@ public sealed class AnalyticsClient : IDisposable
             Interlocked.Add(ref _delivered, batch.Length);
             sentAny = true;
         }
-        if (sentAny) Rewrite();
+        if (sentAny) _rewriteNeeded = !Rewrite();
         return ok;
     }
 
@@ -304,20 +321,30 @@ public sealed class AnalyticsClient : IDisposable
         Log.Warning($"analytics {_service}: collector {_collector} failed ({why}); {Queued} events kept, retrying with back-off");
     }
 
+    /// <summary>Closes the append stream; bytes it could not write (a full disk) are given up, the queue in memory keeps them.</summary>
+    void CloseFile()
+    {
+        var f = _file;
+        _file = null;
+        if (f == null) return;
+        try { f.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"analytics {_service}: queue file not closed cleanly ({e.Message})"); }
+    }
+
     void OpenAppend()
     {
         try { _file = new FileStream(QueuePath, FileMode.Append, FileAccess.Write, FileShare.Read); }
-        catch (IOException e) { Log.Warning($"analytics {_service}: queue file {QueuePath} not opened ({e.Message})"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"analytics {_service}: queue file {QueuePath} not opened ({e.Message})"); }
     }
 
-    /// <summary>Replaces the queue file with the events still queued (temporary file, fsync, rename).</summary>
-    void Rewrite()
+    /// <summary>Replaces the queue file with the events still queued (temporary file, fsync, rename); false when the disk refused.</summary>
+    bool Rewrite()
     {
-        _file?.Dispose();
-        _file = null;
+        CloseFile();
+        var tmp = QueuePath + ".tmp";
+        bool ok = true;
         try
         {
-            var tmp = QueuePath + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             {
                 lock (_queued)
@@ -326,7 +353,13 @@ public sealed class AnalyticsClient : IDisposable
             }
             File.Move(tmp, QueuePath, overwrite: true);
         }
-        catch (IOException e) { Log.Warning($"analytics {_service}: queue file not rewritten ({e.Message})"); }
-        OpenAppend();
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ok = false;
+            Log.Warning($"analytics {_service}: queue file not rewritten ({e.Message}); the events stay in memory");
+            try { File.Delete(tmp); } catch (IOException) { }
+        }
+        if (ok) OpenAppend();
+        return ok;
     }
 }
