@@ -156,7 +156,6 @@ public sealed class UtilTests : IDisposable
         Util.SetNowSortLayer(plain, 0);
         Assert.Null(plain.GetComponent<Canvas>());
 
-        SortingLayer.Define("Top");
         Util.SetNowSortLayer(plain, "Top", 7);
         var c = plain.GetComponent<Canvas>()!;
         Assert.NotNull(plain.GetComponent<GraphicRaycaster>());
