@@ -179,6 +179,7 @@ public sealed class DesktopHost
             _shots.Clear();
             Renderer.Dispose();
             Input.SetSource(null);
+            _input.Detach();
             RaylibInput.UseMemoryClipboard();
             Raylib.CloseWindow();
             Current = null;

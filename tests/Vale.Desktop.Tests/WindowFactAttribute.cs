@@ -13,6 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test run once per data row; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute(bool needsXdotool = false, string? needsFont = null)
+    {
+        Skip = new WindowFactAttribute(needsXdotool, needsFont).Skip;
+    }
+}
+
 static class Shots
 
 {
