@@ -1,0 +1,87 @@
+using Vale.Engine;
+using Vale.Shell.Boot.Adapters;
+using Vale.Shell.Boot.Packages;
+
+namespace Vale.Shell.Boot;
+
+/// <summary>Where the boot finds its collaborators. Defaults are the real ones; tests replace them.</summary>
+public static class BootServices
+{
+    public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
+    public static IBootBundles Bundles { get; set; } = new EngineBootBundles();
+    public static IUpdatePanelBinder PanelBinder { get; set; } = new WidgetPanelBinder();
+    public static IBootAudio Audio { get; set; } = new NoAudio();
+    public static IBootWeb Web { get; set; } = new EngineWeb();
+    public static IPackageVerifier Verifier { get; set; } = new SignatureVerifier();
+    /// <summary>The running application's build number (the SDK bridge's GetBuildID).</summary>
+    public static Func<int> BuildId { get; set; } = () => Application.BuildNumber;
+    /// <summary>Time-out of each HEAD request of the version check, in seconds.</summary>
+    public static int HeadTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>Puts the defaults back.</summary>
+    public static void Reset()
+    {
+        Downloader = new HttpDownloader();
+        Bundles = new EngineBootBundles();
+        PanelBinder = new WidgetPanelBinder();
+        Audio = new NoAudio();
+        Web = new EngineWeb();
+        Verifier = new SignatureVerifier();
+        BuildId = () => Application.BuildNumber;
+        HeadTimeoutSeconds = 15;
+    }
+}
+
+sealed class EngineWeb : IBootWeb
+{
+    public IBootGet Get(string url, int timeoutSeconds) => new EngineGet(WebRequest.Get(url, timeoutSeconds).Send());
+    public HeadResult Head(string url) => WebRequest.Head(url, BootServices.HeadTimeoutSeconds);
+
+    sealed class EngineGet(WebRequest r) : IBootGet
+    {
+        public bool KeepWaiting => !r.IsDone;
+        public bool IsDone => r.IsDone;
+        public bool Failed => r.IsNetworkError || r.IsHttpError;
+        public string? Error => r.Error;
+        public string Text => r.Text;
+        public void Dispose() { }
+    }
+}
+
+/// <summary>The real downloader, <see cref="W.HttpDownload.Install"/>.</summary>
+sealed class HttpDownloader : IBootDownloader
+{
+    public IBootDownload Add(string url, string localPath, long size, Action<IBootDownload> completed, Action<IBootDownload> failed) =>
+        new Item(W.HttpDownload.Install.Add(url, localPath, size, f => completed(new Item(f)), f => failed(new Item(f))));
+    public void Update() => W.HttpDownload.Install.Update();
+    public void ExitAllThread() => W.HttpDownload.Install.ExitAllThread();
+
+    sealed class Item(W.DownloadFile f) : IBootDownload
+    {
+        public long RealDownSize => f.realDownSize;
+        public long LoadedSize => f.loadedSize;
+        public string? Error => f.error;
+    }
+}
+
+sealed class NoAudio : IBootAudio
+{
+    public void PlayLoop(SceneObject source, object clip) { }
+}
+
+/// <summary>
+/// Checks the package's signature against the content public key of the deployment. Without a key
+/// nothing downloaded is unpacked.
+/// </summary>
+sealed class SignatureVerifier : IPackageVerifier
+{
+    public bool Verify(string zipPath, out string reason)
+    {
+        string key;
+        try { key = DeploymentSettings.Current.LoadContentPublicKey(); }
+        catch (Exception e) { reason = "content public key unreadable: " + e.Message; return false; }
+        if (key.Length == 0) { reason = "no content public key is configured"; return false; }
+        try { return PackageSignature.Verify(zipPath, key, out reason) == SignatureStatus.Valid; }
+        catch (ArgumentException e) { reason = "content public key is not usable: " + e.Message; return false; }
+    }
+}
