@@ -6,7 +6,9 @@ cd "$(dirname "$0")"
 dotnet build Vale.sln -c Debug -nologo -v q
 run() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x720x24" "$@"
+    # -a alone starts at :99, and runs started together on one machine can race onto the same server (then one
+    # run's keymap changes and exit reach the other's windows); a random start keeps them apart.
+    xvfb-run -a -n "$((200 + RANDOM % 9000))" -s "-screen 0 1280x720x24" "$@"
   else
     "$@"
   fi
