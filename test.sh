@@ -8,7 +8,9 @@ run() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     # -a alone starts at :99, and runs started together on one machine can race onto the same server (then one
     # run's keymap changes and exit reach the other's windows); a random start keeps them apart.
-    xvfb-run -a -n "$((200 + RANDOM % 9000))" -s "-screen 0 1280x720x24" "$@"
+    # -noreset: by default the server resets whenever its last client leaves (between two window tests), and a
+    # window opened during that reset cannot reach the display.
+    xvfb-run -a -n "$((200 + RANDOM % 9000))" -s "-screen 0 1280x720x24 -noreset" "$@"
   else
     "$@"
   fi
