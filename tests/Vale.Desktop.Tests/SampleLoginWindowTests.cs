@@ -247,6 +247,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
             driver.AddComponent<FrameScript>();
         }, out var host);
         if (running is { HasExited: false }) running.Kill();
+        Xdo.ParkPointer();
 
         Assert.Equal(0, exit);
         Assert.True(host!.StopReason == StopReason.Quit, $"stopped by {host.StopReason} waiting for {waitingFor}");
