@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test suite. Window tests need a display: under CI (or without DISPLAY)
-# the suites run inside a virtual X server.
+# the suites run inside a virtual X server, kept from resetting when a test closes the last window (a window
+# opened during the reset fails).
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet build Vale.sln -c Debug -nologo -v q
@@ -8,8 +9,6 @@ run() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     # -a alone starts at :99, and runs started together on one machine can race onto the same server (then one
     # run's keymap changes and exit reach the other's windows); a random start keeps them apart.
-    # -noreset: by default the server resets whenever its last client leaves (between two window tests), and a
-    # window opened during that reset cannot reach the display.
     xvfb-run -a -n "$((200 + RANDOM % 9000))" -s "-screen 0 1280x720x24 -noreset" "$@"
   else
     "$@"

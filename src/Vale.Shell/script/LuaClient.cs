@@ -80,6 +80,7 @@ public class LuaClient : Behaviour
             return s.CallByName(NetworkManager.ScriptModule + "." + func, args);
         };
         NetworkManager.ScriptCall = _networkCall;
+        NetworkManager.ScriptMessageCall = Vale.Shell.Net.NetworkScripting.MessageCall(luaState);
     }
 
     /// <summary>The runtime's current file loader, creating the default one when there is none.</summary>
