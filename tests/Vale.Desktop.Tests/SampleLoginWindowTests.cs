@@ -182,7 +182,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
 
     // Clicks and keys as quick as xdotool sends them, with no hold: press and release fall between two frames,
     // and in the slow run (every frame 150 ms long) a whole name's keys fall within one frame.
-    [WindowTheory(needsXdotool: true, needsFont: UiScene.CjkFontPath)]
+    [WindowTheory(needsXdotool: true)]
     [InlineData(false)]
     [InlineData(true)]
     public void Quick_clicks_and_key_taps_log_in_and_chat(bool slowFrames)
