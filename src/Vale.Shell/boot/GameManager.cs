@@ -130,7 +130,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The work of <see cref="AppState.Begin"/>: script host, game connection, asset bundles.</summary>
     public void OnResourceInited()
     {
-        lua = new Vale.Engine.SceneObject("LuaClient").AddComponent<LuaClient>();
+        lua = LuaClient.Create();
         Util.networkManager?.Init();
         Util.resourceManager?.Initialize(VantorConst.AssetDir, () => nowState = AppState.Run);
     }
