@@ -20,7 +20,7 @@ public sealed class CallTarget
 /// The "step" benchmarks take the bound call apart: a Lua-to-C call alone, then a C function that is managed code,
 /// then our entry and dispatch with a member that does nothing, then the method found by <c>o:Add</c> versus a local.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, ShortRunJob]
 public unsafe class CallPeerBench
 {
     private const int N = 1000;
