@@ -19,6 +19,7 @@ public class ColdStartBench
     private string _dir = "", _r2r = "", _jit = "";
     private ContentServer _server = null!;
     private readonly Dictionary<string, List<double>> _registration = new();
+    private string _lastOutput = "";
 
     [GlobalSetup]
     public void Setup()
@@ -43,7 +44,7 @@ public class ColdStartBench
         {
             var data = DataDir(exe);
             Directory.CreateDirectory(data);
-            if (!Launch(exe, data, "--accept-update", out _)) throw new InvalidOperationException($"{exe} did not reach OpenLoginIn after the update");
+            if (!Launch(exe, data, "--accept-update", out _)) throw new InvalidOperationException($"{exe} did not reach OpenLoginIn after the update:\n{_lastOutput}");
         }
     }
 
@@ -67,7 +68,7 @@ public class ColdStartBench
 
     private void Measure(string exe, string name)
     {
-        if (!Launch(exe, DataDir(exe), null, out double? reg)) throw new InvalidOperationException($"{exe} did not reach OpenLoginIn");
+        if (!Launch(exe, DataDir(exe), null, out double? reg)) throw new InvalidOperationException($"{exe} did not reach OpenLoginIn:\n{_lastOutput}");
         if (reg is double ms)
         {
             if (!_registration.TryGetValue(name, out var list)) _registration[name] = list = new();
@@ -79,35 +80,45 @@ public class ColdStartBench
 
     private static readonly Regex Registered = new(@"Register lua type cost time: ([0-9.Ee-]+)", RegexOptions.CultureInvariant);
 
-    /// <summary>Runs the client until it logs OpenLoginIn, then ends it; false when it exits or stalls first.</summary>
+    /// <summary>Runs the client until it logs OpenLoginIn (the log may go to either stream), then ends it; false when it exits or stalls first.</summary>
     private bool Launch(string exe, string data, string? extra, out double? registrationMs)
     {
-        registrationMs = null;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--headless", "--seconds", "30", "--data", data }) psi.ArgumentList.Add(a);
         if (extra != null) psi.ArgumentList.Add(extra);
         psi.Environment["VALE_CONTENT_SERVER"] = _server.Url.TrimEnd('/');
         psi.Environment["VALE_CONTENT_PUBLIC_KEY_FILE"] = Path.Combine(_dir, "keys/package-signing.pub");
+        var tail = new Queue<string>();
+        double? reg = null;
+        using var reached = new ManualResetEventSlim();
+        void Line(string? line)
+        {
+            if (line == null) return;
+            lock (tail)
+            {
+                tail.Enqueue(line);
+                while (tail.Count > 30) tail.Dequeue();
+                var m = Registered.Match(line);
+                if (m.Success) reg = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 1000;
+            }
+            if (line.Contains("OpenLoginIn:", StringComparison.Ordinal)) reached.Set();
+        }
         using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => Line(e.Data);
+        p.ErrorDataReceived += (_, e) => Line(e.Data);
+        p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var watch = Stopwatch.StartNew();
-        try
+        while (!reached.Wait(50) && !p.HasExited && watch.Elapsed.TotalSeconds < 60) { }
+        bool ok = reached.IsSet;
+        try { p.Kill(); } catch (InvalidOperationException) { }
+        p.WaitForExit();
+        lock (tail)
         {
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) != null && watch.Elapsed.TotalSeconds < 60)
-            {
-                var m = Registered.Match(line);
-                if (m.Success) registrationMs = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 1000;
-                if (line.Contains("OpenLoginIn:", StringComparison.Ordinal)) return true;
-            }
-            return false;
+            registrationMs = reg;
+            _lastOutput = $"exit {p.ExitCode}, after {watch.Elapsed.TotalSeconds:F1} s:\n" + string.Join("\n", tail);
         }
-        finally
-        {
-            try { p.Kill(); } catch (InvalidOperationException) { }
-            p.WaitForExit();
-        }
+        return ok;
     }
 
     private static string Publish(string repo, string outDir, bool readyToRun)
