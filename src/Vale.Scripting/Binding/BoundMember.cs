@@ -61,13 +61,23 @@ internal sealed class BoundMember
     public static BoundMember Get(int id) => s_members[id];
 
     private LuaInvoker? _single;
+    // a ready-made invoker is called directly (a virtual call) rather than through its delegate
+    private ShapeBase? _shape;
 
     public int Invoke(LuaState s, IntPtr L)
     {
+        var shape = _shape;
+        if (shape != null) return shape.Invoke(s, L);
         if (_single != null) return _single(s, L);
         if (_raw != null) return _raw(s, L);
         var ovs = Overloads;
-        if (ovs.Length == 1) return (_single = ovs[0].Invoker)(s, L);
+        if (ovs.Length == 1)
+        {
+            var inv = ovs[0].Invoker;
+            if (inv.Target is ShapeBase b) _shape = b;
+            else _single = inv;
+            return inv(s, L);
+        }
         int argc = lua_gettop(L);
         for (int i = 0; i < ovs.Length; i++)
         {
