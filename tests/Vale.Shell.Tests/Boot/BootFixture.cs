@@ -219,6 +219,8 @@ public sealed class FakeVerifier : IPackageVerifier
 public sealed class FakeBundles : IBootBundles
 {
     public bool PanelMissing;
+    /// <summary>Paths whose bundle does not open (damaged files).</summary>
+    public HashSet<string> Broken { get; } = new();
     public int Instantiated;
     public List<string> Opened { get; } = new();
 
@@ -227,6 +229,7 @@ public sealed class FakeBundles : IBootBundles
         Opened.Add(path);
         if (path.EndsWith(UpdatePanelLoader.MusicBundle)) return null;
         if (PanelMissing && path.EndsWith(UpdatePanelLoader.PanelBundle)) return null;
+        if (Broken.Contains(path)) return null;
         return new Bundle();
     }
 
