@@ -115,7 +115,7 @@ public sealed class PackageExtraction : IDisposable
         for (int i = 0; i < entries.Count; i++)
             if (targets[i] != null && lastFor[targets[i]!] != i) Finish(i, SafeZipOutcome.Written);
 
-        var order = files.ToArray();
+        var order = AcrossDirectories(files, targets);
         EntryWorkers.Run(order.Length, (k, buffer) =>
         {
             int i = order[k];
@@ -138,6 +138,26 @@ public sealed class PackageExtraction : IDisposable
     {
         for (int i = 0; i < results.Length; i++)
             Interlocked.CompareExchange(ref results[i], "not unpacked, an earlier entry failed", null);
+    }
+
+    // Creating and renaming files locks their directory: spread the workers over directories, one file of each
+    // in turn, rather than letting all of them queue in the same one.
+    static int[] AcrossDirectories(List<int> files, string?[] targets)
+    {
+        var groups = new Dictionary<string, Queue<int>>(StringComparer.Ordinal);
+        var dirs = new List<Queue<int>>();
+        foreach (int i in files)
+        {
+            var dir = Path.GetDirectoryName(targets[i])!;
+            if (!groups.TryGetValue(dir, out var q)) { groups[dir] = q = new Queue<int>(); dirs.Add(q); }
+            q.Enqueue(i);
+        }
+        var order = new int[files.Count];
+        int n = 0;
+        while (n < order.Length)
+            foreach (var q in dirs)
+                if (q.Count > 0) order[n++] = q.Dequeue();
+        return order;
     }
 
     void Finish(int i, SafeZipOutcome outcome) => Volatile.Write(ref results[i], outcome);
@@ -172,6 +192,9 @@ public sealed class PackageExtraction : IDisposable
             }
         }
     }
+
+    /// <summary>Waits until every entry is finished or failed.</summary>
+    public void Wait() => thread.Join();
 
     /// <summary>Stops taking new entries and waits for the workers.</summary>
     public void Dispose()
