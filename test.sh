@@ -6,7 +6,11 @@ cd "$(dirname "$0")"
 dotnet build Vale.sln -c Debug -nologo -v q
 run() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x720x24" "$@"
+    # Start the search for a free display at a random number: runs started together on one machine would
+    # otherwise race for the same display, and one would draw on the other's server until it went away.
+    # -noreset: by default the server resets whenever its last client leaves, and a window opened during the
+    # reset fails to connect; window tests close and open windows back to back.
+    xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24 -noreset" "$@"
   else
     "$@"
   fi

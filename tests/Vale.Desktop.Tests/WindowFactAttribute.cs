@@ -12,12 +12,22 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test with cases; skipped with the reason when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute(bool needsXdotool = false)
+    {
+        Skip = new WindowFactAttribute(needsXdotool).Skip;
+    }
+}
+
 static class Shots
 
 {
     public static string TempPng(string name)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vale-desktop-tests");
+        // One folder per test process: runs from other checkouts on the same machine write the same names.
+        var dir = Path.Combine(Path.GetTempPath(), $"vale-desktop-tests-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name + ".png");
     }

@@ -23,6 +23,10 @@ public sealed class DeploymentSettings
 
     public string SocketAddress { get; set; } = "127.0.0.1";
     public int SocketPort { get; set; } = 8668;
+    /// <summary>Body bytes of received messages that may wait for the scripts before reading from the game server pauses.</summary>
+    public int GameBacklogBytes { get; set; } = 4 << 20;
+    /// <summary>Longest time in ms that one frame spends handing network events to the scripts; 0 derives it from the frame rate.</summary>
+    public int NetworkDrainBudgetMs { get; set; }
 
     /// <summary>First analytics service: app id (32 lower-case hex digits) and its log collector.</summary>
     public string TAAppId { get; set; } = "00000000000000000000000000000000";
@@ -59,6 +63,7 @@ public sealed class DeploymentSettings
     }
 
     public string EffectiveResUrl => ResUrl.Length > 0 ? ResUrl : ContentServer.TrimEnd('/') + "/Android_RBWTK/";
+    // Fixed by contract (docs/contract.md): the content server serves this file name.
     public string EffectiveWebUrl => WebUrl.Length > 0 ? WebUrl : ContentServer.TrimEnd('/') + "/setting_RBWTK.txt";
 
     /// <summary>The content public key text, from the setting itself or from its file; empty when neither is set.</summary>

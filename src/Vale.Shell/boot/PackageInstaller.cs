@@ -73,6 +73,7 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
             Fail(packages, last, problem);
             yield break;
         }
+        // Fixed by contract (docs/contract.md): raw number at error level; log tooling reads it.
         Log.Error(version + "version");
         RecordVersion(version);
     }

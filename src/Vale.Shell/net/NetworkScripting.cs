@@ -5,9 +5,11 @@ using Vale.Scripting.Binding;
 namespace Vale.Shell.Net;
 
 /// <summary>
-/// What the script host needs from the game connection: the registration of <see cref="ByteBuffer"/>
-/// and <see cref="NetworkManager"/> (called by the bind step inside the "Halvix" module, in its
-/// order), and the routing of the frame drain into the script module "network".
+/// The game connection wired into one script state on its own, for a state set up without the script
+/// host (tests, tools): registration of <see cref="ByteBuffer"/> and <see cref="NetworkManager"/>, and
+/// the routing of the frame drain into the script module "network". The script host does neither
+/// through here: <c>LuaBinder</c> registers both classes from its own table and <c>LuaClient</c> routes
+/// the calls itself.
 /// </summary>
 public static class NetworkScripting
 {
@@ -54,7 +56,16 @@ public static class NetworkScripting
             return state.CallByName(path, args);
         };
         NetworkManager.ScriptCall = call;
+        NetworkManager.ScriptMessageCall = MessageCall(state);
         state.Disposing += () => Detach(call);
+    }
+
+    /// <summary>"onMessage" of the module "network" in <paramref name="state"/> with the body as a byte string, without allocating.</summary>
+    public static NetworkManager.MessageCall MessageCall(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        const string path = NetworkManager.ScriptModule + ".onMessage";
+        return (code, body) => state.CallByName(path, code, body);
     }
 
     private static void Detach(Func<string, object?[], object?[]?> call)
