@@ -147,7 +147,11 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
         var d = new SortedDictionary<string, string>(StringComparer.Ordinal);
         var root = dataDir + "/vale/";
         foreach (var f in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
-            d[Path.GetRelativePath(root, f)] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)));
+        {
+            var rel = Path.GetRelativePath(root, f);
+            if (rel == "output.txt" || rel.StartsWith('.')) continue; // the client's own log and state files
+            d[rel] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)));
+        }
         return d;
     }
 
@@ -194,10 +198,7 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
 
         Assert.True(RunToScripts(data), "the client did not reach the scripts after the kills");
         Assert.Equal(Version, InstalledVersion(data));
-        var got = Content(data);
-        foreach (var name in got.Keys.Concat(expected.Keys).Distinct())
-            if (name == "output.txt" || name.StartsWith('.')) { got.Remove(name); expected.Remove(name); }
-        Assert.Equal(expected, got);
+        Assert.Equal(expected, Content(data));
         Assert.True(during >= 10, $"only {during} kills landed while unpacking");
     }
 }
