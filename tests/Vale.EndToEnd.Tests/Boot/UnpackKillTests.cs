@@ -74,7 +74,10 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
             $"function Main() end\nfunction OpenLoginIn() local f = io.open('{_root}/at-scripts', 'w') f:write('yes') f:close() end\n");
     }
 
-    /// <summary>The panel's bundles, the manifest and the content list at the start, the middle and the end of 4,000 scripts.</summary>
+    /// <summary>
+    /// The panel's bundles, the manifest and the content list spread over 4,000 scripts. The font bundle carries
+    /// 48 MB of padding, so that many kills land while it is being written.
+    /// </summary>
     Dictionary<string, byte[]> PackageContent()
     {
         string packaged = AppDir + "/StreamingAssets/";
@@ -84,12 +87,28 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
         for (int i = 0; i < 4000; i++)
         {
             if (i % 1333 == 0)
-                foreach (var b in boot.Skip(i / 1333 * 2).Take(2)) d[b] = File.ReadAllBytes(packaged + b);
+                foreach (var b in boot.Skip(i / 1333 * 2).Take(2))
+                    d[b] = b == UpdatePanelLoader.FontBundle ? Padded(packaged + b, 48 << 20) : File.ReadAllBytes(packaged + b);
             var text = new StringBuilder();
             while (text.Length < random.Next(3_000, 20_000)) text.Append("local x").Append(random.Next()).Append(" = ").Append(random.Next()).Append('\n');
             d[$"lua/m{i / 100}/f{i}.lua"] = Encoding.UTF8.GetBytes(text.ToString());
         }
         return d;
+    }
+
+    /// <summary>The bundle with one more entry that its index does not use.</summary>
+    static byte[] Padded(string bundle, int padBytes)
+    {
+        var ms = new MemoryStream();
+        ms.Write(File.ReadAllBytes(bundle));
+        using (var z = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Update, leaveOpen: true))
+        {
+            var pad = new byte[padBytes];
+            new Random(1).NextBytes(pad);
+            using var s = z.CreateEntry("padding", System.IO.Compression.CompressionLevel.NoCompression).Open();
+            s.Write(pad);
+        }
+        return ms.ToArray();
     }
 
     Process StartClient(string dataDir)
