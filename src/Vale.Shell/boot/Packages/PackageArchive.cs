@@ -25,8 +25,6 @@ public sealed class PackageArchive : IDisposable
     public const long SizeCapRatio = 100;
     /// <summary>Unpacked bytes always allowed, however small the package.</summary>
     public const long SizeCapBase = 64L << 20;
-    /// <summary>Entries allowed in one package.</summary>
-    public const int MaxEntries = 1_000_000;
 
     readonly SafeFileHandle handle;
 
