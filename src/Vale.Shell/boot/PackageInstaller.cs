@@ -50,15 +50,22 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
             // Hashing a large package takes far longer than a frame: it runs on worker threads meanwhile.
             string reason = "";
             var check = Task.Run(() => verifier.Verify(path, out reason));
-            Waiting = true;
-            while (!check.IsCompleted) yield return InstallPause.NextFrame;
-            Waiting = false;
+            foreach (var p in Await(check)) yield return p;
             if (!check.IsCompletedSuccessfully || !check.Result)
             {
                 Fail(packages, path, "refused: " + (check.Exception?.InnerException?.Message ?? reason));
                 yield break;
             }
-            if (replacesContent && name == VersionCheckPlan.FullPackage) RemoveInstalledContent();
+            if (replacesContent && name == VersionCheckPlan.FullPackage)
+            {
+                var wipe = OffThread(RemoveInstalledContent);
+                foreach (var p in Await(wipe)) yield return p;
+                if (!wipe.IsCompletedSuccessfully)
+                {
+                    Fail(packages, path, "the old content could not be removed: " + wipe.Exception?.InnerException?.Message);
+                    yield break;
+                }
+            }
             foreach (var p in Extract(path, dataPath)) yield return p;
             if (Error != null)
             {
@@ -75,7 +82,23 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
         }
         // Fixed by contract (docs/contract.md): raw number at error level; log tooling reads it.
         Log.Error(version + "version");
-        RecordVersion(version);
+        // The settings file is synced to disk, which can take far longer than a frame on a busy disk.
+        var record = OffThread(() => RecordVersion(version));
+        foreach (var p in Await(record)) yield return p;
+        if (!record.IsCompletedSuccessfully)
+        {
+            Error = "the version could not be stored: " + record.Exception?.InnerException?.Message;
+            Log.Error(Error);
+        }
+    }
+
+    static Task OffThread(Action work) => Task.Run(work);
+
+    IEnumerable<InstallPause> Await(Task task)
+    {
+        Waiting = true;
+        while (!task.IsCompleted) yield return InstallPause.NextFrame;
+        Waiting = false;
     }
 
     /// <summary>

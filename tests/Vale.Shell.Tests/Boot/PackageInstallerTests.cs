@@ -117,7 +117,7 @@ public sealed class PackageInstallerTests : IDisposable
     }
 
     [Fact]
-    public void Verifying_a_signed_5000_entry_package_never_holds_a_frame_for_50_ms()
+    public void Verifying_and_installing_a_signed_5000_entry_package_never_holds_a_frame_for_50_ms()
     {
         var key = PackageSignature.CreateKeyPair();
         var path = Data + "All.zip";
@@ -131,20 +131,21 @@ public sealed class PackageInstallerTests : IDisposable
         var installer = new PackageInstaller(Data, new KeyVerifier(key.PublicKeyPem));
         double longest = 0;
         int framesVerifying = 0, frames = 0;
+        string longestAt = "";
         using (var steps = installer.Install(new Queue<string>(["All.zip"]), 1001, replacesContent: true).GetEnumerator())
         {
             while (true)
             {
                 var sw = Stopwatch.StartNew();
                 bool more = steps.MoveNext();
-                longest = Math.Max(longest, sw.Elapsed.TotalMilliseconds);
+                if (sw.Elapsed.TotalMilliseconds > longest) (longest, longestAt) = (sw.Elapsed.TotalMilliseconds, $"frame {frames}, entry {installer.EntriesDone}");
                 if (!more) break;
                 frames++;
                 if (installer.EntriesDone == 0) framesVerifying++;
                 Thread.Sleep(1); // the rest of a frame
             }
         }
-        output.WriteLine($"{frames} frames ({framesVerifying} while verifying); longest {longest:F1} ms");
+        output.WriteLine($"{frames} frames ({framesVerifying} while verifying); longest {longest:F1} ms at {longestAt}");
         Assert.Null(installer.Error);
         Assert.Equal(1001, PersistentSettings.GetInt("version"));
         Assert.True(framesVerifying > 1, "verification did not let frames run");
