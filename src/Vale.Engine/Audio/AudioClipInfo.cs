@@ -97,10 +97,28 @@ public readonly record struct AudioClipInfo(int Channels, int Frequency, long Sa
             int size = perFrame / 8 * kbps * 1000 / r + padding;
             rate = r;
             channels = (d[pos + 3] >> 6) == 3 ? 1 : 2;
-            samples += perFrame;
+            if (frames == 0 && pos + size <= d.Length && Gapless(d.Slice(pos, size), out int trim))
+                samples -= trim; // an encoder's header frame holds no sound; its delay and padding are not heard
+            else samples += perFrame;
             frames++;
             pos += size;
         }
-        return frames == 0 ? null : new AudioClipInfo(channels, rate, samples);
+        return frames == 0 ? null : new AudioClipInfo(channels, rate, Math.Max(0, samples));
+    }
+
+    /// <summary>A "Xing"/"Info" header frame; <paramref name="trim"/> is the LAME tag's delay plus padding.</summary>
+    static bool Gapless(ReadOnlySpan<byte> frame, out int trim)
+    {
+        trim = 0;
+        int tag = frame.IndexOf("Xing"u8);
+        if (tag < 0) tag = frame.IndexOf("Info"u8);
+        if (tag < 0) return false;
+        int lame = frame.IndexOf("LAME"u8);
+        if (lame >= 0 && lame + 24 <= frame.Length)
+        {
+            int a = frame[lame + 21], b = frame[lame + 22], c = frame[lame + 23];
+            trim = (a << 4 | b >> 4) + ((b & 0xF) << 8 | c);
+        }
+        return true;
     }
 }
