@@ -143,4 +143,27 @@ public sealed class SoundManagerTests : IDisposable
         EngineObject.DestroyImmediate(_m);
         Assert.True(player.IsDestroyed);
     }
+
+    [Fact]
+    public void Scripts_reach_the_sound_manager_and_the_engine_audio_types()
+    {
+        using var lua = new Vale.Scripting.LuaState();
+        var warnings = new List<string>();
+        LogHandler h = (m, _, l) => { if (l >= LogLevel.Warning) warnings.Add(m); };
+        Log.MessageReceived += h;
+        try { Vale.Shell.Script.LuaBinder.Bind(lua); }
+        finally { Log.MessageReceived -= h; }
+        Assert.DoesNotContain(warnings, w => w.Contains("Audio"));
+        lua.SetGlobal("sm", _m);
+        lua.SetGlobal("src", new SceneObject("s").AddComponent<AudioSource>());
+        var r = lua.DoString("""
+            local clip = sm:LoadAudioClip("Sound/click")
+            src.clip = clip
+            src.volume = 0.5
+            src:Play()
+            sm:Play(clip, Engine.Vector3.New(1, 0, 0))
+            return src.isPlaying, clip.length, clip.frequency, clip.name, sm:CanPlayBackSound(), Engine.AudioBehaviour ~= nil
+            """);
+        Assert.Equal(new object?[] { true, 0.2, 8000L, "click", true, true }, r.Select(v => v is double d ? Math.Round(d, 3) : v is float f ? Math.Round(f, 3) : v is int i ? (long)i : v).ToArray());
+    }
 }
