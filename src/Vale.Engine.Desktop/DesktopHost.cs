@@ -128,6 +128,7 @@ public sealed class DesktopHost
             return 2;
         }
         Current = this;
+        RaylibAudioDevice.Install();
         int exit = 0;
         try
         {
@@ -180,6 +181,7 @@ public sealed class DesktopHost
             Renderer.Dispose();
             Input.SetSource(null);
             RaylibInput.UseMemoryClipboard();
+            RaylibAudioDevice.Uninstall();
             Raylib.CloseWindow();
             Current = null;
         }

@@ -18,12 +18,12 @@ public static class AudioSystem
     public const float MaxDistance = 500f;
 
     /// <summary>Puts <paramref name="device"/> in place (null: the silent device); the old one is disposed.</summary>
-    public static void UseDevice(IAudioDevice? device)
+    public static void UseDevice(IAudioDevice? device, bool log = true)
     {
         var old = _device;
         _device = device ?? new SilentAudioDevice();
         if (!ReferenceEquals(old, _device)) old.Dispose();
-        Log.Info($"audio device: {_device.Name}");
+        if (log) Log.Info($"audio device: {_device.Name}");
     }
 
     /// <summary>
