@@ -58,5 +58,6 @@ done
 
 export VALE_CONTENT_SERVER=http://127.0.0.1:18080
 export VALE_SOCKET_PORT=18668
+export VALE_LOGO_VIDEO=video/logo.mp4
 export VALE_CONTENT_PUBLIC_KEY_FILE="$run/keys/package-signing.pub"
 "$client_dir/Vale.Client" --data "$run/data" "${client_args[@]}"

@@ -90,6 +90,18 @@ public sealed class ContentBuilder
         WriteFile(outDir, PackagedResources.BundleFileName, ResourcesBundle(project.Resources));
         written.Add(PackagedResources.BundleFileName);
 
+        foreach (var f in project.Files)
+        {
+            var source = Path.GetFullPath(Path.Combine(_src, f.Source));
+            var projectFile = Path.Combine(_src, ContentProject.FileName);
+            if (!source.StartsWith(_src + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(source))
+                throw new ContentException(projectFile, ContentProject.LineOf(File.ReadAllText(projectFile), "\"" + f.Source + "\""), $"file \"{f.Source}\" does not exist in the content folder");
+            var bytes = File.ReadAllBytes(source);
+            _progress($"{f.Name} ({Size(bytes.Length)})");
+            WriteFile(outDir, f.Name, bytes);
+            written.Add(f.Name);
+        }
+
         File.WriteAllText(Path.Combine(outDir, Marker), string.Join('\n', written) + "\n");
         _progress($"built {built.Count} bundles into {outDir}");
         return written;
@@ -206,8 +218,8 @@ public sealed class ContentBuilder
                 entry.Kind = AssetKind.Font;
                 w.Add(entry, bytes);
                 return null;
-            case ".avi":
-                entry.Kind = AssetKind.Video;
+            case ".avi" or ".mp4" or ".webm":
+                entry.Kind = AssetKind.Video; entry.Format = ext[1..];
                 w.Add(entry, bytes, compress: false);
                 return null;
             case ".mat":

@@ -87,7 +87,7 @@ public sealed partial class GameManager : Behaviour
 
         resUrl = VantorConst.ResUrl + (Application.PointerSize == 8 ? "64/" : Application.PointerSize == 4 ? "32/" : "");
         canvas = (Vale.Engine.SceneObject.Find("Canvas") ?? throw new InvalidOperationException("the start scene has no \"Canvas\"")).Transform;
-        Init();
+        if (!PlayLogo()) Init();
     }
 
     /// <summary>Starts (or restarts) the boot: music and update panel.</summary>
