@@ -131,6 +131,27 @@ def logo_video(dst, font):
            ["-c:v", "libx264", "-preset", "veryslow", "-crf", "30", "-c:a", "aac", "-b:a", "48k"])
 
 
+def lobby_music(dst, seconds=4.0, rate=22050):
+    """A 4 s loop in Ogg Vorbis: a slow arpeggio, synthesised here and encoded by ffmpeg."""
+    notes = [220.0, 277.18, 329.63, 277.18]
+    frames = bytearray()
+    for i in range(int(seconds * rate)):
+        t = i / rate
+        f = notes[int(t * 4) % len(notes)]
+        env = min(1.0, (t * 4 % 1) * 30) * (1 - (t * 4 % 1)) ** 1.5
+        frames += struct.pack("<h", int(5000 * env * math.sin(2 * math.pi * f * t)))
+    tmp = dst + ".tmp.wav"
+    hdr = b"RIFF" + struct.pack("<I", 36 + len(frames)) + b"WAVE"
+    hdr += b"fmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
+    hdr += b"data" + struct.pack("<I", len(frames))
+    write(tmp, hdr + bytes(frames))
+    try:
+        subprocess.run(["ffmpeg", "-v", "error", "-y", "-threads", "1", "-i", tmp, "-fflags", "+bitexact", "-flags:a", "+bitexact",
+                        "-map_metadata", "-1", "-c:a", "libvorbis", "-q:a", "1", dst], check=True)
+    finally:
+        os.remove(tmp)
+
+
 def lobby_video(dst):
     """3 s at 320x180, VP9 in WebM: a square crossing three colours, one per second, with a low tone."""
     ffmpeg(dst, ["color=c=0x2850a0:s=320x180:r=20:d=1", "color=c=0x30a050:s=320x180:r=20:d=1",
@@ -180,6 +201,7 @@ def main():
         raise SystemExit("install ffmpeg (apt-get install ffmpeg) to make the videos")
     logo_video(os.path.join(ROOT, "Assets", "Video", "logo.mp4"), dst)
     lobby_video(os.path.join(ROOT, "Assets", "Video", "lobby.webm"))
+    lobby_music(os.path.join(ROOT, "Assets", "PackagedResources", "Music", "lobby.ogg"))
 
 
 if __name__ == "__main__":

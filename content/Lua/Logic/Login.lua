@@ -2,6 +2,7 @@
 -- Connects to the game server, logs in with the name and hands over to the lobby.
 local UI = require "Logic.UI"
 local Protocol = require "Net.Protocol"
+local Media = require "Logic.Media"
 require "Net.Network"
 
 local Login = {}
@@ -62,6 +63,7 @@ end
 
 function Login.Show(status)
     Login.go:SetActive(true)
+    Media.HonourMusicSwitch()
     Login.SetStatus(status or "")
     Login.button.Interactable = true
     network.SetListener(Login)
@@ -80,6 +82,7 @@ function Login.Close()
 end
 
 function Login.OnLoginClick(go, self)
+    Media.Click()
     local name = UI.Trimmed(self.name)
     if name == "" then return self.SetStatus(self.Text.noName) end
     if UI.Length(name) > Protocol.MaxName then return self.SetStatus(self.Text.nameTooLong) end
