@@ -59,6 +59,8 @@ public class VideoPlayer : Behaviour
     public double frameRate => _info?.FrameRate ?? 0;
     /// <summary>Index of the frame shown, -1 before the first.</summary>
     public long frame { get; private set; } = -1;
+    /// <summary>Frames decoded and waiting to be shown.</summary>
+    public int QueuedFrames => _decoder?.QueuedFrames ?? 0;
     /// <summary>Frames decoded but shown too late and skipped.</summary>
     public long droppedFrames { get; private set; }
     public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); if (_voice != null) _voice.Volume = _volume; } }
