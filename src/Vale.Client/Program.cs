@@ -120,13 +120,7 @@ public sealed class AcceptUpdate : Behaviour
 {
     protected override void Update()
     {
-        var gm = Halvix.Util.gameManager;
-        if (gm is not { nowState: GameManager.AppState.Waitting } || gm.fileDic.Count == 0 || gm.downloadFileList.Count > 0) return;
-        if (gm.tips is { } tips && tips.SceneObject.ActiveSelf && gm.okButton is { } ok && ok.transform.SceneObject.ActiveSelf)
-        {
-            Log.Info("automation: download prompt accepted");
-            gm.OkClick();
-        }
+        if (Halvix.Util.gameManager?.AcceptDownloadPrompt() == true) Log.Info("automation: download prompt accepted");
     }
 }
 

@@ -23,18 +23,23 @@ public static class ContentRoots
     public static string AppContentPath => WithSlash(_appContentPath());
 
     /// <summary>The path of a content file by the location rule.</summary>
-    public static string Locate(string relativeName)
+    public static string Locate(string relativeName) => RootOf(relativeName) + relativeName;
+
+    /// <summary>
+    /// The root a content file is taken from: the data directory when the file exists there, else the
+    /// packaged content. This is the only place the rule is decided.
+    /// </summary>
+    public static string RootOf(string relativeName)
     {
-        var data = DataPath + relativeName;
-        return File.Exists(data) ? data : AppContentPath + relativeName;
+        var data = DataPath;
+        return File.Exists(data + relativeName) ? data : AppContentPath;
     }
 
     /// <summary>A full path below the data directory, moved to the packaged content when no file is there.</summary>
     public static string Relocate(string fullPath)
     {
         var data = DataPath;
-        if (File.Exists(fullPath) || !fullPath.StartsWith(data, StringComparison.Ordinal)) return fullPath;
-        return AppContentPath + fullPath[data.Length..];
+        return fullPath.StartsWith(data, StringComparison.Ordinal) ? Locate(fullPath[data.Length..]) : fullPath;
     }
 
     /// <summary>

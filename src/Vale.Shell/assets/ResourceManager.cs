@@ -33,7 +33,6 @@ public partial class ResourceManager : Behaviour
     readonly Dictionary<string, SteppedTask> _loading = new(StringComparer.Ordinal);
 
     static string DataPath => ContentRoots.DataPath;
-    static string AppContentPath => ContentRoots.AppContentPath;
 
     /// <summary>
     /// Re-creates the pool, loads the manifest and starts reading "files.txt"; <paramref name="initOK"/> runs once
@@ -162,13 +161,8 @@ public partial class ResourceManager : Behaviour
 
     IEnumerator LoadDependence(string name, string url)
     {
-        string rel;
-        if (File.Exists(url)) rel = url[DataPath.Length..];
-        else
-        {
-            rel = url[DataPath.Length..];
-            url = AppContentPath + rel;
-        }
+        string rel = url[DataPath.Length..];
+        url = ContentRoots.Locate(rel);
         if (manifest == null) throw new InvalidOperationException($"no bundle manifest is loaded: cannot find what {rel} depends on");
         var deps = manifest.GetAllDependencies(rel);
         var dpsAsset = new List<AssetBundle>();

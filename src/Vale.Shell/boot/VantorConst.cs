@@ -60,20 +60,13 @@ public static class VantorConst
     /// <summary>Whether drive D is there; tests replace it.</summary>
     internal static Func<bool> WindowsDriveD = () => OperatingSystem.IsWindows() && Directory.Exists("d:/");
 
-    /// <summary>The read-only packaged content, ending with "/".</summary>
+    /// <summary>The read-only packaged content, ending with "/". Content is located through <see cref="Assets.ContentRoots"/>.</summary>
     public static string AppContentPath() => Application.Platform switch
     {
         RuntimePlatform.IPhonePlayer => Application.InstallPath + "/Raw/",
         RuntimePlatform.Android => "jar:file://" + Application.InstallPath + "!/assets/",
         _ => Application.InstallPath + "/StreamingAssets/",
     };
-
-    /// <summary>The location rule: the data directory's copy when it exists, else the packaged one.</summary>
-    public static string Locate(string relativeName)
-    {
-        var data = DataPath + relativeName;
-        return File.Exists(data) ? data : AppContentPath() + relativeName;
-    }
 
     static string WithSlash(string p) => p.EndsWith('/') ? p : p + "/";
 }

@@ -22,7 +22,7 @@ public class VideoManager : Behaviour
     /// <summary>How many times a video ended (or could not play) since the manager started.</summary>
     public int Ends { get; private set; }
 
-    protected override void Awake() => VideoPlayer.LocateContent = VantorConst.Locate;
+    protected override void Awake() => VideoPlayer.LocateContent = ContentRoots.Locate;
 
     /// <summary>Makes the player once, into the render texture at <paramref name="path"/>; later calls change nothing.</summary>
     public void Init(string path)

@@ -35,12 +35,6 @@ public class LuaClient : Behaviour
     /// </summary>
     public static Func<IReadOnlyList<string>?>? ManifestBundleNames { get; set; } = () => Util.resourceManager?.manifest?.GetAllAssetBundles();
 
-    /// <summary>The writable data directory, ending with "/".</summary>
-    public static Func<string> DataPath { get; set; } = () => ContentRoots.DataPath;
-
-    /// <summary>The packaged content root, ending with "/".</summary>
-    public static Func<string> AppContentPath { get; set; } = () => ContentRoots.AppContentPath;
-
     protected LuaLoader? loader;
     protected LuaState? luaState;
     protected LuaLooper? loop;
@@ -148,14 +142,13 @@ public class LuaClient : Behaviour
     protected void InitLuaBundle()
     {
         string prefix = LuaLoader.BundlePrefix;
-        string dataPath = DataPath();
-        string contentPath = AppContentPath();
+        string dataPath = ContentRoots.DataPath;
+        string contentPath = ContentRoots.AppContentPath;
         var names = ManifestBundleNames?.Invoke() ?? FindScriptBundles(dataPath, contentPath, prefix);
         foreach (var name in names)
         {
             if (!name.Contains(prefix, StringComparison.Ordinal) || name.Contains("Build.bat", StringComparison.Ordinal)) continue;
-            string root = File.Exists(dataPath + name) ? dataPath : contentPath;
-            loader!.AddBundle(name, root);
+            loader!.AddBundle(name, ContentRoots.RootOf(name));
         }
     }
 
@@ -178,7 +171,7 @@ public class LuaClient : Behaviour
     /// <summary>Outside bundle mode: the data directory's script folder is searched too.</summary>
     protected void InitLuaPath()
     {
-        string dir = DataPath() + (Application.PointerSize == 8 ? "lua/64" : "lua/32");
+        string dir = ContentRoots.DataPath + (Application.PointerSize == 8 ? "lua/64" : "lua/32");
         if (Directory.Exists(dir)) loader!.AddSearchPath(dir);
     }
 

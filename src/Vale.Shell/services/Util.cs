@@ -44,8 +44,8 @@ public static partial class Util
     public static SoundManager? GetSoundManager() => soundManager;
     public static VideoManager? GetVideoManager() => videoManager;
 
-    public static string DataPath => VantorConst.DataPath;
-    public static string AppContentPath() => VantorConst.AppContentPath();
+    public static string DataPath => ContentRoots.DataPath;
+    public static string AppContentPath() => ContentRoots.AppContentPath;
 
     /// <summary>A URL of the content root for web requests.</summary>
     public static string GetRelativePath()

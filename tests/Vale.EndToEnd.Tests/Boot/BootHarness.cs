@@ -57,7 +57,7 @@ public sealed class BootHarness : IDisposable
     }
 
     public bool PromptShown => Gm.tips != null && Gm.tips.SceneObject.ActiveSelf;
-    public string PromptText => Gm.tipsText?.text ?? "";
+    public string PromptText => Gm.tipsText?.Text ?? "";
     public bool Running => Gm.lua != null && !EngineObject.IsAlive(Gm.obj);
 
     /// <summary>Steps frames (the worker thread does real I/O meanwhile) until the condition holds.</summary>
@@ -67,13 +67,13 @@ public sealed class BootHarness : IDisposable
         while (!until())
         {
             if (sw.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"boot stuck in {Gm.nowState}; prompt \"{(PromptShown ? PromptText : "")}\"; status \"{Gm.percent?.text}\"");
+                throw new TimeoutException($"boot stuck in {Gm.nowState}; prompt \"{(PromptShown ? PromptText : "")}\"; status \"{Gm.percent?.Text}\"");
             Host.Step();
             Thread.Sleep(1);
         }
     }
 
-    public void Accept() => Gm.okButton!.transform.SceneObject.GetComponent<Vale.Engine.UI.Button>()!.OnClick.Invoke();
+    public void Accept() => Gm.okButton!.Transform.SceneObject.GetComponent<Vale.Engine.UI.Button>()!.OnClick.Invoke();
 
     /// <summary>An application folder holding the sample content built into StreamingAssets/, once per run.</summary>
     static readonly Lazy<string> PackagedApp = new(() =>

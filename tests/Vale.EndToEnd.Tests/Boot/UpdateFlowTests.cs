@@ -96,7 +96,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     [Theory]
     [InlineData("devserver")]
     [InlineData("nginx")]
-    public async Task A_gap_of_eleven_uses_All_zip_and_deletes_the_old_content_first(string server)
+    public async Task A_gap_of_eleven_uses_All_zip_and_replaces_the_old_content_once_it_is_in(string server)
     {
         _release.Versions(1014, 1014);
         if (!await Serve(server)) return;
@@ -110,7 +110,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
 
         _client.Start();
         _client.Pump(() => _client.PromptShown);
-        Assert.False(Directory.Exists(_client.DataPath + "lua"));
+        Assert.True(File.Exists(_client.DataPath + "lua/old/gone.lua"));    // still there while the user decides
         Assert.False(File.Exists(_client.DataPath + "1004.zip"));
         Assert.Equal(new[] { "All.zip" }, _client.Gm.resNameQueue);
         _client.Accept();
@@ -170,7 +170,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         }
         _client.Start();
         _client.Pump(() => _client.PromptShown || _client.Running);
-        if (_client.PromptShown && _client.Gm.okButton!.transform.SceneObject.ActiveSelf)
+        if (_client.PromptShown && _client.Gm.okButton!.Transform.SceneObject.ActiveSelf)
         {
             _client.Accept();
             _client.Pump(() => _client.PromptShown || _client.Running);
@@ -184,7 +184,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         else
         {
             Assert.Equal(prompt, _client.PromptText);
-            Assert.False(_client.Gm.okButton!.transform.SceneObject.ActiveSelf);
+            Assert.False(_client.Gm.okButton!.Transform.SceneObject.ActiveSelf);
             Assert.NotEqual(Run, _client.Gm.nowState);
             Assert.Null(_client.Gm.lua);
             Assert.False(PersistentSettings.HasKey("version"));
@@ -235,7 +235,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _client.Start();
         _client.Pump(() => _client.PromptShown);
         _client.Accept();
-        _client.Pump(() => _client.PromptShown && !_client.Gm.okButton!.transform.SceneObject.ActiveSelf);
+        _client.Pump(() => _client.PromptShown && !_client.Gm.okButton!.Transform.SceneObject.ActiveSelf);
         Assert.Equal(GameManager.UnzipFailText, _client.PromptText);
         Assert.False(File.Exists(_client.DataPath + "lua/v.lua"));
         Assert.False(File.Exists(_client.DataPath + "1001.zip"));

@@ -82,12 +82,18 @@ public sealed class BootFixture : IDisposable
     /// <summary>Steps until the condition holds (at most a few hundred frames).</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++) Step();
+        // Size requests run on the thread pool: frames spent waiting for them do not count (within 10 s).
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            Step();
+            if (Util.gameManager?.SizingPackages == true && DateTime.UtcNow < deadline) { i--; Thread.Sleep(1); }
+        }
         Assert.True(condition(), $"condition not reached; states {string.Join(",", States)}");
     }
 
     public bool PromptShown => Gm.tips != null && Gm.tips.SceneObject.ActiveSelf;
-    public string PromptText => Gm.tipsText!.text;
+    public string PromptText => Gm.tipsText!.Text;
     public bool OkShown => ((FakeButton)Gm.okButton!).SceneObject.ActiveSelf;
 
     /// <summary>Clicks a panel button as a user would.</summary>
@@ -128,7 +134,7 @@ public sealed class FakeServer : IBootWeb
     public HeadResult Head(string url)
     {
         var name = url[(url.LastIndexOf('/') + 1)..];
-        Heads.Add(url);
+        lock (Heads) Heads.Add(url);
         if (Status.TryGetValue(name, out var st)) return new HeadResult(st, -1, null, null, st == 0 ? "connection refused" : $"HTTP {st}");
         if (Files.TryGetValue(name, out var b)) return new HeadResult(200, b.Length, null, null, null);
         return new HeadResult(404, -1, null, null, "HTTP 404");
@@ -150,9 +156,9 @@ public sealed class FakeDownload : IBootDownload
     public required string Url, LocalPath;
     public required long Size;
     public long StartBytes;
-    public long realDownSize { get; set; }
-    public long loadedSize { get; set; }
-    public string? error { get; set; }
+    public long RealDownSize { get; set; }
+    public long LoadedSize { get; set; }
+    public string? Error { get; set; }
     public required Action<IBootDownload> Completed, Failed;
 }
 
@@ -165,7 +171,7 @@ public sealed class FakeDownloader : IBootDownloader
     public IBootDownload Add(string url, string localPath, long size, Action<IBootDownload> completed, Action<IBootDownload> failed)
     {
         long start = File.Exists(localPath) ? new FileInfo(localPath).Length : 0;
-        var d = new FakeDownload { Url = url, LocalPath = localPath, Size = size, StartBytes = start, loadedSize = start, Completed = completed, Failed = failed };
+        var d = new FakeDownload { Url = url, LocalPath = localPath, Size = size, StartBytes = start, LoadedSize = start, Completed = completed, Failed = failed };
         Added.Add(d);
         return d;
     }
@@ -174,14 +180,14 @@ public sealed class FakeDownloader : IBootDownloader
     public void Finish(FakeDownload d, byte[] content)
     {
         File.WriteAllBytes(d.LocalPath, content);
-        d.loadedSize = content.Length;
-        d.realDownSize = content.Length - d.StartBytes;
+        d.LoadedSize = content.Length;
+        d.RealDownSize = content.Length - d.StartBytes;
         _pending.Enqueue(() => d.Completed(d));
     }
 
     public void Fail(FakeDownload d, string error)
     {
-        d.error = error;
+        d.Error = error;
         _pending.Enqueue(() => d.Failed(d));
     }
 
@@ -246,18 +252,17 @@ public sealed class FakeBundles : IBootBundles
 public sealed class FakeSlider : Behaviour, IProgressBar
 {
     float _v;
-    public float value { get => _v; set => _v = Math.Clamp(value, 0, 1); }
+    public float Value { get => _v; set => _v = Math.Clamp(value, 0, 1); }
 }
 
 public sealed class FakeText : Behaviour, ITextView
 {
-    public string text { get; set; } = "";
+    public string Text { get; set; } = "";
 }
 
 public sealed class FakeButton : Behaviour, IButtonView
 {
     readonly List<Action> _listeners = new();
-    public Transform transform => Transform;
     public int ListenerCount => _listeners.Count;
     public void AddClick(Action listener) => _listeners.Add(listener);
     public void RemoveAllListeners() => _listeners.Clear();

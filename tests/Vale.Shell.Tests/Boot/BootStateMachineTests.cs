@@ -1,6 +1,7 @@
 using Halvix;
 using Vale.Engine;
 using Vale.Shell.Boot;
+using Vale.Shell.Script;
 using Vale.Shell.Services;
 using static Vale.Shell.Boot.GameManager.AppState;
 
@@ -30,8 +31,8 @@ public sealed class BootStateMachineTests : IDisposable
         Assert.Equal(new[] { "end_update", "end_loading" }, TAClient.GetInstance.Sent);
         Assert.Equal("LuaClient", f.Gm.lua!.Name);
         Assert.Equal(0, ((FakeButton)f.Gm.okButton!).ListenerCount);
-        Assert.Equal(1f, f.Gm.slider!.value);
-        Assert.Equal("加载中", f.Gm.percent!.text);
+        Assert.Equal(1f, f.Gm.slider!.Value);
+        Assert.Equal("加载中", f.Gm.percent!.Text);
         // creation applied the runtime settings and the 64-bit package URL
         Assert.Equal(BootFixture.ResUrl + "64/", f.Gm.resUrl);
         Assert.Equal(60, Application.TargetFrameRate);
@@ -108,7 +109,7 @@ public sealed class BootStateMachineTests : IDisposable
         f.Host.Step(); // the pump delivers three callbacks; the third one reaches the total
         Assert.Equal(0, f.Gm.downloadedSize);
         Assert.True(f.Gm.nowState is BeginUnzip or Unzip);
-        Assert.Equal("资源解压中，请稍后", f.Gm.percent!.text);
+        Assert.Equal("资源解压中，请稍后", f.Gm.percent!.Text);
 
         f.StepUntil(() => f.Gm.lua != null);
         Assert.Equal(1005, PersistentSettings.GetInt("version"));
@@ -126,23 +127,23 @@ public sealed class BootStateMachineTests : IDisposable
         var d = f.Downloader.Added[0];
         const long MiB = 1 << 20;
 
-        d.realDownSize = MiB / 2;
+        d.RealDownSize = MiB / 2;
         f.Step(0.4f);
         f.Step(0.4f);
         Assert.Equal(0f, f.Gm.speed);                   // 0.8 s: no full window yet
-        d.realDownSize = MiB;
+        d.RealDownSize = MiB;
         f.Step(0.4f);                                   // 1.2 s: window closes, 0.2 carried
         Assert.Equal(1f, f.Gm.speed, 4);
         Assert.Equal(0.2f, f.Gm.value, 4);
-        d.realDownSize = 4 * MiB;
+        d.RealDownSize = 4 * MiB;
         f.Step(1.5f);                                   // 1.7 s: one window closes, 0.7 carried
         Assert.Equal(3f, f.Gm.speed, 4);
         Assert.Equal(0.7f, f.Gm.value, 4);
 
         float total = f.Gm.downSize;
         float part = (float)(4 * MiB) / f.Gm.needDownSize;
-        Assert.Equal(string.Format("资源更新中：{0:F1}Mb/{1:F1}Mb(下载速度：{2:F2}Mb/s)", part * total, total, 3f), f.Gm.percent!.text);
-        Assert.Equal(part, f.Gm.slider!.value, 5);
+        Assert.Equal(string.Format("资源更新中：{0:F1}Mb/{1:F1}Mb(下载速度：{2:F2}Mb/s)", part * total, total, 3f), f.Gm.percent!.Text);
+        Assert.Equal(part, f.Gm.slider!.Value, 5);
     }
 
     [Fact]
@@ -209,5 +210,34 @@ public sealed class BootStateMachineTests : IDisposable
         Assert.DoesNotContain(BeginUnzip, f.States);
         Assert.Contains(Begin, f.States);
         Assert.Empty(f.Server.Heads);
+    }
+
+    [Fact]
+    public void Redirected_content_roots_move_the_boot_and_the_script_loader()
+    {
+        string data = f.Root + "/elsewhere/data/", app = f.Root + "/elsewhere/app/";
+        Directory.CreateDirectory(data);
+        File.WriteAllText(data + "files.txt", "");
+        var package = BootFixture.Zip(("x.txt", "X"));
+        File.WriteAllBytes(data + "1001.zip", package);
+        f.Server.Files["1001.zip"] = package;
+        f.Server.Setting = "Version=1001";
+        var bundle = new Vale.Engine.BundleWriter("lua/64/lua.unity3d");
+        bundle.Add(new Vale.Engine.BundleAssetEntry { Name = "Main", File = "Main.lua.bytes", Kind = Vale.Engine.AssetKind.Text },
+            System.Text.Encoding.UTF8.GetBytes("function Main() end function OpenLoginIn() from = 'redirected' end"));
+        Directory.CreateDirectory(data + "lua/64");
+        File.WriteAllBytes(data + "lua/64/lua.unity3d", bundle.ToBytes());
+        LuaClient.ScriptsFolder = null;
+        Vale.Shell.Assets.ContentRoots.Configure(() => data, () => app);
+        try
+        {
+            f.Boot();
+            f.StepUntil(() => f.Gm.lua != null && !EngineObject.IsAlive(f.Gm.obj));
+            Assert.All(f.Bundles.Opened, p => Assert.StartsWith(app, p));
+            Assert.Equal("X", File.ReadAllText(data + "x.txt"));
+            Assert.False(File.Exists(f.DataPath + "x.txt"));
+            Assert.Equal("redirected", LuaClient.GetMainState()!["from"]);
+        }
+        finally { Vale.Shell.Assets.ContentRoots.Reset(); }
     }
 }

@@ -60,26 +60,6 @@ public sealed class ExtractionTests : IDisposable
         Assert.DoesNotContain(TDClient.Sent, e => e.Id == "下载完成");
     }
 
-    [Fact]
-    public void Entries_yield_before_the_first_and_every_hundredth_and_the_bar_reaches_about_a_tenth()
-    {
-        var entries = Enumerable.Range(0, 250).Select(i => ($"e/{i}.txt", i.ToString())).ToArray();
-        f.Server.SettingFails = true; // keep the boot itself parked at Loading
-        f.Boot();
-        var path = f.DataPath + "p.zip";
-        Directory.CreateDirectory(f.DataPath);
-        File.WriteAllBytes(path, BootFixture.Zip(entries));
-        f.Gm.value = 0;
-        f.Gm.unzipIndex = 0;
-        var task = f.Gm.StartTask(f.Gm.UnZipFile(path, f.DataPath));
-        var seen = new List<int> { f.Gm.unzipIndex };
-        for (int i = 0; i < 4; i++) { f.Host.Step(); seen.Add(f.Gm.unzipIndex); }
-        Assert.Equal(new[] { 0, 100, 200, 250, 250 }, seen);
-        Assert.Equal(TaskState.Finished, task.State);
-        Assert.Equal(0.1f, f.Gm.value, 3);
-        Assert.Null(f.Gm.unzipError);
-    }
-
     public static TheoryData<string, Func<byte[]>> BadPackages => new()
     {
         { "refused signature", () => BootFixture.Zip(("lua/a.lua", "print(1)")) },

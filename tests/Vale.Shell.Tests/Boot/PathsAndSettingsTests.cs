@@ -75,8 +75,9 @@ public sealed class PathsAndSettingsTests : IDisposable
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Directory.CreateDirectory(_tmp + "/p/vale");
         File.WriteAllText(_tmp + "/p/vale/files.txt", "");
-        Assert.Equal(_tmp + "/p/vale/files.txt", VantorConst.Locate("files.txt"));
-        Assert.Equal(_tmp + "/app/StreamingAssets/other.txt", VantorConst.Locate("other.txt"));
+        Vale.Shell.Assets.ContentRoots.Reset();
+        Assert.Equal(_tmp + "/p/vale/files.txt", Vale.Shell.Assets.ContentRoots.Locate("files.txt"));
+        Assert.Equal(_tmp + "/app/StreamingAssets/other.txt", Vale.Shell.Assets.ContentRoots.Locate("other.txt"));
     }
 
     [Fact]

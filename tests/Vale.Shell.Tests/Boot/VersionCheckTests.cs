@@ -18,7 +18,13 @@ public sealed class VersionCheckTests : IDisposable
 
     static byte[] Bytes(int n) => new byte[n];
 
-    void BootToCheck() { f.Boot(); f.StepUntil(() => f.Gm.nowState != Loading); f.Step(); }
+    void BootToCheck()
+    {
+        f.Boot();
+        f.StepUntil(() => f.Gm.nowState != Loading);
+        f.Step();
+        f.StepUntil(() => !f.Gm.SizingPackages);
+    }
 
     [Theory]
     [InlineData(1000, 1005, "1001,1002,1003,1004,1005")]
@@ -31,7 +37,9 @@ public sealed class VersionCheckTests : IDisposable
         f.Server.Setting = $"Version={server}";
         for (int v = 1001; v <= 1013; v++) f.Server.Files[$"{v}.zip"] = Bytes(100);
         BootToCheck();
-        Assert.Equal(expected, string.Join(",", f.Server.Heads.Select(u => Path.GetFileNameWithoutExtension(u))));
+        // Sizes are asked a few at a time; the queue keeps version order.
+        Assert.Equal(expected, string.Join(",", f.Server.Heads.Select(u => Path.GetFileNameWithoutExtension(u)).Order()));
+        Assert.Equal(expected, string.Join(",", f.Gm.resNameQueue.Select(Path.GetFileNameWithoutExtension)));
         Assert.All(f.Server.Heads, u => Assert.StartsWith(BootFixture.ResUrl + "64/", u));
         if (expected.Length == 0)
         {
@@ -77,28 +85,57 @@ public sealed class VersionCheckTests : IDisposable
         Assert.Equal(1001, PersistentSettings.GetInt("version"));
     }
 
-    [Fact]
-    public void A_gap_of_eleven_uses_All_zip_and_deletes_old_content_before_the_prompt()
+    void OldContentAt1003()
     {
         Installed(1003);
         f.Server.Setting = "Version=1014";
-        f.Server.Files["All.zip"] = Bytes(3000);
         Directory.CreateDirectory(f.DataPath + "lua/64");
         File.WriteAllText(f.DataPath + "lua/64/old.txt", "old");
-        File.WriteAllText(f.DataPath + "files.txt", "keep");
         File.WriteAllBytes(f.DataPath + "1004.zip", Bytes(10));
+    }
+
+    [Fact]
+    public void A_gap_of_eleven_uses_All_zip_and_keeps_old_content_while_the_prompt_is_up()
+    {
+        OldContentAt1003();
+        f.Server.Files["All.zip"] = Bytes(3000);
         File.WriteAllBytes(f.DataPath + "All.zip", Bytes(1000));
         BootToCheck();
 
         Assert.Equal(new[] { BootFixture.ResUrl + "64/All.zip" }, f.Server.Heads);
         Assert.True(f.PromptShown);
-        Assert.False(Directory.Exists(f.DataPath + "lua"));
+        Assert.Equal("old", File.ReadAllText(f.DataPath + "lua/64/old.txt"));
         Assert.False(File.Exists(f.DataPath + "1004.zip"));
         Assert.True(File.Exists(f.DataPath + "All.zip"));
         Assert.Equal(2000, f.Gm.needDownSize);
         Assert.Equal(1000, f.Gm.fileLoadSize["All.zip"]);
         Assert.Equal(3000, f.Gm.fileDic["All.zip"]);
         Assert.Equal(new[] { "All.zip" }, f.Gm.resNameQueue);
+
+        // Cancelling quits with the old content and its version in place.
+        f.Click(f.Gm.noButton!);
+        Assert.True(f.Host.Runtime.QuitRequested);
+        Assert.Equal("old", File.ReadAllText(f.DataPath + "lua/64/old.txt"));
+        Assert.Equal(1003, PersistentSettings.GetInt("version"));
+    }
+
+    [Theory]
+    [InlineData(true, "new")]     // verified: old content goes right before the full package is unpacked
+    [InlineData(false, "old")]    // refused: old content and "version" stay
+    public void The_full_package_replaces_old_content_only_once_it_is_verified(bool verifies, string expected)
+    {
+        OldContentAt1003();
+        var all = BootFixture.Zip(("lua/64/new.txt", "new"));
+        f.Server.Files["All.zip"] = all;
+        if (!verifies) f.Verifier.Refused.Add("All.zip");
+        BootToCheck();
+        f.Click(f.Gm.okButton!);
+        f.Downloader.Finish(f.Downloader.Added[0], all);
+        f.StepUntil(() => f.Gm.lua != null || (f.PromptShown && !f.OkShown));
+
+        Assert.Equal(verifies, File.Exists(f.DataPath + "lua/64/new.txt"));
+        Assert.Equal(!verifies, File.Exists(f.DataPath + "lua/64/old.txt"));
+        Assert.Equal(expected == "new" ? 1014 : 1003, PersistentSettings.GetInt("version"));
     }
 
     [Fact]
@@ -112,7 +149,7 @@ public sealed class VersionCheckTests : IDisposable
         Assert.True(Directory.Exists(f.DataPath + "lua"));
         Assert.Equal("网络异常，请检查网络！", f.PromptText);
         Assert.False(f.OkShown);
-        var p = f.Gm.noButton!.transform.LocalPosition;
+        var p = f.Gm.noButton!.Transform.LocalPosition;
         Assert.Equal((0f, -40f, 0f), (p.X, p.Y, p.Z));
     }
 

@@ -23,8 +23,7 @@ public sealed class ScriptHostFixture : IDisposable
         Vale.Engine.Log.Console = false;
         _handler = (m, t, l) => { lock (Log) Log.Add((m, t, l)); };
         Vale.Engine.Log.MessageReceived += _handler;
-        LuaClient.DataPath = () => DataDir;
-        LuaClient.AppContentPath = () => ContentDir;
+        Vale.Shell.Assets.ContentRoots.Configure(() => DataDir, () => ContentDir);
         LuaClient.ManifestBundleNames = null;
         LuaClient.ScriptsFolder = null;
     }
@@ -50,8 +49,7 @@ public sealed class ScriptHostFixture : IDisposable
         LuaClient.Instance?.Destroy();
         Host.Shutdown();
         Vale.Engine.Log.MessageReceived -= _handler;
-        LuaClient.DataPath = () => Vale.Shell.Assets.ContentRoots.DataPath;
-        LuaClient.AppContentPath = () => Vale.Shell.Assets.ContentRoots.AppContentPath;
+        Vale.Shell.Assets.ContentRoots.Reset();
         LuaClient.ManifestBundleNames = () => Halvix.Util.resourceManager?.manifest?.GetAllAssetBundles();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

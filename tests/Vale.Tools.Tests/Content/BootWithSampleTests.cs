@@ -99,11 +99,11 @@ public sealed class BootWithSampleTests : IClassFixture<BuiltSample>, IDisposabl
         Assert.True(StepUntil(() => gm.tips != null && gm.tips.SceneObject.ActiveSelf), "no failure prompt");
         var panel = SceneObject.Find("Canvas")!.Transform.Find("updateApp")!;
         Assert.NotNull(panel);
-        Assert.Equal("网络异常，请检查网络！", gm.tipsText!.text);
-        Assert.Equal("资源检测中，请稍后", gm.percent!.text);
-        Assert.False(gm.okButton!.transform.SceneObject.ActiveSelf);
-        Assert.Equal(0, gm.noButton!.transform.LocalPosition.X);
-        Assert.Same(panel.Find("tips/tipsText")!.SceneObject.GetComponent<Vale.Engine.UI.Text>()!.text, gm.tipsText.text);
+        Assert.Equal("网络异常，请检查网络！", gm.tipsText!.Text);
+        Assert.Equal("资源检测中，请稍后", gm.percent!.Text);
+        Assert.False(gm.okButton!.Transform.SceneObject.ActiveSelf);
+        Assert.Equal(0, gm.noButton!.Transform.LocalPosition.X);
+        Assert.Same(panel.Find("tips/tipsText")!.SceneObject.GetComponent<Vale.Engine.UI.Text>()!.text, gm.tipsText.Text);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Vale.Content;
 using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Assets;
+using Vale.Shell.Boot.Adapters;
 
 namespace Vale.Tools.Tests.Content;
 

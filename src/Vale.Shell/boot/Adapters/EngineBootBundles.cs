@@ -1,7 +1,6 @@
 using Vale.Engine;
-using Vale.Shell.Boot;
 
-namespace Vale.Shell.Assets;
+namespace Vale.Shell.Boot.Adapters;
 
 /// <summary>The boot's synchronous bundle opens and template instantiation, on the engine's bundle files.</summary>
 public sealed class EngineBootBundles : IBootBundles

@@ -1,103 +1,15 @@
 using Vale.Engine;
+using Vale.Shell.Boot.Adapters;
 using Vale.Shell.Boot.Packages;
 
 namespace Vale.Shell.Boot;
-
-// The collaborators the boot reaches before any script runs. Each has a default that uses the real
-// subsystem; tests put small fakes in BootServices.
-
-/// <summary>One queued package download.</summary>
-public interface IBootDownload
-{
-    /// <summary>Bytes fetched for this file since it was queued.</summary>
-    long realDownSize { get; }
-    /// <summary>Bytes of the file on disk.</summary>
-    long loadedSize { get; }
-    string? error { get; }
-}
-
-/// <summary>The background downloader: queue files, pump completions on the main thread, stop the workers.</summary>
-public interface IBootDownloader
-{
-    /// <summary>
-    /// Queues <paramref name="url"/> into <paramref name="localPath"/>. <paramref name="completed"/> and
-    /// <paramref name="failed"/> are called on the main thread inside <see cref="Update"/>.
-    /// </summary>
-    IBootDownload Add(string url, string localPath, long size, Action<IBootDownload> completed, Action<IBootDownload> failed);
-    void Update();
-    void ExitAllThread();
-}
-
-/// <summary>An opened asset bundle.</summary>
-public interface IBootBundle
-{
-    object? LoadAsset(string name);
-    void Unload(bool unloadAllLoadedObjects);
-}
-
-/// <summary>Opens bundles synchronously and instantiates object templates.</summary>
-public interface IBootBundles
-{
-    /// <summary>The bundle at <paramref name="path"/>, or null when it does not open.</summary>
-    IBootBundle? LoadFromFile(string path);
-    SceneObject Instantiate(object template);
-}
-
-public interface IProgressBar { float value { get; set; } }
-public interface ITextView { string text { get; set; } }
-
-public interface IButtonView
-{
-    Transform transform { get; }
-    void AddClick(Action listener);
-    void RemoveAllListeners();
-}
-
-/// <summary>The six widgets of the update panel.</summary>
-public sealed record UpdatePanelWidgets(
-    IProgressBar slider, Transform tips, ITextView tipsText, ITextView percent, IButtonView noButton, IButtonView okButton);
-
-/// <summary>Finds the update panel's widgets below its instance.</summary>
-public interface IUpdatePanelBinder
-{
-    UpdatePanelWidgets Bind(SceneObject panel);
-}
-
-/// <summary>The music source "Audio/bg".</summary>
-public interface IBootAudio
-{
-    void PlayLoop(SceneObject source, object clip);
-}
-
-/// <summary>A GET the setting task waits on.</summary>
-public interface IBootGet : IWait, IDisposable
-{
-    bool IsDone { get; }
-    /// <summary>A network error or an HTTP error status.</summary>
-    bool Failed { get; }
-    string? Error { get; }
-    string Text { get; }
-}
-
-public interface IBootWeb
-{
-    IBootGet Get(string url, int timeoutSeconds);
-    /// <summary>Synchronous HEAD (the version check blocks the frame on it).</summary>
-    HeadResult Head(string url);
-}
-
-/// <summary>Checks a downloaded package before anything of it is unpacked.</summary>
-public interface IPackageVerifier
-{
-    bool Verify(string zipPath, out string reason);
-}
 
 /// <summary>Where the boot finds its collaborators. Defaults are the real ones; tests replace them.</summary>
 public static class BootServices
 {
     public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
-    public static IBootBundles Bundles { get; set; } = new Assets.EngineBootBundles();
-    public static IUpdatePanelBinder PanelBinder { get; set; } = new Assets.WidgetPanelBinder();
+    public static IBootBundles Bundles { get; set; } = new EngineBootBundles();
+    public static IUpdatePanelBinder PanelBinder { get; set; } = new WidgetPanelBinder();
     public static IBootAudio Audio { get; set; } = new EngineAudio();
     public static IBootWeb Web { get; set; } = new EngineWeb();
     public static IPackageVerifier Verifier { get; set; } = new SignatureVerifier();
@@ -110,8 +22,8 @@ public static class BootServices
     public static void Reset()
     {
         Downloader = new HttpDownloader();
-        Bundles = new Assets.EngineBootBundles();
-        PanelBinder = new Assets.WidgetPanelBinder();
+        Bundles = new EngineBootBundles();
+        PanelBinder = new WidgetPanelBinder();
         Audio = new EngineAudio();
         Web = new EngineWeb();
         Verifier = new SignatureVerifier();
@@ -146,9 +58,9 @@ sealed class HttpDownloader : IBootDownloader
 
     sealed class Item(W.DownloadFile f) : IBootDownload
     {
-        public long realDownSize => f.realDownSize;
-        public long loadedSize => f.loadedSize;
-        public string? error => f.error;
+        public long RealDownSize => f.realDownSize;
+        public long LoadedSize => f.loadedSize;
+        public string? Error => f.error;
     }
 }
 

@@ -1,8 +1,7 @@
 using Vale.Engine;
 using Vale.Engine.UI;
-using Vale.Shell.Boot;
 
-namespace Vale.Shell.Assets;
+namespace Vale.Shell.Boot.Adapters;
 
 /// <summary>
 /// Finds the update panel's six children and serves them through the boot's views: a component that already
@@ -40,17 +39,17 @@ public sealed class WidgetPanelBinder : IUpdatePanelBinder
 
     sealed class SliderView(Slider s) : IProgressBar
     {
-        public float value { get => s.Value; set => s.Value = value; }
+        public float Value { get => s.Value; set => s.Value = value; }
     }
 
-    sealed class TextView(Text t) : ITextView
+    sealed class TextView(Vale.Engine.UI.Text t) : ITextView
     {
-        public string text { get => t.text; set => t.text = value; }
+        public string Text { get => t.text; set => t.text = value; }
     }
 
     sealed class ButtonView(Button b) : IButtonView
     {
-        public Transform transform => b.Transform;
+        public Transform Transform => b.Transform;
         public void AddClick(Action listener) => b.OnClick.AddListener(listener);
         public void RemoveAllListeners() => b.OnClick.RemoveAllListeners();
     }

@@ -1,0 +1,81 @@
+using System.Globalization;
+using Vale.Engine;
+
+namespace Vale.Shell.Boot;
+
+/// <summary>
+/// One download round: the queued downloads, bytes still needed and fetched, the speed over the last full
+/// one-second window, the progress line, and when the round is complete.
+/// </summary>
+public sealed class DownloadMeter
+{
+    const float MiB = 1f / (1 << 20);
+
+    /// <summary>The downloads of this round, in the order they were queued.</summary>
+    public List<IBootDownload> Files { get; } = new();
+    /// <summary>Bytes still to fetch over all packages, as the version check found them.</summary>
+    public long NeedDownSize { get; set; }
+    /// <summary>Bytes fetched for completed packages, summed by <see cref="Complete"/>.</summary>
+    public long DownloadedSize { get; private set; }
+    /// <summary>Bytes fetched since the downloads were queued, over all of them.</summary>
+    public long RealDown { get; private set; }
+    public long LastRealDown { get; private set; }
+    /// <summary>MiB/s over the last full one-second window.</summary>
+    public float Speed { get; private set; }
+    public float DownSize => NeedDownSize * MiB;
+    /// <summary>Part of the download done, 0 to 1.</summary>
+    public float Fraction => (float)RealDown / (float)NeedDownSize;
+
+    int _completed;
+
+    /// <summary>
+    /// Queues every package of <paramref name="sizes"/> (name → size on the server) from
+    /// <paramref name="baseUrl"/> into <paramref name="dataPath"/>; the callbacks get the package name.
+    /// </summary>
+    public void Start(IBootDownloader downloader, IReadOnlyDictionary<string, long> sizes, string baseUrl, string dataPath,
+        Action<string, IBootDownload> completed, Action<string, IBootDownload> failed)
+    {
+        DownloadedSize = 0;
+        _completed = 0;
+        foreach (var (key, size) in sizes)
+        {
+            var k = key;
+            Files.Add(downloader.Add(baseUrl + k, dataPath + k, size, f => completed(k, f), f => failed(k, f)));
+        }
+    }
+
+    /// <summary>
+    /// One frame: sums what was fetched; <paramref name="window"/> holds the seconds accumulated, this
+    /// frame's included. A frame longer than the window carries the excess over.
+    /// </summary>
+    public void Sample(ref float window)
+    {
+        long realDown = 0;
+        foreach (var f in Files) realDown += f.RealDownSize;
+        RealDown = realDown;
+        if (window < 1) return;
+        window -= 1;
+        Speed = (realDown - LastRealDown) * MiB;
+        LastRealDown = realDown;
+    }
+
+    public string ProgressText(float fraction) =>
+        string.Format(CultureInfo.InvariantCulture, "资源更新中：{0:F1}Mb/{1:F1}Mb(下载速度：{2:F2}Mb/s)", fraction * DownSize, DownSize, Speed);
+
+    /// <summary>
+    /// One package is done: <paramref name="loadedSize"/> bytes on disk, <paramref name="before"/> of them
+    /// there when it was queued. True when the round is complete (the sum is reset then).
+    /// </summary>
+    public bool Complete(string key, long loadedSize, long before)
+    {
+        Log.Error($"{DownloadedSize}    {loadedSize} {before} {key}");
+        DownloadedSize += loadedSize - before;
+        _completed++;
+        Log.Error($"{DownloadedSize}    {NeedDownSize}");
+        // Every file done also counts as done: a package that changed size on the server since the
+        // check would otherwise leave the sum short forever; its signature is checked before unpacking.
+        if (DownloadedSize != NeedDownSize && _completed != Files.Count) return false;
+        DownloadedSize = 0;
+        return true;
+    }
+}
