@@ -36,7 +36,7 @@ public sealed class FfmpegDecoder : IDisposable
     readonly List<Thread> _threads = new();
     volatile bool _videoEnded, _audioEnded;
     volatile string? _error;
-    VideoInfo? _info;
+    volatile VideoInfo? _info;
 
     /// <summary>Output picture size (the target's when one is given, else the video's).</summary>
     public int Width { get; private set; }
