@@ -56,6 +56,7 @@ public sealed class ContentBuilder
         }
         if (project.Lua != null) built.AddRange(ScriptBundles(project.Lua));
         built.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        var files = LooseFiles(project);
 
         PrepareOutput(outDir);
         var written = new List<string>();
@@ -90,16 +91,11 @@ public sealed class ContentBuilder
         WriteFile(outDir, PackagedResources.BundleFileName, ResourcesBundle(project.Resources));
         written.Add(PackagedResources.BundleFileName);
 
-        foreach (var f in project.Files)
+        foreach (var (name, bytes) in files)
         {
-            var source = Path.GetFullPath(Path.Combine(_src, f.Source));
-            var projectFile = Path.Combine(_src, ContentProject.FileName);
-            if (!source.StartsWith(_src + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(source))
-                throw new ContentException(projectFile, ContentProject.LineOf(File.ReadAllText(projectFile), "\"" + f.Source + "\""), $"file \"{f.Source}\" does not exist in the content folder");
-            var bytes = File.ReadAllBytes(source);
-            _progress($"{f.Name} ({Size(bytes.Length)})");
-            WriteFile(outDir, f.Name, bytes);
-            written.Add(f.Name);
+            _progress($"{name} ({Size(bytes.Length)})");
+            WriteFile(outDir, name, bytes);
+            written.Add(name);
         }
 
         File.WriteAllText(Path.Combine(outDir, Marker), string.Join('\n', written) + "\n");
@@ -108,6 +104,21 @@ public sealed class ContentBuilder
     }
 
     // ---- sources ----
+
+    /// <summary>The files copied as they are, read before anything is written.</summary>
+    List<(string Name, byte[] Bytes)> LooseFiles(ContentProject project)
+    {
+        var list = new List<(string, byte[])>();
+        var projectFile = Path.Combine(_src, ContentProject.FileName);
+        foreach (var f in project.Files)
+        {
+            var source = Path.GetFullPath(Path.Combine(_src, f.Source));
+            if (!source.StartsWith(_src + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(source))
+                throw new ContentException(projectFile, ContentProject.LineOf(File.ReadAllText(projectFile), "\"" + f.Source + "\""), $"file \"{f.Source}\" does not exist in the content folder");
+            list.Add((f.Name, File.ReadAllBytes(source)));
+        }
+        return list;
+    }
 
     IEnumerable<string> Expand(IEnumerable<string> entries, string bundle)
     {
