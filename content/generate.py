@@ -156,7 +156,8 @@ def lobby_video(dst):
     """3 s at 320x180, VP9 in WebM: a square crossing three colours, one per second, with a low tone."""
     ffmpeg(dst, ["color=c=0x2850a0:s=320x180:r=20:d=1", "color=c=0x30a050:s=320x180:r=20:d=1",
                  "color=c=0xa04040:s=320x180:r=20:d=1", "sine=f=220:d=3:r=48000"],
-           "[0][1][2]concat=n=3:v=1:a=0,drawbox=x='20+t*80':y=60:w=60:h=60:color=white:t=fill,format=yuv420p[v];"
+           "color=c=white:s=60x60:r=20:d=3[sq];[0][1][2]concat=n=3:v=1:a=0[bg];"
+           "[bg][sq]overlay=x='20+t*80':y=60:eval=frame,format=yuv420p[v];"
            "[3]volume=0.3,afade=t=out:st=2.5:d=0.5[a]",
            ["-c:v", "libvpx-vp9", "-b:v", "120k", "-deadline", "good", "-cpu-used", "4", "-c:a", "libopus", "-b:a", "32k"])
 

@@ -90,11 +90,13 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
     [WindowFact(needsFont: UiScene.CjkFontPath)]
     public void The_sample_boots_through_its_logo_video_into_the_login_music_and_a_click_sounds()
     {
-        string logoShot = TempPng("sample-logo");
+        string logoShot = TempPng("sample-logo"), lobbyShot = TempPng("sample-lobby-video");
         File.Delete(logoShot);
+        File.Delete(lobbyShot);
         int step = 0;
         Task? shot = null;
         bool soundCard = false, loginMusic = false, clickPlayed = false, logoSeen = false;
+        string seen = "";
         int exit = DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Seconds = 40 }, () =>
         {
             StartClient();
@@ -103,6 +105,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
             FrameScript.OnFrame = _ =>
             {
                 var vp = Util.videoManager?.vp;
+                if (vp != null && step == 3) seen += $" {vp.isPlaying}@{vp.time:F2}";
                 switch (step)
                 {
                     // a frame of the logo well into its fade-in, drawn by the UI from the render texture
@@ -116,18 +119,30 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
                     case 1 when shot!.IsCompleted && Shown("login"):
                         Assert.False(Shown("logo"));
                         loginMusic = BootMusic.isPlaying && BootMusic.loop && BootMusic.clip?.Name == "loginin";
+                        Find("login/name")!.GetComponent<InputField>()!.Text = "Ada";
                         Find("login/login")!.GetComponent<Button>()!.OnClick.Invoke();
                         var click = SceneObject.Find("One shot audio")?.GetComponent<AudioSource>();
                         clickPlayed = click is { isPlaying: true } && click.clip?.Name == "click";
-                        Application.Quit();
                         step = 2;
+                        break;
+                    case 2 when Shown("lobby/title/media"):
+                        Find("lobby/title/media/video")!.GetComponent<Button>()!.OnClick.Invoke();
+                        step = 3;
+                        break;
+                    // the lobby's clip in its raw image, in its second second (green)
+                    case 3 when vp is { isPlaying: true, time: > 1.15 and < 1.85 }:
+                        shot = DesktopHost.CaptureScreenshot(lobbyShot);
+                        step = 4;
+                        break;
+                    case 4 when shot!.IsCompleted:
+                        Application.Quit();
                         break;
                 }
             };
             probe.AddComponent<FrameScript>();
         }, out var host);
 
-        Assert.True(exit == 0 && host!.StopReason == StopReason.Quit, $"exit {exit}, stopped by {host?.StopReason} at step {step}:\n{LogText()}");
+        Assert.True(exit == 0 && host!.StopReason == StopReason.Quit, $"exit {exit}, stopped by {host?.StopReason} at step {step}; {seen}:\n{LogText()}");
         Assert.True(logoSeen);
         Assert.True(soundCard, "the ALSA null device did not open:\n" + LogText());
         Assert.True(loginMusic, "the login music is not playing on Audio/bg");
@@ -139,6 +154,11 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
         var name = Ink(logo, 300, 200, 980, 520, Light);                 // "Vale", faded in, centred
         Assert.NotNull(name);
         Assert.InRange((name.Value.X0 + name.Value.X1) / 2, 600, 680);
+
+        var lobby = ScreenImage.Load(lobbyShot);
+        AssertPixel(lobby, 800, 20, 48, 160, 80, 24);                   // the clip's green, drawn into the 128x72 spot
+        AssertPixel(lobby, 905, 60, 48, 160, 80, 24);
+        AssertPixel(lobby, 640, 4, 43, 58, 92);                        // the title bar around it
     }
 
     [WindowFact(needsFont: UiScene.CjkFontPath)]

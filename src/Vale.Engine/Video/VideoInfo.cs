@@ -77,9 +77,24 @@ public static class Ffmpeg
     /// <summary>Folder of ffmpeg and ffprobe; empty: found on PATH.</summary>
     public static string Folder { get; set; } = Environment.GetEnvironmentVariable("VALE_FFMPEG_DIR") ?? "";
 
+    /// <summary>The tool's executable in <see cref="Folder"/> or on PATH; a <see cref="VideoException"/> when there is none.</summary>
+    public static string Find(string tool)
+    {
+        var dirs = Folder.Length > 0 ? [Folder] : (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        string[] names = OperatingSystem.IsWindows() ? [tool + ".exe", tool] : [tool];
+        foreach (var d in dirs)
+            foreach (var n in names)
+            {
+                var f = Path.Combine(d, n);
+                if (File.Exists(f)) return f;
+            }
+        throw new VideoException($"{tool} is not installed or not on PATH; install ffmpeg (Debian package ffmpeg)");
+    }
+
+    // The executable is looked up first, so a missing tool is reported without a failed process start.
     internal static ProcessStartInfo Start(string tool, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo(Folder.Length > 0 ? Path.Combine(Folder, tool) : tool)
+        var psi = new ProcessStartInfo(Find(tool))
         {
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true,
             UseShellExecute = false, CreateNoWindow = true,

@@ -33,14 +33,23 @@ public class VideoPlayer : Behaviour
     public string url
     {
         get => _url;
-        set { if (_url != (value ?? "")) { _url = value ?? ""; _clip = null; Close(); } }
+        set { if (_url != (value ?? "")) { _url = value ?? ""; _clip = null; NewSource(); } }
     }
 
     /// <summary>A video clip asset as the source instead of <see cref="url"/>.</summary>
     public VideoClip? clip
     {
         get => _clip;
-        set { if (!ReferenceEquals(_clip, value)) { _clip = value; Close(); } }
+        set { if (!ReferenceEquals(_clip, value)) { _clip = value; NewSource(); } }
+    }
+
+    // another video: what played stops, and the new one starts from its beginning
+    void NewSource()
+    {
+        _playing = false; _paused = false;
+        Close();
+        _clock = 0;
+        frame = -1;
     }
 
     public RenderTexture? targetTexture { get; set; }

@@ -137,6 +137,22 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
     }
 
     [Fact]
+    public void A_new_source_starts_from_its_beginning()
+    {
+        var p = Player(_v.Silent);
+        p.Play();
+        for (int i = 0; i < 150; i++) _host.Step(Dt);
+        Assert.InRange(p.time, 2.4, 2.6);
+        p.url = _v.Mp4;                          // while playing
+        Assert.False(p.isPlaying);
+        Assert.Equal(0, p.time);
+        p.Play();
+        _host.Step(Dt);
+        Assert.InRange(p.time, 0, 2 * Dt);
+        Assert.True(Near(Pixel(p.texture!, 10, 10), VideoFixture.Colours[0]));
+    }
+
+    [Fact]
     public void Looping_restarts_at_the_start_and_reports_each_end()
     {
         var p = Player(_v.Silent);
