@@ -100,10 +100,14 @@ public static class StartScene
 
     static void Build(bool acceptUpdate)
     {
-        var tools = new SceneObject("UtilityTools");
-        SceneObject.MarkPersistent(tools);
-        tools.AddComponent<UtilityTools>();
-        new SceneObject("GameManager");
+        // Persistent objects of an earlier load of this scene are still there: a reload does not double them.
+        if (SceneObject.Find("UtilityTools") == null)
+        {
+            var tools = new SceneObject("UtilityTools");
+            SceneObject.MarkPersistent(tools);
+            tools.AddComponent<UtilityTools>();
+        }
+        if (SceneObject.Find("GameManager") == null) new SceneObject("GameManager");
         var canvas = new SceneObject("Canvas", typeof(Canvas), typeof(CanvasScaler));
         var scaler = canvas.GetComponent<CanvasScaler>()!;
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;

@@ -18,6 +18,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
     readonly TextureCache _textures = new();
     readonly HashSet<RenderTexture> _clearedTargets = new();
     readonly HashSet<Texture2D> _failed = new();
+    readonly UIMeshBuffer _mesh = new();
     Raylib_cs.Shader _gray;
     bool _grayLoaded;
     bool _drewAnything;
@@ -37,12 +38,16 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
     public int TexturesResident => _textures.Count;
     public int TextureUploads => _textures.Uploads;
 
+    /// <summary>Draws every batch vertex by vertex through rlgl, the path for batches past 16-bit indices; for comparisons.</summary>
+    internal bool VertexByVertex { get; set; }
+
     public void Run() => Draw();
 
     /// <summary>Draws the current draw list; must run between BeginDrawing and EndDrawing.</summary>
     public void Draw()
     {
         _textures.BeginFrame();
+        _mesh.BeginFrame();
         var batches = UIDrawList.Current.Batches;
         BatchesDrawn = TrianglesDrawn = 0;
 
@@ -106,12 +111,22 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
             clipped = true;
         }
         bool gray = b.Material?.Shader?.Name == GrayShader.MaterialShaderName && EnsureGray();
-        if (gray) Raylib.BeginShaderMode(_gray);
-
-        var verts = b.Vertices!;
         bool bottomUp = entry.RowsBottomUp;
-        // UI shaders multiply vertex colours by the material's "_Color"; done here, per vertex.
+        // UI shaders multiply vertex colours by the material's "_Color".
         bool tinted = b.Material?.Colors.TryGetValue("_Color", out _tint) == true && _tint != Vector4.One;
+        int tris = !VertexByVertex && _mesh.CanDraw(vcount)
+            ? _mesh.Draw(b, vcount, entry.Texture.Id, gray ? _gray : default, bottomUp, tinted ? _tint : Vector4.One)
+            : DrawImmediate(b, vcount, entry, gray, bottomUp, tinted);
+        if (clipped) Raylib.EndScissorMode();
+        BatchesDrawn++;
+        TrianglesDrawn += tris;
+    }
+
+    // Vertex by vertex through rlgl: for batches too large for 16-bit indices, or when the mesh buffer cannot be made.
+    int DrawImmediate(UIDrawBatch b, int vcount, TextureCache.Entry entry, bool gray, bool bottomUp, bool tinted)
+    {
+        if (gray) Raylib.BeginShaderMode(_gray);
+        var verts = b.Vertices!;
         // One draw call per batch. rlgl resets the texture when the primitive mode changes and may start a
         // new call in the wrong mode when only the texture does, so flush first and bind after Begin.
         Rlgl.DrawRenderBatchActive();
@@ -143,11 +158,8 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-
         if (gray) Raylib.EndShaderMode();
-        if (clipped) Raylib.EndScissorMode();
-        BatchesDrawn++;
-        TrianglesDrawn += tris;
+        return tris;
     }
 
     // A texture the GPU refuses (too large, out of memory) is reported once and drawn as white from then on.
@@ -171,7 +183,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
-    static byte Tint(byte c, float k) => (byte)Math.Clamp(MathF.Round(c * k), 0, 255);
+    internal static byte Tint(byte c, float k) => (byte)Math.Clamp(MathF.Round(c * k), 0, 255);
 
     /// <summary>
     /// Texture coordinates put v = 0 at the top row of the image. Uploaded images hold their rows top to
@@ -213,6 +225,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
     public void Dispose()
     {
         _textures.Dispose();
+        _mesh.Dispose();
         if (_gray.Id != 0) Raylib.UnloadShader(_gray);
         _gray = default;
         _grayLoaded = false;

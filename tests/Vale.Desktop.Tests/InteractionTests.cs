@@ -7,7 +7,7 @@ namespace Vale.Desktop.Tests;
 /// <summary>The sample screen driven by real X mouse and keyboard events.</summary>
 public class InteractionTests
 {
-    [WindowFact(needsXdotool: true, needsFont: UiScene.CjkFontPath)]
+    [WindowFact(needsXdotool: true)]
     public void ClicksDragsWheelAndTypingReachTheWidgets()
     {
         string title = "Vale interaction " + Guid.NewGuid().ToString("N")[..8];

@@ -105,27 +105,32 @@ public class RendererTests
         Assert.Equal(5, host!.Renderer.BatchesDrawn);
     }
 
-    [WindowFact]
-    public void ABatchLargerThanOneGpuBufferKeepsItsTextureThroughout()
+    // 6000 quads, 24000 vertices: more than rlgl holds at once, so its path flushes mid-batch. 18000 quads,
+    // 72000 vertices, pass what 16-bit indices address, so that batch takes the vertex-by-vertex path.
+    [WindowTheory]
+    [InlineData(100, 60, 4, 3)]
+    [InlineData(180, 100, 2, 1)]
+    public void ABatchLargerThanOneGpuBufferKeepsItsTextureThroughout(int columns, int rows, int step, int size)
     {
-        // 6000 quads, 36000 vertices: more than rlgl holds at once, so it flushes mid-batch.
-        string path = Shots.TempPng("renderer-big-batch");
+        string path = Shots.TempPng($"renderer-big-batch-{columns}-{Environment.ProcessId}");
         File.Delete(path);
         var green = new Texture2D(1, 1, [0, 255, 0, 255]) { Name = "green" };
         DesktopHost.Run(new DesktopOptions { Width = 400, Height = 240, Frames = 2, ScreenshotPath = path }, () =>
         {
             var b = new UIDrawBatch { Texture = green };
-            for (int y = 0; y < 60; y++)
-                for (int x = 0; x < 100; x++)
-                    DrawListScene.AddQuad(b, x * 4, y * 4, 3, 3, Color32.White);
+            for (int y = 0; y < rows; y++)
+                for (int x = 0; x < columns; x++)
+                    DrawListScene.AddQuad(b, x * step, y * step, size, size, Color32.White);
             UIDrawList.Current.Clear();
             UIDrawList.Current.Add(b);
         }, out var host);
 
-        Assert.Equal(12000, host!.Renderer.TrianglesDrawn);
+        Assert.Equal(columns * rows * 2, host!.Renderer.TrianglesDrawn);
         var img = ScreenImage.Load(path);
-        foreach (var (x, y) in new[] { (1, 1), (201, 121), (397, 237) })
+        int lastX = (columns - 1) * step, lastY = (rows - 1) * step;
+        foreach (var (x, y) in new[] { (0, 0), (columns / 2 * step, rows / 2 * step), (lastX, lastY) })
             Shots.AssertPixel(img, x, y, 0, 255, 0);
-        Shots.AssertPixel(img, 3, 3, 0, 0, 0);              // the gaps between quads
+        Shots.AssertPixel(img, size, size, 0, 0, 0);        // the gaps between quads
+        Shots.AssertPixel(img, lastX + size, lastY + size, 0, 0, 0);
     }
 }

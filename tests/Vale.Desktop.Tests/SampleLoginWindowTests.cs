@@ -75,7 +75,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
     // wider than the list: it wraps onto further lines and pushes the lines above it up
     static readonly string LongLine = string.Concat(Enumerable.Repeat("很长的一句话 long words ", 8)).Trim();
 
-    [WindowFact(needsFont: UiScene.CjkFontPath)]
+    [WindowFact]
     public void The_login_screen_and_the_lobby_draw_in_the_window()
     {
         string loginShot = TempPng("sample-login"), lobbyShot = TempPng("sample-lobby");
@@ -153,7 +153,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         Assert.NotNull(Ink(lobby, 1000, 480, 1250, 505, Light));          // the long line wrapped to the full width
     }
 
-    [WindowFact(needsXdotool: true, needsFont: UiScene.CjkFontPath)]
+    [WindowFact(needsXdotool: true)]
     public void A_user_logs_in_and_chats_with_the_real_mouse_and_keyboard()
     {
         string title = "Vale sample " + Guid.NewGuid().ToString("N")[..8];

@@ -87,7 +87,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
 
     string LogText() { lock (_log) return string.Join("\n", _log.TakeLast(30)); }
 
-    [WindowFact(needsFont: UiScene.CjkFontPath)]
+    [WindowFact]
     public void The_sample_boots_through_its_logo_video_into_the_login_music_and_a_click_sounds()
     {
         string logoShot = TempPng("sample-logo"), lobbyShot = TempPng("sample-lobby-video");
@@ -161,7 +161,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
         AssertPixel(lobby, 640, 4, 43, 58, 92);                        // the title bar around it
     }
 
-    [WindowFact(needsFont: UiScene.CjkFontPath)]
+    [WindowFact]
     public void Without_ffmpeg_the_logo_is_skipped_with_one_log_line_and_the_boot_goes_on()
     {
         // the tools are looked for in a folder without them, as on a machine without ffmpeg installed

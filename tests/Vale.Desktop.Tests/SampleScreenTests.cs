@@ -11,7 +11,7 @@ public class SampleScreenTests
 
     static void AssertColour(ScreenImage img, int x, int y, Color32 c, int tolerance = 3) => AssertPixel(img, x, y, c.R, c.G, c.B, tolerance);
 
-    [WindowFact(needsFont: UiScene.CjkFontPath)]
+    [WindowFact]
     public void SampleScreenDrawsEveryWidgetWhereItBelongs()
     {
         string path = TempPng("sample-screen");

@@ -88,5 +88,5 @@ static class UiScene
         return new Sprite(t, new RectangleF(0, 0, 16, 16)) { Border = new Vector4(4, 4, 4, 4), Name = "frame" };
     }
 
-    public const string CjkFontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    public static string CjkFontPath => SampleFont.Path;
 }

@@ -5,11 +5,19 @@ namespace Vale.Desktop.Tests;
 /// <summary>A test that needs a real window; skipped with the reason when there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute(bool needsXdotool = false, string? needsFont = null)
+    public WindowFactAttribute(bool needsXdotool = false)
     {
         if (!DesktopHost.HasDisplay(out var why)) Skip = $"needs a display: {why}";
         else if (needsXdotool && !File.Exists("/usr/bin/xdotool")) Skip = "needs xdotool to send X input events";
-        else if (needsFont != null && !File.Exists(needsFont)) Skip = $"needs the font {needsFont} (Debian: fonts-wqy-microhei)";
+    }
+}
+
+/// <summary>A window test with cases; skipped with the reason when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DesktopHost.HasDisplay(out var why)) Skip = $"needs a display: {why}";
     }
 }
 
@@ -18,7 +26,8 @@ static class Shots
 {
     public static string TempPng(string name)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vale-desktop-tests");
+        // One folder per test process: runs from other checkouts on the same machine write the same names.
+        var dir = Path.Combine(Path.GetTempPath(), $"vale-desktop-tests-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name + ".png");
     }

@@ -121,6 +121,35 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void CallByNameWithBytesFindsFunctionsAsScriptsDoAndPassesTheBytesWhole()
+    {
+        _lua.DoString("""
+            network = { onMessage = function(code, body) last = code .. ':' .. #body .. ':' .. body:byte(1) .. body:byte(-1) end }
+            proxied = setmetatable({}, { __index = function(_, k) if k == 'f' then return network.onMessage end end })
+            guarded = setmetatable({}, { __index = function() error('no such member') end })
+            failing = { f = function() error('handler broke') end }
+            """);
+        var body = new byte[300];
+        body[0] = 7; body[^1] = 0;
+        Assert.True(_lua.CallByName("network.onMessage", 104, body));
+        Assert.Equal("104:300:70", _lua["last"]);
+        // Found through __index like any script lookup; the function may also be replaced between calls.
+        Assert.True(_lua.CallByName("proxied.f", 5, "ab"u8));
+        Assert.Equal("5:2:9798", _lua["last"]);
+        _lua.DoString("network.onMessage = function(code) last = 'new ' .. code end");
+        Assert.True(_lua.CallByName("network.onMessage", 1, ReadOnlySpan<byte>.Empty));
+        Assert.Equal("new 1", _lua["last"]);
+
+        int top = _lua.Top;
+        Assert.False(_lua.CallByName("network.missing", 1, body));
+        Assert.False(_lua.CallByName("guarded.f", 1, body));
+        Assert.False(_lua.CallByName("failing.f", 1, body));
+        Assert.Equal(top, _lua.Top);
+        var err = Assert.Single(_log, l => l.Level == LogLevel.Error);
+        Assert.Contains("handler broke", err.Message);
+    }
+
+    [Fact]
     public void ScriptFunctionsBecomeDelegates()
     {
         _lua.DoString("function twice(x) return x * 2 end function fails() error('cb failed') end");

@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Vale.Engine;
+using Vale.Shell.Boot;
 using Vale.Shell.Boot.Packages;
 
 namespace Vale.Content;
@@ -117,6 +119,7 @@ public sealed class Release
                 var all = Path.Combine(dir, "All.zip");
                 WritePackage(all, files);
                 Progress($"{set}: All.zip with {files.Count} files ({new FileInfo(all).Length} bytes)");
+                WriteUnpackedSizes(dir);
             }
 
             File.WriteAllText(Path.Combine(OutDir, SettingFile), SettingText(), new UTF8Encoding(false));
@@ -198,6 +201,22 @@ public sealed class Release
     {
         try { PackageSignature.Sign(zipPath, PrivateKeyPem); }
         catch (ArgumentException e) { throw new ContentException("--key", 0, "the key is not a P-256 private key in PEM form: " + e.Message); }
+    }
+
+    /// <summary>
+    /// Records what each package of the folder takes once unpacked ("name=bytes" lines, sorted), so a client
+    /// can check its free space before it downloads anything.
+    /// </summary>
+    static void WriteUnpackedSizes(string dir)
+    {
+        var lines = new StringBuilder();
+        foreach (var zip in Directory.EnumerateFiles(dir, "*.zip").Order(StringComparer.Ordinal))
+        {
+            using var archive = ZipFile.OpenRead(zip);
+            long bytes = archive.Entries.Where(e => !PackageSignature.IsSignatureEntry(e.FullName)).Sum(e => e.Length);
+            lines.Append(Path.GetFileName(zip)).Append('=').Append(bytes.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        File.WriteAllText(Path.Combine(dir, DiskSpace.RecordName), lines.ToString(), new UTF8Encoding(false));
     }
 
     void CopyOlderPackages(string previousRelease)

@@ -10,13 +10,16 @@ namespace Vale.Bench.Desktop;
 
 /// <summary>
 /// GPU submission cost of a UI screen: 500 widgets (250 sliced images of 9 quads on one atlas, 250 labels of
-/// 12 glyphs on a glyph atlas) in 6 batches, drawn and presented. Needs a display (run under xvfb-run -a);
+/// 12 glyphs on a glyph atlas) in 6 batches, drawn and presented, next to raw Raylib drawing the same quads
+/// with the same textures through rlBegin/rlEnd (the baseline). Needs a display (run under xvfb-run -a);
 /// with Mesa's software GL the figure includes rasterising, so it is an upper bound for real GPUs.
 /// </summary>
 [MemoryDiagnoser]
 public class UIDrawBenchmarks
 {
     UIRenderer _renderer = null!;
+    // The same pixels uploaded as plain raylib textures, for the raw loop.
+    readonly Dictionary<Texture2D, uint> _rawTextures = new();
 
     /// <summary>0 shows the cost of clearing and presenting alone.</summary>
     [Params(0, 500)]
@@ -54,6 +57,12 @@ public class UIDrawBenchmarks
             if (img.VertexCount > 0) list.Add(img);
             if (txt.VertexCount > 0) list.Add(txt);
         }
+        foreach (var t in new[] { images, glyphs }) _rawTextures[t] = Upload(t);
+    }
+
+    static unsafe uint Upload(Texture2D t)
+    {
+        fixed (byte* p = t.Pixels) return Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
     }
 
     static void Quad(UIDrawBatch b, float x, float y, float w, float h, Color32 color)
@@ -79,10 +88,52 @@ public class UIDrawBenchmarks
         Raylib.EndDrawing();
     }
 
+    [Benchmark(Description = "draw and present, vertex by vertex through rlgl")]
+    public void DrawFrameVertexByVertex()
+    {
+        _renderer.VertexByVertex = true;
+        try { DrawFrame(); }
+        finally { _renderer.VertexByVertex = false; }
+    }
+
+    [Benchmark(Baseline = true, Description = "raw Raylib rlBegin/rlEnd, same quads")]
+    public void RawRaylib()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Rlgl.DisableBackfaceCulling(); // as the renderer does, so both fill the same pixels
+        var batches = UIDrawList.Current.Batches;
+        for (int bi = 0; bi < batches.Count; bi++)
+        {
+            var b = batches[bi];
+            var v = b.Vertices;
+            Rlgl.SetTexture(_rawTextures[b.Texture]);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i + 3 < b.VertexCount; i += 4)
+            {
+                // rlgl's quads run counter-clockwise: top-left, bottom-left, bottom-right, top-right.
+                Vertex(v[i]); Vertex(v[i + 3]); Vertex(v[i + 2]); Vertex(v[i + 1]);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndDrawing();
+    }
+
+    static void Vertex(in UIVertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _renderer.Dispose();
+        foreach (var id in _rawTextures.Values) Rlgl.UnloadTexture(id);
         Raylib.CloseWindow();
     }
 }

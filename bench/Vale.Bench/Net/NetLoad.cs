@@ -13,7 +13,8 @@ namespace Vale.Bench.Net;
 /// <summary>
 /// Load test of the game connection: the sample server sends 64-byte messages as fast as it can
 /// for a fixed time; the client drains them frame by frame into a Lua "onMessage" that checks
-/// every sequence number. Reports messages per second, memory growth and drops.
+/// every sequence number. Reports messages per second, the drain's time per frame (p50, p99, max) next to
+/// the whole frame's, memory growth and drops.
 /// Run: dotnet run -c Release --project bench/Vale.Bench -- netload [--seconds 10] [--fps 60] [--size 64]
 /// </summary>
 public static class NetLoad
@@ -40,7 +41,8 @@ public static class NetLoad
     public sealed record Result(
         double Seconds, long Sent, long Delivered, long Drops, long OutOfOrder, double MessagesPerSecond,
         long ManagedBytesBefore, long ManagedBytesAfter, long PeakWorkingSet, long WorkingSetBefore,
-        int PeakQueue, long Frames, long LuaKbAfter)
+        int PeakQueue, long Frames, long LuaKbAfter, double DrainP50Ms, double DrainP99Ms, double DrainMaxMs,
+        double BudgetMs, long PeakQueuedBytes, double FrameP50Ms, double FrameP99Ms, double FrameMaxMs)
     {
         public long ManagedGrowth => ManagedBytesAfter - ManagedBytesBefore;
 
@@ -52,7 +54,10 @@ public static class NetLoad
             $"out of order          {OutOfOrder:N0}",
             $"messages per second   {MessagesPerSecond:N0}",
             $"frames drained        {Frames:N0}",
-            $"peak queued events    {PeakQueue:N0}",
+            $"peak queued events    {PeakQueue:N0} ({PeakQueuedBytes / 1024.0:N0} KiB of bodies)",
+            $"drain budget          {BudgetMs:F2} ms per frame",
+            $"drain per frame       p50 {DrainP50Ms:F2} ms, p99 {DrainP99Ms:F2} ms, max {DrainMaxMs:F2} ms",
+            $"frame work            p50 {FrameP50Ms:F2} ms, p99 {FrameP99Ms:F2} ms, max {FrameMaxMs:F2} ms",
             $"managed heap growth   {ManagedGrowth / 1024.0:N0} KiB (after full GC: {ManagedBytesBefore / 1024.0:N0} -> {ManagedBytesAfter / 1024.0:N0} KiB)",
             $"working set           {WorkingSetBefore / 1048576.0:N1} MiB before, {PeakWorkingSet / 1048576.0:N1} MiB peak",
             $"Lua heap after        {LuaKbAfter:N0} KiB");
@@ -121,14 +126,25 @@ public static class NetLoad
             double? first = null, last = null;
             long frames = 0;
             int peakQueue = 0;
+            long peakBytes = 0;
+            var frameWork = new List<double>();
+            var drainWork = new List<double>();
             var limit = duration + TimeSpan.FromSeconds(60);
             while (Number(lua, "ended") == 0)
             {
                 if (clock.Elapsed > limit) throw new TimeoutException("flood did not end");
                 var frameStart = clock.Elapsed;
                 peakQueue = Math.Max(peakQueue, NetworkManager.PendingEvents);
+                peakBytes = Math.Max(peakBytes, NetworkManager.PendingBytes);
                 long had = Number(lua, "delivered");
+                long stepStart = Stopwatch.GetTimestamp();
                 host.Step((float)frameTime.TotalSeconds);
+                // Only frames that had messages to hand over count: idle frames before and after the flood say nothing.
+                if (had > 0 || Number(lua, "delivered") > 0)
+                {
+                    frameWork.Add(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
+                    drainWork.Add(NetworkManager.LastDrainTime.TotalMilliseconds);
+                }
                 frames++;
                 long now = Number(lua, "delivered");
                 if (now > 0 && had == 0) first = clock.Elapsed.TotalSeconds;
@@ -152,8 +168,13 @@ public static class NetLoad
             long delivered = Number(lua, "delivered");
             long sent = Number(lua, "sent");
             double span = Math.Max(1e-9, (last ?? 0) - (first ?? 0));
+            frameWork.Sort();
+            drainWork.Sort();
+            static double Pct(List<double> v, double p) => v.Count == 0 ? 0 : v[Math.Min(v.Count - 1, (int)(p * v.Count))];
             return new Result(span, sent, delivered, sent - delivered, Number(lua, "outOfOrder"),
-                delivered / span, before, after, wsPeak, wsBefore, peakQueue, frames, lua.MemoryKb);
+                delivered / span, before, after, wsPeak, wsBefore, peakQueue, frames, lua.MemoryKb,
+                Pct(drainWork, 0.5), Pct(drainWork, 0.99), Pct(drainWork, 1), NetworkManager.DrainBudget.TotalMilliseconds, peakBytes,
+                Pct(frameWork, 0.5), Pct(frameWork, 0.99), Pct(frameWork, 1));
         }
         finally
         {

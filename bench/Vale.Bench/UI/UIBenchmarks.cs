@@ -13,8 +13,7 @@ namespace Vale.Bench.UI;
 [MemoryDiagnoser]
 public class UIBenchmarks
 {
-    // Installed by: apt-get install -y fonts-wqy-microhei
-    const string FontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    static string FontPath => SampleFont.Path;
 
     HeadlessHost _host = null!;
     GridLayoutGroup _grid = null!;

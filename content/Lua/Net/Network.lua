@@ -29,11 +29,11 @@ function network.IsConnected() return manager():IsConnected() end
 function network.Send(buffer) manager():SendMessage(buffer) end
 
 function network.Close()
+    -- Marked even when the connection is already down: a server that answers a Logout by closing at once
+    -- may have ended it just before, and its end event still waits for the next frame.
+    closing = true
     local nm = manager()
-    if nm:IsConnected() then
-        closing = true
-        nm:Disconnect()
-    end
+    if nm:IsConnected() then nm:Disconnect() end
 end
 
 function network.onConnected() tell("OnConnected") end

@@ -25,6 +25,12 @@ public sealed class WebRequest : EngineOperation
     public long ResponseCode { get; private set; }
     public string? Error { get; private set; }
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+    /// <summary>Largest body accepted, in bytes; 0 = no cap. A larger body is not kept (<see cref="TooLarge"/>).</summary>
+    public long MaxBytes { get; init; }
+    /// <summary>The body was larger than <see cref="MaxBytes"/>; <see cref="BodyLength"/> says how large it was seen to be.</summary>
+    public bool TooLarge { get; private set; }
+    /// <summary>Body bytes announced or read.</summary>
+    public long BodyLength { get; private set; }
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
     Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     bool _sent;
@@ -32,6 +38,7 @@ public sealed class WebRequest : EngineOperation
     WebRequest(string url, int timeoutSeconds) { Url = url; TimeoutSeconds = timeoutSeconds; }
 
     public static WebRequest Get(string url, int timeoutSeconds = 0) => new(url, timeoutSeconds);
+    public static WebRequest Get(string url, int timeoutSeconds, long maxBytes) => new(url, timeoutSeconds) { MaxBytes = maxBytes };
 
     public string? GetResponseHeader(string name) => _headers.TryGetValue(name, out var v) ? v : null;
 
@@ -70,20 +77,44 @@ public sealed class WebRequest : EngineOperation
             var uri = new Uri(Url);
             if (uri.IsFile)
             {
-                try { Bytes = await File.ReadAllBytesAsync(uri.LocalPath); ResponseCode = 200; }
+                try
+                {
+                    BodyLength = new FileInfo(uri.LocalPath).Length;
+                    if (MaxBytes > 0 && BodyLength > MaxBytes) TooLarge = true;
+                    else Bytes = await File.ReadAllBytesAsync(uri.LocalPath);
+                    ResponseCode = 200;
+                }
                 catch (Exception e) { IsNetworkError = true; Error = e.Message; }
                 return;
             }
             using var cts = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
-            using var resp = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token);
+            using var resp = await Client.GetAsync(uri, MaxBytes > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, cts.Token);
             ResponseCode = (long)resp.StatusCode;
             foreach (var h in resp.Headers.Concat(resp.Content.Headers)) _headers[h.Key] = string.Join(",", h.Value);
-            Bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token);
+            if (MaxBytes > 0) Bytes = await ReadCapped(resp, cts.Token);
+            else BodyLength = (Bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token)).Length;
             if (ResponseCode >= 400) { IsHttpError = true; Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}"; }
         }
         catch (OperationCanceledException) { IsNetworkError = true; Error = "Request timeout"; }
         catch (Exception e) { IsNetworkError = true; Error = e.InnerException?.Message ?? e.Message; }
         finally { Complete(); }
+    }
+
+    /// <summary>Reads at most <see cref="MaxBytes"/>; one byte more marks the body too large and stops reading.</summary>
+    async Task<byte[]> ReadCapped(HttpResponseMessage resp, CancellationToken token)
+    {
+        if (resp.Content.Headers.ContentLength is long announced && announced > MaxBytes)
+        {
+            (BodyLength, TooLarge) = (announced, true);
+            return Array.Empty<byte>();
+        }
+        await using var s = await resp.Content.ReadAsStreamAsync(token);
+        var buf = new byte[MaxBytes + 1];
+        int n = 0, r;
+        while (n < buf.Length && (r = await s.ReadAsync(buf.AsMemory(n), token)) > 0) n += r;
+        BodyLength = n;
+        if (n > MaxBytes) { TooLarge = true; return Array.Empty<byte>(); }
+        return buf[..n];
     }
 
     /// <summary>Synchronous HEAD, for sizing files before a download.</summary>

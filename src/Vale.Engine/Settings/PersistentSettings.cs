@@ -69,13 +69,22 @@ public static class PersistentSettings
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // Unique per process: two processes sharing a data folder must not write into one temporary file.
             var tmp = $"{path}.{Environment.ProcessId}.tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
-                var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, path, overwrite: true);
             }
-            File.Move(tmp, path, overwrite: true);
+            catch
+            {
+                // A failed write (disk full, say) leaves nothing behind; the main file keeps the last good values.
+                try { File.Delete(tmp); } catch (IOException) { }
+                throw;
+            }
             _dirty = false;
         }
     }
@@ -90,6 +99,27 @@ public static class PersistentSettings
     /// <summary>Forgets what is in memory; the next access reads the file again.</summary>
     public static void Reload() { lock (Gate) { _loadedFrom = null; _values = new(); _dirty = false; } }
 
+    /// <summary>Deletes temporary files of earlier writes whose process is gone.</summary>
+    static void RemoveLeftovers(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (dir == null || !Directory.Exists(dir)) return;
+        foreach (var tmp in Directory.EnumerateFiles(dir, Path.GetFileName(path) + "*.tmp"))
+        {
+            var middle = Path.GetFileName(tmp)[(Path.GetFileName(path).Length)..^".tmp".Length].Trim('.');
+            if (int.TryParse(middle, out var pid) && (pid == Environment.ProcessId || Alive(pid))) continue;
+            try { File.Delete(tmp); Log.Info($"removed the leftover settings file {tmp}"); }
+            catch (IOException e) { Log.Warning($"could not remove the leftover settings file {tmp}: {e.Message}"); }
+        }
+    }
+
+    static bool Alive(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     static void Ensure()
     {
         var path = FilePath;
@@ -98,6 +128,7 @@ public static class PersistentSettings
         _values = new();
         _dirty = false;
         // A leftover temporary file is an interrupted write: the main file still holds the last good values.
+        RemoveLeftovers(path);
         if (!File.Exists(path)) return;
         try
         {

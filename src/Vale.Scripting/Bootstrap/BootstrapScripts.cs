@@ -68,6 +68,24 @@ internal static class BootstrapScripts
           end
         end
 
+        -- list objects: numbers index the list, names find its members ("Count" and "Length" read the count)
+        function B.listindex(methods, get)
+          local count = methods.__count
+          return function(o, k)
+            if type(k) == "number" then return get(o, k) end
+            if k == "Count" or k == "Length" then return count(o) end
+            if k == "__count" then return nil end
+            return methods[k]
+          end
+        end
+
+        function B.listnewindex(set)
+          return function(o, k, v)
+            if type(k) ~= "number" then error("cannot set " .. tostring(k) .. " of a list object", 2) end
+            set(o, k, v)
+          end
+        end
+
         function B.sindex(getters)
           return function(t, k)
             local g = getters[k]

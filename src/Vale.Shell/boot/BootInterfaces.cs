@@ -94,11 +94,16 @@ public interface IBootGet : IWait, IDisposable
     bool Failed { get; }
     string? Error { get; }
     string Text { get; }
+    /// <summary>The body was over the cap the request was made with; it is not kept.</summary>
+    bool TooLarge => false;
+    /// <summary>Body bytes announced or read.</summary>
+    long BodyLength => Text.Length;
 }
 
 public interface IBootWeb
 {
-    IBootGet Get(string url, int timeoutSeconds);
+    /// <summary>A GET whose body is kept only up to <paramref name="maxBytes"/>.</summary>
+    IBootGet Get(string url, int timeoutSeconds, long maxBytes);
     /// <summary>A blocking HEAD; the version check calls it off the main thread.</summary>
     HeadResult Head(string url);
 }

@@ -34,7 +34,7 @@ public static class BootServices
 
 sealed class EngineWeb : IBootWeb
 {
-    public IBootGet Get(string url, int timeoutSeconds) => new EngineGet(WebRequest.Get(url, timeoutSeconds).Send());
+    public IBootGet Get(string url, int timeoutSeconds, long maxBytes) => new EngineGet(WebRequest.Get(url, timeoutSeconds, maxBytes).Send());
     public HeadResult Head(string url) => WebRequest.Head(url, BootServices.HeadTimeoutSeconds);
 
     sealed class EngineGet(WebRequest r) : IBootGet
@@ -44,6 +44,8 @@ sealed class EngineWeb : IBootWeb
         public bool Failed => r.IsNetworkError || r.IsHttpError;
         public string? Error => r.Error;
         public string Text => r.Text;
+        public bool TooLarge => r.TooLarge;
+        public long BodyLength => r.BodyLength;
         public void Dispose() { }
     }
 }

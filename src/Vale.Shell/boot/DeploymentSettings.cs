@@ -23,6 +23,10 @@ public sealed class DeploymentSettings
 
     public string SocketAddress { get; set; } = "127.0.0.1";
     public int SocketPort { get; set; } = 8668;
+    /// <summary>Body bytes of received messages that may wait for the scripts before reading from the game server pauses.</summary>
+    public int GameBacklogBytes { get; set; } = 4 << 20;
+    /// <summary>Longest time in ms that one frame spends handing network events to the scripts; 0 derives it from the frame rate.</summary>
+    public int NetworkDrainBudgetMs { get; set; }
 
     /// <summary>First analytics service: app id (32 lower-case hex digits) and its log collector.</summary>
     public string TAAppId { get; set; } = "00000000000000000000000000000000";

@@ -17,7 +17,6 @@ public sealed partial class GameManager
         BootAnalytics.FirstUpdateFinished();
         if (tips != null && tips.SceneObject.ActiveSelf) tips.SceneObject.SetActive(false);
         yield return new WaitForEndOfFrame();
-
         var installer = new PackageInstaller(ContentRoots.DataPath, BootServices.Verifier);
         foreach (var pause in installer.Install(resNameQueue, version, _update?.ReplacesContent == true))
         {
@@ -28,7 +27,7 @@ public sealed partial class GameManager
         if (installer.Error != null)
         {
             nowState = AppState.Waitting;
-            FailShow(UnzipFailText, installer.Error);
+            FailShow(DiskSpace.IsFull(installer.Error) ? DiskSpace.FullText : UnzipFailText, installer.Error);
             yield break;
         }
         installer.RemoveStale(files.Select(f => f.Name));

@@ -7,9 +7,6 @@ namespace Vale.Shell.Boot;
 // Update panel, login music, remote setting and version check.
 public sealed partial class GameManager
 {
-    public const string MusicBundle = UpdatePanelLoader.MusicBundle;
-    public const string PanelBundle = UpdatePanelLoader.PanelBundle;
-
     public IEnumerator LoadMusic()
     {
         if (UpdatePanelLoader.LoadMusic(BootServices.Bundles) is { } clip) PlayMusic(clip);
@@ -43,9 +40,10 @@ public sealed partial class GameManager
     public IEnumerator LoadSetting()
     {
         Log.Info("下载setting：" + VantorConst.WebUrl);
-        using var req = BootServices.Web.Get(VantorConst.WebUrl, 100);
+        using var req = BootServices.Web.Get(VantorConst.WebUrl, 100, RemoteSetting.MaxBytes);
         yield return req;
         if (req.Failed) { FailShow(NetworkFailText, $"setting request failed: {req.Error}"); yield break; }
+        if (req.TooLarge) { FailShow(SettingVersionFailText, $"setting body of {req.BodyLength} bytes is over the {RemoteSetting.MaxBytes}-byte cap"); yield break; }
         if (!SplitSetting(req.Text) || version <= 0)
         {
             FailShow(SettingVersionFailText, $"setting names no usable \"Version\" ({version})");
@@ -79,9 +77,11 @@ public sealed partial class GameManager
     {
         SizingPackages = true;
         var heads = PackageSizer.SizeAsync(BootServices.Web, resUrl, plan.ToSize);
-        while (!heads.IsCompleted) yield return null;
+        using var record = BootServices.Web.Get(resUrl + DiskSpace.RecordName, BootServices.HeadTimeoutSeconds, RemoteSetting.MaxBytes);
+        while (!heads.IsCompleted || !record.IsDone) yield return null;
         SizingPackages = false;
         var r = _update = plan.Resolve(heads.Result, files.ToDictionary(f => f.Name, f => f.Length));
+        r.UnpackedSize = DiskSpace.UnpackedSize(record, r.Queue);
         foreach (var name in r.Discard)
         {
             File.Delete(ContentRoots.DataPath + name);
@@ -91,11 +91,12 @@ public sealed partial class GameManager
         foreach (var d in r.Downloads) { fileDic[d.Name] = d.Size; fileLoadSize[d.Name] = d.OnDisk; }
         meter.NeedDownSize = r.NeedDownSize;
         if (r.Failure != null) FailShow(NetworkFailText, r.Failure);
+        else if (DiskSpace.Check(r, ContentRoots.DataPath) is { } shortText) FailShow(shortText, "not enough free space for the update");
         else if (r.NeedDownSize != 0) _widgets?.ShowPrompt(r.PromptText);
         else nowState = AppState.BeginUnzip;
     }
 
-    /// <summary>Presses OK when the download prompt is up and nothing is queued yet; true when it did.</summary>
+    /// <summary>Presses OK on the download prompt (once); true when it did.</summary>
     public bool AcceptDownloadPrompt()
     {
         if (nowState != AppState.Waitting || fileDic.Count == 0 || meter.Files.Count > 0) return false;

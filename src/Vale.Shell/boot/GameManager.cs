@@ -1,6 +1,7 @@
 using Vale.Engine;
 using Vale.Shell.Script;
 using Halvix;
+using Vale.Shell.Assets;
 
 namespace Vale.Shell.Boot;
 
@@ -33,7 +34,6 @@ public sealed partial class GameManager : Behaviour
     public int version = -1, buildid = -1;
     /// <summary>Package → its size on the server, and → its bytes on disk, for each package to fetch.</summary>
     public Dictionary<string, long> fileDic = new(), fileLoadSize = new();
-    /// <summary>The "*.zip*" files in the data directory when the check ran.</summary>
     public List<FileInfo> files = new();
     public int unzipIndex;
     /// <summary>Seconds accumulated in <see cref="AppState.Download"/> and <see cref="AppState.UnInit"/>; the bar in <see cref="AppState.Unzip"/>.</summary>
@@ -117,19 +117,20 @@ public sealed partial class GameManager : Behaviour
         if (done && nowState is AppState.Download or AppState.BeginUnzip) nowState = AppState.BeginUnzip;
     }
 
-    /// <summary>A worker failed (connection lost, error status, write error): bytes on disk stay for the next start.</summary>
+    /// <summary>A worker failed (connection lost, error status, write error): bytes on disk stay for the next start, unless the disk is full.</summary>
     void OnDownloadFailed(string key, IBootDownload file)
     {
         if (nowState != AppState.Download) { Log.Error($"download of {key} failed: {file.Error}"); return; }
         nowState = AppState.Waitting;
         BootServices.Downloader.ExitAllThread();
-        FailShow(NetworkFailText, $"download of {key} failed: {file.Error}");
+        if (DiskSpace.IsFull(file.Error)) File.Delete(ContentRoots.DataPath + key);
+        FailShow(DiskSpace.IsFull(file.Error) ? DiskSpace.FullText : NetworkFailText, $"download of {key} failed: {file.Error}");
     }
 
     /// <summary>The work of <see cref="AppState.Begin"/>: script host, game connection, asset bundles.</summary>
     public void OnResourceInited()
     {
-        lua = new Vale.Engine.SceneObject("LuaClient").AddComponent<LuaClient>();
+        lua = LuaClient.Create();
         Util.networkManager?.Init();
         Util.resourceManager?.Initialize(VantorConst.AssetDir, () => nowState = AppState.Run);
     }
@@ -177,6 +178,5 @@ public sealed partial class GameManager : Behaviour
     }
 
     protected override void OnApplicationQuit() => BootServices.Downloader.ExitAllThread();
-
     protected override void OnDestroy() => Log.Info("~GameManager was destroyed");
 }

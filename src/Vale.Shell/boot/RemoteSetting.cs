@@ -10,6 +10,9 @@ namespace Vale.Shell.Boot;
 /// </summary>
 public sealed class RemoteSetting
 {
+    /// <summary>Largest setting body accepted, in bytes; real settings are a few hundred.</summary>
+    public const int MaxBytes = 64 * 1024;
+
     /// <summary>Longest piece of a skipped line that reaches the log.</summary>
     public const int LoggedLineLength = 120;
 
@@ -42,7 +45,8 @@ public sealed class RemoteSetting
     {
         var s = new RemoteSetting();
         var servers = new StringBuilder();
-        int start = 0;
+        // A byte-order mark written by an editor is not part of the first key.
+        int start = text.StartsWith('\uFEFF') ? 1 : 0;
         while (start <= text.Length)
         {
             int end = text.AsSpan(start).IndexOfAny('\n', '\r');

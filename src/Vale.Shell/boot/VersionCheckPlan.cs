@@ -141,6 +141,8 @@ public sealed class UpdateResult
     public List<string> Discard { get; } = new();
     /// <summary>Bytes still to fetch over all packages.</summary>
     public long NeedDownSize { get; set; }
+    /// <summary>Bytes the queued packages take once unpacked, as the release records it; 0 when unknown.</summary>
+    public long UnpackedSize { get; set; }
     /// <summary>The full package replaces the installed content when it is unpacked.</summary>
     public bool ReplacesContent { get; init; }
     /// <summary>Why the check stopped (a size request other than 404 failed); packages before it stay queued.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vale.Engine;
+using Vale.Shell.Boot;
 using Vale.Shell.Net;
 
 namespace Halvix;
@@ -16,27 +17,86 @@ public class NetworkManager : Behaviour
 
     // Class-wide, like the queue it guards: the socket client enqueues from I/O threads.
     private static readonly object m_lockObject = new();
-    private static readonly Queue<(int Code, ByteBuffer? Payload, object? Source)> mEvents = new();
+    private static readonly Queue<Event> mEvents = new();
+    // Body bytes held by mEvents; the socket client pauses reading above its byte cap.
+    private static long mBytes;
+
+    // A received message's body sits in a shared segment (Body, Offset, Bytes); an event that scripts inject
+    // carries their ByteBuffer. Bodies are copied into large reused segments rather than arrays of their own: a
+    // flood keeps tens of thousands of bodies queued, and as separate objects they would survive into the older
+    // GC generations, whose collections then stall the frame.
+    private readonly record struct Event(int Code, ByteBuffer? Payload, byte[]? Body, int Offset, int Bytes, object? Source);
+
+    private const int SegmentSize = 256 * 1024;
+    private const int MaxSpareSegments = 8;
+    // All under m_lockObject. The I/O side appends to writeSegment; the drain holds on to readSegment while it
+    // delivers from it and recycles it once it has moved on (the queue is in order, so nothing refers to it then).
+    private static byte[]? writeSegment;
+    private static int writePos;
+    private static byte[]? readSegment;
+    private static readonly Stack<byte[]> spareSegments = new();
+
+    /// <summary>Delivers one message to the script function "onMessage" of the module "network": code and body.</summary>
+    public delegate void MessageCall(int code, ReadOnlySpan<byte> body);
+
+    private static Func<string, object?[], object?[]?>? scriptCall;
 
     /// <summary>
     /// Calls the function of the script module "network" with the given name and arguments and returns
     /// its results, or null when the scripts define no such function. Set by the script host; while it
-    /// is unset, events are logged and dropped.
+    /// is unset, events are logged and dropped. Setting it clears <see cref="ScriptMessageCall"/>, which
+    /// belongs to the same script host.
     /// </summary>
-    public static Func<string, object?[], object?[]?>? ScriptCall { get; set; }
+    public static Func<string, object?[], object?[]?>? ScriptCall
+    {
+        get => scriptCall;
+        set
+        {
+            scriptCall = value;
+            ScriptMessageCall = null;
+        }
+    }
+
+    /// <summary>
+    /// The script host's allocation-free way to call "onMessage"; when unset, messages go through
+    /// <see cref="ScriptCall"/> with the body as a byte array. Set after <see cref="ScriptCall"/>.
+    /// </summary>
+    public static MessageCall? ScriptMessageCall { get; set; }
+
+    /// <summary>Share of a frame's period that the drain may use.</summary>
+    public const double DrainFrameShare = 0.3;
+
+    /// <summary>
+    /// An explicit drain budget; null takes the deployment's "NetworkDrainBudgetMs", else
+    /// <see cref="DrainFrameShare"/> of the target frame period (5 ms at 60 fps).
+    /// </summary>
+    public static TimeSpan? DrainBudgetSetting { get; set; }
 
     /// <summary>
     /// Longest time one frame's drain runs. Events still queued then wait, in order, for the next
     /// frame, so a server that sends faster than the scripts handle cannot stall the frame loop.
     /// </summary>
-    public static TimeSpan DrainBudget { get; set; } = TimeSpan.FromMilliseconds(100);
+    public static TimeSpan DrainBudget
+    {
+        get
+        {
+            if (DrainBudgetSetting is { } set) return set;
+            int ms = DeploymentSettings.Current.NetworkDrainBudgetMs;
+            if (ms > 0) return TimeSpan.FromMilliseconds(ms);
+            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : VantorConst.GameFrameRate;
+            return TimeSpan.FromSeconds(DrainFrameShare / fps);
+        }
+    }
 
     private SocketClient? socket;
     private bool stop;
     private bool warnedNoScripts;
 
     /// <summary>The socket client, created on first use and kept for the component's life.</summary>
-    internal SocketClient Socket => socket ??= new SocketClient(AddConnectionEvent, () => PendingEvents);
+    internal SocketClient Socket => socket ??= new SocketClient(AddConnectionEvent, () => PendingEvents, () => PendingBytes)
+    {
+        MaxBacklogBytes = DeploymentSettings.Current.GameBacklogBytes,
+    };
 
     internal bool Stopped => stop;
 
@@ -82,15 +142,43 @@ public class NetworkManager : Behaviour
     /// <summary>Queues an event for the next drain. Safe from any thread.</summary>
     public static void AddEvent(int code, ByteBuffer? buffer)
     {
+        int bytes = buffer is { IsReader: true, IsClosed: false } ? buffer.Remaining : 0;
         lock (m_lockObject)
-            mEvents.Enqueue((code, buffer, null));
+        {
+            mEvents.Enqueue(new Event(code, buffer, null, 0, bytes, null));
+            mBytes += bytes;
+        }
     }
 
     // An event of one connection; the drain drops it when a later connect has superseded that connection.
-    private static void AddConnectionEvent(int code, ByteBuffer? buffer, object? source)
+    private static void AddConnectionEvent(int code, ReadOnlySpan<byte> body, object? source)
     {
         lock (m_lockObject)
-            mEvents.Enqueue((code, buffer, source));
+        {
+            if (code != SocketClient.MessageCode)
+            {
+                mEvents.Enqueue(new Event(code, null, null, 0, 0, source));
+                return;
+            }
+            if (writeSegment is null || writePos + body.Length > SegmentSize)
+            {
+                writeSegment = spareSegments.Count > 0 ? spareSegments.Pop() : new byte[SegmentSize];
+                writePos = 0;
+            }
+            body.CopyTo(writeSegment.AsSpan(writePos));
+            mEvents.Enqueue(new Event(code, null, writeSegment, writePos, body.Length, source));
+            writePos += body.Length;
+            mBytes += body.Length;
+        }
+    }
+
+    // Caller holds m_lockObject. The event about to be delivered lives in `segment` (null: no body segment).
+    private static void MoveReadSegment(byte[]? segment)
+    {
+        if (segment is null || ReferenceEquals(segment, readSegment)) return;
+        if (readSegment is not null && !ReferenceEquals(readSegment, writeSegment) && spareSegments.Count < MaxSpareSegments)
+            spareSegments.Push(readSegment);
+        readSegment = segment;
     }
 
     /// <summary>Events waiting for the drain.</summary>
@@ -100,6 +188,16 @@ public class NetworkManager : Behaviour
         {
             lock (m_lockObject)
                 return mEvents.Count;
+        }
+    }
+
+    /// <summary>Body bytes of the events waiting for the drain.</summary>
+    public static long PendingBytes
+    {
+        get
+        {
+            lock (m_lockObject)
+                return mBytes;
         }
     }
 
@@ -121,41 +219,68 @@ public class NetworkManager : Behaviour
     {
         if (stop) return;
         // Events queued while the drain runs are delivered in the same frame, within the budget.
-        long until = Stopwatch.GetTimestamp() + (long)(DrainBudget.TotalSeconds * Stopwatch.Frequency);
-        while (!stop && Stopwatch.GetTimestamp() < until)
+        long start = Stopwatch.GetTimestamp();
+        long until = start + (long)(DrainBudget.TotalSeconds * Stopwatch.Frequency);
+        var sock = socket;
+        while (!stop)
         {
-            int code;
-            ByteBuffer? payload;
-            object? source;
+            Event e;
             lock (m_lockObject)
             {
-                if (mEvents.Count == 0) break;
-                (code, payload, source) = mEvents.Dequeue();
+                if (!mEvents.TryDequeue(out e))
+                {
+                    // Everything delivered: the segment can fill again from its start.
+                    if (readSegment is not null && ReferenceEquals(readSegment, writeSegment)) writePos = 0;
+                    break;
+                }
+                mBytes -= e.Bytes;
+                MoveReadSegment(e.Body);
             }
-            if (source != null && socket != null && !socket.IsCurrent(source))
+            if (e.Source != null && sock != null && !sock.IsCurrent(e.Source))
             {
-                if (payload is { IsClosed: false }) payload.Close();
+                Release(e.Payload);
                 continue;
             }
             try
             {
-                switch (code)
+                switch (e.Code)
                 {
                     case Protocal.Connect: CallMethod("onConnected"); break;
                     case Protocal.Exception: CallMethod("onConnectFailed"); break;
                     case Protocal.Disconnect: CallMethod("onDisconnected"); break;
-                    default: CallMethod("onMessage", code, ReadBody(payload)); break;
+                    default: Deliver(e); break;
                 }
             }
-            catch (Exception e)
+            catch (Exception ex)
             {
-                Log.Exception(e);
+                Log.Exception(ex);
             }
             finally
             {
-                if (payload is { IsClosed: false }) payload.Close();
+                Release(e.Payload);
             }
+            if (Stopwatch.GetTimestamp() >= until) break;
         }
+        LastDrainTime = Stopwatch.GetElapsedTime(start);
+    }
+
+    /// <summary>How long the latest frame's drain ran; for load measurements.</summary>
+    internal static TimeSpan LastDrainTime { get; private set; }
+
+    private void Deliver(in Event e)
+    {
+        if (ScriptMessageCall is { } fast && ScriptCall is not null)
+        {
+            if (e.Body is { } segment) fast(e.Code, segment.AsSpan(e.Offset, e.Bytes));
+            else fast(e.Code, ReadBody(e.Payload));
+            return;
+        }
+        CallMethod("onMessage", e.Code, e.Body is { } seg ? seg.AsSpan(e.Offset, e.Bytes).ToArray() : ReadBody(e.Payload));
+    }
+
+    private static void Release(ByteBuffer? payload)
+    {
+        if (payload is { IsClosed: false }) payload.Close();
     }
 
     protected override void OnDestroy()
@@ -171,11 +296,11 @@ public class NetworkManager : Behaviour
     {
         lock (m_lockObject)
         {
-            while (mEvents.Count > 0)
-            {
-                var (_, payload, _) = mEvents.Dequeue();
-                if (payload is { IsClosed: false }) payload.Close();
-            }
+            while (mEvents.TryDequeue(out var e)) Release(e.Payload);
+            mBytes = 0;
+            writeSegment = readSegment = null;
+            writePos = 0;
+            spareSegments.Clear();
             // A flood may have grown the queue; give the space back.
             mEvents.TrimExcess();
         }

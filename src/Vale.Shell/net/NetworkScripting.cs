@@ -54,7 +54,16 @@ public static class NetworkScripting
             return state.CallByName(path, args);
         };
         NetworkManager.ScriptCall = call;
+        NetworkManager.ScriptMessageCall = MessageCall(state);
         state.Disposing += () => Detach(call);
+    }
+
+    /// <summary>"onMessage" of the module "network" in <paramref name="state"/> with the body as a byte string, without allocating.</summary>
+    public static NetworkManager.MessageCall MessageCall(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        const string path = NetworkManager.ScriptModule + ".onMessage";
+        return (code, body) => state.CallByName(path, code, body);
     }
 
     private static void Detach(Func<string, object?[], object?[]?> call)

@@ -34,48 +34,67 @@ public sealed class SocketClient
     /// <summary>Reading pauses while more events than this wait for the drain, so a flood cannot grow memory without bound.</summary>
     public const int MaxBacklog = 65536;
 
+    /// <summary>Default of <see cref="MaxBacklogBytes"/>: 4 MiB of message bodies.</summary>
+    public const long DefaultBacklogBytes = 4L << 20;
+
+    /// <summary>
+    /// Reading also pauses while more body bytes than this wait for the drain: large frames reach the
+    /// event cap only after gigabytes. The backlog can pass it by at most one read's frames.
+    /// </summary>
+    public long MaxBacklogBytes { get; set; } = DefaultBacklogBytes;
+
     // The last argument is the connection the event belongs to, so a drain can drop a superseded one's events.
-    private readonly Action<int, ByteBuffer?, object?> addEvent;
+    private readonly EventSink addEvent;
+
+    /// <summary>Takes one event: its code, the message body (empty for connection events; valid only during the call) and its connection.</summary>
+    internal delegate void EventSink(int code, ReadOnlySpan<byte> body, object? source);
     private readonly Func<int>? backlog;
+    private readonly Func<long>? backlogBytes;
 
     // Guards client, latest, memStream and each connection's state flags and send queue.
     private readonly object gate = new();
     private Connection? client;
     // The most recent connection, kept after Close so its completions still report; retired when superseded.
-    private Connection? latest;
+    // Replaced and retired only on the main thread, where the drain reads it without the gate.
+    private volatile Connection? latest;
     private MemoryStream? memStream;
 
     /// <summary>Name resolution; replaceable so tests can give a fixed address list.</summary>
     internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
 
-    /// <param name="addEvent">Queues an event; called on I/O threads.</param>
+    /// <param name="addEvent">Queues an event; called on I/O threads. Messages come as reading buffers over their bodies.</param>
     /// <param name="backlog">How many queued events wait for the drain; reading pauses above <see cref="MaxBacklog"/>.</param>
-    public SocketClient(Action<int, ByteBuffer?> addEvent, Func<int>? backlog = null)
-        : this(WithoutSource(addEvent), backlog) { }
+    /// <param name="backlogBytes">How many body bytes wait for the drain; reading pauses above <see cref="MaxBacklogBytes"/>.</param>
+    public SocketClient(Action<int, ByteBuffer?> addEvent, Func<int>? backlog = null, Func<long>? backlogBytes = null)
+        : this(WithoutSource(addEvent), backlog, backlogBytes) { }
 
-    /// <param name="addEvent">Queues an event with the connection it came from; called on I/O threads.</param>
+    /// <param name="addEvent">Queues an event with its body (messages only) and the connection it came from; called on I/O threads.</param>
     /// <param name="backlog">How many queued events wait for the drain.</param>
-    public SocketClient(Action<int, ByteBuffer?, object?> addEvent, Func<int>? backlog = null)
+    /// <param name="backlogBytes">How many body bytes wait for the drain.</param>
+    internal SocketClient(EventSink addEvent, Func<int>? backlog = null, Func<long>? backlogBytes = null)
     {
         this.addEvent = addEvent ?? throw new ArgumentNullException(nameof(addEvent));
         this.backlog = backlog;
+        this.backlogBytes = backlogBytes;
     }
 
-    static Action<int, ByteBuffer?, object?> WithoutSource(Action<int, ByteBuffer?> addEvent)
+    static EventSink WithoutSource(Action<int, ByteBuffer?> addEvent)
     {
         ArgumentNullException.ThrowIfNull(addEvent);
-        return (code, buffer, _) => addEvent(code, buffer);
+        return (code, body, _) => addEvent(code, code == MessageCode ? new ByteBuffer(body.ToArray()) : null);
     }
+
+    private bool BacklogFull() =>
+        (backlog is not null && backlog() > MaxBacklog) || (backlogBytes is not null && backlogBytes() > MaxBacklogBytes);
 
     /// <summary>
     /// Whether an event queued for <paramref name="source"/> still belongs to the latest connection; events of a
-    /// connection superseded by a later connect (or retired by a restart) must not reach the scripts.
+    /// connection superseded by a later connect (or retired by a restart) must not reach the scripts. Main thread only.
     /// </summary>
     public bool IsCurrent(object? source)
     {
         if (source is not Connection conn) return true;
-        lock (gate)
-            return ReferenceEquals(conn, latest) && !conn.Retired;
+        return ReferenceEquals(conn, latest) && !conn.Retired;
     }
 
     /// <summary>Creates a new, empty accumulation buffer.</summary>
@@ -274,7 +293,7 @@ public sealed class SocketClient
                 return;
             }
             // Queued before the first read starts, so no message can overtake it.
-            addEvent(Protocal.Connect, null, conn);
+            addEvent(Protocal.Connect, default, conn);
         }
         _ = ReadLoop(conn);
     }
@@ -289,7 +308,7 @@ public sealed class SocketClient
             while (true)
             {
                 // Unread bytes stay in the socket meanwhile, and TCP slows the sender down.
-                while (backlog is not null && backlog() > MaxBacklog && !conn.Retired && !conn.Ended)
+                while (BacklogFull() && !conn.Retired && !conn.Ended)
                     await Task.Delay(1).ConfigureAwait(false);
                 int n = await stream.ReadAsync(receive.AsMemory(0, MAX_READ)).ConfigureAwait(false);
                 if (n < 1)
@@ -334,7 +353,7 @@ public sealed class SocketClient
         {
             int n = Converter.GetBigEndian(MemoryMarshal.Read<ushort>(data.AsSpan(pos, 2)));
             if (end - pos - 2 < n) break;
-            OnReceivedMessage(conn, data.AsSpan(pos + 2, n).ToArray());
+            OnReceivedMessage(conn, data.AsSpan(pos + 2, n));
             pos += 2 + n;
         }
 
@@ -348,7 +367,7 @@ public sealed class SocketClient
         acc.Position = 0;
     }
 
-    private void OnReceivedMessage(Connection? conn, byte[] body) => addEvent(MessageCode, new ByteBuffer(body), conn);
+    private void OnReceivedMessage(Connection? conn, ReadOnlySpan<byte> body) => addEvent(MessageCode, body, conn);
 
     private void OnDisconnected(Connection conn, DisType kind)
     {
@@ -362,7 +381,7 @@ public sealed class SocketClient
         if (ReferenceEquals(client, conn)) client = null;
         if (conn.Retired || conn.Ended) return;
         conn.Ended = true;
-        addEvent(kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null, conn);
+        addEvent(kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, default, conn);
     }
 
     private async Task WriteLoop(Connection conn)
@@ -434,7 +453,7 @@ public sealed class SocketClient
         public readonly Queue<byte[]> Pending = new();
         public NetworkStream? Stream;
         public bool Writing;
-        public bool Retired;
+        public volatile bool Retired;
         public bool Ended;
         private volatile bool shut;
 

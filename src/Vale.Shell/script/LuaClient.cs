@@ -10,7 +10,7 @@ namespace Vale.Shell.Script;
 /// <summary>
 /// The script host: owns the one script state, opens its native libraries, registers the shell's classes,
 /// registers the script bundles with the loader, runs "Main.lua" and calls "Main" and "OpenLoginIn".
-/// Lives on the scene object "LuaClient" from the boot's Begin state to a restart.
+/// Lives on the persistent scene object "LuaClient" from the boot's Begin state to a restart.
 /// </summary>
 public class LuaClient : Behaviour
 {
@@ -46,6 +46,8 @@ public class LuaClient : Behaviour
     public static LuaClient Create()
     {
         var go = new SceneObject(ObjectName);
+        // The host outlives scene loads: a script that loads a scene is still running on this state.
+        SceneObject.MarkPersistent(go);
         return go.AddComponent<LuaClient>();
     }
 
@@ -80,6 +82,7 @@ public class LuaClient : Behaviour
             return s.CallByName(NetworkManager.ScriptModule + "." + func, args);
         };
         NetworkManager.ScriptCall = _networkCall;
+        NetworkManager.ScriptMessageCall = Vale.Shell.Net.NetworkScripting.MessageCall(luaState);
     }
 
     /// <summary>The runtime's current file loader, creating the default one when there is none.</summary>

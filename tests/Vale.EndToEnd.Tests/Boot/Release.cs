@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Vale.Shell.Boot;
 using Vale.Shell.Boot.Packages;
 
 namespace Vale.EndToEnd.Tests.Boot;
@@ -68,6 +69,19 @@ public sealed class Release : IDisposable
         for (int v = 1001; v <= to; v++) foreach (var (k, b) in ContentOf(v, 0)) all[k] = b;
         Package("All.zip", all);
         Setting($"Port=8668\nVersion={to}\nBuildID=1\ns1=127.0.0.1\n");
+        RecordUnpacked();
+    }
+
+    /// <summary>Writes the record of each package's unpacked size, as the content builder does.</summary>
+    public void RecordUnpacked()
+    {
+        var lines = new StringBuilder();
+        foreach (var zip in Directory.GetFiles(PackageDir, "*.zip").Order(StringComparer.Ordinal))
+        {
+            using var z = ZipFile.OpenRead(zip);
+            lines.Append($"{Path.GetFileName(zip)}={z.Entries.Where(e => !PackageSignature.IsSignatureEntry(e.FullName)).Sum(e => e.Length)}\n");
+        }
+        File.WriteAllText(PackageDir + DiskSpace.RecordName, lines.ToString());
     }
 
     public static string Sha256(string path) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));

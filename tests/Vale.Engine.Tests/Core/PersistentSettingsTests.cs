@@ -51,11 +51,22 @@ public class PersistentSettingsTests : IDisposable
         PersistentSettings.Save();
         // A crash mid-write leaves only a partial temporary file behind; the real file is untouched.
         File.WriteAllText(PersistentSettings.FilePath + ".tmp", "{\"version\": {\"i\": 10");
+        File.WriteAllText(PersistentSettings.FilePath + ".999999999.tmp", "");   // a process that is gone
         PersistentSettings.Reload();
         Assert.Equal(1003, PersistentSettings.GetInt("version"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));                            // leftovers are cleaned on load
         PersistentSettings.SetInt("version", 1004);
         PersistentSettings.Save();
         PersistentSettings.Reload();
         Assert.Equal(1004, PersistentSettings.GetInt("version"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_no_temporary_file()
+    {
+        Directory.CreateDirectory(PersistentSettings.FilePath);   // the rename into place cannot succeed
+        PersistentSettings.SetInt("version", 1001);
+        Assert.ThrowsAny<IOException>(PersistentSettings.Save);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 }

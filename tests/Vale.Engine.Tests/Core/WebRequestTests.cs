@@ -37,6 +37,14 @@ public class WebRequestTests : IDisposable
             HttpListenerContext ctx;
             try { ctx = await _listener.GetContextAsync(); } catch { return; }
             var body = "Version:1005\n"u8.ToArray();
+            if (ctx.Request.Url!.AbsolutePath == "/chunked")
+            {
+                // No length announced: only reading tells how large the body is.
+                ctx.Response.SendChunked = true;
+                try { for (int i = 0; i < 50; i++) ctx.Response.OutputStream.Write(new byte[4096]); } catch (Exception) { }
+                try { ctx.Response.Close(); } catch (Exception) { }
+                continue;
+            }
             ctx.Response.StatusCode = ctx.Request.Url!.AbsolutePath == "/setting.txt" ? 200 : 404;
             ctx.Response.ContentLength64 = body.Length;
             if (ctx.Request.HttpMethod != "HEAD") ctx.Response.OutputStream.Write(body);
@@ -87,5 +95,19 @@ public class WebRequestTests : IDisposable
         Assert.True(host.RunRealtime(() => r.IsDone, maxSeconds: 10));
         Assert.Equal("bundle", r.Text);
         File.Delete(file);
+    }
+
+    [Theory]
+    [InlineData("setting.txt", 64, false, 13)]
+    [InlineData("setting.txt", 12, true, 13)]        // announced longer than the cap: nothing is read
+    [InlineData("chunked", 1000, true, 1001)]        // unannounced: reading stops one byte past the cap
+    public void A_capped_get_keeps_a_body_only_up_to_the_cap(string path, long cap, bool tooLarge, long seen)
+    {
+        var host = new HeadlessHost(realtime: true);
+        var r = WebRequest.Get(_base + path, 5, cap).Send();
+        Assert.True(host.RunRealtime(() => r.IsDone, maxSeconds: 10));
+        Assert.False(r.IsNetworkError, r.Error);
+        Assert.Equal((tooLarge, seen), (r.TooLarge, r.BodyLength));
+        Assert.Equal(tooLarge ? "" : "Version:1005\n", r.Text);
     }
 }

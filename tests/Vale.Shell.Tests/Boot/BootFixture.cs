@@ -125,11 +125,18 @@ public sealed class FakeServer : IBootWeb
 {
     public string? Setting = "Version=1000\n";
     public bool SettingFails;
+    /// <summary>Bytes the setting body is seen to have when it is over the cap (0: it is not).</summary>
+    public long SettingOversize;
     public Dictionary<string, byte[]> Files { get; } = new();
     public Dictionary<string, int> Status { get; } = new();
     public List<string> Heads { get; } = new();
 
-    public IBootGet Get(string url, int timeoutSeconds) => new Done(SettingFails || Setting == null, Setting ?? "");
+    /// <summary>The release's record of unpacked sizes; null: the server has none.</summary>
+    public string? Unpacked;
+
+    public IBootGet Get(string url, int timeoutSeconds, long maxBytes) => url.EndsWith("setting_RBWTK.txt", StringComparison.Ordinal)
+        ? new Done(SettingFails || Setting == null, Setting ?? "", SettingOversize)
+        : new Done(Unpacked == null, Unpacked ?? "", 0);
 
     public HeadResult Head(string url)
     {
@@ -140,8 +147,10 @@ public sealed class FakeServer : IBootWeb
         return new HeadResult(404, -1, null, null, "HTTP 404");
     }
 
-    sealed class Done(bool failed, string text) : IBootGet
+    sealed class Done(bool failed, string text, long oversize) : IBootGet
     {
+        public bool TooLarge => oversize > 0;
+        public long BodyLength => oversize > 0 ? oversize : text.Length;
         public bool KeepWaiting => false;
         public bool IsDone => true;
         public bool Failed => failed;
@@ -215,8 +224,8 @@ public sealed class FakeBundles : IBootBundles
     public IBootBundle? LoadFromFile(string path)
     {
         Opened.Add(path);
-        if (path.EndsWith(GameManager.MusicBundle)) return null;
-        if (PanelMissing && path.EndsWith(GameManager.PanelBundle)) return null;
+        if (path.EndsWith(UpdatePanelLoader.MusicBundle)) return null;
+        if (PanelMissing && path.EndsWith(UpdatePanelLoader.PanelBundle)) return null;
         return new Bundle();
     }
 

@@ -182,15 +182,22 @@ public sealed class VersionCheckTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, null, "网络异常，请检查网络！")]
-    [InlineData(false, "Port=9000\nName=x", "配置文件版本错误！")]
-    [InlineData(false, "Version=0", "配置文件版本错误！")]
-    [InlineData(false, "Version=abc", "配置文件版本错误！")]
-    public void Setting_failures_show_their_prompt_and_stay_at_Loading(bool fails, string? text, string prompt)
+    [InlineData(true, null, 0, "网络异常，请检查网络！", "setting request failed")]
+    [InlineData(false, "Port=9000\nName=x", 0, "配置文件版本错误！", "no usable \"Version\"")]
+    [InlineData(false, "Version=0", 0, "配置文件版本错误！", "no usable \"Version\" (0)")]
+    [InlineData(false, "Version=abc", 0, "配置文件版本错误！", "no usable \"Version\"")]
+    [InlineData(false, "Version=1001", 1_000_000, "配置文件版本错误！", "setting body of 1000000 bytes is over the 65536-byte cap")]
+    public void Setting_failures_show_their_prompt_log_why_and_stay_at_Loading(bool fails, string? text, long oversize, string prompt, string cause)
     {
+        var warnings = new List<string>();
+        LogHandler h = (m, _, l) => { if (l == LogLevel.Warning) lock (warnings) warnings.Add(m); };
+        Log.MessageReceived += h;
         f.Server.SettingFails = fails;
         f.Server.Setting = text;
-        f.Boot();
+        f.Server.SettingOversize = oversize;
+        try { f.Boot(); for (int i = 0; i < 5; i++) f.Step(); }
+        finally { Log.MessageReceived -= h; }
+        Assert.Contains(warnings, w => w.Contains(prompt) && w.Contains(cause));
         for (int i = 0; i < 5; i++) f.Step();
         Assert.Equal(Loading, f.Gm.nowState);
         Assert.True(f.PromptShown);
@@ -209,5 +216,15 @@ public sealed class VersionCheckTests : IDisposable
         Assert.Equal(1008, gm.version);
         Assert.Equal(3, gm.buildid);
         Assert.Equal("s1\n10.0.0.1|s2\nhost|", Halvix.Util.GetServers());
+    }
+
+    [Fact]
+    public void A_setting_that_starts_with_a_byte_order_mark_boots()
+    {
+        f.Server.Setting = "\uFEFFVersion=1000\r\nPort=9002\r\n";
+        f.Boot();
+        f.StepUntil(() => f.Gm.lua != null);
+        Assert.Equal(1000, f.Gm.version);
+        Assert.False(f.PromptShown);
     }
 }

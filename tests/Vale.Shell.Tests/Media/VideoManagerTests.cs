@@ -52,7 +52,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     VideoManager Vm => Util.videoManager!;
-    int Inits => _f.Bundles.Opened.Count(p => p.EndsWith(GameManager.MusicBundle));
+    int Inits => _f.Bundles.Opened.Count(p => p.EndsWith(UpdatePanelLoader.MusicBundle));
 
     LuaFunction Fn(string tag, string body = "") =>
         (LuaFunction)_lua.DoString($"return function(n) {body} ended[#ended + 1] = '{tag}:' .. tostring(n) end")[0]!;

@@ -284,20 +284,31 @@ public class NetworkManagerTests : IDisposable
     [Fact]
     public void A_drain_past_its_time_budget_leaves_the_rest_in_order_for_the_next_frame()
     {
-        var saved = NetworkManager.DrainBudget;
         try
         {
-            NetworkManager.DrainBudget = TimeSpan.FromMilliseconds(20);
-            f.OnCall = (_, _) => Thread.Sleep(15);
+            // Every handler outlasts a budget of one tick, so each frame delivers exactly one event.
+            NetworkManager.DrainBudgetSetting = TimeSpan.FromTicks(1);
+            f.OnCall = (_, _) => Thread.Sleep(1);
             for (int i = 0; i < 4; i++) NetworkManager.AddEvent(300 + i, null);
             f.Host.Step();
-            Assert.Equal(2, f.Calls.Count);
+            Assert.Equal([300], f.Calls.Select(c => (int)c.Args[0]!));
+            Assert.Equal(3, NetworkManager.PendingEvents);
+            f.Host.Step();
+            f.Host.Step();
             f.Host.Step();
             Assert.Equal([300, 301, 302, 303], f.Calls.Select(c => (int)c.Args[0]!));
+
+            // A budget that the handlers stay within delivers everything, including what they queue meanwhile.
+            NetworkManager.DrainBudgetSetting = TimeSpan.FromSeconds(5);
+            f.OnCall = (_, args) => { if ((int)args[0]! == 400) NetworkManager.AddEvent(402, null); };
+            NetworkManager.AddEvent(400, null);
+            NetworkManager.AddEvent(401, null);
+            f.Host.Step();
+            Assert.Equal([400, 401, 402], f.Calls.Skip(4).Select(c => (int)c.Args[0]!));
         }
         finally
         {
-            NetworkManager.DrainBudget = saved;
+            NetworkManager.DrainBudgetSetting = null;
         }
     }
 
@@ -323,5 +334,84 @@ public class NetworkManagerTests : IDisposable
         Volatile.Write(ref backlog, 0);
         f.StepUntil(() => events.Count == 7, "echoes after the backlog cleared");
         client.OnRemove();
+    }
+
+    [Fact]
+    public async Task A_flood_of_65535_byte_frames_keeps_the_backlog_under_its_byte_cap_and_loses_nothing()
+    {
+        await using var server = NetFixture.StartServer(GameServerMode.Game);
+        const long cap = 1 << 20;
+        f.Manager.Socket.MaxBacklogBytes = cap;
+        long expected = 0, floodData = 0, reported = -1, outOfOrder = 0;
+        NetworkManager.ScriptCall = (func, args) =>
+        {
+            if (func != "onMessage") return null;
+            var body = new ByteBuffer((byte[])args[1]!);
+            switch (body.ReadShort())
+            {
+                case (ushort)GameMessage.FloodData:
+                    if (body.ReadLong() != expected) outOfOrder++;
+                    expected++;
+                    floodData++;
+                    break;
+                case (ushort)GameMessage.FloodEnd:
+                    reported = body.ReadLong();
+                    break;
+            }
+            return [];
+        };
+        f.Connect(server);
+        f.StepUntil(() => f.Manager.IsConnected(), "connect");
+        var flood = new ByteBuffer();
+        flood.WriteShort((ushort)GameMessage.Flood);
+        flood.WriteInt(SocketClient.MaxBodyLength);
+        flood.WriteInt(1500);
+        f.Manager.SendMessage(flood);
+
+        // Nothing drains for a while: reading must stop near the cap, with at most one read's frame beyond it.
+        long peak = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 800)
+        {
+            peak = Math.Max(peak, NetworkManager.PendingBytes);
+            Thread.Sleep(5);
+        }
+        Assert.InRange(peak, cap / 2, cap + SocketClient.MaxBodyLength);
+        Assert.InRange(f.Manager.Socket.RemainingBytes(), 0, SocketClient.MaxBodyLength + 2 + SocketClient.MAX_READ);
+
+        f.StepUntil(() => reported >= 0, "the end of the flood", seconds: 30);
+        Assert.Equal(reported, floodData);
+        Assert.Equal(0, outOfOrder);
+        Assert.Equal(0, NetworkManager.PendingBytes);
+    }
+
+    [Fact]
+    public async Task Bodies_of_every_size_arrive_intact_and_in_order_across_frames_and_budget_carry_over()
+    {
+        await using var server = NetFixture.StartServer(GameServerMode.Echo);
+        f.Connect(server);
+        f.StepUntil(() => f.Funcs().Contains("onConnected"), "onConnected");
+        // Sizes that fill the shared body storage unevenly, so bodies straddle its refills while earlier ones wait.
+        var sent = new List<byte[]>();
+        var rng = new Random(7);
+        for (int i = 0; i < 120; i++)
+        {
+            var body = new byte[i % 10 == 0 ? rng.Next(20_000, SocketClient.MaxBodyLength + 1) : rng.Next(0, 700)];
+            rng.NextBytes(body);
+            sent.Add(body);
+        }
+        try
+        {
+            // A tiny budget leaves most events waiting from one frame to the next.
+            NetworkManager.DrainBudgetSetting = TimeSpan.FromTicks(1);
+            foreach (var body in sent) f.Manager.SendMessage(Body(body));
+            f.StepUntil(() => f.Messages().Count == sent.Count, "every echo", seconds: 20);
+        }
+        finally
+        {
+            NetworkManager.DrainBudgetSetting = null;
+        }
+        var got = f.Messages();
+        for (int i = 0; i < sent.Count; i++) Assert.True(sent[i].AsSpan().SequenceEqual(got[i]), $"message {i} differs");
     }
 }

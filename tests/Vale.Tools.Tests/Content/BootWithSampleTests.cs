@@ -15,7 +15,7 @@ public sealed class BootWithSampleTests : IClassFixture<BuiltSample>, IDisposabl
 
     sealed class Setting(string? text) : IBootWeb
     {
-        public IBootGet Get(string url, int timeoutSeconds) => new Done(text);
+        public IBootGet Get(string url, int timeoutSeconds, long maxBytes) => new Done(text);
         public HeadResult Head(string url) => new(404, -1, null, null, "HTTP 404");
 
         sealed class Done(string? text) : IBootGet

@@ -66,6 +66,13 @@ public sealed class ReleaseTests : IDisposable
             foreach (var zip in new[] { "1001.zip", "1002.zip", "All.zip" })
                 Assert.Equal(SignatureStatus.Valid, PackageSignature.Verify(Path.Combine(pkgDir, zip), _key.Public, out _));
 
+            // The release records each package's unpacked size, the copied older one included.
+            var all = after.Where(kv => kv.Key is not (".vale-content" or "resources.unity3d") && !kv.Key.StartsWith(other)).Sum(kv => (long)kv.Value.Length);
+            var record = Vale.Shell.Boot.DiskSpace.ParseRecord(File.ReadAllText(Path.Combine(pkgDir, "unpacked.txt")));
+            Assert.Equal(new[] { "1001.zip", "1002.zip", "All.zip" }, record.Keys);
+            Assert.Equal(all, record["All.zip"]);
+            Assert.Equal(changed.Sum(k => (long)after[k].Length), record["1002.zip"]);
+
             // Unpacked over the old content, the incremental package gives exactly the new content.
             var unpacked = new Dictionary<string, byte[]>(before.Where(kv => !kv.Key.StartsWith(other) && kv.Key is not (".vale-content" or "resources.unity3d")));
             using (var z = ZipFile.OpenRead(Path.Combine(pkgDir, "1002.zip")))

@@ -7,7 +7,8 @@ public static class ContentCommand
 {
     public const string Usage =
         "content --root DIR [--port N] [--quiet] [--cert FILE.pfx [--cert-password TEXT]] [--drop-after BYTES] [--stall-after BYTES] [--ignore-range]\n" +
-        "        [--status CODE] [--status-on-head] [--fault-path SUFFIX] [--fault-count N] [--rate BYTES_PER_SECOND]";
+        "        [--status CODE] [--status-on-head] [--fault-path SUFFIX] [--fault-count N] [--rate BYTES_PER_SECOND]\n" +
+        "        [--head-delay MS] [--bom] [--pad-to BYTES]";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -37,6 +38,9 @@ public static class ContentCommand
                     case "--fault-path": faults.PathSuffix = Next(); break;
                     case "--fault-count": faults.Count = (int)Number(); break;
                     case "--rate": faults.BytesPerSecond = Number(); break;
+                    case "--head-delay": faults.HeadDelayMs = Number(); break;
+                    case "--bom": faults.Bom = true; break;
+                    case "--pad-to": faults.PadTo = Number(); break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }

@@ -16,6 +16,9 @@ public sealed class ContentFaults
     volatile bool ignoreRange;
     volatile bool statusOnHead;
     volatile string? pathSuffix;
+    long headDelayMs;
+    long padTo;
+    volatile bool bom;
 
     /// <summary>Close the connection after this many body bytes of a GET; -1 = off.</summary>
     public long DropAfterBytes { get => Interlocked.Read(ref dropAfterBytes); set => Interlocked.Exchange(ref dropAfterBytes, value); }
@@ -41,6 +44,26 @@ public sealed class ContentFaults
     /// <summary>Throttle every GET body to this rate (bytes per second); 0 = unlimited. Not counted as a fault.</summary>
     public long BytesPerSecond { get => Interlocked.Read(ref bytesPerSecond); set => Interlocked.Exchange(ref bytesPerSecond, value); }
 
+    /// <summary>
+    /// Answer HEAD requests of the matching paths only after this many milliseconds; -1 = never answer;
+    /// 0 = off. Not counted as a fault.
+    /// </summary>
+    public long HeadDelayMs { get => Interlocked.Read(ref headDelayMs); set => Interlocked.Exchange(ref headDelayMs, value); }
+
+    /// <summary>Serve the matching files with a UTF-8 byte-order mark in front. Not counted as a fault.</summary>
+    public bool Bom { get => bom; set => bom = value; }
+
+    /// <summary>Serve the matching files padded with line feeds to this many bytes; 0 = off. Not counted as a fault.</summary>
+    public long PadTo { get => Interlocked.Read(ref padTo); set => Interlocked.Exchange(ref padTo, value); }
+
+    /// <summary>Whether the body-shaping switches (<see cref="Bom"/>, <see cref="PadTo"/>) apply to this path.</summary>
+    internal bool Shapes(string path) => (Bom || PadTo > 0) && Matches(path);
+
+    /// <summary>Whether <see cref="HeadDelayMs"/> applies to this path.</summary>
+    internal bool DelaysHead(string path) => HeadDelayMs != 0 && Matches(path);
+
+    bool Matches(string path) => PathSuffix is not { } suffix || path.EndsWith(suffix, StringComparison.Ordinal);
+
     bool AnyFault => DropAfterBytes >= 0 || StallAfterBytes >= 0 || IgnoreRange || Status != 0;
 
     /// <summary>Turns every fault and the throttle off.</summary>
@@ -54,6 +77,9 @@ public sealed class ContentFaults
         PathSuffix = null;
         Count = -1;
         BytesPerSecond = 0;
+        HeadDelayMs = 0;
+        Bom = false;
+        PadTo = 0;
     }
 
     /// <summary>Decides whether this request is faulted, using up one of <see cref="Count"/>.</summary>

@@ -124,6 +124,14 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
 
+            if (isHead && Faults.DelaysHead(path))
+            {
+                long ms = Faults.HeadDelayMs;
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping.Token);
+                try { await Task.Delay(ms < 0 ? Timeout.InfiniteTimeSpan : TimeSpan.FromMilliseconds(ms), wait.Token); }
+                catch (OperationCanceledException) { return; }
+            }
+
             faulted = Faults.Take(path, isHead);
             int forced = faulted ? Faults.Status : 0;
             if (forced != 0)
@@ -135,7 +143,8 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
 
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            using Stream stream = Faults.Shapes(path) ? Shaped(file)
+                : new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
             var info = new FileInfo(file);
             long length = stream.Length;
             var modified = new DateTimeOffset(info.LastWriteTimeUtc.Ticks - info.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
@@ -182,6 +191,18 @@ public sealed class ContentServer : IAsyncDisposable
             while (requests.Count > MaxRequestsKept && requests.TryDequeue(out _)) { }
             log?.WriteLine($"{entry.Method} {entry.Path} range={entry.Range ?? "-"} if-range={entry.IfRange ?? "-"} -> {entry.Status}{(faulted ? " (fault)" : "")}");
         }
+    }
+
+    /// <summary>The file with a byte-order mark in front and/or padded with line feeds, as the switches say.</summary>
+    MemoryStream Shaped(string file)
+    {
+        var body = new MemoryStream();
+        if (Faults.Bom) body.Write([0xEF, 0xBB, 0xBF]);
+        body.Write(File.ReadAllBytes(file));
+        long pad = Faults.PadTo - body.Length;
+        if (pad > 0) body.Write(Enumerable.Repeat((byte)'\n', (int)pad).ToArray());
+        body.Position = 0;
+        return body;
     }
 
     async Task SendBody(HttpContext ctx, Stream stream, long count, bool faulted)
