@@ -88,7 +88,7 @@ public class LuaClient : Behaviour
     /// <summary>The runtime's current file loader, creating the default one when there is none.</summary>
     public virtual LuaFileLoader InitLoader() => LuaFileLoader.Instance;
 
-    /// <summary>Opens the native libraries in their fixed order; those this runtime lacks are skipped.</summary>
+    /// <summary>Opens the native libraries in their fixed order; each one this runtime lacks is logged and skipped.</summary>
     public virtual void OpenLibs()
     {
         var s = luaState!;
@@ -100,15 +100,11 @@ public class LuaClient : Behaviour
         s.Top = top;
     }
 
+    /// <summary>Opens one module and stores it in the loaded-module table, so require finds it; a missing one is logged.</summary>
     private static void OpenOne(LuaState s, string open)
     {
         if (!s.OpenLibrary(open, open == "luaopen_struct" ? "struct" : null)) return;
-        if (open == "luaopen_struct")
-        {
-            s.SetLoaded("struct");
-            return;
-        }
-        s.Top -= 1;
+        s.SetLoaded(NativeLibraries.ModuleName(open));
     }
 
     public void OpenCJson()
