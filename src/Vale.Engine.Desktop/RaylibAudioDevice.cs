@@ -22,10 +22,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
     RaylibAudioDevice(string name) { Name = name; }
 
     /// <summary>
-    /// Opens the default sound device and puts it in place; when none opens, the silent device stays, with one
-    /// log line saying why.
+    /// Opens the default sound device; when none opens, a silent device whose name says why (the host logs
+    /// it in one line).
     /// </summary>
-    public static void Install()
+    public static IAudioDevice Open()
     {
         string? reason = null;
         RaylibLog.Intercept = (level, m) =>
@@ -36,19 +36,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
         };
         try { Raylib.InitAudioDevice(); }
         finally { RaylibLog.Intercept = null; }
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Log.Warning($"audio: no sound device opened ({reason ?? "raylib gave no reason"}); sound runs on the silent device");
-            AudioSystem.UseDevice(null, log: false);
-            return;
-        }
-        AudioSystem.UseDevice(new RaylibAudioDevice("raylib"));
-    }
-
-    /// <summary>Back to the silent device; closes the sound device.</summary>
-    public static void Uninstall()
-    {
-        if (AudioSystem.Device is RaylibAudioDevice) AudioSystem.UseDevice(null, log: false);
+        if (!Raylib.IsAudioDeviceReady()) return new SilentAudioDevice($"no sound device opened: {reason ?? "raylib gave no reason"}");
+        return new RaylibAudioDevice("raylib");
     }
 
     public IAudioVoice CreateVoice(AudioClip clip)

@@ -87,19 +87,4 @@ public sealed class RaylibInput : IInputSource
         int n = new Rune(codepoint).EncodeToUtf16(buf);
         sb.Append(buf[..n]);
     }
-
-    /// <summary>Routes the engine's clipboard to the system one.</summary>
-    public static void UseSystemClipboard()
-    {
-        Input.GetClipboard = static () => Raylib.GetClipboardText_() ?? "";
-        Input.SetClipboard = static text => Raylib.SetClipboardText((text ?? "").Replace("\0", ""));
-    }
-
-    /// <summary>Back to an in-memory clipboard once the window is gone.</summary>
-    public static void UseMemoryClipboard()
-    {
-        string kept = "";
-        Input.GetClipboard = () => kept;
-        Input.SetClipboard = s => kept = s ?? "";
-    }
 }

@@ -63,14 +63,7 @@ public sealed unsafe partial class LuaState
     {
         Registry.RegisterFunction("__vale_search", static (s, L) => s.Search(L), true);
         Registry.RegisterFunction("__vale_search_sys", static (s, L) => SearchSystem(L), true);
-        DoStringNoResult("""
-            local search, system = __vale_search, __vale_search_sys
-            __vale_search, __vale_search_sys = nil, nil
-            local searchers = package.searchers
-            for i = #searchers, 2, -1 do searchers[i] = nil end
-            searchers[2] = search
-            searchers[3] = system
-            """, "=vale.require");
+        DoStringNoResult(BootstrapScripts.Require, "=vale.require");
     }
 
     /// <summary>

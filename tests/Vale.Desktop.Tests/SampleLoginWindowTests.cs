@@ -4,6 +4,7 @@ using Vale.DevServer.Content;
 using Vale.DevServer.Game;
 using Vale.Engine;
 using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
 using static Vale.Desktop.Tests.Shots;
@@ -83,7 +84,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         File.Delete(lobbyShot);
         int step = 0;
         Task? shot = null;
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Seconds = 60 }, () =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Seconds = 60 }, () =>
         {
             StartClient();
             var probe = new SceneObject("probe");
@@ -179,7 +180,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         System.Diagnostics.Process? running = null;
         string waitingFor = "the login screen";
         Task? shot = null;
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Title = title, Seconds = 60 }, () =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Title = title, Seconds = 60 }, () =>
         {
             StartClient();
             var driver = new SceneObject("driver");

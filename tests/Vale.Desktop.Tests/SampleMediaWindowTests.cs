@@ -5,6 +5,7 @@ using Vale.DevServer.Content;
 using Vale.DevServer.Game;
 using Vale.Engine;
 using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
 using static Vale.Desktop.Tests.Shots;
@@ -97,7 +98,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
         Task? shot = null;
         bool soundCard = false, loginMusic = false, clickPlayed = false, logoSeen = false;
         string seen = "";
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Seconds = 40 }, () =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Seconds = 40 }, () =>
         {
             StartClient();
             var probe = new SceneObject("probe");
@@ -167,7 +168,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
         // the tools are looked for in a folder without them, as on a machine without ffmpeg installed
         // (changing PATH itself in the test process upsets the next window's X connection)
         Ffmpeg.Folder = Directory.CreateDirectory(_root + "/no-ffmpeg").FullName;
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 640, Height = 360, Seconds = 30 }, () =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 640, Height = 360, Seconds = 30 }, () =>
         {
             StartClient();
             var probe = new SceneObject("probe");

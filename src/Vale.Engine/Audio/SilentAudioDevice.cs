@@ -4,9 +4,10 @@ namespace Vale.Engine;
 /// A device without output: voices keep time as if they played (scaled by pitch), end at the clip's length
 /// and report it, so scripts and tests see the same states as on a sound card.
 /// </summary>
-public sealed class SilentAudioDevice : IAudioDevice
+public sealed class SilentAudioDevice(string name = "silent") : IAudioDevice
 {
-    public string Name => "silent";
+    /// <summary>"silent", or why there is no sound device.</summary>
+    public string Name { get; } = name;
     public bool IsSilent => true;
     public IAudioVoice CreateVoice(AudioClip clip) => new TimedVoice(clip.Info.Length);
     public IPcmVoice CreateStream(int frequency, int channels) => new SilentPcmVoice(frequency, channels);

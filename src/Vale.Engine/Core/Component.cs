@@ -51,9 +51,9 @@ public abstract class Component : EngineObject
     {
         if (IsDestroyed) return;
         var rt = Runtime.Current;
-        if (EnabledCalled) { EnabledCalled = false; rt.SafeCall(this, OnDisable); }
+        if (EnabledCalled) { EnabledCalled = false; rt.Guard(OnDisable); }
         if (this is Behaviour b) b.StopAllTasks();
-        if (Awoken) rt.SafeCall(this, OnDestroy);
+        if (Awoken) rt.Guard(OnDestroy);
         IsDestroyed = true;
         rt.UnregisterComponent(this);
         _owner?.RemoveComponent(this);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vale.Engine.Hosting;
 
 namespace Vale.Engine;
 
@@ -40,7 +41,8 @@ public static class Input
     static InputState _now = new(), _prev = new();
     static IInputSource? _source;
 
-    public static void SetSource(IInputSource? source) => _source = source;
+    /// <summary>Set by the host from its platform.</summary>
+    internal static void SetSource(IInputSource? source) => _source = source;
     public static IInputSource? Source => _source;
 
     public static Vector2 MousePosition => _now.MousePosition;
@@ -56,10 +58,13 @@ public static class Input
     public static bool GetKeyDown(KeyCode k) => _now.KeysPressed.Contains(k);
     public static bool GetKeyUp(KeyCode k) => !_now.KeysHeld.Contains(k) && _prev.KeysHeld.Contains(k);
 
-    /// <summary>Text on the system clipboard; the desktop backend replaces the in-memory default.</summary>
-    public static Func<string> GetClipboard { get; set; } = () => _clipboard;
-    public static Action<string> SetClipboard { get; set; } = s => _clipboard = s;
-    static string _clipboard = "";
+    /// <summary>Text on the platform's clipboard (the system one in a window).</summary>
+    public static string GetClipboard() => _clipboard.GetText() ?? "";
+    public static void SetClipboard(string text) => _clipboard.SetText(text ?? "");
+    static IClipboard _clipboard = new MemoryClipboard();
+
+    /// <summary>Set by the host from its platform; null goes back to a clipboard in memory.</summary>
+    internal static void UseClipboard(IClipboard? clipboard) => _clipboard = clipboard ?? new MemoryClipboard();
 
     internal static void BeginFrame()
     {
@@ -78,9 +83,7 @@ public static class Input
     internal static void Reset()
     {
         _now = new(); _prev = new(); _source = null;
-        _clipboard = "";
-        GetClipboard = () => _clipboard;
-        SetClipboard = s => _clipboard = s;
+        _clipboard = new MemoryClipboard();
     }
 }
 

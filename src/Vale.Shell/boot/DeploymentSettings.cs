@@ -69,6 +69,7 @@ public sealed class DeploymentSettings
     }
 
     public string EffectiveResUrl => ResUrl.Length > 0 ? ResUrl : ContentServer.TrimEnd('/') + "/Android_RBWTK/";
+    // Fixed by contract (docs/contract.md): the content server serves this file name.
     public string EffectiveWebUrl => WebUrl.Length > 0 ? WebUrl : ContentServer.TrimEnd('/') + "/setting_RBWTK.txt";
 
     /// <summary>The content public key text, from the setting itself or from its file; empty when neither is set.</summary>

@@ -5,6 +5,7 @@ namespace Vale.Shell.Boot;
 /// <summary>Build constants, the run-time values shared by the boot and the game connection, and the two content roots.</summary>
 public static class VantorConst
 {
+    // Fixed by contract (docs/contract.md): the data directory and key prefix on players' machines.
     public const string AppName = "vale";
     public const string AppPrefix = AppName + "_";
     public const string ExtName = ".unity3d";

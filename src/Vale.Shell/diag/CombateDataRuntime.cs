@@ -2,6 +2,7 @@ using Vale.Engine;
 
 namespace Vale.Shell.Diag;
 
+// Fixed by contract (docs/contract.md): battle scripts use these names as spelled.
 /// <summary>
 /// The timing record of one combat action, filled and read by the combat scripts. Scalars have a setter
 /// that replaces and a getter that returns; lists have a setter that appends and a getter by index.

@@ -14,6 +14,7 @@ namespace Vale.Shell.Diag;
 /// </summary>
 public sealed class UtilityTools : Behaviour
 {
+    // Fixed by contract (docs/contract.md): players and support look for this file.
     public const string FileName = "output.txt";
 
     public event Action<string>? callback;

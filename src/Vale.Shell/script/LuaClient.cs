@@ -195,6 +195,7 @@ public class LuaClient : Behaviour
         CallLoginIn();
     }
 
+    // Fixed by contract (docs/contract.md): the scripts' entry points ("Main.lua", Main, OpenLoginIn).
     protected virtual void CallMain() => CallGlobal("Main");
 
     protected void CallLoginIn() => CallGlobal("OpenLoginIn");

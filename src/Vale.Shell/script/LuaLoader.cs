@@ -1,6 +1,7 @@
 using Vale.Engine;
 using Vale.Scripting;
 
+// Fixed by contract (docs/contract.md): scripts reach the class by this module path.
 namespace Halvix;
 
 /// <summary>

@@ -2,6 +2,7 @@ using Vale.Engine;
 using Vale.Shell.Assets;
 using Vale.Shell.Boot;
 
+// Fixed by contract (docs/contract.md): scripts reach the class by this module path.
 namespace Halvix;
 
 /// <summary>

@@ -38,7 +38,7 @@ sealed class SampleClient : IAsyncDisposable
         s.Client.Start();
         // The sample game's own scripts from the packaged script bundles, not the boot tests' stand-in.
         Vale.Shell.Script.LuaClient.ScriptsFolder = null;
-        Vale.Engine.Input.SetSource(s.Input);
+        s.Client.Host.Input = s.Input;
         s.Client.Pump(() => s.Client.Running);
         return s;
     }

@@ -19,7 +19,7 @@ sealed class UIScreen
     public UIScreen(int width = 800, int height = 600)
     {
         Host = new HeadlessHost(width: width, height: height);
-        Engine.Input.SetSource(Input);
+        Host.Input = Input;
         var o = new SceneObject("Canvas", ui: true);
         Canvas = o.AddComponent<Canvas>();
         Host.Step();

@@ -188,7 +188,7 @@ public class WidgetTests
     {
         s.Input.Key(k);
         var src = new HoldSource(s.Input);
-        Input.SetSource(src); s.Step(); Input.SetSource(s.Input);
+        s.Host.Input = src; s.Step(); s.Host.Input = s.Input;
     }
 
     sealed class HoldSource(SimulatedInput inner) : IInputSource

@@ -3,6 +3,7 @@ using Vale.Engine;
 using Vale.Engine.UI;
 using Vale.Scripting;
 using Vale.Shell.Script;
+using Vale.Engine.Animation;
 using Vale.Shell.Script.Libs;
 
 namespace Vale.Shell.Tests.Script;

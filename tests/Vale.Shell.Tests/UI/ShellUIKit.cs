@@ -22,7 +22,7 @@ sealed class ShellScreen : IDisposable
     public ShellScreen(int width = 800, int height = 600)
     {
         Host = new HeadlessHost(width: width, height: height);
-        Engine.Input.SetSource(Input);
+        Host.Input = Input;
         _handler = (m, _, l) => { lock (Logs) Logs.Add((m, l)); };
         Log.MessageReceived += _handler;
         Canvas = new SceneObject("Canvas", ui: true).AddComponent<Canvas>();

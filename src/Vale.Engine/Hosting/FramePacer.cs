@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vale.Engine.Desktop;
+namespace Vale.Engine.Hosting;
 
 /// <summary>
 /// Sleeps the frame loop to a target frame rate without vsync. Deadlines advance by whole periods so the rate
