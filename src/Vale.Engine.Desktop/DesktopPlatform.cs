@@ -114,6 +114,7 @@ public sealed class DesktopPlatform : IPlatform
         if (ReferenceEquals(AudioSystem.Device, _audio)) AudioSystem.UseDevice(null, log: false);
         else _audio.Dispose();
         _audio = NullAudioDevice.Instance;
+        _input.Detach();
         if (_open) Raylib.CloseWindow();
         _open = false;
         if (Current == this) Current = null;

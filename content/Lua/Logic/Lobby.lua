@@ -68,6 +68,7 @@ function Lobby.Show()
     Lobby.ClearChat()
     Lobby.ShowPlayers()
     network.Send(Protocol.EncodeLobbyRequest())
+    Debugger.Log("Lobby: entered as " .. Lobby.myName)
 end
 
 function Lobby.Hide()

@@ -67,6 +67,17 @@ function Login.Show(status)
     Login.SetStatus(status or "")
     Login.button.Interactable = true
     network.SetListener(Login)
+    Login.AutoLogin()
+end
+
+-- Opt-in for automated runs: VALE_SAMPLE_LOGIN names the player to log in as, once, when the screen first shows.
+function Login.AutoLogin()
+    local name = os and os.getenv and os.getenv("VALE_SAMPLE_LOGIN")
+    if Login.autoDone or name == nil or name == "" then return end
+    Login.autoDone = true
+    Debugger.Log("Login: logging in as " .. name .. " (VALE_SAMPLE_LOGIN)")
+    Login.name.Text = name
+    Login.OnLoginClick(nil, Login)
 end
 
 function Login.Hide()
