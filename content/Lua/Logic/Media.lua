@@ -43,8 +43,10 @@ function Media.PlayMusic()
     sm:PlayBacksound(Media.LobbyMusic, sm:CanPlayBackSound())
 end
 
--- The login screen keeps the boot's music only while music is on.
+-- The login screen keeps the boot's music only while music is on. The click is loaded here, so the first
+-- click does not read it from the packaged resources in the middle of its frame.
 function Media.HonourMusicSwitch()
+    sound():LoadAudioClip(Media.ClickSound)
     if sound():CanPlayBackSound() then return end
     local bg = bootMusic()
     if bg ~= nil then bg:Stop() end
