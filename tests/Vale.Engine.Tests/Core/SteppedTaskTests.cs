@@ -71,7 +71,7 @@ public class SteppedTaskTests
     IEnumerator WaitOp(Op op) { yield return op; _steps.Add($"op@{Time.FrameCount}"); }
 
     [Fact]
-    public async Task An_operation_completed_off_thread_resumes_the_task_on_a_later_frame()
+    public void An_operation_completed_off_thread_resumes_the_task_on_a_later_frame()
     {
         var host = new HeadlessHost();
         var b = new SceneObject("h").AddComponent<Host>();
@@ -81,7 +81,9 @@ public class SteppedTaskTests
         b.StartTask(WaitOp(op));
         host.StepFrames(2);
         Assert.Empty(_steps);
-        await Task.Run(op.Finish);
+        var worker = new Thread(op.Finish);
+        worker.Start();
+        worker.Join();
         host.Step();
         Assert.Single(_steps);
         Assert.True(completedOnMain);
