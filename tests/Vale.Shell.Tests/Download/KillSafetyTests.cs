@@ -95,7 +95,8 @@ public sealed class KillSafetyTests : IAsyncLifetime
         p.WaitForExit();
 
         var onDisk = File.ReadAllBytes(local);
-        Assert.True(onDisk.Length >= sent - W.HttpDownloadFileBlock.BufferSize, $"{sent - onDisk.Length} of {sent} received bytes lost");
+        // Every chunk read before the kill is on disk; only a chunk in hand could be lost, and the client had none.
+        Assert.True(onDisk.Length == sent, $"{sent - onDisk.Length} of {sent} received bytes lost");
         Assert.True(IsPrefix(onDisk, bytes));
     }
 }

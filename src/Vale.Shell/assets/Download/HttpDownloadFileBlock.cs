@@ -11,7 +11,12 @@ namespace W;
 /// </summary>
 public sealed class HttpDownloadFileBlock
 {
-    public const int BufferSize = 20480;
+    /// <summary>
+    /// One read of the body, up to this many bytes, is one chunk and goes to the file before the next read,
+    /// so a kill loses at most the chunk in hand. 128 KiB: writes of 20 KiB cost about three times as much
+    /// per byte and kept the transfer at half of curl's speed.
+    /// </summary>
+    public const int BufferSize = 128 * 1024;
 
     public readonly DownloadFile downloadFile;
     public readonly string tmpPath;
@@ -33,6 +38,8 @@ public sealed class HttpDownloadFileBlock
     CancellationTokenSource? cancel;
     bool aborted;
     volatile bool timedOut;
+    Timer? watchdog;
+    long lastProgress;
 
     public HttpDownloadFileBlock(DownloadFile file, long begin, long end, long loadedSize, string tmpPath)
         : this(file, begin, end, loadedSize, tmpPath, openEnded: false) { }
@@ -254,22 +261,33 @@ public sealed class HttpDownloadFileBlock
             if (_loadThread?.isExit == true) cts.Cancel();
         }
         // Reads are synchronous (much cheaper than async-over-sync per chunk); cancelling closes
-        // the response, which ends a blocked read.
+        // the response, which ends a blocked read. A watchdog cancels when no bytes came for the
+        // read time-out: cheaper than re-arming a timer for every chunk.
         cts.Token.Register(OnCancelled);
-        cts.CancelAfter(HttpDownload.ReadTimeout);
+        Volatile.Write(ref lastProgress, Environment.TickCount64);
+        long limit = (long)HttpDownload.ReadTimeout.TotalMilliseconds;
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(limit / 8, 10, 1000));
+        var dog = new Timer(_ =>
+        {
+            if (Environment.TickCount64 - Volatile.Read(ref lastProgress) > limit)
+                try { cts.Cancel(); } catch (ObjectDisposedException) { }
+        }, null, period, period);
+        lock (buffer)
+        {
+            watchdog?.Dispose();
+            watchdog = dog;
+        }
         return cts.Token;
     }
 
     /// <summary>Writes the body to the file chunk by chunk; a byte past <paramref name="last"/> (file position) is a failure.</summary>
     void Copy(Stream body, FileStream file, HttpDownload.LoadThread loadThread, long last)
     {
-        var cts = cancel!;
+        var handle = file.SafeFileHandle;
+        long at = file.Length;
         int n;
         lock (buffer)
-        {
-            cts.CancelAfter(HttpDownload.ReadTimeout);
             n = body.Read(buffer, 0, buffer.Length);
-        }
         while (n > 0)
         {
             lock (buffer)
@@ -278,7 +296,8 @@ public sealed class HttpDownloadFileBlock
                     return;
                 if (last - (begin + loadedSize) + 1 < n)
                     throw new IOException("server sent more bytes than asked for");
-                file.Write(buffer, 0, n);
+                RandomAccess.Write(handle, buffer.AsSpan(0, n), at);
+                at += n;
                 Interlocked.Add(ref _loadedSize, n);
             }
             lock (downloadFile)
@@ -287,7 +306,7 @@ public sealed class HttpDownloadFileBlock
             {
                 if (aborted)
                     return;
-                cts.CancelAfter(HttpDownload.ReadTimeout);
+                Volatile.Write(ref lastProgress, Environment.TickCount64);
                 n = body.Read(buffer, 0, buffer.Length);
             }
         }
@@ -323,10 +342,17 @@ public sealed class HttpDownloadFileBlock
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>Closes this request's streams before the next request of the same load.</summary>
     void CloseRequest()
     {
         lock (buffer)
         {
+            outStream?.Dispose();
+            httpStream?.Dispose();
+            watchdog?.Dispose();
+            outStream = null;
+            httpStream = null;
+            watchdog = null;
             httpResponse?.Dispose();
             httpRequest?.Dispose();
             cancel?.Dispose();
@@ -360,11 +386,13 @@ public sealed class HttpDownloadFileBlock
             httpStream?.Dispose();
             httpResponse?.Dispose();
             httpRequest?.Dispose();
+            watchdog?.Dispose();
             cancel?.Dispose();
             outStream = null;
             httpStream = null;
             httpResponse = null;
             httpRequest = null;
+            watchdog = null;
             cancel = null;
         }
     }
