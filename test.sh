@@ -1,13 +1,16 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test suite. Window tests need a display: under CI (or without DISPLAY)
-# the suites run inside a virtual X server, kept from resetting when a test closes the last window (a window
-# opened during the reset fails).
+# the suites run inside a virtual X server.
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet build Vale.sln -c Debug -nologo -v q
 run() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "$@"
+    # Start the search for a free display at a random number: runs started together on one machine would
+    # otherwise race for the same display, and one would draw on the other's server until it went away.
+    # -noreset: by default the server resets whenever its last client leaves, and a window opened during the
+    # reset fails to connect; window tests close and open windows back to back.
+    xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24 -noreset" "$@"
   else
     "$@"
   fi

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vale.Engine;
 using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
@@ -50,39 +49,13 @@ public static class Program
         if (settings.ScriptsDirectory.Length > 0) LuaClient.ScriptsFolder = settings.ScriptsDirectory;
         VantorConst.ApplyDeployment(settings);
 
-        if (o.Headless) return RunHeadless(o);
-        DesktopOptions window;
-        try { window = DesktopOptions.Parse(args); }
-        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
-        return DesktopHost.Run(window, () =>
+        // The client never knows which platform it has: the same host runs the same start scene on either.
+        IPlatform platform = o.Host.Headless ? new HeadlessPlatform() : new DesktopPlatform();
+        return new GameHost(platform, o.Host).Run(() =>
         {
             StartScene.Load(o.AcceptUpdate);
             Vale.Shell.Boot.Main.Initialize();
         });
-    }
-
-    static int RunHeadless(ClientOptions o)
-    {
-        var host = new HeadlessHost(realtime: true);
-        int code = 0;
-        try
-        {
-            StartScene.Load(o.AcceptUpdate);
-            Vale.Shell.Boot.Main.Initialize();
-            host.RunRealtime(null, o.Seconds ?? double.MaxValue, o.Frames ?? int.MaxValue);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            code = 1;
-        }
-        finally
-        {
-            try { host.Shutdown(); }
-            catch (Exception e) { Log.Exception(e); code = 1; }
-        }
-        if (host.Runtime.UnhandledErrors > 0) code = 1;
-        return code;
     }
 }
 
@@ -100,10 +73,14 @@ public static class StartScene
 
     static void Build(bool acceptUpdate)
     {
-        var tools = new SceneObject("UtilityTools");
-        SceneObject.MarkPersistent(tools);
-        tools.AddComponent<UtilityTools>();
-        new SceneObject("GameManager");
+        // Persistent objects of an earlier load of this scene are still there: a reload does not double them.
+        if (SceneObject.Find("UtilityTools") == null)
+        {
+            var tools = new SceneObject("UtilityTools");
+            SceneObject.MarkPersistent(tools);
+            tools.AddComponent<UtilityTools>();
+        }
+        if (SceneObject.Find("GameManager") == null) new SceneObject("GameManager");
         var canvas = new SceneObject("Canvas", typeof(Canvas), typeof(CanvasScaler));
         var scaler = canvas.GetComponent<CanvasScaler>()!;
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -124,11 +101,10 @@ public sealed class AcceptUpdate : Behaviour
     }
 }
 
+/// <summary>The client's command line: its own options, and the host's (<see cref="HostOptions"/>), read in one pass.</summary>
 public sealed record ClientOptions
 {
-    public bool Headless { get; init; }
-    public int? Frames { get; init; }
-    public double? Seconds { get; init; }
+    public HostOptions Host { get; init; } = new();
     public string? ScriptsDir { get; init; }
     public string? DataDir { get; init; }
     public string? SettingsFile { get; init; }
@@ -141,25 +117,18 @@ public sealed record ClientOptions
         var o = new ClientOptions();
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
             {
-                case "--headless": o = o with { Headless = true }; break;
-                case "--frames":
-                    o = o with { Frames = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new ArgumentException("--frames needs a positive whole number") };
-                    break;
-                case "--seconds":
-                    o = o with { Seconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : throw new ArgumentException("--seconds needs a positive number") };
-                    break;
                 case "--scripts": o = o with { ScriptsDir = Next() }; break;
                 case "--data": o = o with { DataDir = Next() }; break;
                 case "--settings": o = o with { SettingsFile = Next() }; break;
                 case "--accept-update": o = o with { AcceptUpdate = true }; break;
                 case "-h" or "--help": o = o with { Help = true }; break;
-                // window options, read by the desktop host
-                case "--size" or "--screenshot": Next(); break;
-                case "--debug-overlay": break;
-                default: throw new ArgumentException($"unknown option {args[i]}");
+                default:
+                    if (!o.Host.TryParse(a, Next)) throw new ArgumentException($"unknown option {a}");
+                    break;
             }
         }
         return o;

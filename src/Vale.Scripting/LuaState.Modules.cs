@@ -26,14 +26,27 @@ public sealed unsafe partial class LuaState
         lua_remove(_L, -2);
     }
 
+    private readonly HashSet<string> _missingLogged = new();
+
+    /// <summary>Logs one line per module that cannot be opened in this state.</summary>
+    private void LogMissing(string openName, string why)
+    {
+        string module = NativeLibraries.ModuleName(openName);
+        if (_missingLogged.Add(module)) ScriptLog.Warning($"native module {module} missing ({openName}): {why}");
+    }
+
     /// <summary>
     /// Opens a native module by its open function and sets it as global <paramref name="globalName"/> when given;
-    /// the module is left on the stack. Returns false when the module does not exist.
+    /// the module is left on the stack. Returns false, with one log line, when the module does not exist.
     /// </summary>
     public bool OpenLibrary(string openName, string? globalName = null)
     {
         ThrowIfDisposed();
-        if (!NativeLibraries.Open(this, openName)) return false;
+        if (!NativeLibraries.Open(this, openName, out var why))
+        {
+            LogMissing(openName, why);
+            return false;
+        }
         if (globalName != null)
         {
             lua_pushvalue(_L, -1);
@@ -51,18 +64,26 @@ public sealed unsafe partial class LuaState
         lua_pop(_L, 2);
     }
 
-    /// <summary>Registers a loader for <paramref name="moduleName"/> in package.preload that opens <paramref name="openName"/>.</summary>
+    /// <summary>
+    /// Registers a loader for <paramref name="moduleName"/> in package.preload that opens <paramref name="openName"/>;
+    /// false, with one log line, when the module does not exist.
+    /// </summary>
     public bool AddPreload(string moduleName, string openName)
     {
         ThrowIfDisposed();
-        if (!NativeLibraries.Exists(openName)) return false;
+        int top = lua_gettop(_L);
         lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         fixed (byte* k = "package\0"u8) lua_getfield(_L, -1, k);
         fixed (byte* k = "preload\0"u8) lua_getfield(_L, -1, k);
         PushString(_L, moduleName);
-        Registry.PushRawFunction(openName, (s, L) => NativeLibraries.Open(s, openName) ? 1 : 0);
+        if (!NativeLibraries.PushLoader(this, openName, out var why))
+        {
+            lua_settop(_L, top);
+            LogMissing(openName, why);
+            return false;
+        }
         lua_rawset(_L, -3);
-        lua_pop(_L, 3);
+        lua_settop(_L, top);
         return true;
     }
 }

@@ -62,13 +62,32 @@ public sealed unsafe partial class LuaState
     private void InstallSearcher()
     {
         Registry.RegisterFunction("__vale_search", static (s, L) => s.Search(L), true);
-        DoStringNoResult("""
-            local search = __vale_search
-            __vale_search = nil
-            local searchers = package.searchers
-            for i = #searchers, 2, -1 do searchers[i] = nil end
-            searchers[2] = search
-            """, "=vale.require");
+        Registry.RegisterFunction("__vale_search_sys", static (s, L) => SearchSystem(L), true);
+        DoStringNoResult(BootstrapScripts.Require, "=vale.require");
+    }
+
+    /// <summary>
+    /// require's last searcher: LuaSocket's own Lua half (socket, socket.*, mime, ltn12) from the system's Lua
+    /// folder, so <c>require "socket"</c> works over the system socket.core; the game's own copies come first.
+    /// </summary>
+    private static int SearchSystem(IntPtr L)
+    {
+        string name = LuaMarshal.ArgString(L, 1, 1) ?? "";
+        string? path = Modules.SystemModules.FindLuaFile(name);
+        if (path == null)
+        {
+            PushString(L, "no system Lua module '" + name + "'");
+            return 1;
+        }
+        byte[] code = File.ReadAllBytes(path);
+        byte[] chunk = Encoding.UTF8.GetBytes("@" + path + "\0");
+        int status;
+        fixed (byte* c = code)
+        fixed (byte* n = chunk)
+            status = luaL_loadbufferx(L, c == null ? n : c, (nuint)code.Length, n, null);
+        if (status != LUA_OK) throw new LuaBindingException($"error loading module '{name}' from file '{path}':\n\t{ToErrorText(L, -1)}");
+        PushString(L, path);
+        return 2;
     }
 
     /// <summary>require's searcher: the file through the loader, compiled with the chunk name "@" + file name.</summary>

@@ -210,7 +210,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    private void DoStringNoResult(string code, string chunkName, int nargs = 0, int nresults = 0)
+    internal void DoStringNoResult(string code, string chunkName, int nargs = 0, int nresults = 0)
     {
         // Bootstrap chunks: arguments already on the stack.
         byte[] src = Encoding.UTF8.GetBytes(code);

@@ -1,5 +1,6 @@
 using Vale.Engine;
 using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using static Vale.Desktop.Tests.DrawListScene;
 
@@ -28,7 +29,7 @@ public class HostTests
     public void QuitEndsTheLoopCleanlyAndTheScreenFollowsTheWindow()
     {
         var seen = new List<(int W, int H)>();
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, Frames = 600 }, () => Script(f =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 320, Height = 200, Frames = 600 }, () => Script(f =>
         {
             seen.Add((Screen.Width, Screen.Height));
             if (f == 3) Raylib_cs.Raylib.SetWindowSize(400, 300); // as a user dragging the border would
@@ -44,7 +45,7 @@ public class HostTests
         Assert.Null(DesktopHost.Current);
 
         // The window is really gone: another one opens.
-        Assert.Equal(0, DesktopHost.Run(new DesktopOptions { Width = 160, Height = 120, Frames = 1 }, () => { }));
+        Assert.Equal(0, DesktopHost.Run(new HostOptions { Width = 160, Height = 120, Frames = 1 }, () => { }));
     }
 
     [Fact]
@@ -57,7 +58,7 @@ public class HostTests
             Assert.False(DesktopHost.HasDisplay(out var why));
             Assert.Contains(":63", why);
             bool setupRan = false;
-            Assert.Equal(2, DesktopHost.Run(new DesktopOptions { Frames = 1 }, () => setupRan = true));
+            Assert.Equal(2, DesktopHost.Run(new HostOptions { Frames = 1 }, () => setupRan = true));
             Assert.False(setupRan);
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Assert.False(DesktopHost.HasDisplay(out why));
@@ -69,13 +70,13 @@ public class HostTests
     [WindowFact]
     public void SetupFailureAndFrameErrorsGiveNonZeroExitCodes()
     {
-        Assert.Equal(1, DesktopHost.Run(new DesktopOptions { Width = 160, Height = 120, Frames = 5 },
+        Assert.Equal(1, DesktopHost.Run(new HostOptions { Width = 160, Height = 120, Frames = 5 },
             () => throw new InvalidOperationException("bad start scene"), out var host));
         Assert.Equal(StopReason.Error, host!.StopReason);
         Assert.Equal(0, host.FramesRun);
 
         // An error inside a frame is logged and the loop goes on; an automated run then reports it.
-        Assert.Equal(1, DesktopHost.Run(new DesktopOptions { Width = 160, Height = 120, Frames = 3 },
+        Assert.Equal(1, DesktopHost.Run(new HostOptions { Width = 160, Height = 120, Frames = 3 },
             () => Script(f => { if (f == 1) throw new Exception("boom"); }), out host));
         Assert.Equal(3, host!.FramesRun);
     }
@@ -84,7 +85,7 @@ public class HostTests
     public void PacesToTheTargetFrameRate()
     {
         // 20 fps for half a second is about 10 frames; unpaced it would be hundreds.
-        DesktopHost.Run(new DesktopOptions { Width = 160, Height = 120, Seconds = 0.5 },
+        DesktopHost.Run(new HostOptions { Width = 160, Height = 120, Seconds = 0.5 },
             () => Application.TargetFrameRate = 20, out var host);
         Assert.Equal(StopReason.TimeLimit, host!.StopReason);
         Assert.InRange(host.FramesRun, 7, 12);
@@ -103,7 +104,7 @@ public class HostTests
         Task? shot = null;
         int residentWithDoomed = 0, residentAfter = 0;
 
-        DesktopHost.Run(new DesktopOptions { Width = 200, Height = 100, Frames = 5, ScreenshotPath = late }, () =>
+        DesktopHost.Run(new HostOptions { Width = 200, Height = 100, Frames = 5, ScreenshotPath = late }, () =>
         {
             var list = UIDrawList.Current;
             list.Clear();
@@ -170,7 +171,7 @@ public class HostTests
         string path = Shots.TempPng("host-closed");
         File.Delete(path);
         Task? closing = null;
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 200, Height = 100, Title = title, Frames = 240, ScreenshotPath = path }, () =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 200, Height = 100, Title = title, Frames = 240, ScreenshotPath = path }, () =>
         {
             var list = UIDrawList.Current;
             list.Clear();

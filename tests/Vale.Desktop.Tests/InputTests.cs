@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Vale.Engine;
 using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 
 namespace Vale.Desktop.Tests;
 
@@ -22,7 +23,7 @@ public class InputTests
         bool leftDown = false, leftUp = false, rightDown = false, wheelUp = false, backspace = false;
         string clipboard = "";
 
-        DesktopHost.Run(new DesktopOptions { Width = 320, Height = 200, Title = title, Frames = 900 }, () =>
+        DesktopHost.Run(new HostOptions { Width = 320, Height = 200, Title = title, Frames = 900 }, () =>
         {
             new SceneObject("probe").AddComponent<FrameScript>();
             FrameScript.OnFrame = frame =>

@@ -1,5 +1,6 @@
 using Vale.Engine;
 using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 
 namespace Vale.Desktop.Tests;
@@ -42,7 +43,7 @@ public class InteractionTests
            .Step("type --delay 40 \"ab中\"", () => Check(s.Input.Text.EndsWith("ab中"), $"typed text arrives (\"{s.Input.Text}\")"))
            .Step("key BackSpace", () => Check(s.Input.Text.EndsWith("ab") && !s.Input.Text.Contains('中'), $"backspace deletes (\"{s.Input.Text}\")"));
 
-        DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Title = title, Frames = 1500, ScreenshotPath = path }, () =>
+        DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Title = title, Frames = 1500, ScreenshotPath = path }, () =>
         {
             s = SampleScreen.Build(Font.FromFile(UiScene.CjkFontPath));
             new SceneObject("driver").AddComponent<FrameScript>();

@@ -1,5 +1,6 @@
 using Vale.Engine;
 using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using static Vale.Desktop.Tests.UiScene;
 
@@ -15,7 +16,7 @@ public class RendererTests
         var rt = new RenderTexture(64, 64) { Name = "target", Filtered = false };
         var gray = new Material(Vale.Engine.Shader.Find("Sprites/DefaultGray")!);
 
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 640, Height = 360, Frames = 3, ScreenshotPath = path, ClearColor = (10, 20, 30, 255) }, () =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 640, Height = 360, Frames = 3, ScreenshotPath = path, ClearColor = (10, 20, 30, 255) }, () =>
         {
             // Drawn into the render texture, before the screen, whatever its sorting.
             var offscreen = Canvas("offscreen", rt, order: 10);
@@ -66,10 +67,10 @@ public class RendererTests
         int refusals = 0;
         LogHandler count = (m, _, _) => { if (m.Contains("\"huge\"")) refusals++; };
         Log.MessageReceived += count;
-        DesktopHost? host;
+        GameHost? host;
         try
         {
-            DesktopHost.Run(new DesktopOptions { Width = 200, Height = 100, Frames = 3, ScreenshotPath = path }, () =>
+            DesktopHost.Run(new HostOptions { Width = 200, Height = 100, Frames = 3, ScreenshotPath = path }, () =>
             {
                 var list = UIDrawList.Current;
                 list.Clear();
@@ -102,7 +103,7 @@ public class RendererTests
         Assert.Equal(1, refusals);                        // reported once, not every frame
         Shots.AssertPixel(img, 80, 80, 100, 100, 0);      // vertex colour times the material's "_Color"
         Shots.AssertPixel(img, 130, 80, 0, 255, 255);     // both windings draw
-        Assert.Equal(5, host!.Renderer.BatchesDrawn);
+        Assert.Equal(5, ((DesktopPlatform)host!.Platform).Renderer.BatchesDrawn);
     }
 
     // 6000 quads, 24000 vertices: more than rlgl holds at once, so its path flushes mid-batch. 18000 quads,
@@ -115,7 +116,7 @@ public class RendererTests
         string path = Shots.TempPng($"renderer-big-batch-{columns}-{Environment.ProcessId}");
         File.Delete(path);
         var green = new Texture2D(1, 1, [0, 255, 0, 255]) { Name = "green" };
-        DesktopHost.Run(new DesktopOptions { Width = 400, Height = 240, Frames = 2, ScreenshotPath = path }, () =>
+        DesktopHost.Run(new HostOptions { Width = 400, Height = 240, Frames = 2, ScreenshotPath = path }, () =>
         {
             var b = new UIDrawBatch { Texture = green };
             for (int y = 0; y < rows; y++)
@@ -125,7 +126,7 @@ public class RendererTests
             UIDrawList.Current.Add(b);
         }, out var host);
 
-        Assert.Equal(columns * rows * 2, host!.Renderer.TrianglesDrawn);
+        Assert.Equal(columns * rows * 2, ((DesktopPlatform)host!.Platform).Renderer.TrianglesDrawn);
         var img = ScreenImage.Load(path);
         int lastX = (columns - 1) * step, lastY = (rows - 1) * step;
         foreach (var (x, y) in new[] { (0, 0), (columns / 2 * step, rows / 2 * step), (lastX, lastY) })

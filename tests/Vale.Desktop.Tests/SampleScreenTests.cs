@@ -1,5 +1,6 @@
 using Vale.Engine;
 using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using static Vale.Desktop.Tests.Shots;
 
@@ -16,7 +17,7 @@ public class SampleScreenTests
     {
         string path = TempPng("sample-screen");
         File.Delete(path);
-        int exit = DesktopHost.Run(new DesktopOptions { Width = 1280, Height = 720, Frames = 4, ScreenshotPath = path },
+        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Frames = 4, ScreenshotPath = path },
             () => SampleScreen.Build(LoadFont()), out _);
         Assert.Equal(0, exit);
         var img = ScreenImage.Load(path);

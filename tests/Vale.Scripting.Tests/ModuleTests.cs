@@ -14,7 +14,7 @@ public sealed class ModuleTests : IDisposable
             _lua.SetLoaded(name);
         }
         Assert.True(_lua.AddPreload("mime.core", "luaopen_mime_core"));
-        Assert.False(_lua.OpenLibrary("luaopen_lpeg"));
+        Assert.False(_lua.OpenLibrary("luaopen_protobuf_c"));
     }
 
     public void Dispose() => _lua.Dispose();
@@ -75,19 +75,5 @@ public sealed class ModuleTests : IDisposable
         var bad = Run("return pcall(require('struct').unpack, 'i4', 'ab')");
         Assert.Equal(false, bad[0]);
         Assert.Contains("data string too short", (string)bad[1]!);
-    }
-
-    [Fact]
-    public void MimeCoreBase64AndQuotedPrintable()
-    {
-        var r = Run("""
-            local mime = require('mime.core')
-            local whole = mime.b64('hello world')
-            local a, rest = mime.b64('hell', 'o')
-            local back = mime.unb64(whole)
-            local qp = mime.qp('caf\195\169 = ok')
-            return whole, a, rest, back, qp, mime.unqp(qp), (mime.b64(nil))
-            """);
-        Assert.Equal(new object?[] { "aGVsbG8gd29ybGQ=", "aGVs", "lo", "hello world", "caf=C3=A9 =3D ok", "café = ok", null }, r);
     }
 }

@@ -304,6 +304,21 @@ public sealed class AssetBundle : EngineObject
         return null;
     }
 
+    /// <summary>How many assets taken from this bundle are held by it now.</summary>
+    public int LoadedAssetCount { get { lock (Gate) return _loaded.Count(a => a is { IsDestroyed: false }); } }
+
+    /// <summary>Drops one asset taken from this bundle: it is destroyed and a later load reads it afresh.</summary>
+    public void UnloadAsset(Asset asset)
+    {
+        lock (Gate)
+        {
+            int i = Array.IndexOf(_loaded, asset);
+            if (i < 0) return;
+            _loaded[i] = null;
+        }
+        asset.IsDestroyed = true;
+    }
+
     // ---- closing ----
 
     /// <summary>

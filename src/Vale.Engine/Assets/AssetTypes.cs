@@ -9,11 +9,18 @@ public abstract partial class Asset : EngineObject
     public string? BundleName { get; internal set; }
 }
 
-/// <summary>An RGBA image in memory. The renderer uploads it when <see cref="Version"/> changes.</summary>
-public partial class Texture2D : Asset
+/// <summary>Any image the renderer can sample: its size in pixels.</summary>
+public abstract class Texture : Asset
 {
-    public int Width { get; }
-    public int Height { get; }
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+}
+
+/// <summary>An RGBA image in memory. The renderer uploads it when <see cref="Version"/> changes.</summary>
+public partial class Texture2D : Texture
+{
+    public override int Width { get; }
+    public override int Height { get; }
     /// <summary>RGBA, 8 bits per channel, rows top to bottom.</summary>
     public byte[] Pixels { get; }
     public int Version { get; private set; }

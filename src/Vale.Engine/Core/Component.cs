@@ -18,6 +18,8 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner) => _owner = owner;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+    public Component? GetComponent(string typeName) => SceneObject.GetComponent(typeName);
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
@@ -49,9 +51,9 @@ public abstract class Component : EngineObject
     {
         if (IsDestroyed) return;
         var rt = Runtime.Current;
-        if (EnabledCalled) { EnabledCalled = false; rt.SafeCall(this, OnDisable); }
+        if (EnabledCalled) { EnabledCalled = false; rt.Guard(OnDisable); }
         if (this is Behaviour b) b.StopAllTasks();
-        if (Awoken) rt.SafeCall(this, OnDestroy);
+        if (Awoken) rt.Guard(OnDestroy);
         IsDestroyed = true;
         rt.UnregisterComponent(this);
         _owner?.RemoveComponent(this);

@@ -29,7 +29,6 @@ public sealed class Runtime
     readonly ConcurrentQueue<Action> _posted = new();
     readonly int _mainThread = Environment.CurrentManagedThreadId;
     double _fixedAccumulator;
-    double _lastClock;
 
     internal TaskScheduler Scheduler { get; } = new();
     public IClock Clock { get; }
@@ -41,7 +40,7 @@ public sealed class Runtime
     internal List<SceneObject> Roots => _roots;
     public int ComponentCount => _components.Count;
 
-    Runtime(IClock clock) { Clock = clock; _lastClock = clock.Seconds; }
+    Runtime(IClock clock) { Clock = clock; }
 
     /// <summary>Starts a fresh world, resetting every engine-wide static. The old world is dropped, not torn down.</summary>
     public static Runtime Create(IClock? clock = null)
@@ -87,16 +86,16 @@ public sealed class Runtime
         {
             _fixedAccumulator -= Time.FixedDeltaTime;
             if (++steps > 8) { _fixedAccumulator = 0; break; } // a long frame must not spiral
-            foreach (var c in Snapshot()) if (c.HasFixedUpdate && c.Started && c.Live) SafeCall(c, c.FixedUpdate);
+            foreach (var c in Snapshot()) if (c.HasFixedUpdate && c.Started && c.Live) Guard(c.FixedUpdate);
             Scheduler.RunFixed();
         }
         Time.InFixedStep = false;
 
         foreach (var c in Snapshot())
-            if (!c.Started && c.Live) { c.Started = true; SafeCall(c, c.Start); }
-        foreach (var c in Snapshot()) if (c.HasUpdate && c.Started && c.Live) SafeCall(c, c.Update);
+            if (!c.Started && c.Live) { c.Started = true; Guard(c.Start); }
+        foreach (var c in Snapshot()) if (c.HasUpdate && c.Started && c.Live) Guard(c.Update);
         Scheduler.RunPolled();
-        foreach (var c in Snapshot()) if (c.HasLateUpdate && c.Started && c.Live) SafeCall(c, c.LateUpdate);
+        foreach (var c in Snapshot()) if (c.HasLateUpdate && c.Started && c.Live) Guard(c.LateUpdate);
 
         RunSystems(FramePhase.Layout);
         RunSystems(FramePhase.Draw);
@@ -109,7 +108,7 @@ public sealed class Runtime
     /// <summary>Calls quit callbacks, saves settings and destroys every object.</summary>
     public void Shutdown()
     {
-        foreach (var c in Snapshot()) if (c.Awoken && !c.IsDestroyed) SafeCall(c, c.OnApplicationQuit);
+        foreach (var c in Snapshot()) if (c.Awoken && !c.IsDestroyed) Guard(c.OnApplicationQuit);
         Guard(Application.RaiseQuitting);
         foreach (var root in _roots.ToArray()) root.DestroyNow();
         FlushDestroyQueue();
@@ -155,8 +154,8 @@ public sealed class Runtime
 
     void Activate(Component c)
     {
-        if (!c.Awoken) { c.Awoken = true; SafeCall(c, c.Awake); }
-        if (!c.IsDestroyed && c.Live && !c.EnabledCalled) { c.EnabledCalled = true; SafeCall(c, c.OnEnable); }
+        if (!c.Awoken) { c.Awoken = true; Guard(c.Awake); }
+        if (!c.IsDestroyed && c.Live && !c.EnabledCalled) { c.EnabledCalled = true; Guard(c.OnEnable); }
     }
 
     internal void PropagateActive(SceneObject root, bool nowActive)
@@ -167,7 +166,7 @@ public sealed class Runtime
             if (nowActive) Activate(c);
             else
             {
-                if (c.EnabledCalled) { c.EnabledCalled = false; SafeCall(c, c.OnDisable); }
+                if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c.OnDisable); }
                 if (c is Behaviour b) b.StopAllTasks();
             }
         }
@@ -179,16 +178,11 @@ public sealed class Runtime
     {
         if (!b.SceneObject.ActiveInHierarchy) return;
         if (b.Live) Activate(b);
-        else if (b.EnabledCalled) { b.EnabledCalled = false; SafeCall(b, b.OnDisable); }
+        else if (b.EnabledCalled) { b.EnabledCalled = false; Guard(b.OnDisable); }
     }
 
-    internal void SafeCall(Component c, Action callback)
-    {
-        try { callback(); }
-        catch (Exception e) { ReportUnhandled(e); }
-    }
-
-    void Guard(Action a)
+    /// <summary>Runs a callback; an exception it throws is logged and counted, and the frame goes on.</summary>
+    internal void Guard(Action a)
     {
         try { a(); }
         catch (Exception e) { ReportUnhandled(e); }

@@ -62,6 +62,15 @@ public sealed class SceneObject : EngineObject
         return Attach((Component)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>Adds a component named by its class's simple or full name ("CombateDataRuntime", "Vale.Engine.UI.Image").</summary>
+    public Component AddComponent(string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        var type = Templates.ComponentRegistry.Find(typeName)
+            ?? throw new ArgumentException($"no component type named \"{typeName}\"", nameof(typeName));
+        return AddComponent(type);
+    }
+
     Component Attach(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");

@@ -40,22 +40,3 @@ public sealed class ManualClock : IClock
     public double Seconds { get; set; }
     public void Advance(double s) => Seconds += s;
 }
-
-public static class SleepTimeout
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-}
-
-public static class Screen
-{
-    public static int Width { get; internal set; } = 1280;
-    public static int Height { get; internal set; } = 720;
-    public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
-    public static float Dpi { get; internal set; } = 96;
-
-    /// <summary>Set by the host when the window (or the headless screen) changes size.</summary>
-    public static void SetSize(int width, int height) { Width = width; Height = height; }
-
-    internal static void Reset() { Width = 1280; Height = 720; SleepTimeout = Engine.SleepTimeout.SystemSetting; }
-}

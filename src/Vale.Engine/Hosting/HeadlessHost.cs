@@ -1,26 +1,29 @@
 namespace Vale.Engine.Hosting;
 
 /// <summary>
-/// Runs the engine without a window. With the default deterministic clock every frame lasts exactly the given
-/// step, so tests can step the world frame by frame; <see cref="RunRealtime"/> paces by the wall clock instead.
+/// The host on the headless platform, started at once, with stepping for tests. With the default deterministic
+/// clock every frame lasts exactly the given step, so tests can step the world frame by frame;
+/// <see cref="RunRealtime"/> on a real-time host paces by the wall clock instead.
 /// </summary>
 public sealed class HeadlessHost
 {
-    public Runtime Runtime { get; }
+    public GameHost Host { get; }
+    public HeadlessPlatform Platform { get; }
+    public Runtime Runtime => Host.Runtime;
     public ManualClock? Clock { get; }
 
     public HeadlessHost(bool realtime = false, int width = 1280, int height = 720)
     {
         Clock = realtime ? null : new ManualClock();
-        Runtime = Runtime.Create(Clock is null ? new WallClock() : Clock);
-        Screen.SetSize(width, height);
+        Platform = new HeadlessPlatform(width, height);
+        Host = new GameHost(Platform, new HostOptions { Headless = true, Width = width, Height = height }, Clock);
+        Host.Start();
     }
 
-    public void Step(float dt = 1f / 60f)
-    {
-        Clock?.Advance(dt);
-        Runtime.Frame(dt);
-    }
+    /// <summary>Input the next frames see.</summary>
+    public IInputSource? Input { get => Platform.Input; set => Platform.Input = value; }
+
+    public void Step(float dt = 1f / 60f) => Host.Step(dt);
 
     public void StepFrames(int frames, float dt = 1f / 60f)
     {
@@ -39,28 +42,14 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
-    /// Steps in real time, sleeping between frames to the target frame rate, until the time or frame budget is
-    /// spent, the application quits, or the condition holds. Useful when background threads do real I/O.
+    /// Runs the host's frame loop until the time or frame budget is spent, the application quits, or the
+    /// condition holds; true when it holds. Useful when background threads do real I/O.
     /// </summary>
     public bool RunRealtime(Func<bool>? until = null, double maxSeconds = 30, int maxFrames = int.MaxValue)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        double last = 0;
-        for (int i = 0; i < maxFrames && sw.Elapsed.TotalSeconds < maxSeconds && !Runtime.QuitRequested; i++)
-        {
-            if (until != null && until()) return true;
-            double now = sw.Elapsed.TotalSeconds;
-            float dt = (float)Math.Max(now - last, 1e-4);
-            last = now;
-            Clock?.Advance(dt);
-            Runtime.Frame(dt);
-            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-            double next = (i + 1) / (double)fps;
-            double sleep = next - sw.Elapsed.TotalSeconds;
-            if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(sleep, 0.1)));
-        }
+        Host.RunLoop(until, maxFrames, maxSeconds);
         return until?.Invoke() ?? false;
     }
 
-    public void Shutdown() => Runtime.Shutdown();
+    public void Shutdown() => Host.Shutdown();
 }

@@ -75,7 +75,6 @@ public sealed class SteppedTask
     internal object? Waiting;          // what the current step waits on
     internal int ResumeFrame;          // for "next frame" waits
     internal double ResumeAt;          // for timed waits
-    internal SteppedTask? Parent;      // a task waiting for this one as a nested routine
 
     public Behaviour Owner { get; }
     public TaskState State { get; internal set; } = TaskState.Running;

@@ -48,14 +48,14 @@ public sealed class BoundClass
         into[name] = m;
     }
 
-    /// <summary>Members described by reflection once per process, shared by every state.</summary>
+    /// <summary>Whether a method or constructor can be bound: not generic, no pointer, by-ref-like or open parameter or result.</summary>
     internal static bool Usable(MethodBase m)
     {
         if (m.IsGenericMethodDefinition || m.ContainsGenericParameters) return false;
         foreach (var p in m.GetParameters())
         {
             Type t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
-            if (t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters || t == typeof(IntPtr) && false) return false;
+            if (t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
         }
         if (m is MethodInfo mi && (mi.ReturnType.IsByRefLike || mi.ReturnType.IsPointer || mi.ReturnType.IsByRef)) return false;
         return true;

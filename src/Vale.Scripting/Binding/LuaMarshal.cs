@@ -143,8 +143,55 @@ internal static unsafe class LuaMarshal
             }
             return arr;
         }
-        if (s.Objects.At(L, idx) is T[] a) return a;
+        object? o = s.Objects.At(L, idx);
+        if (o is T[] a) return a;
+        if (o is System.Collections.IList list) return CopyList<T>(s, L, list, argn).ToArray();
         throw Bad(L, idx, argn, "table");
+    }
+
+    public static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    /// <summary>
+    /// A <c>List&lt;T&gt;</c> argument: a Lua array table is copied into a new list, a list object of the same type is
+    /// passed as it is (the receiver decides whether to copy), another list or array object is copied.
+    /// </summary>
+    public static List<T>? ArgList<T>(LuaState s, IntPtr L, int idx, int argn)
+    {
+        int t = lua_type(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (t == LUA_TTABLE) return new List<T>(ArgArray<T>(s, L, idx, argn)!);
+        object? o = s.Objects.At(L, idx);
+        if (o is List<T> same) return same;
+        if (o is System.Collections.IList other) return CopyList<T>(s, L, other, argn);
+        throw Bad(L, idx, argn, "table");
+    }
+
+    private static List<T> CopyList<T>(LuaState s, IntPtr L, System.Collections.IList list, int argn)
+    {
+        var copy = new List<T>(list.Count);
+        foreach (var v in list)
+        {
+            if (v is T x) copy.Add(x);
+            else
+            {
+                try { copy.Add((T)Convert.ChangeType(v, typeof(T), System.Globalization.CultureInfo.InvariantCulture)!); }
+                catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+                {
+                    throw new LuaArgumentException(argn, $"list of {typeof(T).Name}", v?.GetType().Name ?? "nil");
+                }
+            }
+        }
+        return copy;
+    }
+
+    /// <summary>A <see cref="Type"/> argument: a registered class table (as in <c>go:AddComponent(Halvix.ClientBehaviour)</c>) or a type object.</summary>
+    public static Type? ArgType(LuaState s, IntPtr L, int idx, int argn)
+    {
+        int t = lua_type(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (t == LUA_TTABLE && s.Registry.ClassOfTable(L, idx) is { } cls) return cls.Type;
+        if (s.Objects.At(L, idx) is Type type) return type;
+        throw Bad(L, idx, argn, "class");
     }
 
     /// <summary>The trailing arguments from <paramref name="idx"/> on, for a params array.</summary>

@@ -9,7 +9,7 @@ namespace Vale.Scripting.Binding;
 /// The binding registry of one state: classes by module, registered in order, linked to their bases when
 /// registration ends. Classes of the preload list are registered on first use.
 /// </summary>
-public sealed unsafe class LuaRegistry
+public sealed unsafe partial class LuaRegistry
 {
     /// <summary>The engine's component base; classes deriving from it get identity <c>__eq</c> and no <c>New</c>.</summary>
     public static Type? ComponentBase { get; set; } = typeof(Vale.Engine.Component);
@@ -36,9 +36,12 @@ public sealed unsafe class LuaRegistry
     private readonly Dictionary<Type, BoundClass> _byType = new();
     private readonly Dictionary<Type, BoundClass> _resolved = new();
     private readonly List<BoundClass> _classes = new();
+    private readonly Dictionary<IntPtr, BoundClass> _byTable = new();
     private readonly Dictionary<Type, (string Module, string Name)> _lazy = new();
     private readonly Dictionary<string, Type> _lazyByPath = new();
     private BoundClass? _objectClass;
+    private readonly List<(string Module, string Name, BoundClass Class)> _aliases = new();
+    private readonly List<(string Module, string Name, Type Type)> _enums = new();
 
     internal LuaRegistry(LuaState state) => _state = state;
 
@@ -84,8 +87,8 @@ public sealed unsafe class LuaRegistry
                 // module table: lazily registered classes resolve through __index
                 lua_createtable(L, 0, 1);
                 PushStringConst("__index"u8);
+                // the resolver finds the module by comparing this table with each lazy class's module
                 PushMemberFunction(s_lazy!, 1);
-                // upvalue 2: the module path
                 lua_rawset(L, -3);
                 lua_setmetatable(L, -2);
             }
@@ -144,6 +147,7 @@ public sealed unsafe class LuaRegistry
         lua_rawset(L, -3);
         lua_pop(L, 1);
         _objectClass = NewClass(typeof(object), "", "System.Object", null, false, createTable: false);
+        InitListClass();
     }
 
     /// <summary>Pushes a script function for a member: the C closure wrapped by the Lua function that raises its failures.</summary>
@@ -213,8 +217,13 @@ public sealed unsafe class LuaRegistry
     /// </summary>
     public BoundClass RegisterClass(Type type, string? name = null, Type? baseType = null, IReadOnlyList<string>? members = null)
     {
-        if (_byType.TryGetValue(type, out var existing)) return existing;
         name ??= type.Name;
+        if (_byType.TryGetValue(type, out var existing))
+        {
+            // the same type under a second name: both names reach the one class table
+            if (existing.Module != CurrentModule || existing.Name != name) AddAlias(existing, name);
+            return existing;
+        }
         bool isComponent = ComponentBase != null && ComponentBase.IsAssignableFrom(type);
         baseType ??= type.BaseType is { } b && b != typeof(object) && b != typeof(ValueType) ? b : null;
         var cls = NewClass(type, CurrentModule, name, baseType, isComponent, createTable: true);
@@ -228,9 +237,21 @@ public sealed unsafe class LuaRegistry
         return cls;
     }
 
+    private void AddAlias(BoundClass cls, string name)
+    {
+        PushModuleTable(CurrentModule);
+        LuaState.PushString(L, name);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.TableRef);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+        _aliases.Add((CurrentModule, name, cls));
+    }
+
     /// <summary>Registers an enum as a table of integer constants.</summary>
     public void RegisterEnum(Type enumType, string? name = null)
     {
+        if (!enumType.IsEnum) throw new ArgumentException($"{enumType.FullName} is not an enum", nameof(enumType));
+        _enums.Add((CurrentModule, name ?? enumType.Name, enumType));
         PushModuleTable(CurrentModule);
         LuaState.PushString(L, name ?? enumType.Name);
         lua_createtable(L, 0, 16);
@@ -297,6 +318,8 @@ public sealed unsafe class LuaRegistry
             PushModuleTable(module);
             LuaState.PushString(L, name);
             lua_createtable(L, 0, 8);
+            // class tables are held by the registry for the life of the state, so their address identifies them
+            _byTable[lua_topointer(L, -1)] = cls;
             lua_pushvalue(L, -1);
             cls.TableRef = luaL_ref(L, LUA_REGISTRYINDEX);
             lua_rawset(L, -3);
@@ -340,17 +363,8 @@ public sealed unsafe class LuaRegistry
         lua_pop(L, 1);
     }
 
-    internal BoundClass? ClassOfTable(IntPtr L, int idx)
-    {
-        foreach (var c in _classes)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, c.TableRef);
-            bool eq = lua_rawequal(L, -1, idx) != 0;
-            lua_pop(L, 1);
-            if (eq) return c;
-        }
-        return null;
-    }
+    internal BoundClass? ClassOfTable(IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TTABLE ? _byTable.GetValueOrDefault(lua_topointer(L, idx)) : null;
 
     private static readonly HashSet<string> s_objectMethods = new() { "ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone", "Deconstruct" };
 
@@ -568,6 +582,7 @@ public sealed unsafe class LuaRegistry
     internal BoundClass ClassFor(Type t)
     {
         if (_resolved.TryGetValue(t, out var c)) return c;
+        if (IsListType(t)) return _resolved[t] = _listClass!;
         BoundClass? found = null;
         for (Type? x = t; x != null; x = x.BaseType)
         {

@@ -4,7 +4,7 @@ using static Vale.Scripting.Native.LuaNative;
 
 namespace Vale.Scripting.Binding;
 
-internal enum ParamKind { Number, Boolean, String, Bytes, Function, Table, Any, Object, Struct, Nullable, Array }
+internal enum ParamKind { Number, Boolean, String, Bytes, Function, Table, Any, Object, Struct, Nullable, Array, TypeRef }
 
 /// <summary>How one script argument is matched during overload resolution.</summary>
 internal readonly record struct ParamCheck(ParamKind Kind, Type Type)
@@ -20,7 +20,8 @@ internal readonly record struct ParamCheck(ParamKind Kind, Type Type)
         if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return new(ParamKind.Function, t);
         if (t == typeof(LuaTable)) return new(ParamKind.Table, t);
         if (Nullable.GetUnderlyingType(t) is { } u) return new(ParamKind.Nullable, u);
-        if (t.IsArray) return new(ParamKind.Array, t);
+        if (t.IsArray || LuaMarshal.IsGenericList(t)) return new(ParamKind.Array, t);
+        if (t == typeof(Type)) return new(ParamKind.TypeRef, t);
         if (t.IsValueType) return new(ParamKind.Struct, t);
         return new(ParamKind.Object, t);
     }
@@ -37,7 +38,8 @@ internal readonly record struct ParamCheck(ParamKind Kind, Type Type)
             case ParamKind.Bytes: return lt is LUA_TSTRING or LUA_TNIL || s.Objects.At(L, idx) is byte[];
             case ParamKind.Function: return lt is LUA_TFUNCTION or LUA_TNIL || (lt == LUA_TUSERDATA && Type.IsInstanceOfType(s.Objects.At(L, idx)));
             case ParamKind.Table: return lt is LUA_TTABLE or LUA_TNIL;
-            case ParamKind.Array: return lt is LUA_TTABLE or LUA_TNIL || Type.IsInstanceOfType(s.Objects.At(L, idx));
+            case ParamKind.Array: return lt is LUA_TTABLE or LUA_TNIL || s.Objects.At(L, idx) is System.Collections.IList;
+            case ParamKind.TypeRef: return lt == LUA_TNIL || (lt == LUA_TTABLE && s.Registry.ClassOfTable(L, idx) != null) || s.Objects.At(L, idx) is Type;
             case ParamKind.Object: return lt == LUA_TNIL || (lt == LUA_TUSERDATA && Type.IsInstanceOfType(s.Objects.At(L, idx)));
             case ParamKind.Struct: return lt == LUA_TUSERDATA && Type.IsInstanceOfType(s.Objects.At(L, idx));
             case ParamKind.Nullable: return lt == LUA_TNIL || new ParamCheck(For(Type).Kind, Type).Matches(s, L, idx);
@@ -248,6 +250,8 @@ internal static class InvokerCompiler
             return Expression.Call(M(nameof(LuaMarshal.ArgDelegate)).MakeGenericMethod(t), S, L, i, a);
         if (Nullable.GetUnderlyingType(t) is { } u) return Expression.Call(M(nameof(LuaMarshal.ArgNullable)).MakeGenericMethod(u), S, L, i, a);
         if (t.IsArray && t.GetArrayRank() == 1) return Expression.Call(M(nameof(LuaMarshal.ArgArray)).MakeGenericMethod(t.GetElementType()!), S, L, i, a);
+        if (LuaMarshal.IsGenericList(t)) return Expression.Call(M(nameof(LuaMarshal.ArgList)).MakeGenericMethod(t.GetGenericArguments()[0]), S, L, i, a);
+        if (t == typeof(Type)) return Expression.Call(M(nameof(LuaMarshal.ArgType)), S, L, i, a);
         if (t.IsValueType) return Expression.Call(M(nameof(LuaMarshal.ArgStruct)).MakeGenericMethod(t), S, L, i, a);
         return Expression.Call(M(nameof(LuaMarshal.ArgObject)).MakeGenericMethod(t), S, L, i, a);
     }

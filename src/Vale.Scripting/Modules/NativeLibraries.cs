@@ -1,27 +1,55 @@
-using static Vale.Scripting.Native.LuaNative;
-
 namespace Vale.Scripting.Modules;
 
 /// <summary>
-/// The native modules a state can open, by the name of their open function. Modules of the native set that
-/// this runtime does not provide (sproto core, protobuf-c, socket core, pb, lpeg) report false.
+/// The native modules a state can open, by the name of their open function: our C# modules (cjson, struct,
+/// sproto.core, pb) and the system-built C modules (lpeg, socket.core, mime.core; see <see cref="SystemModules"/>).
+/// protobuf-c is not provided.
 /// </summary>
 public static class NativeLibraries
 {
-    public static readonly string[] Missing = { "luaopen_sproto_core", "luaopen_protobuf_c", "luaopen_socket_core", "luaopen_pb", "luaopen_lpeg" };
-
-    /// <summary>Pushes the module of the open function <paramref name="openName"/>; false (nothing pushed) when it does not exist.</summary>
-    public static bool Open(LuaState s, string openName)
+    /// <summary>The module name <c>require</c> knows each open function by.</summary>
+    public static string ModuleName(string openName) => openName switch
     {
+        "luaopen_sproto_core" => "sproto.core",
+        "luaopen_protobuf_c" => "protobuf.c",
+        "luaopen_socket_core" => "socket.core",
+        "luaopen_mime_core" => "mime.core",
+        "luaopen_cjson" => "cjson",
+        "luaopen_cjson_safe" => "cjson.safe",
+        _ => openName.StartsWith("luaopen_", StringComparison.Ordinal) ? openName["luaopen_".Length..].Replace('_', '.') : openName,
+    };
+
+    /// <summary>
+    /// Pushes the module of the open function <paramref name="openName"/>; false (nothing pushed) when it does not
+    /// exist, with the reason in <paramref name="why"/>.
+    /// </summary>
+    public static bool Open(LuaState s, string openName, out string why)
+    {
+        why = "";
         switch (openName)
         {
             case "luaopen_cjson": CJson.Push(s, false); return true;
             case "luaopen_cjson_safe": CJson.Push(s, true); return true;
             case "luaopen_struct": StructLib.Push(s); return true;
-            case "luaopen_mime_core": MimeCore.Push(s); return true;
-            default: return false;
+            case "luaopen_sproto_core": SprotoCore.Push(s); return true;
+            case "luaopen_pb": PbModule.Push(s); return true;
         }
+        if (SystemModules.Handles(openName)) return SystemModules.Open(s, openName, out why);
+        why = "not provided by this runtime";
+        return false;
     }
 
-    public static bool Exists(string openName) => openName is "luaopen_cjson" or "luaopen_cjson_safe" or "luaopen_struct" or "luaopen_mime_core";
+    /// <summary>Pushes a preload loader for <paramref name="openName"/>; false (nothing pushed) when it does not exist.</summary>
+    internal static bool PushLoader(LuaState s, string openName, out string why)
+    {
+        if (SystemModules.Handles(openName)) return SystemModules.PushLoader(s, openName, out why);
+        why = "";
+        if (openName is "luaopen_cjson" or "luaopen_cjson_safe" or "luaopen_struct" or "luaopen_sproto_core" or "luaopen_pb")
+        {
+            s.Registry.PushRawFunction(openName, (st, L) => Open(st, openName, out var e) ? 1 : throw new InvalidOperationException(e));
+            return true;
+        }
+        why = "not provided by this runtime";
+        return false;
+    }
 }

@@ -10,6 +10,7 @@ namespace Vale.Shell.Assets;
 /// </summary>
 public partial class ResourceManager : Behaviour
 {
+    // Fixed by contract (docs/contract.md): names in the packaged content and data directory.
     public const string ManifestBundle = "StreamingAssets";
     public const string FilesList = "files.txt";
 

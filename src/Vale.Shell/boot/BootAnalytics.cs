@@ -16,6 +16,7 @@ public static class BootAnalytics
         TDClient.CustomEvent("开始游戏", NoPlayer);
     }
 
+    // Fixed by contract (docs/contract.md): persistent keys and event names stored and sent.
     /// <summary>The first extraction ever ("isfirst").</summary>
     public static void FirstUpdateFinished() => Once("isfirst", "下载完成", "end_update");
 

@@ -80,6 +80,7 @@ public sealed class DownloadMeter
     /// </summary>
     public bool Complete(string key, long loadedSize, long before)
     {
+        // Fixed by contract (docs/contract.md): raw numbers at error level; log tooling reads them.
         Log.Error($"{DownloadedSize}    {loadedSize} {before} {key}");
         DownloadedSize += loadedSize - before;
         _completed++;

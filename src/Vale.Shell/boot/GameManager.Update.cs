@@ -63,6 +63,7 @@ public sealed partial class GameManager
         var dir = new DirectoryInfo(ContentRoots.DataPath);
         if (!dir.Exists) dir.Create();
         files = dir.GetFiles("*.zip*").ToList();
+        // Fixed by contract (docs/contract.md): boot log lines, blanks included.
         Log.Info(version + "        =====   version");
         var plan = VersionCheckPlan.Decide(BootServices.BuildId(), buildid, PersistentSettings.GetInt("version", 1000), version);
         if (plan.Kind == UpdateKind.UpdatePackage) nowState = AppState.UpdatePackage;

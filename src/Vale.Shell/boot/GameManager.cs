@@ -13,7 +13,7 @@ namespace Vale.Shell.Boot;
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
-    // Values and spellings are the ones scripts and logs know.
+    // Fixed by contract (docs/contract.md): scripts compare nowState with these spellings (Waitting) and values.
     public enum AppState { Waitting = 0, Loading = 1, CheckUpdate = 2, Download = 3, BeginUnzip = 4, Unzip = 5, Begin = 6, UnInit = 7, Run = 8, UpdatePackage = 9 }
 
     public string resUrl = "";
@@ -49,6 +49,7 @@ public sealed partial class GameManager : Behaviour
     UpdatePanelWidgets? _widgets;
     UpdateResult? _update;
 
+    // Fixed by contract (docs/contract.md): the prompt texts players see.
     public const string NetworkFailText = "网络异常，请检查网络！";
     public const string SettingVersionFailText = "配置文件版本错误！";
     public const string StoreText = "检测到有新版本，请到应用商店下载";
@@ -130,7 +131,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The work of <see cref="AppState.Begin"/>: script host, game connection, asset bundles.</summary>
     public void OnResourceInited()
     {
-        lua = new Vale.Engine.SceneObject("LuaClient").AddComponent<LuaClient>();
+        lua = LuaClient.Create();
         Util.networkManager?.Init();
         Util.resourceManager?.Initialize(VantorConst.AssetDir, () => nowState = AppState.Run);
     }

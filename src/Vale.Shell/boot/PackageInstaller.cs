@@ -58,6 +58,7 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
             }
             File.Delete(path);
         }
+        // Fixed by contract (docs/contract.md): raw number at error level; log tooling reads it.
         Log.Error(version + "version");
         RecordVersion(version);
     }

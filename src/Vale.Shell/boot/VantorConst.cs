@@ -5,6 +5,7 @@ namespace Vale.Shell.Boot;
 /// <summary>Build constants, the run-time values shared by the boot and the game connection, and the two content roots.</summary>
 public static class VantorConst
 {
+    // Fixed by contract (docs/contract.md): the data directory and key prefix on players' machines.
     public const string AppName = "vale";
     public const string AppPrefix = AppName + "_";
     public const string ExtName = ".unity3d";
@@ -30,6 +31,9 @@ public static class VantorConst
         SocketAddress = s.SocketAddress;
         SocketPort = s.SocketPort;
         setting = "";
+        Application.BuildNumber = s.BuildID > 0 ? s.BuildID : Application.StampedBuildNumber;
+        if (s.BuildID > 0) Log.Info($"build number {s.BuildID} from the BuildID setting (built as {Application.StampedBuildNumber})");
+        else if (s.BuildID < 0) Log.Warning($"BuildID setting {s.BuildID} ignored; build number {Application.BuildNumber}");
     }
 
     /// <summary>

@@ -2,30 +2,44 @@ using Vale.Engine;
 
 namespace Vale.Shell.Diag;
 
+// Fixed by contract (docs/contract.md): battle scripts use these names as spelled.
 /// <summary>
 /// The timing record of one combat action, filled and read by the combat scripts. Scalars have a setter
 /// that replaces and a getter that returns; lists have a setter that appends and a getter by index.
-/// Every record starts with empty lists and zeros.
+/// Every record starts with empty lists and zeros. Assigning a list field stores a copy of the given list (a
+/// Lua array table, or another record's list); assigning nil empties it.
 /// </summary>
 public sealed class CombateDataRuntime : Behaviour
 {
     public string? skillId;
     public int round;
-    public List<float> frontBuffTime = new();
+    public List<float> frontBuffTime { get => _frontBuffTime; set => _frontBuffTime = Copy(value); }
     public int stateIndex;
     public int backAttrackSeat;
     public float frontWaitTime;
     public int actionType;
     public float moveTime;
     public float skillTime;
-    public List<float> intervalTime = new();
-    public List<float> bulletTime = new();
-    public List<float> hitTime = new();
-    public List<float> hitEffectTime = new();
-    public List<float> attackNumTime = new();
-    public List<float> duringBuffTime = new();
+    public List<float> intervalTime { get => _intervalTime; set => _intervalTime = Copy(value); }
+    public List<float> bulletTime { get => _bulletTime; set => _bulletTime = Copy(value); }
+    public List<float> hitTime { get => _hitTime; set => _hitTime = Copy(value); }
+    public List<float> hitEffectTime { get => _hitEffectTime; set => _hitEffectTime = Copy(value); }
+    public List<float> attackNumTime { get => _attackNumTime; set => _attackNumTime = Copy(value); }
+    public List<float> duringBuffTime { get => _duringBuffTime; set => _duringBuffTime = Copy(value); }
     public float screenEffectTime;
-    public List<float> laterBuffTime = new();
+    public List<float> laterBuffTime { get => _laterBuffTime; set => _laterBuffTime = Copy(value); }
+
+    List<float> _frontBuffTime = new();
+    List<float> _intervalTime = new();
+    List<float> _bulletTime = new();
+    List<float> _hitTime = new();
+    List<float> _hitEffectTime = new();
+    List<float> _attackNumTime = new();
+    List<float> _duringBuffTime = new();
+    List<float> _laterBuffTime = new();
+
+    // Assigning a list stores a copy (two records never share one); nil empties the list.
+    static List<float> Copy(List<float>? value) => value == null ? new() : new(value);
 
     static float At(List<float> list, int index, string name) =>
         index >= 0 && index < list.Count ? list[index]

@@ -14,6 +14,7 @@ namespace Vale.Shell.Diag;
 /// </summary>
 public sealed class UtilityTools : Behaviour
 {
+    // Fixed by contract (docs/contract.md): players and support look for this file.
     public const string FileName = "output.txt";
 
     public event Action<string>? callback;
@@ -27,14 +28,24 @@ public sealed class UtilityTools : Behaviour
 
     protected override void Awake() => InitLogger();
 
+    /// <summary>The capture of this process, while its object lives.</summary>
+    static UtilityTools? s_running;
+
     public void InitLogger()
     {
         fullPath = Application.PersistentDataPath + "/" + FileName;
+        // A reloaded start scene brings a second copy: the run's capture goes on, it is not started afresh.
+        if (s_running is { IsDestroyed: false } running && running.fullPath == fullPath)
+        {
+            Log.Info($"log capture already running into {fullPath}; kept");
+            return;
+        }
         if (File.Exists(fullPath)) File.Delete(fullPath);
         var dir = fullPath[..^("/" + FileName).Length];
         if (!Directory.Exists(dir)) return;
         File.Create(fullPath).Dispose();
         Log.MessageReceived += logCallBack;
+        s_running = this;
     }
 
     public void logCallBack(string condition, string stackTrace, LogLevel type)
@@ -54,7 +65,11 @@ public sealed class UtilityTools : Behaviour
         }
     }
 
-    protected override void OnDestroy() => Log.MessageReceived -= logCallBack;
+    protected override void OnDestroy()
+    {
+        Log.MessageReceived -= logCallBack;
+        if (s_running == this) s_running = null;
+    }
 
     public static void DoLog(string szMsg, params object?[] args) =>
         Log.Info(string.Format("[{0}]{1}", Now().ToString("HH:mm:ss.ffff"), string.Format(szMsg, args)));

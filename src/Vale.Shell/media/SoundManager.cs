@@ -7,6 +7,7 @@ namespace Halvix;
 public class SoundManager : Behaviour
 {
     public object? LoadAudioClip(string path) => null;
+    // Fixed by contract (docs/contract.md): persistent keys written by scripts.
     public bool CanPlayBackSound() => PersistentSettings.GetInt("vale_BackSound", 1) == 1;
     public bool CanPlaySoundEffect() => PersistentSettings.GetInt("vale_SoundEffect", 1) == 1;
     public void PlayBacksound(string name, bool canPlay) { }

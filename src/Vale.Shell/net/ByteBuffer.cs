@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Vale.Scripting.Binding;
 
+// Fixed by contract (docs/contract.md): scripts reach the class by this module path, so it is not Vale.Shell.Net.
 namespace Halvix;
 
 /// <summary>

@@ -3,6 +3,7 @@ using Vale.Engine;
 using Vale.Shell.Boot;
 using Vale.Shell.Net;
 
+// Fixed by contract (docs/contract.md): scripts reach the class by this module path, so it is not Vale.Shell.Net.
 namespace Halvix;
 
 /// <summary>
@@ -12,6 +13,7 @@ namespace Halvix;
 /// </summary>
 public class NetworkManager : Behaviour
 {
+    // Fixed by contract (docs/contract.md): the module and functions the scripts define.
     /// <summary>Module whose functions the drain calls.</summary>
     public const string ScriptModule = "network";
 

@@ -5,9 +5,11 @@ using Vale.Scripting.Binding;
 namespace Vale.Shell.Net;
 
 /// <summary>
-/// What the script host needs from the game connection: the registration of <see cref="ByteBuffer"/>
-/// and <see cref="NetworkManager"/> (called by the bind step inside the "Halvix" module, in its
-/// order), and the routing of the frame drain into the script module "network".
+/// The game connection wired into one script state on its own, for a state set up without the script
+/// host (tests, tools): registration of <see cref="ByteBuffer"/> and <see cref="NetworkManager"/>, and
+/// the routing of the frame drain into the script module "network". The script host does neither
+/// through here: <c>LuaBinder</c> registers both classes from its own table and <c>LuaClient</c> routes
+/// the calls itself.
 /// </summary>
 public static class NetworkScripting
 {

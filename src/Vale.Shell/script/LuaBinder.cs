@@ -21,8 +21,9 @@ public sealed class ScriptClassAttribute(params string[] members) : Attribute
 
 /// <summary>
 /// The registration step of the script host: every class scripts can reach, in the fixed order, with the
-/// time it took logged as "Register lua type cost time: {0}". App classes are found by name in the shell;
-/// a class that has not been written yet is skipped. See docs/scripting.md.
+/// time it took logged as "Register lua type cost time: {0}". App classes are found by name in the shell. An entry
+/// that resolves to nothing is logged as an error with its name; names of open work get one warning line. The
+/// whole surface is listed in docs/scripting-surface.txt. See docs/scripting.md.
 /// </summary>
 public static class LuaBinder
 {
@@ -39,7 +40,7 @@ public static class LuaBinder
         new("", "Lanuage", ["Lanuage"], ["SetText", "TextAdapt", "index", "mAdaptiveSize", "mStartAxis"]),
         new("", "EmojiSelect", ["EmojiSelect"], ["Awake", "GetSprite", "spriteAssets", "ClickBtn", "emojiCount"]),
         new("", "TDClient", ["TDClient"], ["Init", "SetAccount", "SetServer", "SetName", "SetAge", "SetGender", "SetLevel", "ChargeRequest", "ChargeSuccess", "GetReward", "ItemPurchase", "ItemUse", "MissionBegin", "MissionCompleted", "MissionFailed", "CustomEvent", "ADInit", "ADRegister", "ADLogin", "ADCreateRole", "ADPay", "New"]),
-        new("", "CombateDataRuntime", ["CombateDataRuntime"], null),
+        new("", "CombateDataRuntime", ["CombateDataRuntime"], ["SetSkillId", "GetSkillId", "SetRound", "GetRound", "GetfrontBuffTime", "SetfrontBuffTime", "SetStateIndex", "GetStateIndex", "SetbackAttrackSeat", "GetbackAttrackSeat", "SetfrontWaitTime", "GetfrontWaitTime", "SetactionType", "GetactionType", "SetMoveTime", "GetMoveTime", "SetSkillTime", "GetSkillTime", "GetIntervalTime", "SetIntervalTime", "GetBulletTime", "SetBulletTime", "GetHitTime", "SetHitTime", "GetHitEffectTime", "SetHitEffectTime", "GetAttackNumTime", "SetAttackNumTime", "GetDuringBuffTime", "SetDuringBuffTime", "SetScreenEffectTime", "GetScreenEffectTime", "GetLaterBuffTime", "SetLaterBuffTime", "skillId", "round", "frontBuffTime", "stateIndex", "backAttrackSeat", "frontWaitTime", "actionType", "moveTime", "skillTime", "intervalTime", "bulletTime", "hitTime", "hitEffectTime", "attackNumTime", "duringBuffTime", "screenEffectTime", "laterBuffTime"]),
         new("", "TAClient", ["TAClient"], ["Init", "SetUID", "RemoveUID", "SetSuperProperties", "UnsetSuperProperty", "CustomEZEvent", "CustomNorEvent", "CustomQuestionnaireEvent", "UserSet", "UserSetOnce", "UserAdd", "GetDeviceId", "New", "GetInstance"]),
     };
 
@@ -54,7 +55,7 @@ public static class LuaBinder
         new("Halvix", "VideoManager", ["VideoManager"], ["Init", "Play", "PlayVideo", "OnPause", "OnStop", "SetTime"]),
     };
 
-    /// <summary>Engine classes (module "Engine"), in registration order; roles our engine lacks are absent.</summary>
+    /// <summary>Engine classes (module "Engine"), in registration order.</summary>
     public static readonly Entry[] EngineClasses =
     {
         new("Engine", "Component", ["Vale.Engine.Component"]),
@@ -68,20 +69,39 @@ public static class LuaBinder
         new("Engine", "Behaviour", ["Vale.Engine.Behaviour"]),
         new("Engine", "Object", ["Vale.Engine.EngineObject"]),
         new("Engine", "SceneObject", ["Vale.Engine.SceneObject"]),
+        new("Engine", "TrackedReference", ["Vale.Engine.TrackedReference"]),
         new("Engine", "Application", ["Vale.Engine.Application"]),
+        new("Engine", "Physics", ["Vale.Engine.Physics"]),
+        new("Engine", "Collider", ["Vale.Engine.Collider"]),
+        new("Engine", "RaycastHit", ["Vale.Engine.RaycastHit"]),
+        new("Engine", "Bounds", ["Vale.Engine.Bounds"]),
         new("Engine", "Time", ["Vale.Engine.Time"]),
+        new("Engine", "Texture", ["Vale.Engine.Texture"]),
         new("Engine", "Texture2D", ["Vale.Engine.Texture2D"]),
         new("Engine", "Shader", ["Vale.Engine.Shader"]),
+        new("Engine", "Renderer", ["Vale.Engine.Renderer"]),
+        new("Engine", "SpriteRenderer", ["Vale.Engine.SpriteRenderer"]),
         new("Engine", "WebRequest", ["Vale.Engine.WebRequest"]),
         new("Engine", "Screen", ["Vale.Engine.Screen"]),
+        new("Engine", "CameraClearFlags", ["Vale.Engine.CameraClearFlags"], IsEnum: true),
         new("Engine", "AssetBundle", ["Vale.Engine.AssetBundle", "Vale.Engine.Assets.AssetBundle"]),
+        new("Engine", "AssetBundleManifest", ["Vale.Engine.AssetBundleManifest"]),
         new("Engine", "TextAsset", ["Vale.Engine.TextAsset", "Vale.Engine.Assets.TextAsset"]),
         new("Engine", "EngineOperation", ["Vale.Engine.EngineOperation"]),
+        new("Engine", "LightType", ["Vale.Engine.LightType"], IsEnum: true),
         new("Engine", "SleepTimeout", ["Vale.Engine.SleepTimeout"]),
+        new("Engine", "Animator", ["Vale.Engine.Animator"]),
         new("Engine", "Input", ["Vale.Engine.Input"]),
         new("Engine", "KeyCode", ["Vale.Engine.KeyCode"], IsEnum: true),
+        new("Engine", "SkinnedMeshRenderer", ["Vale.Engine.SkinnedMeshRenderer"]),
+        new("Engine", "Space", ["Vale.Engine.Space"], IsEnum: true),
+        new("Engine", "AnimationBlendMode", ["Vale.Engine.AnimationBlendMode"], IsEnum: true),
+        new("Engine", "QueueMode", ["Vale.Engine.QueueMode"], IsEnum: true),
+        new("Engine", "PlayMode", ["Vale.Engine.PlayMode"], IsEnum: true),
+        new("Engine", "WrapMode", ["Vale.Engine.WrapMode"], IsEnum: true),
+        new("Engine", "RenderSettings", ["Vale.Engine.RenderSettings"]),
         new("Engine", "RuntimePlatform", ["Vale.Engine.RuntimePlatform"], IsEnum: true),
-        new("Engine", "Resources", ["Vale.Engine.Resources", "Vale.Engine.Assets.Resources"]),
+        new("Engine", "Resources", ["Vale.Engine.Resources", "Vale.Engine.PackagedResources"]),
         new("Engine", "RectTransform", ["Vale.Engine.UI.RectTransform"]),
         new("Engine", "Rect", ["Vale.Engine.UI.Rect", "Vale.Engine.RectangleF"]),
         new("Engine", "Sprite", ["Vale.Engine.Sprite"]),
@@ -89,12 +109,24 @@ public static class LuaBinder
         new("Engine", "Canvas", ["Vale.Engine.UI.Canvas"]),
         new("Engine", "CanvasGroup", ["Vale.Engine.UI.CanvasGroup"]),
         new("Engine", "TextAnchor", ["Vale.Engine.UI.TextAnchor"], IsEnum: true),
+        new("Engine", "AudioBehaviour", ["Vale.Engine.AudioBehaviour"]),
         new("Engine", "SceneManager", ["Vale.Engine.SceneManager"]),
         new("Engine", "Vector2", ["System.Numerics.Vector2"], ["New", "X", "Y", "Length", "Distance", "Lerp"]),
         new("Engine", "Vector3", ["System.Numerics.Vector3"], ["New", "X", "Y", "Z", "Length", "Distance", "Lerp"]),
         new("Engine", "Vector4", ["System.Numerics.Vector4"], ["New", "X", "Y", "Z", "W"]),
         new("Engine", "Quaternion", ["System.Numerics.Quaternion"], ["New", "X", "Y", "Z", "W", "CreateFromYawPitchRoll", "Identity"]),
         new("Engine", "Color", ["Vale.Engine.Color", "Vale.Engine.UI.Color"]),
+    };
+
+    /// <summary>Callback delegate types of the engine module, registered after its UI and event submodules.</summary>
+    public static readonly Entry[] EngineDelegates =
+    {
+        new("Engine", "CameraCallback", ["Vale.Engine.CameraCallback"]),
+        new("Engine", "PCMReaderCallback", ["Vale.Engine.PCMReaderCallback"]),
+        new("Engine", "PCMSetPositionCallback", ["Vale.Engine.PCMSetPositionCallback"]),
+        new("Engine", "LogCallback", ["Vale.Engine.LogCallback"]),
+        new("Engine", "ReapplyDrivenProperties", ["Vale.Engine.ReapplyDrivenProperties"]),
+        new("Engine", "WillRenderCanvases", ["Vale.Engine.WillRenderCanvases"]),
     };
 
     // Event members live in the generic base, which is not registered itself (declared before the lists using it).
@@ -129,6 +161,7 @@ public static class LuaBinder
         new("Engine.UI", "Selectable", ["Vale.Engine.UI.Selectable"]),
         new("Engine.UI", "Shadow", ["Vale.Engine.UI.Shadow"]),
         new("Engine.UI", "BaseMeshEffect", ["Vale.Engine.UI.BaseMeshEffect", "Vale.Engine.UI.MeshEffect"]),
+        new("Engine.UI", "OnValidateInput", ["Vale.Engine.UI.InputField+OnValidateInput"]),
         new("Engine.EventSystems", "PointerEventData", ["Vale.Engine.EventSystems.PointerEventData", "Vale.Engine.UI.PointerEventData"]),
         new("Engine.EventSystems", "UIBehaviour", ["Vale.Engine.EventSystems.UIBehaviour", "Vale.Engine.UI.UIBehaviour"]),
         new("Engine.EventSystems", "BaseEventData", ["Vale.Engine.EventSystems.BaseEventData", "Vale.Engine.UI.BaseEventData"]),
@@ -152,6 +185,8 @@ public static class LuaBinder
         ("System", "Func_bool", typeof(Func<bool>)),
         ("System", "Action_EngineOperation", typeof(Action<EngineOperation>)),
         ("System", "Action_string", typeof(Action<string>)),
+        // the web view reports its result as the page's message text
+        ("System", "Action_WebViewResult", typeof(Action<string>)),
         ("Engine.Events", "EventAction", typeof(Action)),
         ("Engine.Events", "EventAction_float", typeof(Action<float>)),
         ("Engine.Events", "EventAction_bool", typeof(Action<bool>)),
@@ -167,9 +202,9 @@ public static class LuaBinder
         new("Engine", "SphereCollider", ["Vale.Engine.SphereCollider"], Lazy: true),
         new("Engine", "CharacterController", ["Vale.Engine.CharacterController"], Lazy: true),
         new("Engine", "CapsuleCollider", ["Vale.Engine.CapsuleCollider"], Lazy: true),
-        new("Engine", "Animation", ["Vale.Engine.Animation"], Lazy: true),
+        new("Engine", "Animation", ["Vale.Engine.LegacyAnimation"], Lazy: true),
         new("Engine", "AnimationClip", ["Vale.Engine.AnimationClip"], Lazy: true),
-        new("Engine", "AnimationState", ["Vale.Engine.AnimationState"], Lazy: true),
+        new("Engine", "AnimationState", ["Vale.Engine.LegacyAnimationState"], Lazy: true),
         new("Engine", "RenderTexture", ["Vale.Engine.RenderTexture"], Lazy: true),
         new("Engine", "Rigidbody", ["Vale.Engine.Rigidbody"], Lazy: true),
     };
@@ -210,6 +245,7 @@ public static class LuaBinder
         // 3. engine, UI, event system, events
         foreach (var e in EngineClasses) Register(r, e);
         foreach (var e in UIClasses) Register(r, e);
+        foreach (var e in EngineDelegates) Register(r, e);
 
         // 4. runtime library
         foreach (var (module, name, type) in RuntimeDelegates) InModule(r, module, () => r.RegisterClass(type, name));
@@ -240,6 +276,7 @@ public static class LuaBinder
         foreach (var e in PreloadClasses) Register(r, e);
 
         r.EndRegistration();
+        ReportOpenIssues();
         sw.Stop();
         Log.InfoFormat("Register lua type cost time: {0}", sw.Elapsed.TotalSeconds);
     }
@@ -260,15 +297,33 @@ public static class LuaBinder
         finally { for (int i = 0; i < depth; i++) r.EndModule(); }
     }
 
-    private static void Register(LuaRegistry r, Entry e)
+    /// <summary>
+    /// Names whose C# side belongs to work still open (sound): missing, they are listed in one warning line at
+    /// each bind instead of an error. Every other entry that resolves to nothing is an error.
+    /// </summary>
+    public static readonly HashSet<string> OpenIssueClasses = new(StringComparer.Ordinal)
+    {
+        "Engine.AudioSource", "Engine.AudioClip", "Engine.AudioListener", "Engine.AudioBehaviour",
+    };
+
+    [ThreadStatic] private static List<string>? t_openIssue;
+
+    private static string PathOf(Entry e) => e.Module.Length > 0 ? e.Module + "." + e.Name : e.Name;
+
+    internal static void Register(LuaRegistry r, Entry e)
     {
         var type = Resolve(e.TypeNames);
-        if (type == null) return;
+        if (type == null)
+        {
+            if (OpenIssueClasses.Contains(PathOf(e))) (t_openIssue ??= new()).Add(PathOf(e));
+            else Log.Error($"script binding: {PathOf(e)} resolves to nothing (no type {string.Join(" or ", e.TypeNames)})");
+            return;
+        }
         // one class that cannot be bound must not take the others down with it
         try { RegisterResolved(r, e, type); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            Log.Error($"script binding: {e.Module}{(e.Module.Length > 0 ? "." : "")}{e.Name} not registered: {ex.Message}");
+            Log.Error($"script binding: {PathOf(e)} not registered: {ex.Message}");
         }
     }
 
@@ -282,27 +337,30 @@ public static class LuaBinder
             {
                 var marked = type.GetCustomAttribute<ScriptClassAttribute>()?.Members;
                 var members = e.Members ?? (marked is { Length: > 0 } ? marked : null);
-                r.RegisterClass(type, e.Name, null, members == null ? null : Present(type, members));
+                r.RegisterClass(type, e.Name, null, members == null ? null : Present(PathOf(e), type, members));
             }
         });
     }
 
-    /// <summary>Listed members the class has; missing ones are reported once and skipped.</summary>
-    private static string[] Present(Type type, string[] members)
+    /// <summary>Listed members the class has; each missing one is an error, or an open-issue warning for the classes of open work.</summary>
+    private static string[] Present(string path, Type type, string[] members)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
         var present = members.Where(m => m == "New" ? type.GetConstructors().Length > 0 || type.IsValueType : type.GetMember(m, all).Length > 0).ToArray();
-        if (present.Length != members.Length) ReportMissing(type, members.Except(present));
+        var missing = members.Except(present).ToArray();
+        if (missing.Length > 0)
+        {
+            if (OpenIssueClasses.Contains(path)) (t_openIssue ??= new()).AddRange(missing.Select(m => path + "." + m));
+            else Log.Error($"script binding: {path} has no member {string.Join(", ", missing)}");
+        }
         return present;
     }
 
-    private static readonly HashSet<Type> s_reported = new();
-
-    private static void ReportMissing(Type type, IEnumerable<string> missing)
+    private static void ReportOpenIssues()
     {
-        lock (s_reported)
-            if (!s_reported.Add(type)) return;
-        Log.Warning($"script binding: {type.Name} lacks {string.Join(", ", missing)}");
+        if (t_openIssue is not { Count: > 0 } list) return;
+        Log.Warning($"script binding: not bound yet, belongs to open issues: {string.Join(", ", list)}");
+        list.Clear();
     }
 
     private static Type? Resolve(string[] names)

@@ -10,7 +10,7 @@ namespace Vale.Shell.Script;
 /// <summary>
 /// The script host: owns the one script state, opens its native libraries, registers the shell's classes,
 /// registers the script bundles with the loader, runs "Main.lua" and calls "Main" and "OpenLoginIn".
-/// Lives on the scene object "LuaClient" from the boot's Begin state to a restart.
+/// Lives on the persistent scene object "LuaClient" from the boot's Begin state to a restart.
 /// </summary>
 public class LuaClient : Behaviour
 {
@@ -46,6 +46,8 @@ public class LuaClient : Behaviour
     public static LuaClient Create()
     {
         var go = new SceneObject(ObjectName);
+        // The host outlives scene loads: a script that loads a scene is still running on this state.
+        SceneObject.MarkPersistent(go);
         return go.AddComponent<LuaClient>();
     }
 
@@ -86,7 +88,7 @@ public class LuaClient : Behaviour
     /// <summary>The runtime's current file loader, creating the default one when there is none.</summary>
     public virtual LuaFileLoader InitLoader() => LuaFileLoader.Instance;
 
-    /// <summary>Opens the native libraries in their fixed order; those this runtime lacks are skipped.</summary>
+    /// <summary>Opens the native libraries in their fixed order; each one this runtime lacks is logged and skipped.</summary>
     public virtual void OpenLibs()
     {
         var s = luaState!;
@@ -98,15 +100,11 @@ public class LuaClient : Behaviour
         s.Top = top;
     }
 
+    /// <summary>Opens one module and stores it in the loaded-module table, so require finds it; a missing one is logged.</summary>
     private static void OpenOne(LuaState s, string open)
     {
         if (!s.OpenLibrary(open, open == "luaopen_struct" ? "struct" : null)) return;
-        if (open == "luaopen_struct")
-        {
-            s.SetLoaded("struct");
-            return;
-        }
-        s.Top -= 1;
+        s.SetLoaded(NativeLibraries.ModuleName(open));
     }
 
     public void OpenCJson()
@@ -197,6 +195,7 @@ public class LuaClient : Behaviour
         CallLoginIn();
     }
 
+    // Fixed by contract (docs/contract.md): the scripts' entry points ("Main.lua", Main, OpenLoginIn).
     protected virtual void CallMain() => CallGlobal("Main");
 
     protected void CallLoginIn() => CallGlobal("OpenLoginIn");

@@ -1,6 +1,7 @@
 using Vale.Engine;
 using Vale.Scripting;
 
+// Fixed by contract (docs/contract.md): scripts reach the class by this module path.
 namespace Halvix;
 
 /// <summary>
@@ -82,7 +83,11 @@ public sealed class EngineScriptBundle : IScriptBundle
     public byte[]? LoadTextAsset(string assetName)
     {
         if (_bundle is not { IsOpen: true } b) return null;
-        return b.LoadAsset<TextAsset>(assetName)?.Bytes;
+        if (b.LoadAsset<TextAsset>(assetName) is not { } text) return null;
+        // the runtime keeps its own copy of the chunk: the text asset is not held for the life of the state
+        byte[] bytes = text.Bytes;
+        b.UnloadAsset(text);
+        return bytes;
     }
 
     public void Unload()

@@ -36,6 +36,7 @@ internal static class TextFit
     }
 }
 
+// Fixed by contract (docs/contract.md): templates and scripts name the component so.
 /// <summary>
 /// Shows the language-table string of its key in the text widget beside it, and can fit the widget's rectangle
 /// to whatever text it is given.

@@ -14,6 +14,7 @@ namespace Vale.Shell.UI;
 public class UIAnimation : Behaviour
 {
     public float AllTime = 1;
+    // Fixed by contract (docs/contract.md): templates set the StarPos fields.
     public Vector3 StarPos;
     public Vector3 EndPos;
     public bool UseLocalStarPos;

@@ -115,12 +115,67 @@ public sealed class LuaClientTests : IDisposable
         SceneManager.BuildScenes.Clear();
         SceneManager.BuildScenes.AddRange(new[] { "Start", "Second" });
         var client = LuaClient.Create();
-        SceneObject.MarkPersistent(client.SceneObject);
         SceneManager.LoadScene(1);
         Assert.Null(LuaClient.GetMainState()!["loaded"]);
         client.StartInit();
         SceneManager.LoadScene("Second");
         Assert.Equal(1L, LuaClient.GetMainState()!["loaded"]);
+    }
+
+    [Fact]
+    public void A_script_that_loads_a_scene_keeps_running_hears_the_load_and_the_log_capture_survives_restarts()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
+            frames = 0
+            function Main() end
+            function OpenLoginIn()
+              UpdateBeat:Add(function()
+                frames = frames + 1
+                if frames == 2 then Engine.SceneManager.LoadScene(0) end
+              end)
+            end
+            function OnLevelWasLoaded(level) loaded = level; loadedAt = frames end
+            """));
+        Application.PersistentDataPath = _f.DataDir;
+        SceneManager.BuildScenes.Clear();
+        SceneManager.BuildScenes.Add("Start");
+        // the start scene carries the log capture, as the client's does
+        SceneManager.Builders["Start"] = _ =>
+        {
+            var tools = new SceneObject("UtilityTools");
+            SceneObject.MarkPersistent(tools);
+            tools.AddComponent<Vale.Shell.Diag.UtilityTools>();
+        };
+        try
+        {
+            SceneManager.LoadScene(0);
+            Vale.Engine.Log.Info("before the reload");
+            var client = LuaClient.Create();
+            client.StartInit();
+            _f.Host.StepFrames(4, 0.02f);
+            Assert.Same(client, LuaClient.Instance);
+            var s = LuaClient.GetMainState()!;
+            Assert.Equal(0L, s["loaded"]);
+            Assert.Equal(2L, s["loadedAt"]);
+            Assert.Equal(4L, s["frames"]);
+
+            for (int i = 0; i < 2; i++)
+            {
+                LuaClient.Instance!.UnInitLuaRequired();
+                EngineObject.DestroyImmediate(LuaClient.Instance.SceneObject);
+                LuaClient.Create().StartInit();
+                _f.Host.StepFrames(3, 0.02f);
+            }
+            Assert.Single(SceneManager.RootObjects, o => o.Name == LuaClient.ObjectName && !o.IsDestroyed);
+            var capture = File.ReadAllText(_f.DataDir + "output.txt");
+            Assert.Contains("before the reload\n", capture);
+            Assert.Equal(3, capture.Split("Register lua type cost time: ").Length - 1);
+        }
+        finally
+        {
+            foreach (var o in SceneManager.RootObjects.Where(o => o.Name == "UtilityTools").ToArray()) EngineObject.DestroyImmediate(o);
+            SceneManager.Builders.Remove("Start");
+        }
     }
 
     [Fact]

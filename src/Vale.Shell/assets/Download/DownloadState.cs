@@ -13,6 +13,7 @@ namespace W;
 /// </summary>
 internal static class DownloadState
 {
+    // Fixed by contract (docs/contract.md): stored beside partial downloads on players' machines.
     public const string FileName = ".vale-download-state";
 
     static readonly object Gate = new();

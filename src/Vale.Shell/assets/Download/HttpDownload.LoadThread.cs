@@ -11,6 +11,7 @@ public sealed partial class HttpDownload
         public enum StateType
         {
             WaitStart = 0,
+            // Fixed by contract (docs/contract.md): callers name the state so.
             Runing = 1,
             End = 2,
         }

@@ -1,6 +1,7 @@
 using System.Net;
 using Vale.Engine;
 
+// Fixed by contract (docs/contract.md): the downloader's namespace as its callers name it.
 namespace W;
 
 /// <summary>

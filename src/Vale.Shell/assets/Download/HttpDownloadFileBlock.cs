@@ -109,6 +109,7 @@ public sealed class HttpDownloadFileBlock
                 // Connection lost, error status, write error: reported, never fatal to the process.
                 failure = e.Message;
             }
+            // Fixed by contract (docs/contract.md): raw numbers at error level; log tooling reads them.
             Log.Error("end = " + end + "   loadedSize = " + loadedSize);
             Abort();
             _loadThread = null;

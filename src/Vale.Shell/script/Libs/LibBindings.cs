@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vale.Engine.Animation;
 using Vale.Engine.UI;
 using Vale.Scripting.Binding;
 

@@ -1,0 +1,180 @@
+using Raylib_cs;
+using Vale.Engine.Hosting;
+
+namespace Vale.Engine.Desktop;
+
+/// <summary>
+/// The platform of a real window: raylib's window and GL context, the window's size and DPI scale, its
+/// input and the system clipboard, <see cref="UIRenderer"/> in the Draw phase, and screenshots of the frame
+/// being drawn. One window at a time. No audio device or video output of its own yet: both are the null ones.
+/// </summary>
+public sealed class DesktopPlatform : IPlatform
+{
+    readonly List<(string Path, TaskCompletionSource Done)> _shots = new();
+    readonly RaylibInput _input = new();
+    HostOptions _options = new();
+    bool _open, _drawing, _closeRequested;
+
+    /// <summary>The platform whose window is open, if any.</summary>
+    public static DesktopPlatform? Current { get; private set; }
+
+    public string Name => "desktop";
+    public UIRenderer Renderer { get; } = new();
+    IFrameSystem? IPlatform.Renderer => Renderer;
+    public IInputSource? Input => _input;
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
+    public IAudioDevice AudioDevice => NullAudioDevice.Instance;
+    public IVideoOutput VideoOutput => NullVideoOutput.Instance;
+    public int ScreenWidth => _open ? Raylib.GetScreenWidth() : _options.Width;
+    public int ScreenHeight => _open ? Raylib.GetScreenHeight() : _options.Height;
+    public float Dpi
+    {
+        get
+        {
+            if (!_open) return 96f;
+            var scale = Raylib.GetWindowScaleDPI();
+            return scale.X > 0 ? 96f * scale.X : 96f;
+        }
+    }
+    public bool CloseRequested => _closeRequested || (_open && Raylib.WindowShouldClose());
+
+    public bool Open(HostOptions options, out string reason)
+    {
+        if (Current is not null) throw new InvalidOperationException("a desktop window is already running");
+        _options = options;
+        if (!X11Probe.HasDisplay(out reason)) return false;
+        RaylibLog.Install();
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        RaylibLog.OpeningWindow = true;
+        try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
+        finally { RaylibLog.OpeningWindow = false; }
+        if (!Raylib.IsWindowReady())
+        {
+            reason = "the graphics driver refused (is OpenGL 3.3 available?)";
+            return false;
+        }
+        _open = true;
+        _closeRequested = false;
+        Current = this;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to closing the window
+        Raylib.SetWindowMinSize(160, 120);
+        Renderer.ClearColor = new Rgba(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
+        Renderer.DebugOverlay = options.DebugOverlay;
+        return true;
+    }
+
+    public void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        _drawing = true;
+    }
+
+    public void EndFrame(bool last)
+    {
+        if (last && _options.ScreenshotPath is { } path) QueueScreenshot(path);
+        FinishFrame();
+    }
+
+    public void AbortFrame()
+    {
+        if (!_drawing) return;
+        _drawing = false;
+        Raylib.EndDrawing();
+    }
+
+    public void PollEvents()
+    {
+        Raylib.PollInputEvents();
+        AfterEvents();
+    }
+
+    // The window closed between frames: draw the last frame's list once more so it can be saved.
+    public void Stopped(StopReason reason)
+    {
+        if (reason != StopReason.WindowClosed || _options.ScreenshotPath is null) return;
+        Raylib.BeginDrawing();
+        _drawing = true;
+        try { Renderer.Draw(); }
+        catch (Exception e) { Log.Exception(e); }
+        QueueScreenshot(_options.ScreenshotPath);
+        FinishFrame();
+    }
+
+    public void Close()
+    {
+        foreach (var (_, done) in _shots) done.TrySetException(new InvalidOperationException("the window closed before the screenshot was taken"));
+        _shots.Clear();
+        Renderer.Dispose();
+        _input.Detach();
+        if (_open) Raylib.CloseWindow();
+        _open = false;
+        if (Current == this) Current = null;
+    }
+
+    void FinishFrame()
+    {
+        WritePendingScreenshots();
+        _drawing = false;
+        Raylib.EndDrawing(); // presents, then reads window events
+        AfterEvents();
+    }
+
+    // Raylib keeps a close request only until the next read of events, so it is latched here.
+    void AfterEvents()
+    {
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
+        _input.Gather();
+    }
+
+    /// <summary>
+    /// Saves the frame being drawn as PNG, just before it is shown (or the next frame's, when called between
+    /// frames). The task ends when the file is written, or faults if the window closes first.
+    /// </summary>
+    public Task QueueScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("a screenshot needs a file path", nameof(path));
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _shots.Add((path, done));
+        return done.Task;
+    }
+
+    void WritePendingScreenshots()
+    {
+        if (_shots.Count == 0 || !_drawing) return;
+        ScreenImage? frame = null;
+        foreach (var (path, done) in _shots.ToArray())
+        {
+            try
+            {
+                frame ??= ReadFrame();
+                frame.SavePng(path);
+                Log.Info($"screenshot saved: {Path.GetFullPath(path)}");
+                done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"screenshot failed: {path}: {e.Message}");
+                done.TrySetException(e);
+            }
+        }
+        _shots.Clear();
+    }
+
+    /// <summary>The pixels drawn so far this frame (call between BeginDrawing and EndDrawing).</summary>
+    static unsafe ScreenImage ReadFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        if (img.Data == null) throw new InvalidOperationException("cannot read the screen");
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var px = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+            for (int i = 3; i < px.Length; i += 4) px[i] = 255; // the window is opaque whatever alpha was blended
+            return new ScreenImage(img.Width, img.Height, px);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Vale.Engine.Animation;
+
+public enum LoopType { Restart, Yoyo, Incremental }

@@ -1,0 +1,3 @@
+namespace Vale.Engine.Animation;
+
+public enum RotateMode { Fast, FastBeyond360, WorldAxisAdd, LocalAxisAdd }

@@ -1,0 +1,3 @@
+namespace Vale.Engine.Animation;
+
+public delegate void TweenCallback();
