@@ -390,7 +390,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         File.Delete(fx.Local("1012.zip")); // unpacked and deleted, as the boot does
         Assert.True(Fetch("1013.zip", b.Length).Completed);
 
-        Assert.False(File.Exists(state), File.Exists(state) ? File.ReadAllText(state) : "");
+        Assert.Equal("", File.ReadAllText(state));
         // Complete without a record: a later add makes no request.
         int requests = fx.Server.Requests.Count;
         Assert.True(Fetch("1013.zip", b.Length).Completed);

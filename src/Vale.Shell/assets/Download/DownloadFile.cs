@@ -245,11 +245,12 @@ public sealed class DownloadFile
     public void Complete()
     {
         state = StateType.End;
-        // Whole now: nothing is left to resume, so the record of where its bytes came from goes.
-        DownloadState.Forget(localPath);
         Log.Info($"DownloadFile Complete {this}");
         if (completeCallback != null)
             HttpDownload.AddLoaded(this);
+        // Whole now: nothing is left to resume, so the record of where its bytes came from goes. After the
+        // callback is queued: right after a large write the file system can take a while over it.
+        DownloadState.Forget(localPath);
     }
 
     internal void Fail(string message)

@@ -9,7 +9,8 @@ namespace W;
 /// The entry is written after the destination is truncated and before its first byte, so a
 /// process killed at any moment leaves either an empty file or a prefix its entry describes.
 /// An entry goes when its file completes; entries whose file is gone (unpacked and deleted,
-/// removed for space) are dropped at every write, and an empty record is deleted.
+/// removed for space) are dropped at every write. The record is only ever replaced, never deleted:
+/// deleting a file right after a large download can stall on the file system's journal.
 /// </summary>
 internal static class DownloadState
 {
@@ -79,11 +80,6 @@ internal static class DownloadState
         foreach (var (name, e) in all)
             if (File.Exists(Path.Combine(dir, name)))
                 sb.Append(name).Append('\t').Append(e.Size).Append('\t').Append(e.Validator).Append('\n');
-        if (sb.Length == 0)
-        {
-            File.Delete(path);
-            return;
-        }
         string tmp = path + ".tmp";
         File.WriteAllText(tmp, sb.ToString(), new UTF8Encoding(false));
         File.Move(tmp, path, overwrite: true);
