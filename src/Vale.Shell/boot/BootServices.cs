@@ -63,6 +63,10 @@ sealed class HttpDownloader : IBootDownloader
         public long RealDownSize => f.realDownSize;
         public long LoadedSize => f.loadedSize;
         public string? Error => f.error;
+        public (long Fetched, long Need) Progress
+        {
+            get { f.GetDownProgress(out long fetched, out long need); return (fetched, need); }
+        }
     }
 }
 
