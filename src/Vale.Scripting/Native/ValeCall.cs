@@ -22,11 +22,20 @@ internal static unsafe class ValeCall
     {
         try
         {
-            using var res = typeof(ValeCall).Assembly.GetManifestResourceStream("libvalecall.so");
-            if (res == null) return null;
-            var bytes = new byte[res.Length];
-            res.ReadExactly(bytes);
-            string path = Extract(bytes);
+            // A published client carries the library beside the executable: loaded from there, nothing is written.
+            string path = Path.Combine(AppContext.BaseDirectory, "libvalecall.so");
+            if (!File.Exists(path))
+            {
+                using var res = typeof(ValeCall).Assembly.GetManifestResourceStream("libvalecall.so");
+                if (res == null)
+                {
+                    ScriptLog.Warning("bound calls use Lua wrappers: this build carries no native call entry");
+                    return null;
+                }
+                var bytes = new byte[res.Length];
+                res.ReadExactly(bytes);
+                path = Extract(bytes);
+            }
             IntPtr lib = NativeLibrary.Load(path);
             IntPtr lua = NativeLibrary.Load("lua54", typeof(ValeCall).Assembly, null);
             var init = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "vale_init");
