@@ -58,6 +58,12 @@ public static class Program
         }
         DeploymentSettings.Current = settings;
         if (settings.ScriptsDirectory.Length > 0) LuaClient.ScriptsFolder = settings.ScriptsDirectory;
+        if (o.Watch && !Directory.Exists(settings.ScriptsDirectory))
+        {
+            Console.Error.WriteLine(settings.ScriptsDirectory.Length == 0 ? "--watch needs a loose scripts folder (--scripts DIR)" : $"--watch: scripts folder not found: {settings.ScriptsDirectory}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
         VantorConst.ApplyDeployment(settings);
         if (o.Debugger is { } debugger) ScriptDebugger.Address = debugger;
 
@@ -156,7 +162,6 @@ public sealed record ClientOptions
                     break;
             }
         }
-        if (o.Watch && o.ScriptsDir == null) throw new ArgumentException("--watch needs --scripts DIR");
         return o;
     }
 }

@@ -22,6 +22,11 @@ internal static unsafe class ValeCall
     {
         try
         {
+            if (!OperatingSystem.IsLinux())
+            {
+                ScriptLog.Warning("bound calls use Lua wrappers: the native call entry is built for Linux only");
+                return null;
+            }
             // A published client carries the library beside the executable: loaded from there, nothing is written.
             string path = Path.Combine(AppContext.BaseDirectory, "libvalecall.so");
             if (!File.Exists(path))

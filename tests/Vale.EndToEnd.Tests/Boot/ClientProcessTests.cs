@@ -21,10 +21,13 @@ public sealed class ClientProcessTests : IDisposable
         }
     }
 
-    (int Code, string Err) Run(params string[] args)
+    (int Code, string Err) Run(params string[] args) => RunWith(null, args);
+
+    (int Code, string Err) RunWith(Dictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet", [ClientDll, .. args]) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.Environment["VALE_CONTENT_SERVER"] = "http://127.0.0.1:9"; // discard port: nothing answers
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
@@ -36,6 +39,9 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--frames", "0", "--headless")]
     [InlineData("--headless", "--seconds")]
+    [InlineData("--headless", "--log-level", "debug")]
+    [InlineData("--headless", "--watch")]
+    [InlineData("--headless", "--debugger", "host:x")]
     public void Bad_options_exit_with_2_and_the_usage(params string[] args)
     {
         var (code, err) = Run(args);
@@ -61,6 +67,22 @@ public sealed class ClientProcessTests : IDisposable
         Assert.StartsWith("[TA] init ", lines[0]);
         Assert.Equal("", lines[1]);
         Assert.Contains("下载setting：http://127.0.0.1:9/setting_RBWTK.txt", lines);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_log_level_quiets_the_console_but_not_the_capture_file(bool fromEnvironment)
+    {
+        var env = fromEnvironment ? new Dictionary<string, string> { ["VALE_LOG_LEVEL"] = "warning" } : null;
+        string[] level = fromEnvironment ? [] : ["--log-level", "warning"];
+        var (code, err) = RunWith(env, ["--headless", "--frames", "60", "--data", _root + "/d", .. level]);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("[INFO]", err);
+        Assert.Contains("[WARN] failure prompt", err); // the refused setting request
+        Assert.DoesNotContain("\u001b[", err);          // redirected: plain text
+        var capture = File.ReadAllText(_root + "/d/output.txt");
+        Assert.Contains("下载setting：http://127.0.0.1:9/setting_RBWTK.txt\n\n", capture);
     }
 
     [Fact]
