@@ -2,10 +2,15 @@
 # Runs the client on the sample content against a local content server and the sample game server, both
 # started here on loopback and stopped when the client exits.
 #   ./run.sh [--fresh] [client options, e.g. --headless --seconds 20]
+# Environment (all optional): VALE_RUN_DIR, the state folder (default .run/); VALE_RUN_CONTENT_PORT and
+# VALE_RUN_GAME_PORT, the servers' loopback ports (default 18080 and 18668); VALE_RUN_NO_BUILD=1 skips the build
+# when the solution is already built (the end-to-end test sets it).
 set -euo pipefail
 cd "$(dirname "$0")"
 root=$(pwd)
-run="$root/.run"
+run="${VALE_RUN_DIR:-$root/.run}"
+content_port="${VALE_RUN_CONTENT_PORT:-18080}"
+game_port="${VALE_RUN_GAME_PORT:-18668}"
 fresh=0
 client_args=()
 for a in "$@"; do
@@ -15,7 +20,7 @@ for a in "$@"; do
   esac
 done
 
-dotnet build Vale.sln -nologo -v q
+[ "${VALE_RUN_NO_BUILD:-0}" = 1 ] || dotnet build Vale.sln -nologo -v q
 bin() { echo "$root/$1/bin/Debug/net10.0/$2.dll"; }
 devserver=(dotnet "$(bin tools/Vale.DevServer Vale.DevServer)")
 content=(dotnet "$(bin tools/Vale.Content Vale.Content)")
@@ -26,7 +31,8 @@ mkdir -p "$run"
 [ -f "$run/keys/package-signing.key" ] || "${devserver[@]}" keygen --out "$run/keys"
 
 # The sample release: version 1001 on top of the content packaged with the client (version 1000), with the
-# entry script marked and a larger login background, so the update is visible.
+# entry script marked and a larger login background, so the update is visible. Its remote setting names the
+# port the game server below listens on, since the setting's port takes precedence over VALE_SOCKET_PORT.
 rm -rf "$run/content-1001" "$run/release" "$run/packaged"
 # The same build the client carries as its packaged content (the builder's output is deterministic).
 "${content[@]}" build content "$run/packaged" >/dev/null
@@ -38,7 +44,7 @@ cat >> "$run/content-1001/Lua/Main.lua" <<'LUA'
 CONTENT_VERSION = 1001
 LUA
 "${content[@]}" release --content "$run/content-1001" --previous "$run/packaged" \
-  --version 1001 --out "$run/release" --key "$run/keys/package-signing.key"
+  --version 1001 --out "$run/release" --key "$run/keys/package-signing.key" --port "$game_port"
 
 if [ "$fresh" = 1 ]; then rm -rf "$run/data"; fi
 mkdir -p "$run/data"
@@ -47,16 +53,16 @@ pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait 2>/dev/null || true; }
 trap cleanup EXIT INT TERM
 # Throttled, so the download's live speed can be watched.
-"${devserver[@]}" content --root "$run/release" --port 18080 --quiet --rate 400000 &
+"${devserver[@]}" content --root "$run/release" --port "$content_port" --quiet --rate 400000 &
 pids+=($!)
-"${devserver[@]}" game --port 18668 &
+"${devserver[@]}" game --port "$game_port" &
 pids+=($!)
 for _ in $(seq 1 50); do
-  curl -fsI http://127.0.0.1:18080/setting_RBWTK.txt >/dev/null 2>&1 && break
+  curl -fsI http://127.0.0.1:$content_port/setting_RBWTK.txt >/dev/null 2>&1 && break
   sleep 0.2
 done
 
-export VALE_CONTENT_SERVER=http://127.0.0.1:18080
-export VALE_SOCKET_PORT=18668
+export VALE_CONTENT_SERVER=http://127.0.0.1:$content_port
+export VALE_SOCKET_PORT=$game_port
 export VALE_CONTENT_PUBLIC_KEY_FILE="$run/keys/package-signing.pub"
 "$client_dir/Vale.Client" --data "$run/data" "${client_args[@]}"

@@ -107,6 +107,7 @@ public sealed class DesktopPlatform : IPlatform
         foreach (var (_, done) in _shots) done.TrySetException(new InvalidOperationException("the window closed before the screenshot was taken"));
         _shots.Clear();
         Renderer.Dispose();
+        _input.Detach();
         if (_open) Raylib.CloseWindow();
         _open = false;
         if (Current == this) Current = null;

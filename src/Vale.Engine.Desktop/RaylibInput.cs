@@ -5,11 +5,13 @@ using Raylib_cs;
 namespace Vale.Engine.Desktop;
 
 /// <summary>
-/// The window's input. Raylib reads window events in batches (when a frame is presented, and while the host
-/// sleeps between frames); <see cref="Gather"/> runs after each batch and keeps what it saw until the next
-/// frame takes it in <see cref="Poll"/>: presses, key repeats, typed characters and wheel turns are summed, so
-/// none is lost between batches, and a button pressed and released between two frames still shows as held for
-/// one frame.
+/// The window's input. Presses, releases, keys and typed characters come from the window library's callbacks
+/// (see <see cref="GlfwCallbacks"/>) and queue as events in the order they happened, so a click or key tap
+/// shorter than a frame, or several within one slow frame, all reach the next frame. Raylib reads window events
+/// in batches (when a frame is presented, and while the host sleeps between frames); <see cref="Gather"/> runs
+/// after each batch for the pointer position and the wheel. Where the callbacks cannot be hooked, it polls
+/// raylib's state per batch instead: a press between two frames still shows for one frame, but a press and
+/// release within one batch is lost.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -32,13 +34,22 @@ public sealed class RaylibInput : IInputSource
     readonly HashSet<KeyCode> _pressed = new();
     readonly HashSet<KeyCode> _held = new();
     readonly bool[] _heldNow = new bool[3], _pressedSince = new bool[3], _reported = new bool[3];
-    Vector2 _mouse, _wheel;
+    Vector2 _mouse, _wheel, _cursor;
+    static readonly Dictionary<int, KeyCode> KeyByGlfw = Keys.ToDictionary(k => (int)k.Key, k => k.Code);
+    readonly List<InputEvent> _queued = new();
+    bool _hookTried, _hooked;
+    static bool _hookLogged;
+
+    /// <summary>True once presses and keys arrive as events from the window library's callbacks.</summary>
+    public bool TakesEvents => _hooked;
 
     /// <summary>Takes in one batch of window events; call after each time raylib read them.</summary>
     public void Gather()
     {
         _mouse = Raylib.GetMousePosition();
         _wheel += Raylib.GetMouseWheelMoveV();
+        if (!_hookTried) Hook();
+        if (_hooked) return;
         for (int i = 0; i < 3; i++)
         {
             bool down = Raylib.IsMouseButtonDown(Buttons[i]);
@@ -55,11 +66,71 @@ public sealed class RaylibInput : IInputSource
             AppendCodepoint(_typed, cp);
     }
 
+    void Hook()
+    {
+        _hookTried = true;
+        _cursor = _mouse;
+        _hooked = GlfwCallbacks.TryInstall(this, out var why);
+        if (_hookLogged) return;
+        _hookLogged = true;
+        if (_hooked) Log.Info("input: presses and keys come as events from the window library's callbacks");
+        else Log.Warning($"input: the window library's callbacks cannot be hooked ({why}); polling instead, so a click shorter than a frame can be lost");
+    }
+
+    /// <summary>Stops taking events; call before the window closes.</summary>
+    public void Detach()
+    {
+        GlfwCallbacks.Release(this);
+        _hooked = false;
+        _hookTried = true;
+        _queued.Clear();
+    }
+
+    // Window library callbacks (main thread, while raylib reads events). Codes: GLFW's, which raylib's match.
+    internal void OnCursor(double x, double y) => _cursor = new Vector2((float)x, (float)y);
+
+    internal void OnButton(int button, int action)
+    {
+        if ((uint)button >= 3) return;
+        _queued.Add(new InputEvent(action == 0 ? InputEventKind.ButtonUp : InputEventKind.ButtonDown, button, KeyCode.None, _cursor, KeyModifiers.None, ""));
+    }
+
+    internal void OnKey(int key, int action, int mods)
+    {
+        if (!KeyByGlfw.TryGetValue(key, out var code)) return;
+        // GLFW's modifier bits: 1 shift, 2 control, 4 alt, as KeyModifiers
+        _queued.Add(new InputEvent(action == 0 ? InputEventKind.KeyUp : InputEventKind.KeyDown, -1, code, _cursor, (KeyModifiers)(mods & 7), ""));
+    }
+
+    internal void OnChar(int codepoint)
+    {
+        var sb = new StringBuilder(2);
+        AppendCodepoint(sb, codepoint);
+        if (sb.Length > 0) _queued.Add(new InputEvent(InputEventKind.Text, -1, KeyCode.None, _cursor, KeyModifiers.None, sb.ToString()));
+    }
+
     public void Poll(InputState state)
     {
         state.MousePosition = _mouse;
         state.ScrollDelta = _wheel;
         state.MousePresent = true;
+        _wheel = default;
+        if (_hooked)
+        {
+            foreach (var e in _queued)
+            {
+                switch (e.Kind)
+                {
+                    case InputEventKind.ButtonDown: state.PressButton(e.Button, e.Position); break;
+                    case InputEventKind.ButtonUp: state.ReleaseButton(e.Button, e.Position); break;
+                    case InputEventKind.KeyDown: state.PressKey(e.Key, e.Modifiers); break;
+                    case InputEventKind.KeyUp: state.ReleaseKey(e.Key, e.Modifiers); break;
+                    case InputEventKind.Text: state.AddText(e.Text); break;
+                }
+            }
+            _queued.Clear();
+            return;
+        }
         for (int i = 0; i < 3; i++)
         {
             // A press since the last frame shows for at least one frame, even if the button is already up.
@@ -73,7 +144,6 @@ public sealed class RaylibInput : IInputSource
         foreach (var k in _pressed) state.KeysHeld.Add(k); // a key tapped between frames was held within it
         if (_typed.Length > 0) state.TypedText += _typed.ToString();
 
-        _wheel = default;
         _pressed.Clear();
         _typed.Clear();
     }

@@ -161,9 +161,8 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         string window = $"search --sync --name \"{title}\"";
         string path = TempPng("sample-lobby-typed");
         File.Delete(path);
-        // Each step is an xdotool command; the next starts once it has finished and the screen shows its effect.
         Func<bool> any = () => true;
-        var steps = new Queue<(string Args, Func<bool> Done, string What)>([
+        RunSteps(title, path, 60, slowFrames: false, [
             ($"{window} windowfocus --sync %1 mousemove --window %1 640 380", any, "the pointer on the name field"),
             ("mousedown 1", any, "the press"),
             ("mouseup 1", () => Get<InputField>("login/name").IsFocused, "the name field focused"),
@@ -177,25 +176,71 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
             ("type --delay 40 \"你好\"", () => Get<InputField>("lobby/chatInput").Text == "你好", "the chat line typed"),
             ("key Return", () => ChatLines() == 1 && Get<Text>("lobby/chat/viewport/content/line").text == "Ada: 你好", "the line back from the server"),
         ]);
+        var img = ScreenImage.Load(path);
+        Assert.NotNull(Ink(img, 370, 108, 700, 150, Light));            // "Ada: 你好" at the top of the chat list
+        Assert.Null(Ink(img, 380, 626, 1050, 674, Dark));                // the field emptied after sending (the caret may blink at its start)
+    }
+
+    // Clicks and keys as quick as xdotool sends them, with no hold: press and release fall between two frames,
+    // and in the slow run (every frame 150 ms long) a whole name's keys fall within one frame.
+    [WindowTheory(needsXdotool: true)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quick_clicks_and_key_taps_log_in_and_chat(bool slowFrames)
+    {
+        string title = "Vale quick " + Guid.NewGuid().ToString("N")[..8];
+        string window = $"search --sync --name \"{title}\"";
+        string path = TempPng(slowFrames ? "sample-quick-slow" : "sample-quick");
+        File.Delete(path);
+        Func<bool> any = () => true;
+        RunSteps(title, path, slowFrames ? 120 : 60, slowFrames, [
+            ($"{window} windowfocus --sync %1 mousemove --window %1 640 380", any, "the pointer on the name field"),
+            ("click 1", () => Get<InputField>("login/name").IsFocused, "the name field focused"),
+            ("key --delay 0 shift+a d a", () => Get<InputField>("login/name").Text == "Ada", "the name typed"),
+            ($"{window} mousemove --window %1 640 480", any, "the pointer on the button"),
+            ("click 1", () => Shown("lobby") && Get<Text>("lobby/players/list").text == "Ada（我）", "the lobby"),
+            ($"{window} mousemove --window %1 710 650", any, "the pointer on the chat field"),
+            ("click 1", () => Get<InputField>("lobby/chatInput").IsFocused, "the chat field focused"),
+            ("key --delay 0 h i x BackSpace", () => Get<InputField>("lobby/chatInput").Text == "hi", "the chat line typed"),
+            ("key Return", () => ChatLines() == 1 && Get<Text>("lobby/chat/viewport/content/line").text == "Ada: hi", "the line back from the server"),
+        ]);
+        Assert.NotNull(Ink(ScreenImage.Load(path), 370, 108, 700, 150, Light)); // "Ada: hi" at the top of the chat list
+    }
+
+    /// <summary>
+    /// Runs the client in a window and sends each xdotool step once the previous one has finished and the screen
+    /// shows its effect; saves a screenshot at the end.
+    /// </summary>
+    void RunSteps(string title, string screenshot, int seconds, bool slowFrames, (string Args, Func<bool> Done, string What)[] stepList)
+    {
+        var steps = new Queue<(string Args, Func<bool> Done, string What)>(stepList);
         System.Diagnostics.Process? running = null;
         string waitingFor = "the login screen";
         Task? shot = null;
-        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Title = title, Seconds = 60 }, () =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Title = title, Seconds = seconds }, () =>
         {
             StartClient();
             var driver = new SceneObject("driver");
             SceneObject.MarkPersistent(driver);
             Func<bool> done = () => Shown("login");
             int settle = 0;
+            bool slowed = false;
             FrameScript.OnFrame = _ =>
             {
+                if (slowFrames && !slowed && Shown("login"))
+                {
+                    // A script step that holds every frame for 150 ms, as a long script step or a load does.
+                    Vale.Shell.Script.LuaClient.GetMainState()!.DoString(
+                        "UpdateBeat:Add(function() local t = os.clock() + 0.15 while os.clock() < t do end end)", "slow");
+                    slowed = true;
+                }
                 if (running is { HasExited: false }) return;
                 // a few frames for the window to read the events, then the step's effect must show
                 if (running != null) { running.Dispose(); running = null; settle = 3; }
                 if (settle > 0) { settle--; return; }
                 if (!done()) return;
                 if (shot != null) { if (shot.IsCompleted) Application.Quit(); return; }
-                if (steps.Count == 0) { shot = DesktopHost.CaptureScreenshot(path); return; }
+                if (steps.Count == 0) { shot = DesktopHost.CaptureScreenshot(screenshot); return; }
                 var (args, next, what) = steps.Dequeue();
                 (done, waitingFor) = (next, what);
                 running = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool") { Arguments = args, UseShellExecute = false });
@@ -203,11 +248,9 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
             driver.AddComponent<FrameScript>();
         }, out var host);
         if (running is { HasExited: false }) running.Kill();
+        Xdo.ParkPointer();
 
         Assert.Equal(0, exit);
         Assert.True(host!.StopReason == StopReason.Quit, $"stopped by {host.StopReason} waiting for {waitingFor}");
-        var img = ScreenImage.Load(path);
-        Assert.NotNull(Ink(img, 370, 108, 700, 150, Light));            // "Ada: 你好" at the top of the chat list
-        Assert.Null(Ink(img, 380, 626, 1050, 674, Dark));                // the field emptied after sending (the caret may blink at its start)
     }
 }

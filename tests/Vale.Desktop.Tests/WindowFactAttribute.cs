@@ -15,9 +15,9 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>A window test with cases; skipped with the reason when there is no display.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
+    public WindowTheoryAttribute(bool needsXdotool = false)
     {
-        if (!DesktopHost.HasDisplay(out var why)) Skip = $"needs a display: {why}";
+        Skip = new WindowFactAttribute(needsXdotool).Skip;
     }
 }
 

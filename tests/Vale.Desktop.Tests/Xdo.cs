@@ -34,5 +34,23 @@ sealed class Xdo
         _running = Process.Start(new ProcessStartInfo("xdotool") { Arguments = args, UseShellExecute = false });
     }
 
-    public void Stop() { if (_running is { HasExited: false }) _running.Kill(); }
+    public void Stop()
+    {
+        if (_running is { HasExited: false }) _running.Kill();
+        ParkPointer();
+    }
+
+    /// <summary>
+    /// Puts the pointer back at the screen's centre, where a fresh X server has it, so the next window test does
+    /// not start with a widget under the pointer.
+    /// </summary>
+    public static void ParkPointer()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool") { Arguments = "mousemove 640 360", UseShellExecute = false });
+            p?.WaitForExit(5000);
+        }
+        catch (System.ComponentModel.Win32Exception) { } // no xdotool: nothing was moved either
+    }
 }

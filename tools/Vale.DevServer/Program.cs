@@ -11,6 +11,8 @@ switch (args.FirstOrDefault())
     case "sign": return KeyCommands.Sign(args[1..]);
     case "verify": return KeyCommands.Verify(args[1..]);
     case "fetch": return FetchCommand.Run(args[1..]);
+    case "collector": return await Vale.DevServer.Services.ServiceCommands.CollectorAsync(args[1..]);
+    case "moderation": return await Vale.DevServer.Services.ServiceCommands.ModerationAsync(args[1..]);
 }
-Console.Error.WriteLine("usage: vale-devserver COMMAND ...\n" + ContentCommand.Usage + "\n" + Vale.DevServer.Game.GameServerMain.Usage + "\n" + KeyCommands.Usage + "\n" + FetchCommand.Usage);
+Console.Error.WriteLine("usage: vale-devserver COMMAND ...\n" + ContentCommand.Usage + "\n" + Vale.DevServer.Game.GameServerMain.Usage + "\n" + KeyCommands.Usage + "\n" + FetchCommand.Usage + "\n" + Vale.DevServer.Services.ServiceCommands.Usage);
 return 2;

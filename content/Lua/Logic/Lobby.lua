@@ -2,6 +2,7 @@
 local UI = require "Logic.UI"
 local Protocol = require "Net.Protocol"
 require "Net.Network"
+local cjson_safe = require "cjson.safe"
 
 local Lobby = {}
 
@@ -14,6 +15,7 @@ Lobby.Text = {
     joined = "%s 进入了大厅",
     left = "%s 离开了大厅",
     chatTooLong = "一条消息最多 " .. Protocol.MaxChat .. " 个字",
+    refused = "消息未发送：含有不当内容",
     server = "服务器：",
 }
 
@@ -65,6 +67,7 @@ function Lobby.Show()
     Lobby.ClearChat()
     Lobby.ShowPlayers()
     network.Send(Protocol.EncodeLobbyRequest())
+    Debugger.Log("Lobby: entered as " .. Lobby.myName)
 end
 
 function Lobby.Hide()
@@ -122,9 +125,25 @@ function Lobby.SendTyped()
         Lobby.status.text = Lobby.Text.chatTooLong
         return
     end
+    if not Lobby.Allowed(text) then
+        Lobby.status.text = Lobby.Text.refused
+        return
+    end
     Lobby.status.text = ""
     network.Send(Protocol.EncodeChat(text))
     Lobby.input.Text = ""
+end
+
+-- Asks the moderation service about a line. Only its verdict "block" stops the line; when the service
+-- gives no verdict (not set up, unreachable, refused our signature) the line goes out, with a warning.
+function Lobby.Allowed(text)
+    local answer = Halvix.Util.CheckPB(text, tostring(Lobby.myId))
+    local verdict = cjson_safe.decode(answer)
+    if type(verdict) == "table" and verdict.code == 0 and verdict.suggestion ~= nil then
+        return verdict.suggestion ~= "block"
+    end
+    Debugger.LogWarning("chat: no moderation verdict (" .. tostring(answer) .. "), line sent unchecked")
+    return true
 end
 
 function Lobby.OnSendClick(go, self) self.SendTyped() end

@@ -1,8 +1,10 @@
--- The login screen: background, title with the content version, a name field and the "登录" button.
--- Connects to the game server, logs in with the name and hands over to the lobby.
+-- The login screen: background, title with the content version, a name field, a "游客" (guest) button
+-- and the "登录" button. Connects to the game server, logs in with the name (or the guest account the
+-- host's SDK gives) and hands over to the lobby.
 local UI = require "Logic.UI"
 local Protocol = require "Net.Protocol"
 require "Net.Network"
+local cjson_safe = require "cjson.safe"
 
 local Login = {}
 
@@ -19,6 +21,7 @@ Login.Text = {
     connectFailed = "无法连接服务器，请稍后再试",
     disconnected = "与服务器的连接已断开",
     refused = "登录失败：",
+    guestFailed = "游客登录失败",
 }
 
 local Lobby -- required on first use: the lobby returns here when the connection ends
@@ -54,6 +57,8 @@ function Login.Build()
     local behaviour = UI.Get(go, "", "ClientBehaviour")
     behaviour.self = Login
     behaviour:AddClick(UI.Child(go, "login"), Login.OnLoginClick)
+    Login.guest = UI.Get(go, "guest", "Button")
+    behaviour:AddClick(UI.Child(go, "guest"), Login.OnGuestClick)
     -- Return in the name field logs in as the button does
     Login.name.OnSubmitEvent:AddListener(function()
         if Login.button.Interactable then Login.OnLoginClick(nil, Login) end
@@ -64,7 +69,19 @@ function Login.Show(status)
     Login.go:SetActive(true)
     Login.SetStatus(status or "")
     Login.button.Interactable = true
+    Login.guest.Interactable = true
     network.SetListener(Login)
+    Login.AutoLogin()
+end
+
+-- Opt-in for automated runs: VALE_SAMPLE_LOGIN names the player to log in as, once, when the screen first shows.
+function Login.AutoLogin()
+    local name = os and os.getenv and os.getenv("VALE_SAMPLE_LOGIN")
+    if Login.autoDone or name == nil or name == "" then return end
+    Login.autoDone = true
+    Debugger.Log("Login: logging in as " .. name .. " (VALE_SAMPLE_LOGIN)")
+    Login.name.Text = name
+    Login.OnLoginClick(nil, Login)
 end
 
 function Login.Hide()
@@ -83,11 +100,38 @@ function Login.OnLoginClick(go, self)
     local name = UI.Trimmed(self.name)
     if name == "" then return self.SetStatus(self.Text.noName) end
     if UI.Length(name) > Protocol.MaxName then return self.SetStatus(self.Text.nameTooLong) end
-    self.pending = name
-    self.button.Interactable = false
-    self.SetStatus(self.Text.connecting)
+    self.Begin(name)
+end
+
+-- Connects and logs in as name.
+function Login.Begin(name)
+    Login.pending = name
+    Login.button.Interactable = false
+    Login.guest.Interactable = false
+    Login.SetStatus(Login.Text.connecting)
     -- a new connect supersedes any earlier connection, whose events then stay away
     network.Connect()
+end
+
+-- The host's SDK logs in a guest; its answer arrives later as SdkManager.OnMessage("login", json).
+function Login.OnGuestClick(go, self)
+    self.guest.Interactable = false
+    SDKClient.GetInstance():Login()
+end
+
+function Login.OnSdkLogin(data)
+    local account = cjson_safe.decode(data)
+    if type(account) ~= "table" or type(account.uid) ~= "string" or account.uid == "" then
+        Login.guest.Interactable = true
+        return Login.SetStatus(Login.Text.guestFailed)
+    end
+    Login.Begin(account.uid)
+end
+
+-- Messages of the host's SDK ("login", "logout", ...), kind and data.
+SdkManager = SdkManager or {}
+function SdkManager.OnMessage(kind, data)
+    if kind == "login" and Login.go ~= nil and Login.go.ActiveSelf then Login.OnSdkLogin(data) end
 end
 
 -- network events while the login screen listens

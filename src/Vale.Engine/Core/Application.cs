@@ -37,8 +37,25 @@ public static class Application
     /// <summary>Concurrent connections per server allowed to the HTTP client.</summary>
     public static int MaxConnectionsPerServer { get; set; } = 10;
     public static string Version { get; set; } = "1.0";
-    /// <summary>The build number of the application (compared with the remote minimum).</summary>
-    public static int BuildNumber { get; set; } = 1;
+    /// <summary>
+    /// The build number of the application (compared with the remote minimum): the ValeBuildNumber stamped at
+    /// build time, never below 1 (0 would send every client to the store prompt). A deployment may replace it.
+    /// </summary>
+    public static int BuildNumber { get => _buildNumber; set => _buildNumber = value > 0 ? value : StampedBuildNumber; }
+    static int _buildNumber = StampedBuildNumber;
+
+    /// <summary>The number the build stamped into the executable (or into this library), 1 when none.</summary>
+    public static int StampedBuildNumber => StampOf(System.Reflection.Assembly.GetEntryAssembly()) ?? StampOf(typeof(Application).Assembly) ?? 1;
+
+    static int? StampOf(System.Reflection.Assembly? a)
+    {
+        if (a == null) return null;
+        foreach (var m in a.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            if (m is System.Reflection.AssemblyMetadataAttribute { Key: "ValeBuildNumber" } meta
+                && int.TryParse(meta.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0)
+                return n;
+        return null;
+    }
 
     public static bool IsQuitting { get; private set; }
     public static event Action? Quitting;

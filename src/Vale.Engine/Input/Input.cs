@@ -17,11 +17,27 @@ public interface IInputSource
     void Poll(InputState state);
 }
 
+public enum InputEventKind { ButtonDown, ButtonUp, KeyDown, KeyUp, Text }
+
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+/// <summary>
+/// One press, release or typed text, in the order it happened. A frame can hold several, so a click or a key tap
+/// shorter than a frame still arrives as down then up.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, int Button, KeyCode Key, Vector2 Position, KeyModifiers Modifiers, string Text)
+{
+    public bool IsButton => Kind is InputEventKind.ButtonDown or InputEventKind.ButtonUp;
+    public bool IsKey => Kind is InputEventKind.KeyDown or InputEventKind.KeyUp;
+}
+
 /// <summary>The input state the backend fills each frame.</summary>
 public sealed class InputState
 {
     /// <summary>Pointer position in screen pixels, origin at the top-left, y down.</summary>
     public Vector2 MousePosition;
+    /// <summary>Buttons held at the end of the frame's input.</summary>
     public readonly bool[] Buttons = new bool[3];
     public Vector2 ScrollDelta;
     /// <summary>Characters typed this frame (any Unicode scalar, as UTF-16 text).</summary>
@@ -30,11 +46,58 @@ public sealed class InputState
     /// <summary>Keys pressed this frame, including key repeats.</summary>
     public readonly HashSet<KeyCode> KeysPressed = new();
     public bool MousePresent = true;
+    /// <summary>This frame's presses, releases and text in order. A source that only sets the fields above gets them derived.</summary>
+    public readonly List<InputEvent> Events = new();
+
+    public void PressButton(int button, Vector2 at)
+    {
+        if ((uint)button >= 3) return;
+        Events.Add(new InputEvent(InputEventKind.ButtonDown, button, KeyCode.None, at, KeyModifiers.None, ""));
+        Buttons[button] = true;
+    }
+
+    public void ReleaseButton(int button, Vector2 at)
+    {
+        if ((uint)button >= 3) return;
+        Events.Add(new InputEvent(InputEventKind.ButtonUp, button, KeyCode.None, at, KeyModifiers.None, ""));
+        Buttons[button] = false;
+    }
+
+    /// <summary>A key going down, or repeating while held.</summary>
+    public void PressKey(KeyCode key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        Events.Add(new InputEvent(InputEventKind.KeyDown, -1, key, MousePosition, modifiers, ""));
+        KeysPressed.Add(key);
+        KeysHeld.Add(key);
+    }
+
+    public void ReleaseKey(KeyCode key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        Events.Add(new InputEvent(InputEventKind.KeyUp, -1, key, MousePosition, modifiers, ""));
+        KeysHeld.Remove(key);
+    }
+
+    public void AddText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Events.Add(new InputEvent(InputEventKind.Text, -1, KeyCode.None, MousePosition, KeyModifiers.None, text));
+        TypedText += text;
+    }
+
+    internal KeyModifiers HeldModifiers()
+    {
+        var m = KeyModifiers.None;
+        if (KeysHeld.Contains(KeyCode.LeftShift) || KeysHeld.Contains(KeyCode.RightShift)) m |= KeyModifiers.Shift;
+        if (KeysHeld.Contains(KeyCode.LeftControl) || KeysHeld.Contains(KeyCode.RightControl)) m |= KeyModifiers.Control;
+        if (KeysHeld.Contains(KeyCode.LeftAlt) || KeysHeld.Contains(KeyCode.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
+    }
 }
 
 /// <summary>
-/// Polled input. The runtime asks the current source for a new state at the start of every frame; down and up
-/// are derived by comparing with the previous frame.
+/// The frame's input. The runtime asks the current source for a new state at the start of every frame. Down and
+/// up come from the frame's events, so a press and release within one frame reads as both; for a source that
+/// gives no events they are derived by comparing with the previous frame.
 /// </summary>
 public static class Input
 {
@@ -50,13 +113,25 @@ public static class Input
     public static bool MousePresent => _now.MousePresent;
     public static string InputString => _now.TypedText;
 
-    public static bool GetMouseButton(int button) => (uint)button < 3 && _now.Buttons[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && _now.Buttons[button] && !_prev.Buttons[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !_now.Buttons[button] && _prev.Buttons[button];
+    /// <summary>This frame's presses, releases and typed text, in the order they happened.</summary>
+    public static IReadOnlyList<InputEvent> Events => _now.Events;
 
-    public static bool GetKey(KeyCode k) => _now.KeysHeld.Contains(k);
+    /// <summary>Held at the end of the frame's input (a click within the frame is down and up, not held).</summary>
+    public static bool GetMouseButton(int button) => (uint)button < 3 && _now.Buttons[button];
+    public static bool GetMouseButtonDown(int button) => Has(InputEventKind.ButtonDown, button, KeyCode.None);
+    public static bool GetMouseButtonUp(int button) => Has(InputEventKind.ButtonUp, button, KeyCode.None);
+
+    /// <summary>Held now, or pressed within this frame.</summary>
+    public static bool GetKey(KeyCode k) => _now.KeysHeld.Contains(k) || _now.KeysPressed.Contains(k);
     public static bool GetKeyDown(KeyCode k) => _now.KeysPressed.Contains(k);
-    public static bool GetKeyUp(KeyCode k) => !_now.KeysHeld.Contains(k) && _prev.KeysHeld.Contains(k);
+    public static bool GetKeyUp(KeyCode k) => Has(InputEventKind.KeyUp, -1, k);
+
+    static bool Has(InputEventKind kind, int button, KeyCode key)
+    {
+        foreach (var e in _now.Events)
+            if (e.Kind == kind && e.Button == button && e.Key == key) return true;
+        return false;
+    }
 
     /// <summary>Text on the platform's clipboard (the system one in a window).</summary>
     public static string GetClipboard() => _clipboard.GetText() ?? "";
@@ -77,7 +152,29 @@ public static class Input
         foreach (var k in _prev.KeysHeld) _now.KeysHeld.Add(k);
         _now.KeysPressed.Clear();
         _now.MousePresent = _prev.MousePresent;
+        _now.Events.Clear();
         _source?.Poll(_now);
+        DeriveEvents(_now, _prev);
+    }
+
+    // A source that sets only the state gets its changes as events at the end of the frame's list.
+    static void DeriveEvents(InputState now, InputState prev)
+    {
+        var ev = now.Events;
+        for (int b = 0; b < 3; b++)
+        {
+            if (now.Buttons[b] == prev.Buttons[b] || ev.Exists(e => e.IsButton && e.Button == b)) continue;
+            ev.Add(new InputEvent(now.Buttons[b] ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, b, KeyCode.None, now.MousePosition, KeyModifiers.None, ""));
+        }
+        var mods = now.HeldModifiers();
+        foreach (var k in now.KeysPressed)
+            if (!ev.Exists(e => e.Kind == InputEventKind.KeyDown && e.Key == k))
+                ev.Add(new InputEvent(InputEventKind.KeyDown, -1, k, now.MousePosition, mods, ""));
+        foreach (var k in prev.KeysHeld)
+            if (!now.KeysHeld.Contains(k) && !ev.Exists(e => e.IsKey && e.Key == k))
+                ev.Add(new InputEvent(InputEventKind.KeyUp, -1, k, now.MousePosition, mods, ""));
+        if (now.TypedText.Length > 0 && !ev.Exists(e => e.Kind == InputEventKind.Text))
+            ev.Add(new InputEvent(InputEventKind.Text, -1, KeyCode.None, now.MousePosition, KeyModifiers.None, now.TypedText));
     }
 
     internal static void Reset()
@@ -97,8 +194,11 @@ public sealed class SimulatedInput : IInputSource
     public void MoveTo(Vector2 p) => _pos = p;
     public void Press(int button = 0) => _buttons[button] = true;
     public void Release(int button = 0) => _buttons[button] = false;
-    public void Type(string text) => _pending.Enqueue(s => s.TypedText += text);
-    public void Key(KeyCode k) => _pending.Enqueue(s => s.KeysPressed.Add(k));
+    public void Type(string text) => _pending.Enqueue(s => s.AddText(text));
+    /// <summary>A key tapped (down and up) within the next frame.</summary>
+    public void Key(KeyCode k) => _pending.Enqueue(s => { s.PressKey(k); s.ReleaseKey(k); });
+    /// <summary>A press and release at the current position within the next frame, as a quick click gives.</summary>
+    public void Tap(int button = 0) => _pending.Enqueue(s => { s.PressButton(button, _pos); s.ReleaseButton(button, _pos); });
     public void Scroll(Vector2 delta) => _pending.Enqueue(s => s.ScrollDelta += delta);
 
     public void Poll(InputState state)

@@ -14,7 +14,7 @@ public static class BootServices
     public static IBootWeb Web { get; set; } = new EngineWeb();
     public static IPackageVerifier Verifier { get; set; } = new SignatureVerifier();
     /// <summary>The running application's build number (the SDK bridge's GetBuildID).</summary>
-    public static Func<int> BuildId { get; set; } = () => Application.BuildNumber;
+    public static Func<int> BuildId { get; set; } = () => Services.SDKClient.GetInstance().GetBuildID();
     /// <summary>Time-out of each HEAD request of the version check, in seconds.</summary>
     public static int HeadTimeoutSeconds { get; set; } = 15;
 
@@ -27,7 +27,7 @@ public static class BootServices
         Audio = new NoAudio();
         Web = new EngineWeb();
         Verifier = new SignatureVerifier();
-        BuildId = () => Application.BuildNumber;
+        BuildId = () => Services.SDKClient.GetInstance().GetBuildID();
         HeadTimeoutSeconds = 15;
     }
 }

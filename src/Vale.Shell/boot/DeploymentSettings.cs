@@ -31,15 +31,21 @@ public sealed class DeploymentSettings
     /// <summary>First analytics service: app id (32 lower-case hex digits) and its log collector.</summary>
     public string TAAppId { get; set; } = "00000000000000000000000000000000";
     public string TAServerUrl { get; set; } = "http://127.0.0.1:8991";
-    /// <summary>Second analytics service: app id (32 upper-case hex digits) and channel.</summary>
+    /// <summary>Second analytics service: app id (32 upper-case hex digits), channel and collector (empty: keep locally).</summary>
     public string TDAppId { get; set; } = "00000000000000000000000000000000";
     public string TDChannel { get; set; } = "local";
+    public string TDServerUrl { get; set; } = "";
 
-    /// <summary>Text moderation service host.</summary>
+    /// <summary>Text moderation service host (host[:port]; "http://host:port" only for a loopback test service).</summary>
     public string ModerationHost { get; set; } = "127.0.0.1";
-    /// <summary>Application id and signing key for the moderation service; the key has no default.</summary>
-    public string AppId { get; set; } = "vale-local";
-    public string AppKey { get; set; } = "";
+    /// <summary>Application id and signing key for the moderation service; neither has a default.</summary>
+    public string ModerationAppId { get; set; } = "";
+    public string ModerationKey { get; set; } = "";
+    /// <summary>How long one moderation check may take before it is answered with the error text.</summary>
+    public int ModerationTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Replaces the build number stamped into the client at build time when above 0.</summary>
+    public int BuildID { get; set; }
     /// <summary>Customer-service page and its signing key (no default key).</summary>
     public string CustomerServiceUrl { get; set; } = "http://127.0.0.1:8080/kf/";
     public string CustomerServiceKey { get; set; } = "";

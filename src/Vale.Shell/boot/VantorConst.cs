@@ -31,6 +31,9 @@ public static class VantorConst
         SocketAddress = s.SocketAddress;
         SocketPort = s.SocketPort;
         setting = "";
+        Application.BuildNumber = s.BuildID > 0 ? s.BuildID : Application.StampedBuildNumber;
+        if (s.BuildID > 0) Log.Info($"build number {s.BuildID} from the BuildID setting (built as {Application.StampedBuildNumber})");
+        else if (s.BuildID < 0) Log.Warning($"BuildID setting {s.BuildID} ignored; build number {Application.BuildNumber}");
     }
 
     /// <summary>

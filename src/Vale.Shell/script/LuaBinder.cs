@@ -298,13 +298,12 @@ public static class LuaBinder
     }
 
     /// <summary>
-    /// Names whose C# side belongs to work still open (sound; platform services): missing, they are listed in one
-    /// warning line at each bind instead of an error. Every other entry that resolves to nothing is an error.
+    /// Names whose C# side belongs to work still open (sound): missing, they are listed in one warning line at
+    /// each bind instead of an error. Every other entry that resolves to nothing is an error.
     /// </summary>
     public static readonly HashSet<string> OpenIssueClasses = new(StringComparer.Ordinal)
     {
         "Engine.AudioSource", "Engine.AudioClip", "Engine.AudioListener", "Engine.AudioBehaviour",
-        "SDKClient", "TDClient", "TAClient", "Halvix.Util",
     };
 
     [ThreadStatic] private static List<string>? t_openIssue;

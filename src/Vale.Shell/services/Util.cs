@@ -6,10 +6,11 @@ using Vale.Shell.Boot;
 namespace Halvix;
 
 /// <summary>
-/// One place for scripts and the shell's components to reach the managers, the content roots and the
-/// game-server address. The rest of the scripts' utility functions join later.
+/// One place for scripts and the shell's components to reach the managers, call script functions by name,
+/// convert values, hash text and files, walk the scene tree, set drawing order, change the game-server
+/// address, open web pages and read a few device facts. All members are static; scripts may also make one.
 /// </summary>
-public static partial class Util
+public sealed partial class Util
 {
     public static SceneObject? m_GameManager;
     public static ResourceManager? resourceManager;

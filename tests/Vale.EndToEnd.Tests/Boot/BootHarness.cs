@@ -43,6 +43,7 @@ public sealed class BootHarness : IDisposable
         {
             ContentServer = _serverUrl, ContentPublicKey = _publicKey, DataDirectory = DataPath,
         };
+        Configure?.Invoke(DeploymentSettings.Current);
         VantorConst.ApplyDeployment(DeploymentSettings.Current);
         // No packaged content here: an empty content list lets the asset bundle manager call back at Begin.
         Directory.CreateDirectory(DataPath);
@@ -54,6 +55,9 @@ public sealed class BootHarness : IDisposable
         new SceneObject("Canvas", typeof(Vale.Engine.UI.Canvas));
         Main.Initialize();
     }
+
+    /// <summary>Changes the deployment settings of the next <see cref="Start"/> (service addresses, say).</summary>
+    public Action<DeploymentSettings>? Configure { get; set; }
 
     public bool PromptShown => Gm.tips != null && Gm.tips.SceneObject.ActiveSelf;
     public string PromptText => Gm.tipsText?.Text ?? "";

@@ -25,7 +25,7 @@ sealed class SampleClient : IAsyncDisposable
     public List<string> LogLines { get; } = new();
 
     /// <summary>Starts the servers and the client; <paramref name="gamePort"/> overrides where the setting sends it.</summary>
-    public static async Task<SampleClient> StartAsync(int? gamePort = null)
+    public static async Task<SampleClient> StartAsync(int? gamePort = null, Action<Vale.Shell.Boot.DeploymentSettings>? configure = null)
     {
         var s = new SampleClient();
         Directory.CreateDirectory(s._root + "/release");
@@ -34,7 +34,7 @@ sealed class SampleClient : IAsyncDisposable
         File.WriteAllText(s._root + "/release/setting_RBWTK.txt", $"Version=1000\nPort={gamePort ?? s.Game.Port}\ns1=127.0.0.1\n");
         s._content = await ContentServer.StartAsync(s._root + "/release");
         Log.MessageReceived += s.OnLog;
-        s.Client = new BootHarness(s._root + "/client", s._content.Url, PackageSignature.CreateKeyPair().PublicKeyPem);
+        s.Client = new BootHarness(s._root + "/client", s._content.Url, PackageSignature.CreateKeyPair().PublicKeyPem) { Configure = configure };
         s.Client.Start();
         // The sample game's own scripts from the packaged script bundles, not the boot tests' stand-in.
         Vale.Shell.Script.LuaClient.ScriptsFolder = null;

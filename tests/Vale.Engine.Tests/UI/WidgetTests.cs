@@ -140,7 +140,7 @@ public class WidgetTests
         Assert.Equal((Color32)(new Color(0, 1, 0, 1) * colors.DisabledColor), drawn);
     }
 
-    static (InputField field, Text text) NewField(UIScreen s)
+    internal static (InputField field, Text text) NewField(UIScreen s)
     {
         var o = s.Add("field", new(200, 100), new(300, 40));
         o.AddComponent<Image>();

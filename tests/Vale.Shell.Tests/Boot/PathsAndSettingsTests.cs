@@ -113,7 +113,8 @@ public sealed class PathsAndSettingsTests : IDisposable
         Assert.Equal("qa", s.TDChannel);
         Assert.Equal("abc", s.TAAppId);
         Assert.Equal("/d", s.DataDirectory);
-        Assert.Equal("", s.AppKey);
+        Assert.Equal("", s.ModerationKey);
+        Assert.Equal(10, s.ModerationTimeoutSeconds);
 
         var d = new DeploymentSettings();
         Assert.Equal("http://127.0.0.1:8080/Android_RBWTK/", d.EffectiveResUrl);

@@ -106,6 +106,8 @@ public sealed class LibsTests : IDisposable
     [Fact]
     public void WebViewReportsLoadsToScripts()
     {
+        var opened = new List<string>();
+        Vale.Shell.Services.SystemBrowser.Open = opened.Add;
         var view = new SceneObject("web").AddComponent<WebViewObject>();
         _lua.SetGlobal("web", view);
         _lua.DoString("""
@@ -118,5 +120,7 @@ public sealed class LibsTests : IDisposable
         Assert.Equal("loaded:https://service.example/kf?id=1", _lua["got"]);
         Assert.Equal("invalid url: javascript:alert(1)", _lua["bad"]);
         Assert.True(view.Visible);
+        Assert.Equal(new[] { "https://service.example/kf?id=1" }, opened);
+        Vale.Shell.Services.SystemBrowser.Reset();
     }
 }

@@ -9,7 +9,7 @@ public class AnimationTests
 {
     const float Dt = 1f / 60;
 
-    static UIAnimation Anim(ShellScreen s, string name, Transform? parent = null)
+    static UIAnimation Anim(UIScreen s, string name, Transform? parent = null)
     {
         var o = s.Add(name, new(100, 100), new(10, 10), parent);
         var a = o.AddComponent<UIAnimation>();
@@ -24,7 +24,7 @@ public class AnimationTests
     [Fact]
     public void MotionFollowsTheCurveAtTimeOverRemainingTime()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var a = Anim(s, "a");
         int endFrame = -1;
         a.End = () => endFrame = Time.FrameCount;
@@ -52,7 +52,7 @@ public class AnimationTests
     [Fact]
     public void StartingTwiceRunsTwoStepsAtDoubleSpeedAndEndsTwice()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var a = Anim(s, "a");
         int ends = 0;
         a.End = () => ends++;
@@ -70,7 +70,7 @@ public class AnimationTests
     [Fact]
     public void StartMoveOnAnInactiveObjectIsIgnoredAndHidingStopsWithoutEnd()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var a = Anim(s, "a");
         bool ended = false;
         a.End = () => ended = true;
@@ -89,7 +89,7 @@ public class AnimationTests
     [Fact]
     public void SequenceGroupChainsMembersAndKeepsTheLastEnd()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var root = s.Add("root", new(200, 200), new(100, 100));
         var group = root.AddComponent<UIAnimationGroup>();
         group.Sequence = true;
@@ -120,7 +120,7 @@ public class AnimationTests
     [Fact]
     public void DelayHidesTheSubtreeAndShowsAllOfItAgain()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var root = s.Add("root", new(200, 200), new(100, 100));
         var child = s.Add("child", new(10, 10), new(10, 10), root.Transform);
         var wasHidden = s.Add("wasHidden", new(10, 10), new(10, 10), root.Transform, active: false);

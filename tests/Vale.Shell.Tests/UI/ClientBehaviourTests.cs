@@ -18,14 +18,14 @@ public class ClientBehaviourTests
         public void Release() => Released = true;
     }
 
-    static (ShellScreen s, ClientBehaviour panel) Panel()
+    static (UIScreen s, ClientBehaviour panel) Panel()
     {
-        var s = new ShellScreen();
+        var s = new UIScreen();
         var panelObj = s.Add("panel", new(400, 300), new(800, 600));
         return (s, panelObj.AddComponent<ClientBehaviour>());
     }
 
-    static SceneObject Widget(ShellScreen s, string name, Vector2 at, Transform parent, bool listener = true, bool button = true)
+    static SceneObject Widget(UIScreen s, string name, Vector2 at, Transform parent, bool listener = true, bool button = true)
     {
         var o = s.Add(name, at, new(100, 60), parent);
         o.AddComponent<Image>();
@@ -168,7 +168,7 @@ public class ClientBehaviourTests
     [Fact]
     public void ConcurrentAddsAndRemovesOnAListenerLoseNothing()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var listener = s.Add("w", new(10, 10), new(10, 10)).AddComponent<EventListener>();
         var handlers = Enumerable.Range(0, 8).Select(_ => Enumerable.Range(0, 500).Select(_ => (UIEventLua)((_, _) => { })).ToArray()).ToArray();
         Parallel.For(0, 8, t => { foreach (var h in handlers[t]) listener.OnButtonUp += h; });

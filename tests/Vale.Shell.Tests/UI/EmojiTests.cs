@@ -23,10 +23,10 @@ public class EmojiTests : IDisposable
         UISeams.LoadEmojText = UISeams.DefaultLoadEmojText;
     }
 
-    static EmojiText Emoji(ShellScreen s, string text, Vector2? at = null)
+    static EmojiText Emoji(UIScreen s, string text, Vector2? at = null)
     {
         var t = s.Add("emoji", at ?? new(300, 100), new(400, 60)).AddComponent<EmojiText>();
-        t.Font = ShellScreen.Font;
+        t.Font = UIScreen.Font;
         t.FontSize = 24;
         t.text = text;
         return t;
@@ -37,7 +37,7 @@ public class EmojiTests : IDisposable
     [Fact]
     public void ATagInTheTableBecomesOneSquareOverTheFirstHash()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var t = Emoji(s, "x#ay");
         var plain = new TextGenerator();
         var settings = t.GetGenerationSettings(t.RectTransform.Rect.Size);
@@ -62,7 +62,7 @@ public class EmojiTests : IDisposable
     [Fact]
     public void EmojiTextureCoordinatesInsetTheCell()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var e = Mesh(Emoji(s, "#a")).AsSpan(0, 4);
         Assert.Equal(new Vector2(0.5009765625f, 0.2509765625f), e[0].Uv1);
         Assert.Equal(new Vector2(0.5615234375f, 0.2509765625f), e[1].Uv1);
@@ -77,7 +77,7 @@ public class EmojiTests : IDisposable
     [InlineData("#a#b", 8, 0)]   // two emoji, four quads consumed
     public void TagsAreMatchedExactlyAndLeftToRight(string text, int vertices, int emojiAt)
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var v = Mesh(Emoji(s, text));
         Assert.Equal(vertices, v.Length);
         for (int q = 0; q < v.Length / 4; q++)
@@ -91,7 +91,7 @@ public class EmojiTests : IDisposable
     [Fact]
     public void RichTextOffDrawsTagsAsHashes()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var t = Emoji(s, "#a");
         t.SupportRichText = false;
         Assert.Equal(8, Mesh(t).Length);
@@ -100,7 +100,7 @@ public class EmojiTests : IDisposable
     [Fact]
     public void TwoEmojiTextsInOneFrameLoadTheTableOnce()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         Emoji(s, "#a", new(100, 100));
         Emoji(s, "#b", new(100, 300));
         s.Step();
@@ -111,7 +111,7 @@ public class EmojiTests : IDisposable
     [Fact]
     public void ABadTableKeepsTheRowsReadSoFarAndIsNotLoadedAgain()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         UISeams.LoadEmojText = _ => { _loads++; return new TextAsset("emoji", Encoding.UTF8.GetBytes("h\n1\t#a\tx\t0\t0\t1\n2\t#b\tx\tnan?\t0\t1\n3\t#c\tx\t0\t0\t1")); };
         Emoji(s, "#a");
         s.Step();
@@ -125,7 +125,7 @@ public class EmojiTests : IDisposable
     [Fact]
     public void EmojiSelectCutsOneSpritePerGroupAndEmojiInputDropsTags()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var asset = new InlineSpriteAsset { Id = 0, TexSource = new Texture2D(64, 64) };
         foreach (var tag in new[] { "smile", "cry" })
         {
@@ -149,7 +149,7 @@ public class EmojiTests : IDisposable
         var field = s.Add("chat", new(300, 300), new(300, 40));
         field.SetActive(false);
         var label = s.Add("label", new(150, 20), new(300, 40), field.Transform).AddComponent<InlineText>();
-        label.Font = ShellScreen.Font;
+        label.Font = UIScreen.Font;
         var input = field.AddComponent<EmojiInput>();
         field.SetActive(true);
         Assert.Same(label, input.inlineText);

@@ -13,7 +13,7 @@ public class GradientTests
     [InlineData(0.25f)]
     public void VerticalRampGivesTheBottomTheStartAndTheTopTheEnd(float offset)
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var img = s.Add("quad", new(100, 100), new(50, 50)).AddComponent<Image>();
         var grad = img.SceneObject.AddComponent<UIGradient>();
         grad.gradient = Gradient.Of(Bottom, Top);
@@ -27,9 +27,9 @@ public class GradientTests
     [Fact]
     public void HorizontalRampAndMultiLineTextSpanTheWholeMesh()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var t = s.Add("t", new(200, 200), new(300, 200)).AddComponent<Text>();
-        t.Font = ShellScreen.Font;
+        t.Font = UIScreen.Font;
         t.text = "first\nsecond\nthird";
         var grad = t.SceneObject.AddComponent<UIGradient>();
         grad.gradient = Gradient.Of(Bottom, Top);

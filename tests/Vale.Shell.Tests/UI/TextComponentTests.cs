@@ -7,21 +7,21 @@ namespace Vale.Shell.Tests.UI;
 
 public class TextComponentTests
 {
-    static Text Label(ShellScreen s, Vector2 size, Func<SceneObject, Text>? make = null)
+    static Text Label(UIScreen s, Vector2 size, Func<SceneObject, Text>? make = null)
     {
         var o = s.Add("label", new(300, 300), size);
         var t = make?.Invoke(o) ?? o.AddComponent<Text>();
-        t.Font = ShellScreen.Font;
+        t.Font = UIScreen.Font;
         t.FontSize = 20;
         return t;
     }
 
-    static float LineH => ShellScreen.Font.LineHeight(20);
+    static float LineH => UIScreen.Font.LineHeight(20);
 
     [Fact]
     public void MissingLanguageEntryLogsTheKeyAndKeepsTheAuthoredText()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var o = new SceneObject("label", ui: true);
         o.SetActive(false);
         o.Transform.SetParent(s.Root, false);
@@ -40,7 +40,7 @@ public class TextComponentTests
     [Fact]
     public void LanguageEntryReplacesTheTextAndNoKeyAsksNothing()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         UISeams.CallMethod = (_, _, args) => [$"词{args[0]}"];
         try
         {
@@ -61,7 +61,7 @@ public class TextComponentTests
     [Fact]
     public void TheLanguageTableOfARealScriptStateFillsTheText()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         using var lua = new Vale.Scripting.LuaState();
         lua.DoString("LanguageManager = { GetString = function(k) if k == 3 then return nil end return '文本' .. k end }");
         UISeams.CallMethod = (m, f, a) => lua.CallByName(m + "." + f, a);
@@ -94,7 +94,7 @@ public class TextComponentTests
     [MemberData(nameof(VerticalCases))]
     public void VerticalFitKeepsTheReferenceWidthAndTakesTheLinesHeight(string text, float width, float lines)
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var t = Label(s, new(200, 40));
         var lang = t.SceneObject.AddComponent<Lanuage>();
         lang.mAdaptiveSize = true;
@@ -111,7 +111,7 @@ public class TextComponentTests
     [Fact]
     public void HorizontalFitTakesTheLineWidthAndKeepsTheHeight()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var t = Label(s, new(100, 40));
         var lang = t.SceneObject.AddComponent<Lanuage>();
         lang.mAdaptiveSize = true;
@@ -130,7 +130,7 @@ public class TextComponentTests
     [Fact]
     public void DynamicalSizeTextFitsOnChangeOnly()
     {
-        using var s = new ShellScreen();
+        using var s = new UIScreen();
         var t = (DynamicalSizeText)Label(s, new(100, 30), o => o.AddComponent<DynamicalSizeText>());
         t.mAdaptiveSize = true;
         t.text = "hello there";

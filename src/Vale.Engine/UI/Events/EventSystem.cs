@@ -67,7 +67,7 @@ public sealed class EventSystem : IFrameSystem
     {
         if (!Enabled) return;
         var pos = Input.MousePosition;
-        var delta = _hasLast ? pos - _lastPosition : Vector2.Zero;
+        var from = _hasLast ? _lastPosition : pos;
         _lastPosition = pos; _hasLast = true;
 
         if (_selected is { IsDestroyed: true }) _selected = null;
@@ -83,34 +83,21 @@ public sealed class EventSystem : IFrameSystem
         }
 
         if (!Input.MousePresent && !AnyButtonActive()) return;
-        // The pointer and the screen both unchanged: the last raycast still holds.
-        var key = (pos, UIDrawList.Current.Version, _ui.InteractivityVersion);
-        if (key != _lastCast || _ui.HasLayoutWork)
-        {
-            RaycastAll(pos, _results);
-            _lastCast = (pos, UIDrawList.Current.Version, _ui.InteractivityVersion);
-        }
-        var top = _results.Count > 0 ? _results[0] : default;
-        var over = top.SceneObject;
-
-        for (int b = 0; b < 3; b++)
-        {
-            var d = _buttons[b];
-            d.Reset();
-            d.Position = pos;
-            d.Delta = delta;
-            d.ScrollDelta = Vector2.Zero;
-            d.PointerCurrentRaycast = top;
-        }
+        // Each press and release where it happened, in order, so several within one frame all count; then the
+        // pointer where it is now, for hover, drag and scroll.
         var left = _buttons[0];
-        HandlePointerExitAndEnter(left, over);
+        foreach (var e in Input.Events)
+        {
+            if (!e.IsButton) continue;
+            var at = PointAt(e.Position, e.Position - from);
+            from = e.Position;
+            bool down = e.Kind == InputEventKind.ButtonDown;
+            ProcessPress(_buttons[e.Button], at, down, !down);
+        }
+        var over = PointAt(pos, pos - from);
 
         for (int b = 0; b < 3; b++)
-        {
-            var d = _buttons[b];
-            ProcessPress(d, over, Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b));
-            if (Input.GetMouseButton(b)) ProcessDrag(d);
-        }
+            if (Input.GetMouseButton(b)) ProcessDrag(_buttons[b]);
 
         var scroll = Input.MouseScrollDelta;
         if (scroll != Vector2.Zero)
@@ -120,9 +107,33 @@ public sealed class EventSystem : IFrameSystem
         }
     }
 
+    // Puts every button's pointer record at a screen point and moves the hover there; returns the object under it.
+    SceneObject? PointAt(Vector2 p, Vector2 delta)
+    {
+        // The pointer and the screen both unchanged: the last raycast still holds.
+        var key = (p, UIDrawList.Current.Version, _ui.InteractivityVersion);
+        if (key != _lastCast || _ui.HasLayoutWork)
+        {
+            RaycastAll(p, _results);
+            _lastCast = (p, UIDrawList.Current.Version, _ui.InteractivityVersion);
+        }
+        var top = _results.Count > 0 ? _results[0] : default;
+        foreach (var d in _buttons)
+        {
+            d.Reset();
+            d.Position = p;
+            d.Delta = delta;
+            d.ScrollDelta = Vector2.Zero;
+            d.PointerCurrentRaycast = top;
+        }
+        HandlePointerExitAndEnter(_buttons[0], top.SceneObject);
+        return top.SceneObject;
+    }
+
     bool AnyButtonActive()
     {
-        for (int b = 0; b < 3; b++) if (Input.GetMouseButton(b) || Input.GetMouseButtonUp(b)) return true;
+        for (int b = 0; b < 3; b++) if (Input.GetMouseButton(b)) return true;
+        foreach (var e in Input.Events) if (e.IsButton) return true;
         return false;
     }
 

@@ -181,13 +181,31 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public virtual void OnUpdateSelected(BaseEventData eventData)
     {
         if (!_focused) return;
-        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        bool ctrlHeld = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        bool shiftHeld = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        // Text typed while Control is down is a shortcut's, not the field's; a Control released this frame is up.
+        bool ctrlStaysDown = ctrlHeld && !Input.GetKeyUp(KeyCode.LeftControl) && !Input.GetKeyUp(KeyCode.RightControl);
         bool changed = false;
-        foreach (var key in new[] { KeyCode.Backspace, KeyCode.Delete, KeyCode.Left, KeyCode.Right, KeyCode.Home, KeyCode.End, KeyCode.Up, KeyCode.Down, KeyCode.Return, KeyCode.Escape, KeyCode.A, KeyCode.C, KeyCode.V, KeyCode.X })
+        // Keys and text in the order they came: "ab", Backspace, "c" within one frame gives "ac".
+        foreach (var e in Input.Events)
         {
-            if (!Input.GetKeyDown(key)) continue;
-            switch (key)
+            if (e.Kind == InputEventKind.Text)
+            {
+                if (ctrlStaysDown) continue;
+                var sb = new StringBuilder();
+                foreach (var r in e.Text.EnumerateRunes())
+                {
+                    if (Rune.IsControl(r)) continue; // line feeds and tabs come as keys
+                    sb.Append(r.ToString());
+                }
+                if (sb.Length > 0) changed |= Insert(sb.ToString());
+                continue;
+            }
+            if (e.Kind != InputEventKind.KeyDown) continue;
+            // A modifier tapped with the key may be up again by the time the frame reads it.
+            bool ctrl = ctrlHeld || (e.Modifiers & KeyModifiers.Control) != 0;
+            bool shift = shiftHeld || (e.Modifiers & KeyModifiers.Shift) != 0;
+            switch (e.Key)
             {
                 case KeyCode.Backspace: changed |= Backspace(); break;
                 case KeyCode.Delete: changed |= ForwardDelete(); break;
@@ -199,11 +217,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 case KeyCode.End: Move(_text.Length, shift); break;
                 case KeyCode.Return:
                     if (_lineType == LineType.MultiLineNewline) { changed |= Insert("\n"); break; }
+                    if (changed) { UpdateLabel(); OnValueChanged.Invoke(_text); }
                     Deactivate(false);
                     OnSubmitEvent.Invoke(_text);
                     eventData.Use();
                     return;
                 case KeyCode.Escape:
+                    if (changed) { UpdateLabel(); OnValueChanged.Invoke(_text); }
                     Deactivate(true);
                     eventData.Use();
                     return;
@@ -214,17 +234,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                     break;
                 case KeyCode.V when ctrl: changed |= Insert(Input.GetClipboard() ?? ""); break;
             }
-        }
-        var typed = Input.InputString;
-        if (!ctrl && !string.IsNullOrEmpty(typed))
-        {
-            var sb = new StringBuilder();
-            foreach (var r in typed.EnumerateRunes())
-            {
-                if (Rune.IsControl(r)) continue; // line feeds and tabs come as keys
-                sb.Append(r.ToString());
-            }
-            if (sb.Length > 0) changed |= Insert(sb.ToString());
         }
         if (changed) { UpdateLabel(); OnValueChanged.Invoke(_text); }
         eventData.Use();

@@ -5,9 +5,10 @@ namespace Vale.Shell.Script.Libs;
 public delegate void WebViewCallback(string message);
 
 /// <summary>
-/// The web-view component as scripts see it. There is no embedded browser on this platform: the page address,
-/// margins and visibility are kept, a load is reported back as "loaded:" + address on the next frame, and
-/// JavaScript calls are recorded.
+/// The web-view component as scripts see it. This desktop has no embedded browser: an http or https page
+/// opens in the system's browser (<see cref="Vale.Shell.Services.SystemBrowser"/>) and the load is reported
+/// back as "loaded:" + address on the next frame; any other address is refused through the error callback.
+/// Frame, margins and visibility are kept, JavaScript calls are recorded.
 /// </summary>
 public sealed class WebViewObject : Behaviour
 {
@@ -18,6 +19,7 @@ public sealed class WebViewObject : Behaviour
     public string? Url { get; private set; }
     public bool Visible { get; private set; }
     public (int Left, int Top, int Right, int Bottom) Margins { get; private set; }
+    public (int X, int Y, int Width, int Height) Frame { get; private set; }
     public IReadOnlyList<string> EvaluatedScripts => _scripts;
 
     public void Init(WebViewCallback? callback = null, WebViewCallback? error = null, WebViewCallback? loaded = null)
@@ -29,7 +31,7 @@ public sealed class WebViewObject : Behaviour
 
     public void LoadURL(string url)
     {
-        if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https" or "file"))
+        if (string.IsNullOrEmpty(url) || !Vale.Shell.Services.SystemBrowser.TryOpen(url))
         {
             string bad = url ?? "";
             _pending.Enqueue(() => _error?.Invoke("invalid url: " + bad));
@@ -38,6 +40,13 @@ public sealed class WebViewObject : Behaviour
         Url = url;
         _pending.Enqueue(() => (_loaded ?? _callback)?.Invoke("loaded:" + url));
     }
+
+    public void SetFrame(int x, int y, int width, int height) => Frame = (x, y, width, height);
+
+    /// <summary>Shows the view; the slide-in edge and the animation time have no effect on a browser page.</summary>
+    public void Show(string edge = "none", float duration = 0.4f) => Visible = true;
+
+    public void Hide() => Visible = false;
 
     public void SetMargins(int left, int top, int right, int bottom) => Margins = (left, top, right, bottom);
 

@@ -1,4 +1,4 @@
-namespace Vale.Shell.Tests.UI;
+namespace Vale.TestKit;
 
 /// <summary>The font the sample content ships (WenQuanYi Micro Hei: Latin and Chinese), found from the build output.</summary>
 static class SampleFont
