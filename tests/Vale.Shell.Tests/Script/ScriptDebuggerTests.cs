@@ -70,7 +70,7 @@ public sealed class ScriptDebuggerTests : IDisposable
     public void Bad_addresses_are_refused(string text) => Assert.Throws<ArgumentException>(() => ScriptDebugger.ParseAddress(text));
 
     [Fact]
-    public void The_entry_connects_and_the_client_file_gets_that_one_connection()
+    public async Task The_entry_connects_and_the_client_file_gets_that_one_connection()
     {
         File.WriteAllText(Scripts + "/mobdebug.lua", StandIn);
         using var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -79,16 +79,14 @@ public sealed class ScriptDebuggerTests : IDisposable
         var accept = listener.AcceptTcpClientAsync();
 
         StartScripts(port);
-
-        Assert.True(accept.Wait(5000), "no connection reached the listener");
-        using var conn = accept.Result;
-        conn.ReceiveTimeout = 5000;
-        using var reader = new StreamReader(conn.GetStream());
-        Assert.Equal($"stand-in 127.0.0.1 {port}", reader.ReadLine());
-        Assert.False(listener.Pending(), "the client made a second connection");
         var line = Assert.Single(DebuggerLines());
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.Equal(true, LuaClient.GetMainState()!["main_ran"]);
+
+        using var conn = await accept.WaitAsync(TimeSpan.FromSeconds(5));
+        using var reader = new StreamReader(conn.GetStream());
+        Assert.Equal($"stand-in 127.0.0.1 {port}", await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.False(listener.Pending(), "the client made a second connection");
     }
 
     [Theory]
