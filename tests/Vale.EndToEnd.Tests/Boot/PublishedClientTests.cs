@@ -159,8 +159,14 @@ public sealed class PublishedClientTests(PublishedClient published, ITestOutputH
             if (capture.Contains("OpenLoginIn: 登录, content 1001")) break;
             Thread.Sleep(100);
         }
+        // The Lua C modules and the native call entry in use are the folder's own copies, not the system's.
+        string maps = "";
+        try { maps = File.ReadAllText($"/proc/{p.Id}/maps"); } catch (IOException) { }
         if (!p.HasExited) p.Kill();
         p.WaitForExit();
+        foreach (var lib in new[] { "/lua/lpeg.so", "/lua/socket/core.so", "/libvalecall.so", "/liblua54.so" })
+            Assert.Contains(published.App + lib, maps);
+        Assert.DoesNotContain("/usr/lib/x86_64-linux-gnu/lua/", maps);
         string err;
         lock (stderr) err = stderr.ToString();
         Assert.True(capture.Contains("OpenLoginIn: 登录, content 1001"), $"the scripts of release 1001 did not start; console:\n{err}");
