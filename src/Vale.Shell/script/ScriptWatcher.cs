@@ -49,7 +49,7 @@ public sealed class ScriptWatcher : Behaviour
         _fsw = new FileSystemWatcher(_root)
         {
             IncludeSubdirectories = true,
-            NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
+            NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.Attributes,
         };
         _fsw.Changed += (_, e) => Note(e.FullPath);
         _fsw.Created += (_, e) => Note(e.FullPath);
