@@ -64,5 +64,6 @@ done
 
 export VALE_CONTENT_SERVER=http://127.0.0.1:$content_port
 export VALE_SOCKET_PORT=$game_port
+export VALE_LOGO_VIDEO=video/logo.mp4
 export VALE_CONTENT_PUBLIC_KEY_FILE="$run/keys/package-signing.pub"
 "$client_dir/Vale.Client" --data "$run/data" "${client_args[@]}"

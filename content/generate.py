@@ -1,11 +1,12 @@
 #!/usr/bin/env python3
-"""Makes the generated sample assets: images, the emoji table, the login music and the panel font.
+"""Makes the generated sample assets: images, the emoji table, the login music, the click, the videos and the panel font.
 
 Run from anywhere: python3 content/generate.py. Output is deterministic, so running it again changes nothing.
 The font is the first face of the WenQuanYi Micro Hei collection (Debian package fonts-wqy-microhei,
-Apache-2.0), cut out of the .ttc so that any TrueType reader can open it.
+Apache-2.0), cut out of the .ttc so that any TrueType reader can open it. The videos are made by ffmpeg
+(Debian package ffmpeg) from its own test sources, single-threaded and bit-exact.
 """
-import math, os, struct, zlib, shutil
+import math, os, struct, subprocess, zlib, shutil
 
 ROOT = os.path.dirname(os.path.abspath(__file__))
 RES = os.path.join(ROOT, "Assets", "Resources")
@@ -108,6 +109,59 @@ def wav(path, seconds=2.0, rate=22050):
     write(path, hdr + bytes(frames))
 
 
+LOGO_BG = "0x146e78"  # (20, 110, 120): the logo's background, which the window test looks for
+
+
+def ffmpeg(dst, inputs, filters, codec):
+    os.makedirs(os.path.dirname(dst), exist_ok=True)
+    args = ["ffmpeg", "-v", "error", "-y", "-threads", "1"]
+    for i in inputs:
+        args += ["-f", "lavfi", "-i", i]
+    args += ["-filter_complex", filters, "-map", "[v]", "-map", "[a]", "-threads", "1",
+             "-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact", "-map_metadata", "-1"]
+    args += codec + [dst]
+    subprocess.run(args, check=True)
+
+
+def logo_video(dst, font):
+    """2.5 s at 640x360: the name fades in over a plain background, with a falling two-note chime."""
+    text = f"drawtext=fontfile='{font}':text='Vale':fontsize=120:fontcolor=white:x=(w-text_w)/2:y=(h-text_h)/2:alpha='min(1,t/0.8)'"
+    ffmpeg(dst, [f"color=c={LOGO_BG}:s=640x360:r=25:d=2.5", "sine=f=880:d=2.5:r=48000", "sine=f=660:d=2.5:r=48000"],
+           f"[0]{text},format=yuv420p[v];[1][2]amix=inputs=2,afade=t=out:st=0.3:d=2.2,volume=0.5[a]",
+           ["-c:v", "libx264", "-preset", "veryslow", "-crf", "30", "-c:a", "aac", "-b:a", "48k"])
+
+
+def lobby_music(dst, seconds=4.0, rate=22050):
+    """A 4 s loop in Ogg Vorbis: a slow arpeggio, synthesised here and encoded by ffmpeg."""
+    notes = [220.0, 277.18, 329.63, 277.18]
+    frames = bytearray()
+    for i in range(int(seconds * rate)):
+        t = i / rate
+        f = notes[int(t * 4) % len(notes)]
+        env = min(1.0, (t * 4 % 1) * 30) * (1 - (t * 4 % 1)) ** 1.5
+        frames += struct.pack("<h", int(5000 * env * math.sin(2 * math.pi * f * t)))
+    tmp = dst + ".tmp.wav"
+    hdr = b"RIFF" + struct.pack("<I", 36 + len(frames)) + b"WAVE"
+    hdr += b"fmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
+    hdr += b"data" + struct.pack("<I", len(frames))
+    write(tmp, hdr + bytes(frames))
+    try:
+        subprocess.run(["ffmpeg", "-v", "error", "-y", "-threads", "1", "-i", tmp, "-fflags", "+bitexact", "-flags:a", "+bitexact",
+                        "-map_metadata", "-1", "-c:a", "libvorbis", "-q:a", "1", dst], check=True)
+    finally:
+        os.remove(tmp)
+
+
+def lobby_video(dst):
+    """3 s at 320x180, VP9 in WebM: a square crossing three colours, one per second, with a low tone."""
+    ffmpeg(dst, ["color=c=0x2850a0:s=320x180:r=20:d=1", "color=c=0x30a050:s=320x180:r=20:d=1",
+                 "color=c=0xa04040:s=320x180:r=20:d=1", "sine=f=220:d=3:r=48000"],
+           "color=c=white:s=60x60:r=20:d=3[sq];[0][1][2]concat=n=3:v=1:a=0[bg];"
+           "[bg][sq]overlay=x='20+t*80':y=60:eval=frame,format=yuv420p[v];"
+           "[3]volume=0.3,afade=t=out:st=2.5:d=0.5[a]",
+           ["-c:v", "libvpx-vp9", "-b:v", "120k", "-deadline", "good", "-cpu-used", "4", "-c:a", "libopus", "-b:a", "32k"])
+
+
 def ttf_from_ttc(src, dst, index=0):
     data = open(src, "rb").read()
     if data[:4] != b"ttcf":
@@ -144,6 +198,11 @@ def main():
         ttf_from_ttc(font, dst)
     elif not os.path.exists(dst):
         raise SystemExit("install fonts-wqy-microhei (apt-get install fonts-wqy-microhei) to make the panel font")
+    if shutil.which("ffmpeg") is None:
+        raise SystemExit("install ffmpeg (apt-get install ffmpeg) to make the videos")
+    logo_video(os.path.join(ROOT, "Assets", "Video", "logo.mp4"), dst)
+    lobby_video(os.path.join(ROOT, "Assets", "Video", "lobby.webm"))
+    lobby_music(os.path.join(ROOT, "Assets", "PackagedResources", "Music", "lobby.ogg"))
 
 
 if __name__ == "__main__":

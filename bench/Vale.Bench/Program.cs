@@ -4,7 +4,6 @@ using BenchmarkDotNet.Running;
 if (args is ["netload", ..]) return Vale.Bench.Net.NetLoad.Run(args[1..]);
 
 // Run one suite by name: dotnet run -c Release --project bench/Vale.Bench -- --filter '*Name*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Vale.Bench.Net.NetLoad).Assembly).Run(args);
 return 0;
 
-public partial class Program { }

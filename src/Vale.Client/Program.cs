@@ -106,7 +106,7 @@ public static class StartScene
         scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
         var audio = new SceneObject("Audio");
-        new SceneObject("bg").Transform.SetParent(audio.Transform, false);
+        new SceneObject("bg", typeof(AudioSource)).Transform.SetParent(audio.Transform, false);
         if (acceptUpdate) SceneObject.MarkPersistent(new SceneObject("Automation", typeof(AcceptUpdate)));
     }
 }

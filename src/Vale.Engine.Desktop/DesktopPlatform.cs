@@ -6,7 +6,8 @@ namespace Vale.Engine.Desktop;
 /// <summary>
 /// The platform of a real window: raylib's window and GL context, the window's size and DPI scale, its
 /// input and the system clipboard, <see cref="UIRenderer"/> in the Draw phase, and screenshots of the frame
-/// being drawn. One window at a time. No audio device or video output of its own yet: both are the null ones.
+/// being drawn, the sound card (<see cref="RaylibAudioDevice"/>, or the silent device when none opens), and
+/// videos decoded into render textures that the renderer draws. One window at a time.
 /// </summary>
 public sealed class DesktopPlatform : IPlatform
 {
@@ -23,8 +24,9 @@ public sealed class DesktopPlatform : IPlatform
     IFrameSystem? IPlatform.Renderer => Renderer;
     public IInputSource? Input => _input;
     public IClipboard Clipboard { get; } = new RaylibClipboard();
-    public IAudioDevice AudioDevice => NullAudioDevice.Instance;
-    public IVideoOutput VideoOutput => NullVideoOutput.Instance;
+    public IAudioDevice AudioDevice => _audio;
+    public IVideoOutput VideoOutput => TextureVideoOutput.Instance;
+    IAudioDevice _audio = NullAudioDevice.Instance;
     public int ScreenWidth => _open ? Raylib.GetScreenWidth() : _options.Width;
     public int ScreenHeight => _open ? Raylib.GetScreenHeight() : _options.Height;
     public float Dpi
@@ -62,6 +64,7 @@ public sealed class DesktopPlatform : IPlatform
         Raylib.SetWindowMinSize(160, 120);
         Renderer.ClearColor = new Rgba(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
         Renderer.DebugOverlay = options.DebugOverlay;
+        _audio = RaylibAudioDevice.Open();
         return true;
     }
 
@@ -107,6 +110,10 @@ public sealed class DesktopPlatform : IPlatform
         foreach (var (_, done) in _shots) done.TrySetException(new InvalidOperationException("the window closed before the screenshot was taken"));
         _shots.Clear();
         Renderer.Dispose();
+        // the engine's sources go back to the silent device before the sound card closes
+        if (ReferenceEquals(AudioSystem.Device, _audio)) AudioSystem.UseDevice(null, log: false);
+        else _audio.Dispose();
+        _audio = NullAudioDevice.Instance;
         _input.Detach();
         if (_open) Raylib.CloseWindow();
         _open = false;

@@ -32,8 +32,12 @@ internal static unsafe class RaylibLog
         Route((TraceLogLevel)level, message);
     }
 
+    /// <summary>Takes raylib's messages while set (returns true for those it keeps out of the log).</summary>
+    public static Func<TraceLogLevel, string, bool>? Intercept { get; set; }
+
     internal static void Route(TraceLogLevel level, string message)
     {
+        if (Intercept?.Invoke(level, message) == true) return;
         bool fatal = message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
             || (OpeningWindow && message.StartsWith("GLFW: Error", StringComparison.Ordinal)
                 && (message.Contains("Failed", StringComparison.Ordinal) || message.Contains("required", StringComparison.Ordinal)

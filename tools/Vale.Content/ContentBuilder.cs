@@ -56,6 +56,7 @@ public sealed class ContentBuilder
         }
         if (project.Lua != null) built.AddRange(ScriptBundles(project.Lua));
         built.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        var files = LooseFiles(project);
 
         PrepareOutput(outDir);
         var written = new List<string>();
@@ -90,12 +91,34 @@ public sealed class ContentBuilder
         WriteFile(outDir, PackagedResources.BundleFileName, ResourcesBundle(project.Resources));
         written.Add(PackagedResources.BundleFileName);
 
+        foreach (var (name, bytes) in files)
+        {
+            _progress($"{name} ({Size(bytes.Length)})");
+            WriteFile(outDir, name, bytes);
+            written.Add(name);
+        }
+
         File.WriteAllText(Path.Combine(outDir, Marker), string.Join('\n', written) + "\n");
         _progress($"built {built.Count} bundles into {outDir}");
         return written;
     }
 
     // ---- sources ----
+
+    /// <summary>The files copied as they are, read before anything is written.</summary>
+    List<(string Name, byte[] Bytes)> LooseFiles(ContentProject project)
+    {
+        var list = new List<(string, byte[])>();
+        var projectFile = Path.Combine(_src, ContentProject.FileName);
+        foreach (var f in project.Files)
+        {
+            var source = Path.GetFullPath(Path.Combine(_src, f.Source));
+            if (!source.StartsWith(_src + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(source))
+                throw new ContentException(projectFile, ContentProject.LineOf(File.ReadAllText(projectFile), "\"" + f.Source + "\""), $"file \"{f.Source}\" does not exist in the content folder");
+            list.Add((f.Name, File.ReadAllBytes(source)));
+        }
+        return list;
+    }
 
     IEnumerable<string> Expand(IEnumerable<string> entries, string bundle)
     {
@@ -206,8 +229,8 @@ public sealed class ContentBuilder
                 entry.Kind = AssetKind.Font;
                 w.Add(entry, bytes);
                 return null;
-            case ".avi":
-                entry.Kind = AssetKind.Video;
+            case ".avi" or ".mp4" or ".webm":
+                entry.Kind = AssetKind.Video; entry.Format = ext[1..];
                 w.Add(entry, bytes, compress: false);
                 return null;
             case ".mat":

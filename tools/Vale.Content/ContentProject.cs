@@ -18,7 +18,17 @@ public sealed class ContentProject
         [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = new();
     }
 
+    /// <summary>A file copied as it is into the content (videos, which play from files).</summary>
+    public sealed class FileSpec
+    {
+        /// <summary>Relative path in the built content, as the client names it.</summary>
+        [JsonPropertyName("name")] public string Name { get; set; } = "";
+        /// <summary>Project path of the source file.</summary>
+        [JsonPropertyName("source")] public string Source { get; set; } = "";
+    }
+
     [JsonPropertyName("bundles")] public List<BundleSpec> Bundles { get; set; } = new();
+    [JsonPropertyName("files")] public List<FileSpec> Files { get; set; } = new();
     /// <summary>Folder of the Lua scripts, packed into the script bundles under "lua/64/" and "lua/32/".</summary>
     [JsonPropertyName("lua")] public string? Lua { get; set; }
     /// <summary>Folder of the resources shipped only inside the application (loaded by path).</summary>
@@ -46,6 +56,15 @@ public sealed class ContentProject
             if (string.Equals(b.Name, Vale.Engine.PackagedResources.BundleFileName, StringComparison.OrdinalIgnoreCase))
                 throw new ContentException(path, line, $"bundle name \"{b.Name}\" is kept for the packaged resources");
             if (!seen.Add(b.Name)) throw new ContentException(path, line, $"bundle \"{b.Name}\" is listed twice");
+        }
+        foreach (var f in p.Files)
+        {
+            int line = LineOf(text, "\"" + f.Name + "\"");
+            if (f.Name.Length == 0 || f.Name.StartsWith('/') || f.Name.Contains('\\') || f.Name.Contains(':') || f.Name.Split('/').Any(s => s is "" or "." or ".."))
+                throw new ContentException(path, line, $"file name \"{f.Name}\" must be a relative path");
+            if (f.Name.EndsWith(".unity3d", StringComparison.OrdinalIgnoreCase) || f.Name.StartsWith("lua/", StringComparison.OrdinalIgnoreCase)
+                || f.Name is "files.txt" or "StreamingAssets" || !seen.Add(f.Name))
+                throw new ContentException(path, line, $"file name \"{f.Name}\" clashes with a bundle or a built file");
         }
         return p;
     }

@@ -8,9 +8,9 @@ namespace Vale.Bench.Download;
 
 /// <summary>
 /// A 200 MB package from the local content server: the client's downloader against curl on the
-/// same file, server and run. Goal: at least 80% of curl's throughput.
+/// same file, server and run. Goal: at or above curl's throughput (ratio ≤ 1 in the time column).
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 12)]
 public class DownloadThroughputBench
 {
     const int Size = 200 * 1024 * 1024;

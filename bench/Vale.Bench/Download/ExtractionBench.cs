@@ -8,8 +8,9 @@ using Vale.Shell.Boot.Packages;
 namespace Vale.Bench.Download;
 
 /// <summary>
-/// Unpacking a signed 5,000-entry package: safe extraction (and signature check plus extraction)
-/// against unzip on the same archive. Goal: at least 70% of unzip's throughput.
+/// Verifying and unpacking a signed 5,000-entry package against unzip on the same archive, in the same run.
+/// Goal: verify + unpack on the worker threads at least twice as fast as unzip with 8 cores, with the same
+/// bytes on disk (checked once in the setup). The one-thread reader is kept as a reference row.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
 public class ExtractionBench
@@ -48,6 +49,23 @@ public class ExtractionBench
         var (priv, pub) = PackageSignature.CreateKeyPair();
         PackageSignature.Sign(zip, priv);
         publicKey = pub;
+
+        Clean();
+        Unzip();
+        var expected = Tree(output);
+        Clean();
+        VerifyAndExtractParallel();
+        if (!expected.SequenceEqual(Tree(output)))
+            throw new InvalidOperationException("the parallel unpack and unzip disagree on the bytes on disk");
+        Console.WriteLine($"// {Environment.ProcessorCount} cores, {EntryWorkers.Count} unpack threads; same bytes on disk as unzip");
+    }
+
+    static SortedDictionary<string, string> Tree(string root)
+    {
+        var d = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+            d[Path.GetRelativePath(root, p)] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(p)));
+        return d;
     }
 
     [IterationSetup]
@@ -67,15 +85,33 @@ public class ExtractionBench
             throw new InvalidOperationException("unzip failed");
     }
 
-    [Benchmark(Description = "SafeZip")]
+    [Benchmark(Description = "one-thread SafeZip, no verify")]
     public int Extract() => SafeZip.ExtractAll(zip, output);
 
-    [Benchmark(Description = "verify + SafeZip")]
-    public int VerifyAndExtract()
+    [Benchmark(Description = "verify only")]
+    public void VerifyOnly()
     {
         if (PackageSignature.Verify(zip, publicKey, out string reason) != SignatureStatus.Valid)
             throw new InvalidOperationException(reason);
-        return SafeZip.ExtractAll(zip, output);
+    }
+
+    [Benchmark(Description = "parallel unpack only")]
+    public void UnpackOnly()
+    {
+        using var work = new PackageExtraction(zip, output);
+        work.Wait();
+    }
+
+    [Benchmark(Description = "verify + parallel unpack")]
+    public void VerifyAndExtractParallel()
+    {
+        if (PackageSignature.Verify(zip, publicKey, out string reason) != SignatureStatus.Valid)
+            throw new InvalidOperationException(reason);
+        using var work = new PackageExtraction(zip, output);
+        work.Wait();
+        for (int i = 0; i < work.Entries.Count; i++)
+            if (work.Outcome(i, out var error) is var _ && error != null)
+                throw new InvalidOperationException(error);
     }
 
     [GlobalCleanup]

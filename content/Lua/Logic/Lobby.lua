@@ -1,6 +1,7 @@
 -- The lobby: who is online, the chat (a scrolling list) and a line to send chat with.
 local UI = require "Logic.UI"
 local Protocol = require "Net.Protocol"
+local Media = require "Logic.Media"
 require "Net.Network"
 local cjson_safe = require "cjson.safe"
 
@@ -52,6 +53,7 @@ function Lobby.Build()
     behaviour.self = Lobby
     behaviour:AddClick(UI.Child(go, "send"), Lobby.OnSendClick)
     behaviour:AddClick(UI.Child(go, "title/logout"), Lobby.OnLogoutClick)
+    Media.Attach(go)
     -- Return sends too, and the field stays ready for the next line
     Lobby.input.OnSubmitEvent:AddListener(function()
         Lobby.SendTyped()
@@ -61,6 +63,7 @@ end
 
 function Lobby.Show()
     Lobby.go:SetActive(true)
+    Media.PlayMusic()
     Lobby.me.text = Lobby.Text.me .. Lobby.myName
     Lobby.status.text = ""
     Lobby.input.Text = ""
@@ -146,10 +149,11 @@ function Lobby.Allowed(text)
     return true
 end
 
-function Lobby.OnSendClick(go, self) self.SendTyped() end
+function Lobby.OnSendClick(go, self) Media.Click() self.SendTyped() end
 
 -- Leaves the lobby: the server hears it, and the login screen comes back without a complaint.
 function Lobby.OnLogoutClick(go, self)
+    Media.Click()
     network.Send(Protocol.EncodeLogout())
     network.Close()
     self.Leave("")

@@ -3,6 +3,7 @@
 -- host's SDK gives) and hands over to the lobby.
 local UI = require "Logic.UI"
 local Protocol = require "Net.Protocol"
+local Media = require "Logic.Media"
 require "Net.Network"
 local cjson_safe = require "cjson.safe"
 
@@ -67,6 +68,7 @@ end
 
 function Login.Show(status)
     Login.go:SetActive(true)
+    Media.HonourMusicSwitch()
     Login.SetStatus(status or "")
     Login.button.Interactable = true
     Login.guest.Interactable = true
@@ -97,6 +99,7 @@ function Login.Close()
 end
 
 function Login.OnLoginClick(go, self)
+    Media.Click()
     local name = UI.Trimmed(self.name)
     if name == "" then return self.SetStatus(self.Text.noName) end
     if UI.Length(name) > Protocol.MaxName then return self.SetStatus(self.Text.nameTooLong) end

@@ -90,8 +90,7 @@ public sealed class AssetBundle : EngineObject
         BundleIndex? index;
         try
         {
-            using var s = entry.Open();
-            index = JsonSerializer.Deserialize<BundleIndex>(s, BundleIndex.Json);
+            index = JsonSerializer.Deserialize<BundleIndex>(ReadChecked(entry), BundleIndex.Json);
         }
         catch (JsonException e)
         {
@@ -219,12 +218,23 @@ public sealed class AssetBundle : EngineObject
         lock (_zipGate)
         {
             var z = _zip ?? throw new InvalidOperationException("bundle is closed");
-            var entry = z.GetEntry(e.Data)!;
-            using var s = entry.Open();
-            var buf = new byte[entry.Length];
-            s.ReadExactly(buf);
-            return buf;
+            return ReadChecked(z.GetEntry(e.Data)!);
         }
+    }
+
+    /// <summary>An entry's bytes, which must be exactly its declared length and match its CRC-32.</summary>
+    static byte[] ReadChecked(ZipArchiveEntry entry)
+    {
+        var buf = new byte[entry.Length];
+        using (var s = entry.Open())
+        {
+            try { s.ReadExactly(buf); }
+            catch (EndOfStreamException) { throw new InvalidDataException($"entry '{entry.FullName}' is shorter than it declares"); }
+            if (s.ReadByte() != -1) throw new InvalidDataException($"entry '{entry.FullName}' is longer than it declares");
+        }
+        if (System.IO.Hashing.Crc32.HashToUInt32(buf) != entry.Crc32)
+            throw new InvalidDataException($"entry '{entry.FullName}' fails its CRC-32 check");
+        return buf;
     }
 
     Asset Build(BundleAssetEntry e)

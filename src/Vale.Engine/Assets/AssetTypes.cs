@@ -136,7 +136,7 @@ public partial class AudioClip : Asset
     public AudioClip(string name, string format, byte[] data) { Name = name; Format = format; Data = data; }
 }
 
-/// <summary>An encoded video (Motion-JPEG AVI).</summary>
+/// <summary>An encoded video (MP4, WebM, AVI: whatever ffmpeg reads); played by the video player.</summary>
 public partial class VideoClip : Asset
 {
     public byte[] Data { get; }

@@ -28,10 +28,22 @@ public static class PackagedResources
     {
         ArgumentNullException.ThrowIfNull(path);
         var b = Bundle();
-        return b?.LoadAsset(path.Replace('\\', '/').Trim('/'), type);
+        return Named(b?.LoadAsset(path.Replace('\\', '/').Trim('/'), type));
     }
 
-    public static T[] LoadAll<T>() where T : Asset => Bundle()?.LoadAllAssets<T>() ?? [];
+    public static T[] LoadAll<T>() where T : Asset
+    {
+        var all = Bundle()?.LoadAllAssets<T>() ?? [];
+        foreach (var a in all) Named(a);
+        return all;
+    }
+
+    // An asset is called by its file name, as an asset from a bundle is ("Sound/click" is "click").
+    static Asset? Named(Asset? a)
+    {
+        if (a != null && a.Name.LastIndexOf('/') is var slash and >= 0) a.Name = a.Name[(slash + 1)..];
+        return a;
+    }
 
     static AssetBundle? Bundle()
     {

@@ -103,7 +103,9 @@ public sealed class GameHost
         Input.SetSource(Platform.Input);
         Input.UseClipboard(Platform.Clipboard);
         if (Platform.Renderer is { } renderer) _runtime.AddSystem(renderer);
-        if (Platform.AudioDevice.IsSilent) Log.Info("audio: no audio device on this platform, sounds play silently");
+        AudioSystem.UseDevice(Platform.AudioDevice, log: false);
+        if (Platform.AudioDevice.IsSilent) Log.Info($"audio: no audio device on this platform ({Platform.AudioDevice.Name}), sounds play silently");
+        else Log.Info($"audio device: {Platform.AudioDevice.Name}");
         if (Platform.VideoOutput.IsNull) Log.Info("video: no video output on this platform, videos end at once");
     }
 

@@ -2,7 +2,7 @@ namespace Vale.Engine.Hosting;
 
 /// <summary>
 /// No window: a screen of a fixed size (changed by <see cref="Resize"/>), input from a test (or none), an
-/// in-memory clipboard, nothing drawn, no audio device and no video output.
+/// in-memory clipboard, nothing drawn, the silent audio device, and videos decoded into their textures.
 /// </summary>
 public sealed class HeadlessPlatform : IPlatform
 {
@@ -29,7 +29,7 @@ public sealed class HeadlessPlatform : IPlatform
     public IClipboard Clipboard { get; } = new MemoryClipboard();
     public IFrameSystem? Renderer => null;
     public IAudioDevice AudioDevice => NullAudioDevice.Instance;
-    public IVideoOutput VideoOutput => NullVideoOutput.Instance;
+    public IVideoOutput VideoOutput => TextureVideoOutput.Instance;
     public bool CloseRequested => false;
 
     /// <summary>The screen's new size, seen from the next frame on.</summary>

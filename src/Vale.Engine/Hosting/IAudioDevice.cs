@@ -1,18 +1,10 @@
 namespace Vale.Engine.Hosting;
 
-/// <summary>The device engine audio plays through.</summary>
-public interface IAudioDevice
+/// <summary>
+/// The platform slot's default: the silent device (<see cref="SilentAudioDevice"/>), where sounds still
+/// start, advance and end on time; the host says so in the log when it is given one.
+/// </summary>
+public static class NullAudioDevice
 {
-    /// <summary>For log lines.</summary>
-    string Name { get; }
-    /// <summary>True when nothing is heard: sounds still start, advance and end on time.</summary>
-    bool IsSilent { get; }
-}
-
-/// <summary>No sound output: does nothing, and the host says so in the log when it is given one.</summary>
-public sealed class NullAudioDevice : IAudioDevice
-{
-    public static NullAudioDevice Instance { get; } = new();
-    public string Name => "none";
-    public bool IsSilent => true;
+    public static SilentAudioDevice Instance { get; } = new();
 }

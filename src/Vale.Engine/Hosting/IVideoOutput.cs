@@ -16,3 +16,11 @@ public sealed class NullVideoOutput : IVideoOutput
     public string Name => "none";
     public bool IsNull => true;
 }
+
+/// <summary>Videos decode into render textures, which the platform's renderer (if any) draws like any texture.</summary>
+public sealed class TextureVideoOutput : IVideoOutput
+{
+    public static TextureVideoOutput Instance { get; } = new();
+    public string Name => "render texture";
+    public bool IsNull => false;
+}

@@ -11,7 +11,7 @@ public sealed record HeadResult(long Status, long ContentLength, string? ETag, s
 
 /// <summary>
 /// A GET request that a stepped task can wait on. http(s) and file URLs. A network error (no answer, time-out,
-/// unreadable file) and an HTTP error (an answer with status 400 or more) are told apart.
+/// unreadable file, a final redirect) and an HTTP error (an answer with status 400 or more) are told apart.
 /// </summary>
 public sealed class WebRequest : EngineOperation
 {
@@ -91,6 +91,13 @@ public sealed class WebRequest : EngineOperation
             using var resp = await Client.GetAsync(uri, MaxBytes > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, cts.Token);
             ResponseCode = (long)resp.StatusCode;
             foreach (var h in resp.Headers.Concat(resp.Content.Headers)) _headers[h.Key] = string.Join(",", h.Value);
+            if (ResponseCode is >= 300 and < 400)
+            {
+                // Redirects are followed; one that is still the final answer never reached the resource.
+                IsNetworkError = true;
+                Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}: a redirect that does not end in an answer (redirect loop or too many hops; Location: {resp.Headers.Location?.ToString() ?? "none"})";
+                return;
+            }
             if (MaxBytes > 0) Bytes = await ReadCapped(resp, cts.Token);
             else BodyLength = (Bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token)).Length;
             if (ResponseCode >= 400) { IsHttpError = true; Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}"; }
@@ -128,7 +135,11 @@ public sealed class WebRequest : EngineOperation
             var len = resp.Content.Headers.ContentLength ?? -1;
             string? etag = resp.Headers.ETag?.ToString();
             string? lm = resp.Content.Headers.LastModified?.ToString("R");
-            return new HeadResult((long)resp.StatusCode, len, etag, lm, resp.IsSuccessStatusCode ? null : $"HTTP {(int)resp.StatusCode}");
+            int code = (int)resp.StatusCode;
+            string? error = resp.IsSuccessStatusCode ? null
+                : code is >= 300 and < 400 ? $"HTTP {code}: a redirect that does not end in an answer (Location: {resp.Headers.Location?.ToString() ?? "none"})"
+                : $"HTTP {code}";
+            return new HeadResult(code, len, etag, lm, error);
         }
         catch (Exception e)
         {

@@ -187,7 +187,7 @@ public partial class ResourceManager : Behaviour
     // A dependency that does not open is skipped; the template may then lack some assets.
     static AssetBundle? TryOpenQuietly(string path)
     {
-        try { return File.Exists(path) ? AssetBundle.Open(path) : null; }
+        try { return File.Exists(path) ? ContentRepair.Open(path, AssetBundle.Open) : null; }
         catch (AssetBundleException e) { Log.Warning(e.Message); return null; }
     }
 

@@ -13,6 +13,12 @@ public interface IBootDownload
     /// <summary>Bytes of the file on disk.</summary>
     long LoadedSize { get; }
     string? Error { get; }
+    /// <summary>
+    /// <see cref="RealDownSize"/> and the bytes this download fetches in all, read together. The total
+    /// changes when bytes on disk must be fetched again or the server's file is not the size it had at the
+    /// check; -1 when the downloader does not tell it.
+    /// </summary>
+    (long Fetched, long Need) Progress => (RealDownSize, -1);
 }
 
 /// <summary>The background downloader: queue files, pump completions on the main thread, stop the workers.</summary>

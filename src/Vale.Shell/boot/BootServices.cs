@@ -10,7 +10,7 @@ public static class BootServices
     public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
     public static IBootBundles Bundles { get; set; } = new EngineBootBundles();
     public static IUpdatePanelBinder PanelBinder { get; set; } = new WidgetPanelBinder();
-    public static IBootAudio Audio { get; set; } = new NoAudio();
+    public static IBootAudio Audio { get; set; } = new EngineAudio();
     public static IBootWeb Web { get; set; } = new EngineWeb();
     public static IPackageVerifier Verifier { get; set; } = new SignatureVerifier();
     /// <summary>The running application's build number (the SDK bridge's GetBuildID).</summary>
@@ -24,7 +24,7 @@ public static class BootServices
         Downloader = new HttpDownloader();
         Bundles = new EngineBootBundles();
         PanelBinder = new WidgetPanelBinder();
-        Audio = new NoAudio();
+        Audio = new EngineAudio();
         Web = new EngineWeb();
         Verifier = new SignatureVerifier();
         BuildId = () => Services.SDKClient.GetInstance().GetBuildID();
@@ -63,12 +63,25 @@ sealed class HttpDownloader : IBootDownloader
         public long RealDownSize => f.realDownSize;
         public long LoadedSize => f.loadedSize;
         public string? Error => f.error;
+        public (long Fetched, long Need) Progress
+        {
+            get { f.GetDownProgress(out long fetched, out long need); return (fetched, need); }
+        }
     }
 }
 
-sealed class NoAudio : IBootAudio
+/// <summary>Loops the clip on the object's audio source.</summary>
+sealed class EngineAudio : IBootAudio
 {
-    public void PlayLoop(SceneObject source, object clip) { }
+    public void PlayLoop(SceneObject source, object clip)
+    {
+        var player = source.GetComponent<AudioSource>();
+        if (player == null) { Log.Warning($"no audio source on \"{source.Transform.Path}\": the login music is not played"); return; }
+        if (clip is not AudioClip c) { Log.Warning($"login music: {clip.GetType().Name} is not an audio clip"); return; }
+        player.loop = true;
+        player.clip = c;
+        player.Play();
+    }
 }
 
 /// <summary>

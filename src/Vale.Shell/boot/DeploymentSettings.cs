@@ -50,6 +50,12 @@ public sealed class DeploymentSettings
     public string CustomerServiceUrl { get; set; } = "http://127.0.0.1:8080/kf/";
     public string CustomerServiceKey { get; set; } = "";
 
+    /// <summary>
+    /// The start-up logo video (a content path such as "video/logo.mp4", a file or an http(s) URL); the boot
+    /// begins when it ends. None when empty.
+    /// </summary>
+    public string LogoVideo { get; set; } = "";
+
     /// <summary>Replaces the data directory (downloaded and unpacked content) when not empty.</summary>
     public string DataDirectory { get; set; } = "";
     /// <summary>Folder of loose Lua scripts used instead of script bundles, when not empty.</summary>

@@ -23,8 +23,14 @@ public sealed class DownloadMeter
     /// <summary>MiB/s over the last full one-second window.</summary>
     public float Speed { get; private set; }
     public float DownSize => NeedDownSize * MiB;
+    /// <summary>
+    /// Bytes this round fetches in all, as the downloads tell it: the check's figure until then, more when
+    /// a download had to fetch bytes again or a package grew on the server.
+    /// </summary>
+    public long Total { get; private set; } = -1;
+    public float TotalSize => (Total >= 0 ? Total : NeedDownSize) * MiB;
     /// <summary>Part of the download done, 0 to 1.</summary>
-    public float Fraction => (float)RealDown / (float)NeedDownSize;
+    public float Fraction => (float)RealDown / (float)(Total >= 0 ? Total : NeedDownSize);
 
     int _completed;
 
@@ -50,9 +56,15 @@ public sealed class DownloadMeter
     /// </summary>
     public void Sample(ref float window)
     {
-        long realDown = 0;
-        foreach (var f in Files) realDown += f.RealDownSize;
+        long realDown = 0, total = 0;
+        foreach (var f in Files)
+        {
+            var (fetched, need) = f.Progress;
+            realDown += fetched;
+            total = need < 0 || total < 0 ? -1 : total + need;
+        }
         RealDown = realDown;
+        Total = Files.Count > 0 ? total : -1;
         if (window < 1) return;
         window -= 1;
         Speed = (realDown - LastRealDown) * MiB;
@@ -60,7 +72,7 @@ public sealed class DownloadMeter
     }
 
     public string ProgressText(float fraction) =>
-        string.Format(CultureInfo.InvariantCulture, "资源更新中：{0:F1}Mb/{1:F1}Mb(下载速度：{2:F2}Mb/s)", fraction * DownSize, DownSize, Speed);
+        string.Format(CultureInfo.InvariantCulture, "资源更新中：{0:F1}Mb/{1:F1}Mb(下载速度：{2:F2}Mb/s)", fraction * TotalSize, TotalSize, Speed);
 
     /// <summary>
     /// One package is done: <paramref name="loadedSize"/> bytes on disk, <paramref name="before"/> of them
@@ -73,9 +85,9 @@ public sealed class DownloadMeter
         DownloadedSize += loadedSize - before;
         _completed++;
         Log.Error($"{DownloadedSize}    {NeedDownSize}");
-        // Every file done also counts as done: a package that changed size on the server since the
-        // check would otherwise leave the sum short forever; its signature is checked before unpacking.
-        if (DownloadedSize != NeedDownSize && _completed != Files.Count) return false;
+        // The round is complete when every file is: a package that changed size on the server since the check
+        // moves the sum off the check's figure either way (its signature is checked before unpacking).
+        if (_completed != Files.Count) return false;
         DownloadedSize = 0;
         return true;
     }

@@ -7,6 +7,9 @@ namespace Vale.Shell.Boot;
 // Package extraction into the data directory; the work itself is the package installer's.
 public sealed partial class GameManager
 {
+    /// <summary>True while the unpack waits for its worker threads; the frame loop keeps running meanwhile.</summary>
+    public bool UnpackingInBackground { get; private set; }
+
     /// <summary>
     /// Unpacks the queued packages in order, stores the new "version" once all of them did, removes stale
     /// package files and moves on to <see cref="AppState.Begin"/>. A package that fails shows the prompt.
@@ -21,8 +24,10 @@ public sealed partial class GameManager
         foreach (var pause in installer.Install(resNameQueue, version, _update?.ReplacesContent == true))
         {
             (unzipIndex, value) = (installer.EntriesDone, installer.Progress);
+            UnpackingInBackground = installer.Waiting;
             yield return pause == InstallPause.EndOfFrame ? new WaitForEndOfFrame() : null;
         }
+        UnpackingInBackground = false;
         (unzipIndex, value) = (installer.EntriesDone, installer.Progress);
         if (installer.Error != null)
         {

@@ -64,7 +64,7 @@ public sealed partial class GameManager : Behaviour
         BootRuntime.Apply();
         resUrl = BootRuntime.ResUrl(VantorConst.ResUrl, Application.PointerSize);
         canvas = (Vale.Engine.SceneObject.Find("Canvas") ?? throw new InvalidOperationException("the start scene has no \"Canvas\"")).Transform;
-        Init();
+        if (!PlayLogo()) Init();
     }
 
     /// <summary>Starts (or restarts) the boot: music and update panel.</summary>

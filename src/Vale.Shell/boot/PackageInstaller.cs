@@ -27,6 +27,8 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
     public int EntriesDone { get; set; }
     /// <summary>Progress for the bar, 0 to about 0.99.</summary>
     public float Progress { get; set; }
+    /// <summary>True while the install waits for its worker threads (verifying or unpacking).</summary>
+    public bool Waiting { get; private set; }
     /// <summary>Why the install stopped early; null while all is well.</summary>
     public string? Error { get; private set; }
 
@@ -39,17 +41,31 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
     public IEnumerable<InstallPause> Install(Queue<string> packages, int version, bool replacesContent)
     {
         if (packages.Count == 0) yield break;
+        string last = "";
         while (packages.Count > 0)
         {
             var name = packages.Dequeue();
             var path = dataPath + name;
             Log.Error(path);
-            if (!verifier.Verify(path, out var reason))
+            // Hashing a large package takes far longer than a frame: it runs on worker threads meanwhile.
+            string reason = "";
+            var check = Task.Run(() => verifier.Verify(path, out reason));
+            foreach (var p in Await(check)) yield return p;
+            if (!check.IsCompletedSuccessfully || !check.Result)
             {
-                Fail(packages, path, "refused: " + reason);
+                Fail(packages, path, "refused: " + (check.Exception?.InnerException?.Message ?? reason));
                 yield break;
             }
-            if (replacesContent && name == VersionCheckPlan.FullPackage) RemoveInstalledContent();
+            if (replacesContent && name == VersionCheckPlan.FullPackage)
+            {
+                var wipe = OffThread(RemoveInstalledContent);
+                foreach (var p in Await(wipe)) yield return p;
+                if (!wipe.IsCompletedSuccessfully)
+                {
+                    Fail(packages, path, "the old content could not be removed: " + wipe.Exception?.InnerException?.Message);
+                    yield break;
+                }
+            }
             foreach (var p in Extract(path, dataPath)) yield return p;
             if (Error != null)
             {
@@ -57,62 +73,76 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
                 yield break;
             }
             File.Delete(path);
+            last = path;
+        }
+        if (ContentCheck.Problem(dataPath) is { } problem)
+        {
+            Fail(packages, last, problem);
+            yield break;
         }
         // Fixed by contract (docs/contract.md): raw number at error level; log tooling reads it.
         Log.Error(version + "version");
-        RecordVersion(version);
+        // The settings file is synced to disk, which can take far longer than a frame on a busy disk.
+        var record = OffThread(() => RecordVersion(version));
+        foreach (var p in Await(record)) yield return p;
+        if (!record.IsCompletedSuccessfully)
+        {
+            Error = "the version could not be stored: " + record.Exception?.InnerException?.Message;
+            Log.Error(Error);
+        }
+    }
+
+    static Task OffThread(Action work) => Task.Run(work);
+
+    IEnumerable<InstallPause> Await(Task task)
+    {
+        Waiting = true;
+        while (!task.IsCompleted) yield return InstallPause.NextFrame;
+        Waiting = false;
     }
 
     /// <summary>
     /// Unpacks one archive into <paramref name="savePath"/> (ending with "/"). Entries with an absolute
-    /// path or a ".." segment, the package's signature, and entries longer than they declare are skipped.
+    /// path or a ".." segment and the package's signature are skipped; an entry whose data does not match its
+    /// declared size or CRC-32 fails the package. The work runs on worker threads; this sequence follows it
+    /// entry by entry in archive order, so the progress and the frame pauses are those of one entry after
+    /// another, with extra next-frame pauses only while the workers have not reached the entry yet.
     /// A failure ends the sequence with <see cref="Error"/> set; the archive is closed on every way out.
     /// </summary>
     public IEnumerable<InstallPause> Extract(string zipFilePath, string savePath)
     {
         Error = null;
-        SafeZipReader reader;
-        try { reader = new SafeZipReader(zipFilePath, savePath); }
-        catch (Exception e)
+        using var work = new PackageExtraction(zipFilePath, savePath);
+        Waiting = true;
+        while (!work.Opened) yield return InstallPause.NextFrame;
+        Waiting = false;
+        if (work.OpenError != null)
         {
-            Error = e.Message;
-            Log.Error($"cannot open {zipFilePath}: {e.Message}");
+            Error = work.OpenError;
+            Log.Error($"cannot open {zipFilePath}: {work.OpenError}");
             yield break;
         }
-        try
+        var entries = work.Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
-            while (true)
+            if ((double)Progress <= 0.99) Progress += 0.0004f;
+            if (EntriesDone % EntriesPerPause == 0) yield return InstallPause.EndOfFrame;
+            EntriesDone++;
+            Waiting = true;
+            while (!work.IsDone(i)) yield return InstallPause.NextFrame;
+            Waiting = false;
+            switch (work.Outcome(i, out var error))
             {
-                bool more;
-                try { more = reader.MoveNext(); }
-                catch (Exception e) { Fail(e); yield break; }
-                if (!more) break;
-                if ((double)Progress <= 0.99) Progress += 0.0004f;
-                if (EntriesDone % EntriesPerPause == 0) yield return InstallPause.EndOfFrame;
-                EntriesDone++;
-                try
-                {
-                    switch (reader.ExtractCurrent())
-                    {
-                        case SafeZipOutcome.SkippedUnsafePath:
-                            Log.Warning($"zip entry skipped, it would leave the data directory: {reader.CurrentName}");
-                            break;
-                        case SafeZipOutcome.RefusedOversize:
-                            Log.Warning($"zip entry skipped, its data is longer than it declares: {reader.CurrentName}");
-                            break;
-                    }
-                }
-                catch (Exception e) { Fail(e); yield break; }
+                case var _ when error != null:
+                    Error = $"{entries[i].Name}: {error}";
+                    Log.Error($"unpacking {zipFilePath} failed at {Error}");
+                    yield break;
+                case SafeZipOutcome.SkippedUnsafePath:
+                    Log.Warning($"zip entry skipped, it would leave the data directory: {entries[i].Name}");
+                    break;
             }
         }
-        finally { reader.Dispose(); }
         yield return InstallPause.NextFrame;
-
-        void Fail(Exception e)
-        {
-            Error = $"{(reader.Index >= 0 ? reader.CurrentName : zipFilePath)}: {e.Message}";
-            Log.Error($"unpacking {zipFilePath} failed at {Error}");
-        }
     }
 
     /// <summary>Deletes the given package files of earlier runs that are still in the data directory.</summary>

@@ -17,29 +17,45 @@ public static class UpdatePanelLoader
     /// <summary>The clip "loginin", or null when its bundle or the clip is not there.</summary>
     public static object? LoadMusic(IBootBundles bundles)
     {
-        var music = bundles.LoadFromFile(ContentRoots.Locate(MusicBundle));
-        if (music == null) return null;
-        var clip = music.LoadAsset("loginin");
-        music.Unload(false);
+        var (music, clip) = Open(bundles, MusicBundle, "loginin");
+        music?.Unload(false);
         return clip;
     }
 
     /// <summary>Loads the font and the atlas the panel refers to, then instantiates the panel template "updateapp".</summary>
     public static SceneObject LoadPanel(IBootBundles bundles)
     {
-        var font = bundles.LoadFromFile(ContentRoots.Locate(FontBundle));
-        font?.LoadAsset("SquarePixelFont12");
-        var atlas = bundles.LoadFromFile(ContentRoots.Locate(AtlasBundle));
-        atlas?.LoadAsset("updateapp");
-        var panel = bundles.LoadFromFile(ContentRoots.Locate(PanelBundle))
-            ?? throw new InvalidOperationException($"update panel bundle {PanelBundle} did not open");
-        var template = panel.LoadAsset("updateapp") ?? throw new InvalidOperationException("object template \"updateapp\" not found");
+        var (font, _) = Open(bundles, FontBundle, "SquarePixelFont12");
+        var (atlas, _) = Open(bundles, AtlasBundle, "updateapp");
+        var (panel, template) = Open(bundles, PanelBundle, "updateapp");
+        if (panel == null) throw new InvalidOperationException($"update panel bundle {PanelBundle} did not open");
+        if (template == null) throw new InvalidOperationException("object template \"updateapp\" not found");
         var obj = bundles.Instantiate(template);
         panel.Unload(false);
         (atlas ?? throw new InvalidOperationException($"update panel atlas bundle {AtlasBundle} did not open")).Unload(false);
         (font ?? throw new InvalidOperationException($"update panel font bundle {FontBundle} did not open")).Unload(false);
         return obj;
     }
+
+    // A data-directory copy that does not open, or lacks its asset, gives way to the packaged copy.
+    static (IBootBundle? Bundle, object? Asset) Open(IBootBundles bundles, string name, string asset)
+    {
+        var opened = ContentRepair.Open(ContentRoots.Locate(name), path =>
+        {
+            var b = bundles.LoadFromFile(path);
+            if (b == null) return null;
+            object? a;
+            try { a = b.LoadAsset(asset); }
+            catch { b.Unload(true); throw; }
+            if (a != null) return new Opened(b, a);
+            if (!path.StartsWith(ContentRoots.DataPath, StringComparison.Ordinal)) return new Opened(b, null);
+            b.Unload(true);
+            return null;
+        });
+        return (opened?.Bundle, opened?.Asset);
+    }
+
+    sealed record Opened(IBootBundle Bundle, object? Asset);
 
     /// <summary>Puts the panel under the canvas as "updateApp" at the origin, unrotated, unscaled.</summary>
     public static void Place(SceneObject panel, Transform? canvas)

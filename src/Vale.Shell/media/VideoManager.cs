@@ -1,14 +1,99 @@
 using Vale.Engine;
+using Vale.Scripting;
+using Vale.Shell.Assets;
+using Vale.Shell.Boot;
 
 namespace Halvix;
 
-/// <summary>Video playback. Waiting for the video issue: the operations exist and do nothing yet.</summary>
+/// <summary>
+/// The one video player, made by <see cref="Init"/> on the host object and drawing into the resource
+/// manager's render texture. At the end of a video it runs the boot's initialisation for the start-up logo
+/// (<see cref="Play"/>) and calls the pending script function of <see cref="PlayVideo"/> with the video's
+/// name, once. A video that cannot play counts as ended: its cause is logged once by the player, and the
+/// end handler runs, so the boot and the scripts never wait for an end that will not come.
+/// </summary>
 public class VideoManager : Behaviour
 {
-    public void Init(string renderTexturePath) { }
-    public void Play(string url) { }
-    public void PlayVideo(string name, string url, object? endFunction) { }
-    public void OnPause() { }
-    public void OnStop() { }
-    public void SetTime(double seconds) { }
+    public VideoPlayer? vp;
+    public LuaFunction? endluafunc;
+    public string videoname = "";
+    public bool isLogo;
+
+    /// <summary>How many times a video ended (or could not play) since the manager started.</summary>
+    public int Ends { get; private set; }
+
+    protected override void Awake() => VideoPlayer.LocateContent = ContentRoots.Locate;
+
+    /// <summary>Makes the player once, into the render texture at <paramref name="path"/>; later calls change nothing.</summary>
+    public void Init(string path)
+    {
+        if (vp != null) return;
+        vp = SceneObject.AddComponent<VideoPlayer>();
+        vp.playOnAwake = false;
+        vp.aspectRatio = VideoAspectRatio.FitVertically;
+        vp.loopPointReached += OnEnd;
+        vp.errorReceived += OnCannotPlay;
+        var resources = Util.resourceManager ?? GetComponent<ResourceManager>()
+            ?? throw new InvalidOperationException("VideoManager.Init: there is no resource manager to load the render texture from");
+        vp.targetTexture = resources.LoadRenderTexture(path);
+    }
+
+    /// <summary>Plays the start-up logo video; its end runs the boot's initialisation.</summary>
+    public void Play(string url)
+    {
+        var p = Player(nameof(Play));
+        p.url = url;
+        isLogo = true;
+        p.Play();
+    }
+
+    /// <summary>Plays a video and calls <paramref name="function"/> with <paramref name="name"/> when it ends; a function still pending is dropped uncalled.</summary>
+    public void PlayVideo(string name, string url, LuaFunction? function)
+    {
+        var p = Player(nameof(PlayVideo));
+        p.url = url;
+        if (endluafunc != null && !ReferenceEquals(endluafunc, function)) endluafunc.Dispose();
+        endluafunc = function;
+        videoname = name;
+        p.Play();
+    }
+
+    public void OnPause() => Player(nameof(OnPause)).Pause();
+    public void OnStop() => Player(nameof(OnStop)).Stop();
+    public void SetTime(double t) => Player(nameof(SetTime)).time = t;
+
+    VideoPlayer Player(string operation) =>
+        vp ?? throw new InvalidOperationException($"VideoManager.{operation}: the video player does not exist; call VideoManager.Init first");
+
+    void OnCannotPlay(VideoPlayer player, string cause) => OnEnd(player);
+
+    void OnEnd(VideoPlayer player)
+    {
+        Ends++;
+        if (isLogo)
+        {
+            (Util.gameManager ?? GetComponent<GameManager>())?.Init();
+            isLogo = false;
+        }
+        var f = endluafunc;
+        if (f == null) return;
+        if (!f.IsAlive) { endluafunc = null; return; } // its script state is gone
+        // a script error propagates and leaves the function pending
+        f.Call(videoname);
+        f.Dispose();
+        if (ReferenceEquals(endluafunc, f)) endluafunc = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (vp != null)
+        {
+            vp.loopPointReached -= OnEnd;
+            vp.errorReceived -= OnCannotPlay;
+            DestroyImmediate(vp);
+            vp = null;
+        }
+        endluafunc?.Dispose();
+        endluafunc = null;
+    }
 }

@@ -77,7 +77,7 @@ public sealed class EngineScriptBundle : IScriptBundle
     public static IScriptBundle? TryOpen(string path)
     {
         if (!File.Exists(path)) return null;
-        return AssetBundle.LoadFromFile(path) is { } b ? new EngineScriptBundle(b) : null;
+        return Vale.Shell.Assets.ContentRepair.Open(path, AssetBundle.LoadFromFile) is { } b ? new EngineScriptBundle(b) : null;
     }
 
     public byte[]? LoadTextAsset(string assetName)

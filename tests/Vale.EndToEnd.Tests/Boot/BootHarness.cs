@@ -53,6 +53,7 @@ public sealed class BootHarness : IDisposable
         Vale.Shell.Script.LuaClient.ScriptsFolder = Root + "/scripts";
         new SceneObject("GameManager");
         new SceneObject("Canvas", typeof(Vale.Engine.UI.Canvas));
+        new SceneObject("bg", typeof(AudioSource)).Transform.SetParent(new SceneObject("Audio").Transform, false);
         Main.Initialize();
     }
 

@@ -21,11 +21,13 @@ public sealed class ClientProcessTests : IDisposable
         }
     }
 
-    (int Code, string Err) Run(params string[] args) => RunWith(null, args);
+    (int Code, string Err) Run(params string[] args) => RunClient(ClientDll, null, args);
 
-    (int Code, string Err) RunWith(Dictionary<string, string>? env, params string[] args)
+    (int Code, string Err) RunWith(Dictionary<string, string>? env, params string[] args) => RunClient(ClientDll, env, args);
+
+    (int Code, string Err) RunClient(string clientDll, Dictionary<string, string>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet", [ClientDll, .. args]) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo("dotnet", [clientDll, .. args]) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.Environment["VALE_CONTENT_SERVER"] = "http://127.0.0.1:9"; // discard port: nothing answers
         foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -88,10 +90,22 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void An_unhandled_error_makes_the_headless_exit_code_non_zero()
     {
-        // A damaged update panel bundle in the data directory wins over the packaged one and fails the panel task.
-        Directory.CreateDirectory(_root + "/d/vale/prefab/modules/updateapp");
-        File.WriteAllText(_root + "/d/vale/prefab/modules/updateapp/updateapp.unity3d", "not a bundle");
-        var (code, _) = Run("--headless", "--frames", "30", "--data", _root + "/d");
+        // A damaged data-directory panel bundle gives way to the packaged one; with both damaged (a copy of the
+        // client whose own panel bundle is damaged too) the panel task fails.
+        var from = Path.GetDirectoryName(ClientDll)!;
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(_root, "app", Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        const string panel = "prefab/modules/updateapp/updateapp.unity3d";
+        foreach (var root in new[] { _root + "/d/vale/", _root + "/app/StreamingAssets/" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(root + panel)!);
+            File.WriteAllText(root + panel, "not a bundle");
+        }
+        var (code, _) = RunClient(_root + "/app/Vale.Client.dll", null, "--headless", "--frames", "30", "--data", _root + "/d");
         Assert.Equal(1, code);
     }
 }

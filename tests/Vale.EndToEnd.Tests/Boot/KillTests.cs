@@ -128,6 +128,7 @@ public sealed class KillTests(ITestOutputHelper output) : IAsyncLifetime
                 continue;
             }
             if (rel.StartsWith('.')) continue; // the downloader's own state
+            if (rel.EndsWith(Vale.Shell.Boot.Packages.PackageExtraction.PartialSuffix)) continue; // a file a kill cut short; the next unpack removes it
             Assert.True(allowed.TryGetValue(rel, out var ok), $"unexpected file {rel}");
             Assert.Contains(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)), ok);
         }

@@ -137,9 +137,17 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.False(File.Exists(_client.DataPath + "lua/1002.lua"));
     }
 
-    public enum Fault { SettingError, SizeError, DropMidBody, ErrorStatusOnGet, Stall, RangeAnsweredWithWhole }
+    public enum Fault
+    {
+        SettingError, SizeError, DropMidBody, ErrorStatusOnGet, Stall, RangeAnsweredWithWhole,
+        SettingRedirectLoop, SizeRedirectLoop, PackageRedirectLoop, WidenedRange,
+    }
 
     [Theory]
+    [InlineData(Fault.SettingRedirectLoop, "网络异常，请检查网络！")]
+    [InlineData(Fault.SizeRedirectLoop, "网络异常，请检查网络！")]
+    [InlineData(Fault.PackageRedirectLoop, "网络异常，请检查网络！")]
+    [InlineData(Fault.WidenedRange, "网络异常，请检查网络！")]
     [InlineData(Fault.SettingError, "网络异常，请检查网络！")]
     [InlineData(Fault.SizeError, "网络异常，请检查网络！")]
     [InlineData(Fault.DropMidBody, "网络异常，请检查网络！")]
@@ -167,14 +175,26 @@ public sealed class UpdateFlowTests : IAsyncLifetime
             case Fault.DropMidBody: f.DropAfterBytes = 50_000; f.PathSuffix = "1002.zip"; break;
             case Fault.ErrorStatusOnGet: f.Status = 500; f.PathSuffix = "1001.zip"; break;
             case Fault.Stall: f.StallAfterBytes = 10_000; f.PathSuffix = "1001.zip"; break;
+            case Fault.SettingRedirectLoop: f.RedirectLoop = true; f.PathSuffix = ".txt"; break;
+            case Fault.SizeRedirectLoop: f.RedirectLoop = true; f.PathSuffix = "1002.zip"; break;
+            case Fault.WidenedRange: f.WidenRangeBy = 200_000_000; f.PathSuffix = "1002.zip"; break;
         }
+        var warnings = new List<string>();
+        LogHandler onLog = (m, _, l) => { if (l == LogLevel.Warning) lock (warnings) warnings.Add(m); };
+        Log.MessageReceived += onLog;
         _client.Start();
         _client.Pump(() => _client.PromptShown || _client.Running);
         if (_client.PromptShown && _client.Gm.okButton!.Transform.SceneObject.ActiveSelf)
         {
+            if (fault == Fault.PackageRedirectLoop) { f.RedirectLoop = true; f.PathSuffix = "1001.zip"; } // sized fine, then redirected
             _client.Accept();
             _client.Pump(() => _client.PromptShown || _client.Running);
         }
+        Log.MessageReceived -= onLog;
+        if (fault is Fault.SettingRedirectLoop or Fault.SizeRedirectLoop or Fault.PackageRedirectLoop)
+            lock (warnings) Assert.Contains(warnings, w => w.StartsWith($"failure prompt \"{prompt}\"") && w.Contains("302") && w.Contains("redirect"));
+        if (fault == Fault.WidenedRange)
+            Assert.False(File.Exists(_client.DataPath + "1002.zip") && new FileInfo(_client.DataPath + "1002.zip").Length > new FileInfo(_release.PackageDir + "1002.zip").Length);
         if (prompt == null)
         {
             Assert.True(_client.Running);
@@ -242,5 +262,59 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.False(PersistentSettings.HasKey("version"));
 
         static void z_Write(string p, Dictionary<string, byte[]> e) => Release.WriteZip(p, e);
+    }
+
+    public enum Change { PartialWithoutRecord, RangeIgnoredOnResume, GrownAfterTheCheck }
+
+    [Theory]
+    [InlineData(Change.PartialWithoutRecord)]
+    [InlineData(Change.RangeIgnoredOnResume)]
+    [InlineData(Change.GrownAfterTheCheck)]
+    public async Task A_package_fetched_again_or_grown_keeps_the_bar_short_of_full_until_every_download_is_done(Change how)
+    {
+        _release.Versions(1001, 1002, padBytes: 400_000);
+        await Serve("devserver");
+        var f = _dev!.Faults;
+        var pkg = _release.PackageDir + "1002.zip";
+        if (how == Change.PartialWithoutRecord)
+        {
+            Directory.CreateDirectory(_client.DataPath);
+            File.WriteAllBytes(_client.DataPath + "1002.zip", File.ReadAllBytes(pkg)[..250_000]);
+        }
+        if (how == Change.RangeIgnoredOnResume)
+        {
+            // A first start loses its connection midway through 1002.zip; the next one gets the whole file for its range.
+            f.DropAfterBytes = 250_000; f.PathSuffix = "1002.zip"; f.Count = 1;
+            _client.Start();
+            _client.Pump(() => _client.PromptShown);
+            _client.Accept();
+            _client.Pump(() => _client.PromptShown && !_client.Gm.okButton!.Transform.SceneObject.ActiveSelf);
+            f.Clear();
+            f.IgnoreRange = true;
+        }
+        f.BytesPerSecond = 1_500_000;
+        _client.Start();
+        _client.Pump(() => _client.PromptShown);
+        long checkedNeed = _client.Gm.needDownSize;
+        if (how == Change.GrownAfterTheCheck)
+        {
+            File.SetLastWriteTimeUtc(pkg, DateTime.UtcNow.AddMinutes(-2));
+            _release.Package("1002.zip", Release.ContentOf(1002, 600_000));
+        }
+        _client.Accept();
+        var early = new List<string>();
+        _client.Pump(() =>
+        {
+            var gm = _client.Gm;
+            if (gm.percent?.Text == "资源解压中，请稍后" && gm.nowState == Download && gm.meter.RealDown < gm.meter.Total)
+                early.Add($"unpacking shown at {gm.meter.RealDown} of {gm.meter.Total} bytes while downloading");
+            Assert.InRange(gm.meter.RealDown, 0, Math.Max(gm.meter.Total, checkedNeed));
+            return _client.Running || _client.PromptShown;
+        });
+        Assert.True(_client.Running, _client.PromptText);
+        Assert.True(early.Count == 0, string.Join("\n", early.Take(5)));
+        Assert.Equal(1002, PersistentSettings.GetInt("version"));
+        Assert.Equal("return 1002\n", File.ReadAllText(_client.DataPath + "lua/v.lua"));
+        Assert.Equal(Release.ContentOf(1002, how == Change.GrownAfterTheCheck ? 600_000 : 400_000)["data/pad1002.bin"], File.ReadAllBytes(_client.DataPath + "data/pad1002.bin"));
     }
 }

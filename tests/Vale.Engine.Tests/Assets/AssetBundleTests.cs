@@ -116,6 +116,42 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains("8x8", e.Message);
     }
 
+    public static TheoryData<string> StoredEntries => new() { "data/0000", BundleIndex.EntryName };
+
+    [Theory]
+    [MemberData(nameof(StoredEntries))]
+    public void An_entry_whose_bytes_do_not_match_its_crc_is_a_malformed_bundle_naming_file_and_entry(string entry)
+    {
+        // Stored (not deflated) payloads: only the CRC can tell that a byte changed.
+        var w = new BundleWriter("s.unity3d");
+        w.Add(new BundleAssetEntry { Name = "Main", File = "Main.lua", Kind = AssetKind.Text }, "print('signed')"u8.ToArray(), compress: false);
+        var bytes = StoreIndex(w);
+        int at = IndexOf(bytes, entry == BundleIndex.EntryName ? "\"Main\""u8.ToArray() : "signed"u8.ToArray());
+        bytes[at + 1] ^= 0x01;
+        var path = _dir.Write("s.unity3d", bytes);
+
+        var e = Assert.Throws<AssetBundleException>(() => AssetBundle.Open(path).LoadTextBytes("Main"));
+        Assert.Contains(path, e.Message);
+        Assert.Contains($"'{entry}' fails its CRC-32 check", e.Message);
+    }
+
+    // The writer deflates the index; rewrite the bundle with every entry stored.
+    static byte[] StoreIndex(BundleWriter w)
+    {
+        using var src = new System.IO.Compression.ZipArchive(new MemoryStream(w.ToBytes()));
+        var ms = new MemoryStream();
+        using (var dst = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var e in src.Entries)
+            {
+                using var i = e.Open();
+                using var o = dst.CreateEntry(e.FullName, System.IO.Compression.CompressionLevel.NoCompression).Open();
+                i.CopyTo(o);
+            }
+        return ms.ToArray();
+    }
+
+    static int IndexOf(byte[] hay, byte[] needle) => hay.AsSpan().IndexOf(needle) is var i and >= 0 ? i : throw new InvalidOperationException("marker not found");
+
     [Fact]
     public void Missing_file_gives_null_and_an_error()
     {

@@ -81,7 +81,9 @@ public class SteppedTaskTests
         b.StartTask(WaitOp(op));
         host.StepFrames(2);
         Assert.Empty(_steps);
-        Task.Run(op.Finish).Wait();
+        var worker = new Thread(op.Finish);
+        worker.Start();
+        worker.Join();
         host.Step();
         Assert.Single(_steps);
         Assert.True(completedOnMain);

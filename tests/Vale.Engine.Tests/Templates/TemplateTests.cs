@@ -33,7 +33,7 @@ public class Probe : Behaviour
     public Probe? buddy;
     public SceneObject? other;
     public Settings settings { get; } = new();
-    int _secret;
+    int _secret = 0; // written only by templates, through reflection
     public int Secret => _secret;
     public int ChildrenAtAwake = -1;
 

@@ -82,12 +82,13 @@ public sealed class BootFixture : IDisposable
     /// <summary>Steps until the condition holds (at most a few hundred frames).</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        // Size requests run on the thread pool: frames spent waiting for them do not count (within 10 s).
+        // Size requests, verification and unpacking run on other threads: frames spent waiting for them do not
+        // count (within 10 s).
         var deadline = DateTime.UtcNow.AddSeconds(10);
         for (int i = 0; i < maxFrames && !condition(); i++)
         {
             Step();
-            if (Util.gameManager?.SizingPackages == true && DateTime.UtcNow < deadline) { i--; Thread.Sleep(1); }
+            if (Util.gameManager is { } gm && (gm.SizingPackages || gm.UnpackingInBackground) && DateTime.UtcNow < deadline) { i--; Thread.Sleep(1); }
         }
         Assert.True(condition(), $"condition not reached; states {string.Join(",", States)}");
     }
@@ -218,6 +219,8 @@ public sealed class FakeVerifier : IPackageVerifier
 public sealed class FakeBundles : IBootBundles
 {
     public bool PanelMissing;
+    /// <summary>Paths whose bundle does not open (damaged files).</summary>
+    public HashSet<string> Broken { get; } = new();
     public int Instantiated;
     public List<string> Opened { get; } = new();
 
@@ -226,6 +229,7 @@ public sealed class FakeBundles : IBootBundles
         Opened.Add(path);
         if (path.EndsWith(UpdatePanelLoader.MusicBundle)) return null;
         if (PanelMissing && path.EndsWith(UpdatePanelLoader.PanelBundle)) return null;
+        if (Broken.Contains(path)) return null;
         return new Bundle();
     }
 

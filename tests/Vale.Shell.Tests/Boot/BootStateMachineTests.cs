@@ -240,4 +240,40 @@ public sealed class BootStateMachineTests : IDisposable
         }
         finally { Vale.Shell.Assets.ContentRoots.Reset(); }
     }
+
+    [Fact]
+    public void A_damaged_data_directory_panel_bundle_gives_way_to_the_packaged_one_and_is_fetched_again()
+    {
+        string data = f.DataPath, app = f.Root + "/app/";
+        foreach (var root in new[] { data, app })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(root + UpdatePanelLoader.FontBundle)!);
+            File.WriteAllText(root + UpdatePanelLoader.FontBundle, "bundle");
+        }
+        f.Bundles.Broken.Add(data + UpdatePanelLoader.FontBundle);
+        PackageInstaller.RecordVersion(1003);
+        f.Server.Setting = "Version=1003";
+        for (int v = 1001; v <= 1003; v++) f.Server.Files[$"{v}.zip"] = BootFixture.Zip(("x.txt", "x"));
+        var warnings = new List<string>();
+        LogHandler onLog = (m, _, level) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(m); };
+        Log.MessageReceived += onLog;
+        Vale.Shell.Assets.ContentRoots.Configure(() => data, () => app);
+        try
+        {
+            f.Boot();
+            f.StepUntil(() => f.Gm.nowState != GameManager.AppState.Loading);
+
+            Assert.Contains(app + UpdatePanelLoader.FontBundle, f.Bundles.Opened);
+            Assert.Contains(warnings, w => w.Contains(data + UpdatePanelLoader.FontBundle) && w.Contains("using the packaged"));
+            Assert.False(File.Exists(data + UpdatePanelLoader.FontBundle));
+            // The installed version is forgotten, so this check fetches the content again (1001 to 1003).
+            f.StepUntil(() => f.PromptShown);
+            Assert.Equal(["1001.zip", "1002.zip", "1003.zip"], f.Gm.resNameQueue);
+        }
+        finally
+        {
+            Log.MessageReceived -= onLog;
+            Vale.Shell.Assets.ContentRoots.Reset();
+        }
+    }
 }

@@ -1,5 +1,10 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
 using Vale.Engine;
 using Vale.Shell.Boot;
+using Vale.Shell.Boot.Packages;
+using Xunit.Abstractions;
 
 namespace Vale.Shell.Tests.Boot;
 
@@ -10,8 +15,11 @@ public sealed class PackageInstallerTests : IDisposable
     string Data => _root + "/vale/";
     readonly FakeVerifier _verifier = new();
 
-    public PackageInstallerTests()
+    readonly ITestOutputHelper output;
+
+    public PackageInstallerTests(ITestOutputHelper output)
     {
+        this.output = output;
         Log.Console = false;
         Directory.CreateDirectory(Data);
         Application.PersistentDataPath = _root;
@@ -69,5 +77,83 @@ public sealed class PackageInstallerTests : IDisposable
         Assert.False(File.Exists(Data + "1006.zip"));
         Assert.False(File.Exists(Data + "a.txt"));
         Assert.Equal(1005, PersistentSettings.GetInt("version"));
+    }
+
+    static byte[] ZipOf(params (string Name, byte[] Data)[] entries)
+    {
+        var ms = new MemoryStream();
+        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))
+            foreach (var (name, data) in entries)
+                using (var s = z.CreateEntry(name).Open()) s.Write(data);
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, string, byte[], string?> ContentLists => new()
+    {
+        { "a sound content list", "files.txt", "a.unity3d|h|Assets/Resources/Prefab/a.prefab|3\n\n"u8.ToArray(), null },
+        { "a content list that is not UTF-8", "files.txt", [0x61, 0x7C, 0xFF, 0xFE, 0x0A], "not UTF-8" },
+        { "a content line without its fields", "files.txt", "a.unity3d|h\n"u8.ToArray(), "line 1" },
+        { "a manifest that is not a bundle", "StreamingAssets", "garbage"u8.ToArray(), "StreamingAssets" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContentLists))]
+    public void The_version_is_stored_only_when_the_unpacked_manifest_and_content_list_parse(string why, string name, byte[] data, string? error)
+    {
+        PackageInstaller.RecordVersion(1004);
+        File.WriteAllBytes(Data + "1005.zip", ZipOf((name, data)));
+        var installer = new PackageInstaller(Data, _verifier);
+        foreach (var _ in installer.Install(new Queue<string>(["1005.zip"]), 1005, replacesContent: false)) { }
+
+        if (error == null)
+        {
+            Assert.Null(installer.Error);
+            Assert.Equal(1005, PersistentSettings.GetInt("version"));
+            return;
+        }
+        Assert.Contains(error, installer.Error);
+        Assert.Equal(1004, PersistentSettings.GetInt("version"));
+        Assert.False(File.Exists(Data + "1005.zip"), why);
+    }
+
+    [Fact]
+    public void Verifying_and_installing_a_signed_5000_entry_package_never_holds_a_frame_for_50_ms()
+    {
+        var key = PackageSignature.CreateKeyPair();
+        var path = Data + "All.zip";
+        var random = new Random(7);
+        using (var z = ZipFile.Open(path, ZipArchiveMode.Create))
+            for (int i = 0; i < 5000; i++)
+                using (var s = z.CreateEntry($"lua/m{i / 100}/f{i}.lua", CompressionLevel.Fastest).Open())
+                    s.Write(Encoding.ASCII.GetBytes(new string((char)('a' + i % 26), random.Next(2_000, 30_000)) + i));
+        PackageSignature.Sign(path, key.PrivateKeyPem);
+
+        var installer = new PackageInstaller(Data, new KeyVerifier(key.PublicKeyPem));
+        double longest = 0;
+        int framesVerifying = 0, frames = 0;
+        string longestAt = "";
+        using (var steps = installer.Install(new Queue<string>(["All.zip"]), 1001, replacesContent: true).GetEnumerator())
+        {
+            while (true)
+            {
+                var sw = Stopwatch.StartNew();
+                bool more = steps.MoveNext();
+                if (sw.Elapsed.TotalMilliseconds > longest) (longest, longestAt) = (sw.Elapsed.TotalMilliseconds, $"frame {frames}, entry {installer.EntriesDone}");
+                if (!more) break;
+                frames++;
+                if (installer.EntriesDone == 0) framesVerifying++;
+                Thread.Sleep(1); // the rest of a frame
+            }
+        }
+        output.WriteLine($"{frames} frames ({framesVerifying} while verifying); longest {longest:F1} ms at {longestAt}");
+        Assert.Null(installer.Error);
+        Assert.Equal(1001, PersistentSettings.GetInt("version"));
+        Assert.True(framesVerifying > 1, "verification did not let frames run");
+        Assert.True(longest < 50, $"longest frame {longest:F1} ms");
+    }
+
+    sealed class KeyVerifier(string publicKey) : IPackageVerifier
+    {
+        public bool Verify(string zipPath, out string reason) => PackageSignature.Verify(zipPath, publicKey, out reason) == SignatureStatus.Valid;
     }
 }

@@ -289,4 +289,111 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(run.File.error));
         Assert.Equal(1, HttpDownload.Install.FailureCount);
     }
+
+    public enum Misanswer { WidenedPastTheEnd, StartedEarly, RedirectLoop }
+
+    [Theory]
+    [InlineData(Misanswer.WidenedPastTheEnd, 0)]      // a 1.3 MB package answered as 201 MB
+    [InlineData(Misanswer.WidenedPastTheEnd, 40_000)]
+    [InlineData(Misanswer.StartedEarly, 40_000)]
+    [InlineData(Misanswer.RedirectLoop, 0)]
+    public void Answers_that_are_not_the_range_asked_for_fail_and_keep_only_the_bytes_before(Misanswer how, int partial)
+    {
+        var bytes = fx.Publish("1010.zip", 1_300_000, 13);
+        if (partial > 0)
+            Interrupt("1010.zip", bytes.Length, partial);
+        switch (how)
+        {
+            case Misanswer.WidenedPastTheEnd: fx.Faults.WidenRangeBy = 200_000_000; break;
+            case Misanswer.StartedEarly: fx.Faults.WidenRangeBy = -10_000; break;
+            case Misanswer.RedirectLoop: fx.Faults.RedirectLoop = true; break;
+        }
+        var errors = new List<string>();
+        void OnLog(string m, string _, Vale.Engine.LogLevel l) { if (l == Vale.Engine.LogLevel.Error) lock (errors) errors.Add(m); }
+        Vale.Engine.Log.MessageReceived += OnLog;
+        Run run;
+        try { run = Fetch("1010.zip", bytes.Length); }
+        finally { Vale.Engine.Log.MessageReceived -= OnLog; }
+
+        Assert.True(run.Failed);
+        Assert.Contains(how == Misanswer.RedirectLoop ? "redirect" : "does not answer bytes=", run.File.error);
+        lock (errors) Assert.Contains(errors, e => e.StartsWith("HttpDownloadFileBlock Load failed " + fx.Url("1010.zip")));
+        var onDisk = File.Exists(fx.Local("1010.zip")) ? File.ReadAllBytes(fx.Local("1010.zip")) : [];
+        Assert.Equal(bytes[..partial], onDisk);
+        Assert.Equal(bytes.Length, run.File.size);
+    }
+
+    public enum Discard { RangeIgnored, Republished, NoRecord, GrownBeforeTheDownload, GrownSinceThePartial }
+
+    /// <summary>The bytes the server serves for a file grown by <paramref name="by"/> with the grow switch.</summary>
+    static byte[] Grown(byte[] file, int by) =>
+        [.. file, .. Enumerable.Range(file.Length, by).Select(p => (byte)(p % 251))];
+
+    [Theory]
+    [InlineData(Discard.RangeIgnored)]
+    [InlineData(Discard.Republished)]
+    [InlineData(Discard.NoRecord)]
+    [InlineData(Discard.GrownBeforeTheDownload)]
+    [InlineData(Discard.GrownSinceThePartial)]
+    public void Bytes_thrown_away_or_a_grown_file_keep_the_count_to_what_is_kept(Discard how)
+    {
+        const int Size = 400_000, Keep = 150_000, Growth = 60_000;
+        var bytes = fx.Publish("1011.zip", Size, 14);
+        if (how != Discard.GrownBeforeTheDownload)
+            Interrupt("1011.zip", Size, Keep);
+        var served = bytes;
+        switch (how)
+        {
+            case Discard.RangeIgnored: fx.Faults.IgnoreRange = true; break;
+            case Discard.Republished:
+                File.SetLastWriteTimeUtc(Path.Combine(fx.Release, "1011.zip"), DateTime.UtcNow.AddMinutes(-3));
+                served = fx.Publish("1011.zip", Size, 15);
+                break;
+            case Discard.NoRecord: File.Delete(Path.Combine(fx.Data, ".vale-download-state")); break;
+            default: fx.Faults.GrowBy = Growth; served = Grown(bytes, Growth); break;
+        }
+        fx.Faults.BytesPerSecond = 1_500_000;
+        bool completed = false, failed = false;
+        var file = HttpDownload.Install.Add(fx.Url("1011.zip"), fx.Local("1011.zip"), Size, _ => completed = true, _ => failed = true);
+        long startNeed = file.needSize;
+        int samples = 0;
+        DownloadFixture.PumpUntil(() =>
+        {
+            file.GetDownProgress(out long fetched, out long need);
+            Assert.InRange(fetched, 0, need);
+            samples++;
+            return completed || failed;
+        });
+
+        Assert.True(completed, file.error);
+        Assert.Equal(DownloadFixture.Sha(served), DownloadFixture.Sha(File.ReadAllBytes(fx.Local("1011.zip"))));
+        Assert.Equal(served.Length, file.size);
+        Assert.Equal(served.Length, file.loadedSize);
+        file.GetDownProgress(out long end, out long total);
+        Assert.Equal(total, end);
+        // Only a file kept from before the queue counts less than the whole file.
+        Assert.Equal(served.Length, total);
+        Assert.True(samples > 3);
+        Assert.True(startNeed <= total);
+    }
+
+    [Fact]
+    public void The_resume_record_keeps_no_entry_for_a_completed_or_deleted_file()
+    {
+        string state = Path.Combine(fx.Data, ".vale-download-state");
+        var a = fx.Publish("1012.zip", 100_000, 16);
+        var b = fx.Publish("1013.zip", 100_000, 17);
+        Interrupt("1012.zip", a.Length, 30_000);
+        Interrupt("1013.zip", b.Length, 30_000);
+        Assert.Equal(2, File.ReadAllLines(state).Length);
+
+        File.Delete(fx.Local("1012.zip")); // unpacked and deleted, as the boot does
+        Assert.True(Fetch("1013.zip", b.Length).Completed);
+
+        Assert.Equal("", File.ReadAllText(state));
+        // Complete without a record: a later add makes no request.
+        int requests = fx.Server.Requests.Count;
+        Assert.True(Fetch("1013.zip", b.Length).Completed);
+        Assert.Equal(requests, fx.Server.Requests.Count);
+    }
 }

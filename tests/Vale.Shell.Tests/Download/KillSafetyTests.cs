@@ -78,4 +78,25 @@ public sealed class KillSafetyTests : IAsyncLifetime
         }
         Assert.Equal(DownloadFixture.Sha(second), DownloadFixture.Sha(File.ReadAllBytes(local)));
     }
+
+    [Theory]
+    [InlineData(300_000)]
+    [InlineData(1_012_345)]
+    public void A_kill_loses_at_most_one_received_chunk(int sent)
+    {
+        var bytes = fx.Publish("1001.zip", 2_000_000, 43);
+        fx.Faults.StallAfterBytes = sent; // the client has every byte sent so far and waits for more
+        string local = fx.Local("1001.zip");
+        using var p = StartFetch(fx.Url("1001.zip"), local, bytes.Length);
+        var clock = Stopwatch.StartNew();
+        while ((!File.Exists(local) || new FileInfo(local).Length < sent) && clock.Elapsed < TimeSpan.FromSeconds(8) && !p.HasExited)
+            Thread.Sleep(20);
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+
+        var onDisk = File.ReadAllBytes(local);
+        // Every chunk read before the kill is on disk; only a chunk in hand could be lost, and the client had none.
+        Assert.True(onDisk.Length == sent, $"{sent - onDisk.Length} of {sent} received bytes lost");
+        Assert.True(IsPrefix(onDisk, bytes));
+    }
 }

@@ -128,7 +128,30 @@ public class BuilderTests
         { "content.json", "{ \"bundles\": [ { \"name\": \"x.unity3d\",\n \"asets\": [] } ] }", "content.json:2:", "" },
         { "Assets/Resources/Atlas/a.png.meta.json", "{ \"sprites\": [ { \"name\": \"big\", \"rect\": [0, 0, 9, 9] } ] }", "a.png.meta.json", "outside the 2x2 image" },
         { "Assets/Resources/Atlas/b.png", "not a png", "b.png", "not a PNG image" },
+        { "content.json", "{ \"bundles\": [],\n \"files\": [ { \"name\": \"video/a.mp4\", \"source\": \"Assets/none.mp4\" } ] }", "content.json:2:", "does not exist" },
+        { "content.json", "{ \"bundles\": [],\n\n \"files\": [ { \"name\": \"../a.mp4\", \"source\": \"x\" } ] }", "content.json:3:", "relative path" },
+        { "content.json", "{ \"bundles\": [],\n \"files\": [ { \"name\": \"files.txt\", \"source\": \"x\" } ] }", "content.json:2:", "clashes" },
     };
+
+    [Fact]
+    public void Files_are_copied_as_they_are_and_videos_pack_into_bundles()
+    {
+        using var s = SourceTree.Small();
+        byte[] video = [0, 0, 0, 24, 102, 116, 121, 112, 1, 2, 3];
+        s.Put("Assets/Video/logo.mp4", video);
+        s.Put("content.json", """
+            { "bundles": [ { "name": "video/clips.unity3d", "assets": ["Assets/Video/logo.mp4"] } ],
+              "files": [ { "name": "video/logo.mp4", "source": "Assets/Video/logo.mp4" } ] }
+            """);
+        var written = new ContentBuilder(s.Root).Build(s.Out);
+        Assert.Contains("video/logo.mp4", written);
+        Assert.Equal(video, File.ReadAllBytes(Path.Combine(s.Out, "video/logo.mp4")));
+        var bundle = Vale.Engine.AssetBundle.LoadFromFile(Path.Combine(s.Out, "video/clips.unity3d"))!;
+        try { Assert.Equal(video, bundle.LoadAsset<Vale.Engine.VideoClip>("logo")!.Data); }
+        finally { bundle.Unload(true); }
+        new ContentBuilder(s.Root).Build(s.Out);     // a rebuild replaces the copied file too
+        Assert.True(File.Exists(Path.Combine(s.Out, "video/logo.mp4")));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -127,6 +127,53 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Equal(3, server.Requests.Count(r => r.Faulted));
     }
 
+    [Theory]
+    [InlineData(300, "bytes=100-", "bytes 100-1299/1300", 1200)]  // reaches past the end and says so in the total
+    [InlineData(-40, "bytes=100-", "bytes 60-999/1000", 940)]      // starts before the start asked for
+    public async Task Widen_fault_answers_more_than_the_range_asked_for(long by, string range, string contentRange, int length)
+    {
+        server.Faults.WidenRangeBy = by;
+        using var res = await Get(range);
+        Assert.Equal(HttpStatusCode.PartialContent, res.StatusCode);
+        Assert.Equal(contentRange, res.Content.Headers.ContentRange?.ToString());
+        var got = await res.Content.ReadAsByteArrayAsync();
+        Assert.Equal(length, got.Length);
+        int start = (int)res.Content.Headers.ContentRange!.From!.Value;
+        Assert.Equal(body.AsSpan(start, Math.Min(length, 1000 - start)).ToArray(), got[..Math.Min(length, 1000 - start)]);
+    }
+
+    [Fact]
+    public async Task Grow_fault_serves_a_longer_file_to_GET_than_HEAD_sizes()
+    {
+        using var head0 = await Get(method: HttpMethod.Head);
+        server.Faults.GrowBy = 50;
+        using var head = await Get(method: HttpMethod.Head);
+        using var get = await Get();
+        using var tail = await Get("bytes=990-");
+
+        Assert.Equal(1000, head.Content.Headers.ContentLength);
+        Assert.Equal(head0.Headers.ETag, head.Headers.ETag);
+        var grown = await get.Content.ReadAsByteArrayAsync();
+        Assert.Equal([.. body, .. Enumerable.Range(1000, 50).Select(p => (byte)(p % 251))], grown);
+        Assert.NotEqual(head.Headers.ETag, get.Headers.ETag);
+        Assert.Equal("bytes 990-1049/1050", tail.Content.Headers.ContentRange?.ToString());
+    }
+
+    [Fact]
+    public async Task Redirect_loop_fault_points_every_answer_back_at_itself()
+    {
+        server.Faults.RedirectLoop = true;
+        using var noFollow = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        foreach (var method in new[] { HttpMethod.Get, HttpMethod.Head })
+        {
+            using var res = await noFollow.SendAsync(new HttpRequestMessage(method, Url));
+            Assert.Equal(HttpStatusCode.Found, res.StatusCode);
+            Assert.Equal("/1001.zip", res.Headers.Location?.OriginalString);
+        }
+        using var followed = await http.GetAsync(Url); // gives up after its hop limit with the last 302
+        Assert.Equal(HttpStatusCode.Found, followed.StatusCode);
+    }
+
     [Fact]
     public async Task Ignore_range_fault_answers_the_whole_file()
     {

@@ -8,7 +8,7 @@ public static class ContentCommand
     public const string Usage =
         "content --root DIR [--port N] [--quiet] [--cert FILE.pfx [--cert-password TEXT]] [--drop-after BYTES] [--stall-after BYTES] [--ignore-range]\n" +
         "        [--status CODE] [--status-on-head] [--fault-path SUFFIX] [--fault-count N] [--rate BYTES_PER_SECOND]\n" +
-        "        [--head-delay MS] [--bom] [--pad-to BYTES]";
+        "        [--head-delay MS] [--bom] [--pad-to BYTES] [--widen-range BYTES] [--grow-by BYTES] [--redirect-loop]";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -41,6 +41,9 @@ public static class ContentCommand
                     case "--head-delay": faults.HeadDelayMs = Number(); break;
                     case "--bom": faults.Bom = true; break;
                     case "--pad-to": faults.PadTo = Number(); break;
+                    case "--widen-range": faults.WidenRangeBy = long.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
+                    case "--grow-by": faults.GrowBy = Number(); break;
+                    case "--redirect-loop": faults.RedirectLoop = true; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }

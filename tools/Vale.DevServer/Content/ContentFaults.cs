@@ -19,6 +19,9 @@ public sealed class ContentFaults
     long headDelayMs;
     long padTo;
     volatile bool bom;
+    long widenRangeBy;
+    long growBy;
+    volatile bool redirectLoop;
 
     /// <summary>Close the connection after this many body bytes of a GET; -1 = off.</summary>
     public long DropAfterBytes { get => Interlocked.Read(ref dropAfterBytes); set => Interlocked.Exchange(ref dropAfterBytes, value); }
@@ -56,6 +59,25 @@ public sealed class ContentFaults
     /// <summary>Serve the matching files padded with line feeds to this many bytes; 0 = off. Not counted as a fault.</summary>
     public long PadTo { get => Interlocked.Read(ref padTo); set => Interlocked.Exchange(ref padTo, value); }
 
+    /// <summary>
+    /// Answer range requests with a 206 wider than asked: positive, the range and the total reach this many
+    /// bytes past the file's end (the extra bytes are a pattern); negative, the range starts this many bytes
+    /// before the requested start. 0 = off.
+    /// </summary>
+    public long WidenRangeBy { get => Interlocked.Read(ref widenRangeBy); set => Interlocked.Exchange(ref widenRangeBy, value); }
+
+    /// <summary>
+    /// The matching files have grown by this many bytes (a pattern) since their size was asked: HEAD answers
+    /// the file as it is, GET answers (lengths, ranges, ETag) the grown file. 0 = off. Not counted as a fault.
+    /// </summary>
+    public long GrowBy { get => Interlocked.Read(ref growBy); set => Interlocked.Exchange(ref growBy, value); }
+
+    /// <summary>Answer GET and HEAD with a 302 back to the same path, so a client that follows redirects never gets an answer.</summary>
+    public bool RedirectLoop { get => redirectLoop; set => redirectLoop = value; }
+
+    /// <summary>Bytes the file at this path is served longer by, for a GET (<see cref="GrowBy"/>).</summary>
+    internal long GrowthOf(string path, bool isHead) => !isHead && GrowBy > 0 && Matches(path) ? GrowBy : 0;
+
     /// <summary>Whether the body-shaping switches (<see cref="Bom"/>, <see cref="PadTo"/>) apply to this path.</summary>
     internal bool Shapes(string path) => (Bom || PadTo > 0) && Matches(path);
 
@@ -64,7 +86,7 @@ public sealed class ContentFaults
 
     bool Matches(string path) => PathSuffix is not { } suffix || path.EndsWith(suffix, StringComparison.Ordinal);
 
-    bool AnyFault => DropAfterBytes >= 0 || StallAfterBytes >= 0 || IgnoreRange || Status != 0;
+    bool AnyFault => DropAfterBytes >= 0 || StallAfterBytes >= 0 || IgnoreRange || Status != 0 || WidenRangeBy != 0 || RedirectLoop;
 
     /// <summary>Turns every fault and the throttle off.</summary>
     public void Clear()
@@ -80,6 +102,9 @@ public sealed class ContentFaults
         HeadDelayMs = 0;
         Bom = false;
         PadTo = 0;
+        WidenRangeBy = 0;
+        GrowBy = 0;
+        RedirectLoop = false;
     }
 
     /// <summary>Decides whether this request is faulted, using up one of <see cref="Count"/>.</summary>
@@ -87,7 +112,7 @@ public sealed class ContentFaults
     {
         if (!AnyFault)
             return false;
-        if (isHead && !(Status != 0 && StatusOnHead))
+        if (isHead && !(Status != 0 && StatusOnHead) && !RedirectLoop)
             return false;
         string? suffix = PathSuffix;
         if (suffix != null && !path.EndsWith(suffix, StringComparison.Ordinal))

@@ -133,6 +133,12 @@ public sealed class ContentServer : IAsyncDisposable
             }
 
             faulted = Faults.Take(path, isHead);
+            if (faulted && Faults.RedirectLoop)
+            {
+                res.StatusCode = StatusCodes.Status302Found;
+                res.Headers.Location = path;
+                return;
+            }
             int forced = faulted ? Faults.Status : 0;
             if (forced != 0)
             {
@@ -143,10 +149,17 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
 
-            using Stream stream = Faults.Shapes(path) ? Shaped(file)
+            Stream stream = Faults.Shapes(path) ? Shaped(file)
                 : new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-            var info = new FileInfo(file);
+            long widen = faulted && range != null ? Faults.WidenRangeBy : 0;
+            long growth = Faults.GrowthOf(path, isHead);
+            if (growth > 0)
+                stream = new PaddedStream(stream, growth);
             long length = stream.Length;
+            if (widen > 0)
+                stream = new PaddedStream(stream, widen);
+            using var _ = stream;
+            var info = new FileInfo(file);
             var modified = new DateTimeOffset(info.LastWriteTimeUtc.Ticks - info.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
             string etag = $"\"{length:x}-{info.LastWriteTimeUtc.Ticks:x}\"";
             string lastModified = modified.ToString("R", CultureInfo.InvariantCulture);
@@ -164,10 +177,13 @@ public sealed class ContentServer : IAsyncDisposable
                 switch (ParseRange(range!, length, out long from, out long to))
                 {
                     case RangeResult.Satisfiable:
+                        long total = length;
+                        if (widen > 0) (to, total) = (to + widen, length + widen);
+                        else if (widen < 0) from = Math.Max(0, from + widen);
                         start = from;
                         count = to - from + 1;
                         res.StatusCode = StatusCodes.Status206PartialContent;
-                        res.Headers.ContentRange = $"bytes {from}-{to}/{length}";
+                        res.Headers.ContentRange = $"bytes {from}-{to}/{total}";
                         break;
                     case RangeResult.Unsatisfiable:
                         res.StatusCode = StatusCodes.Status416RangeNotSatisfiable;

@@ -390,7 +390,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         settings.VerticalOverflow = VerticalWrapMode.Overflow;
         settings.TextAnchor = TextAnchor.UpperLeft;
         settings.ResizeTextForBestFit = false;
-        if (_textComponent.Font == null || width <= 0) return (0, shown.Length);
+        if (tc.Font == null || width <= 0) return (0, shown.Length);
         _measure.Populate(shown, settings);
         var chars = _measure.Characters;
         if (chars.Count < shown.Length + 1) return (0, shown.Length);

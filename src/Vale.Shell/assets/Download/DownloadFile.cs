@@ -27,6 +27,7 @@ public sealed class DownloadFile
     long _needSize;
     long _size;
     long _loadedSize;
+    long _kept;
     int _state;
     string? _error;
 
@@ -102,6 +103,19 @@ public sealed class DownloadFile
     /// <summary>Bytes fetched since the file was queued; bytes already on disk do not count.</summary>
     public long realDownSize => loadedSize + needSize - size;
 
+    /// <summary>
+    /// <see cref="realDownSize"/> and <see cref="needSize"/> read together, so a caller summing them never
+    /// sees a fetched count from before a start-over against a total from after it.
+    /// </summary>
+    public void GetDownProgress(out long fetched, out long need)
+    {
+        lock (this)
+        {
+            need = needSize;
+            fetched = loadedSize + need - size;
+        }
+    }
+
     /// <summary>Sizes the file with a plain GET whose body is never read.</summary>
     public void GetSize()
     {
@@ -152,6 +166,7 @@ public sealed class DownloadFile
         if (File.Exists(localPath))
         {
             long length;
+            // A file of the full size is complete even without a record: the record goes when a download completes.
             using (var fs = new FileStream(localPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
                 length = fs.Length;
             if (length > 0 && !CanResume(length, s))
@@ -174,7 +189,9 @@ public sealed class DownloadFile
         if (length > expectedSize)
             return false;
         var known = DownloadState.Read(localPath);
-        if (known is null || known.Value.Size != expectedSize)
+        if (known is null)
+            return length == expectedSize;
+        if (known.Value.Size != expectedSize)
             return false;
         return validator is null || known.Value.Validator is null || known.Value.Validator == validator;
     }
@@ -186,7 +203,36 @@ public sealed class DownloadFile
             Directory.CreateDirectory(dir);
     }
 
-    public void NeedDownSize() => needSize = size - loadedSize;
+    /// <summary>Sets <see cref="needSize"/> from the bytes on disk now; they are the ones <see cref="realDownSize"/> does not count.</summary>
+    public void NeedDownSize()
+    {
+        lock (this)
+        {
+            _kept = loadedSize;
+            needSize = size - _kept;
+        }
+    }
+
+    /// <summary>The bytes on disk are of another server file and go: everything is fetched afresh.</summary>
+    internal void Discard(long bytes)
+    {
+        lock (this)
+        {
+            AddLoaded(-bytes);
+            _kept = 0;
+            needSize = size;
+        }
+    }
+
+    /// <summary>The server's file has <paramref name="total"/> bytes, not the size the file was queued with.</summary>
+    internal void Resize(long total)
+    {
+        lock (this)
+        {
+            size = total;
+            needSize = total - _kept;
+        }
+    }
 
     public void OnLoadBlock(HttpDownloadFileBlock block)
     {
@@ -202,6 +248,9 @@ public sealed class DownloadFile
         Log.Info($"DownloadFile Complete {this}");
         if (completeCallback != null)
             HttpDownload.AddLoaded(this);
+        // Whole now: nothing is left to resume, so the record of where its bytes came from goes. After the
+        // callback is queued: right after a large write the file system can take a while over it.
+        DownloadState.Forget(localPath);
     }
 
     internal void Fail(string message)

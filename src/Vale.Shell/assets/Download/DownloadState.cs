@@ -8,6 +8,9 @@ namespace W;
 /// ".vale-download-state", replaced atomically; lines are name TAB size TAB validator.
 /// The entry is written after the destination is truncated and before its first byte, so a
 /// process killed at any moment leaves either an empty file or a prefix its entry describes.
+/// An entry goes when its file completes; entries whose file is gone (unpacked and deleted,
+/// removed for space) are dropped at every write. The record is only ever replaced, never deleted:
+/// deleting a file right after a large download can stall on the file system's journal.
 /// </summary>
 internal static class DownloadState
 {
@@ -48,8 +51,8 @@ internal static class DownloadState
             if (!File.Exists(path))
                 return;
             var all = Load(path);
-            if (all.Remove(Path.GetFileName(localPath)))
-                Save(path, all);
+            all.Remove(Path.GetFileName(localPath));
+            Save(path, all);
         }
     }
 
@@ -72,9 +75,11 @@ internal static class DownloadState
 
     static void Save(string path, Dictionary<string, Entry> all)
     {
+        string dir = Path.GetDirectoryName(path) ?? ".";
         var sb = new StringBuilder();
         foreach (var (name, e) in all)
-            sb.Append(name).Append('\t').Append(e.Size).Append('\t').Append(e.Validator).Append('\n');
+            if (File.Exists(Path.Combine(dir, name)))
+                sb.Append(name).Append('\t').Append(e.Size).Append('\t').Append(e.Validator).Append('\n');
         string tmp = path + ".tmp";
         File.WriteAllText(tmp, sb.ToString(), new UTF8Encoding(false));
         File.Move(tmp, path, overwrite: true);

@@ -104,7 +104,7 @@ public sealed partial class HttpDownload
         if (file.size <= 0)
             file.GetSize();
         file.Cut();
-        file.needSize = file.size - file.loadedSize;
+        file.NeedDownSize();
         lock (loadSizeFileList)
             loadSizeFileList.Enqueue(file);
     }

@@ -5,14 +5,18 @@ namespace W;
 
 /// <summary>
 /// One contiguous byte range of a file, fetched with one HTTP range request and appended to the
-/// destination. Only success statuses write bytes; a full answer to a range request starts the
-/// file over at byte 0.
+/// destination. Only success statuses write bytes; a partial answer must be the range asked for;
+/// a full answer to a range request starts the file over at byte 0; a server file that turns out
+/// other than sized is followed to its new size without joining bytes of two files.
 /// </summary>
 public sealed class HttpDownloadFileBlock
 {
-    public const int BufferSize = 20480;
-
-    const int WriteBufferSize = 256 * 1024;
+    /// <summary>
+    /// One read of the body, up to this many bytes, is one chunk and goes to the file before the next read,
+    /// so a kill loses at most the chunk in hand. 128 KiB: writes of 20 KiB cost about three times as much
+    /// per byte and kept the transfer at half of curl's speed.
+    /// </summary>
+    public const int BufferSize = 128 * 1024;
 
     public readonly DownloadFile downloadFile;
     public readonly string tmpPath;
@@ -34,6 +38,8 @@ public sealed class HttpDownloadFileBlock
     CancellationTokenSource? cancel;
     bool aborted;
     volatile bool timedOut;
+    Timer? watchdog;
+    long lastProgress;
 
     public HttpDownloadFileBlock(DownloadFile file, long begin, long end, long loadedSize, string tmpPath)
         : this(file, begin, end, loadedSize, tmpPath, openEnded: false) { }
@@ -119,12 +125,17 @@ public sealed class HttpDownloadFileBlock
         downloadFile.OnLoadBlock(this);
     }
 
+    /// <summary>How often one load follows the server's file when it turns out other than sized.</summary>
+    const int MaxFileChanges = 3;
+
     /// <summary>Returns null when the body was fully written, else why not.</summary>
     string? Transfer(HttpDownload.LoadThread loadThread)
     {
-        for (int attempt = 0; ; attempt++)
+        int changes = 0;
+        while (true)
         {
             long from = begin + loadedSize;
+            long want = end;
             var known = from > 0 ? DownloadState.Read(tmpPath) : null;
             var token = NewRequest(from, known?.Validator);
             GC.Collect();
@@ -132,28 +143,39 @@ public sealed class HttpDownloadFileBlock
             lock (buffer) { if (aborted) { response.Dispose(); return null; } httpResponse = response; }
 
             if (!response.IsSuccessStatusCode)
-                return $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
+                return DescribeStatus(response);
 
             string? serverValidator = ValidatorOf(response);
+            long expected = downloadFile.size;
             long total;
+            long last; // last byte position this answer carries
             bool restart;
             if (response.StatusCode == HttpStatusCode.PartialContent)
             {
+                if (openEnded)
+                    return "partial answer to a request without a range";
                 var range = response.Content.Headers.ContentRange;
-                if (range?.From != from)
-                    return $"unexpected Content-Range {range} for a request from byte {from}";
-                total = range.Length ?? -1;
-                // A server that ignores If-Range but reports another file is caught here.
-                bool changed = from > 0 && ((known?.Validator != null && serverValidator != null && serverValidator != known.Value.Validator)
-                                            || (total > 0 && known != null && total != known.Value.Size));
+                total = range?.Length ?? -1;
+                // The answer must be the range asked for, cut short only by the end of the server's file.
+                if (range is not { From: { } f, To: { } t } || total <= 0 || f != from || t != Math.Min(want, total - 1))
+                    return $"Content-Range {range?.ToString() ?? "missing"} does not answer bytes={from}-{want} of a {expected}-byte file";
+                last = t;
+                bool changed = total != expected
+                               || (from > 0 && known?.Validator != null && serverValidator != null && serverValidator != known.Value.Validator);
                 if (changed)
                 {
-                    if (attempt > 0)
-                        return "server file changed during the download";
-                    Log.Info($"HttpDownloadFileBlock server file changed, start over {downloadFile.url}");
-                    StartOver();
-                    CloseRequest();
-                    continue;
+                    if (++changes > MaxFileChanges)
+                        return "the server's file keeps changing during the download";
+                    Log.Info($"HttpDownloadFileBlock server file changed ({expected} -> {total} bytes){(from > 0 ? ", start over" : "")} {downloadFile.url}");
+                    if (from > 0)
+                    {
+                        // The bytes on disk belong to the earlier file: never join the two.
+                        StartOver();
+                        if (Resize(total) is { } noRoom) return noRoom;
+                        CloseRequest();
+                        continue;
+                    }
+                    if (Resize(total) is { } tooBig) return tooBig;
                 }
                 restart = from == 0;
             }
@@ -164,19 +186,19 @@ public sealed class HttpDownloadFileBlock
                 if (from > 0)
                     Log.Info($"HttpDownloadFileBlock full answer to a range, start over {downloadFile.url}");
                 restart = true;
-            }
-
-            if (restart)
-            {
                 StartOver();
-                if (total >= 0 && !openEnded)
-                    Resize(total);
+                if (total >= 0 && !openEnded && total != expected)
+                {
+                    if (++changes > MaxFileChanges)
+                        return "the server's file keeps changing during the download";
+                    if (Resize(total) is { } noRoom) return noRoom;
+                }
+                last = total >= 0 ? total - 1 : end;
             }
 
             var body = response.Content.ReadAsStream(token);
-            // Chunks go to the file through a larger write buffer: many small writes cost more than
-            // the transfer itself. A kill loses only the buffered tail, so the file stays a prefix.
-            var file = new FileStream(tmpPath, restart ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read, WriteBufferSize);
+            // Unbuffered: every received chunk goes to the file at once, so a kill loses at most one chunk.
+            var file = new FileStream(tmpPath, restart ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read, 0);
             lock (buffer)
             {
                 httpStream = body;
@@ -184,11 +206,11 @@ public sealed class HttpDownloadFileBlock
                 if (aborted) return null;
             }
             if (restart)
-                DownloadState.Remember(tmpPath, openEnded ? -1 : total, serverValidator);
+                DownloadState.Remember(tmpPath, openEnded ? -1 : downloadFile.size, serverValidator);
             else if (known == null)
                 DownloadState.Remember(tmpPath, downloadFile.size, serverValidator);
 
-            Copy(body, file, loadThread);
+            Copy(body, file, loadThread, openEnded ? long.MaxValue : Math.Min(end, last));
             if (loadThread.isExit)
                 return null;
             lock (buffer)
@@ -196,12 +218,28 @@ public sealed class HttpDownloadFileBlock
                     file.Flush(); // a write error here is a failure, not a complete file
             if (openEnded)
             {
-                lock (downloadFile) downloadFile.size = downloadFile.loadedSize;
+                downloadFile.Resize(downloadFile.loadedSize);
                 _isComplete = true;
                 return null;
             }
-            return IsComplete ? null : $"body ended after {loadedSize} of {end - begin + 1} bytes";
+            if (IsComplete)
+                return null;
+            long at = begin + loadedSize;
+            if (at != last + 1)
+                return $"body ended after {loadedSize} of {end - begin + 1} bytes";
+            // This answer was whole, but the file turned out longer than sized: fetch the rest.
+            CloseRequest();
         }
+    }
+
+    /// <summary>Why a non-success answer fails the load; a redirect that never reached an answer says so.</summary>
+    static string DescribeStatus(HttpResponseMessage response)
+    {
+        int code = (int)response.StatusCode;
+        string text = $"HTTP {code} {response.ReasonPhrase}";
+        if (code is >= 300 and < 400)
+            text += $": a redirect that does not end in the file (redirect loop or too many hops; Location: {response.Headers.Location?.ToString() ?? "none"})";
+        return text;
     }
 
     CancellationToken NewRequest(long from, string? ifRange)
@@ -224,31 +262,43 @@ public sealed class HttpDownloadFileBlock
             if (_loadThread?.isExit == true) cts.Cancel();
         }
         // Reads are synchronous (much cheaper than async-over-sync per chunk); cancelling closes
-        // the response, which ends a blocked read.
+        // the response, which ends a blocked read. A watchdog cancels when no bytes came for the
+        // read time-out: cheaper than re-arming a timer for every chunk.
         cts.Token.Register(OnCancelled);
-        cts.CancelAfter(HttpDownload.ReadTimeout);
+        Volatile.Write(ref lastProgress, Environment.TickCount64);
+        long limit = (long)HttpDownload.ReadTimeout.TotalMilliseconds;
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(limit / 8, 10, 1000));
+        var dog = new Timer(_ =>
+        {
+            if (Environment.TickCount64 - Volatile.Read(ref lastProgress) > limit)
+                try { cts.Cancel(); } catch (ObjectDisposedException) { }
+        }, null, period, period);
+        lock (buffer)
+        {
+            watchdog?.Dispose();
+            watchdog = dog;
+        }
         return cts.Token;
     }
 
-    void Copy(Stream body, FileStream file, HttpDownload.LoadThread loadThread)
+    /// <summary>Writes the body to the file chunk by chunk; a byte past <paramref name="last"/> (file position) is a failure.</summary>
+    void Copy(Stream body, FileStream file, HttpDownload.LoadThread loadThread, long last)
     {
-        var cts = cancel!;
+        var handle = file.SafeFileHandle;
+        long at = file.Length;
         int n;
         lock (buffer)
-        {
-            cts.CancelAfter(HttpDownload.ReadTimeout);
             n = body.Read(buffer, 0, buffer.Length);
-        }
         while (n > 0)
         {
             lock (buffer)
             {
                 if (aborted || loadThread.isExit)
                     return;
-                long room = openEnded ? n : Math.Min(n, end - (begin + loadedSize) + 1);
-                if (room < n)
+                if (last - (begin + loadedSize) + 1 < n)
                     throw new IOException("server sent more bytes than asked for");
-                file.Write(buffer, 0, n);
+                RandomAccess.Write(handle, buffer.AsSpan(0, n), at);
+                at += n;
                 Interlocked.Add(ref _loadedSize, n);
             }
             lock (downloadFile)
@@ -257,7 +307,7 @@ public sealed class HttpDownloadFileBlock
             {
                 if (aborted)
                     return;
-                cts.CancelAfter(HttpDownload.ReadTimeout);
+                Volatile.Write(ref lastProgress, Environment.TickCount64);
                 n = body.Read(buffer, 0, buffer.Length);
             }
         }
@@ -266,32 +316,44 @@ public sealed class HttpDownloadFileBlock
     void StartOver()
     {
         long had = Interlocked.Exchange(ref _loadedSize, 0);
-        lock (downloadFile)
-        {
-            downloadFile.AddLoaded(-had);
-            downloadFile.needSize = downloadFile.size;
-        }
+        downloadFile.Discard(had);
         using (new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { }
         DownloadState.Forget(tmpPath);
     }
 
-    void Resize(long total)
+    /// <summary>Takes the server's size for the file; null, or why the volume cannot hold it.</summary>
+    string? Resize(long total)
     {
-        lock (downloadFile)
-        {
-            if (downloadFile.size == total)
-                return;
-            Log.Info($"HttpDownloadFileBlock size {downloadFile.size} -> {total} {downloadFile.url}");
-            downloadFile.size = total;
-            downloadFile.needSize = total;
-        }
+        long size = downloadFile.size;
+        if (size == total)
+            return null;
+        Log.Info($"HttpDownloadFileBlock size {size} -> {total} {downloadFile.url}");
+        long more = total - (begin + loadedSize);
+        long? free = FreeBytes();
+        if (free is { } f && more > f)
+            return $"not enough space on the disk for the server's {total}-byte file: {more} more bytes needed, {f} free";
+        downloadFile.Resize(total);
         Interlocked.Exchange(ref _end, total - 1);
+        return null;
     }
 
+    long? FreeBytes()
+    {
+        try { return new DriveInfo(Path.GetFullPath(tmpPath)).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Closes this request's streams before the next request of the same load.</summary>
     void CloseRequest()
     {
         lock (buffer)
         {
+            outStream?.Dispose();
+            httpStream?.Dispose();
+            watchdog?.Dispose();
+            outStream = null;
+            httpStream = null;
+            watchdog = null;
             httpResponse?.Dispose();
             httpRequest?.Dispose();
             cancel?.Dispose();
@@ -325,11 +387,13 @@ public sealed class HttpDownloadFileBlock
             httpStream?.Dispose();
             httpResponse?.Dispose();
             httpRequest?.Dispose();
+            watchdog?.Dispose();
             cancel?.Dispose();
             outStream = null;
             httpStream = null;
             httpResponse = null;
             httpRequest = null;
+            watchdog = null;
             cancel = null;
         }
     }

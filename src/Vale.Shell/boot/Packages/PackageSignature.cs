@@ -63,7 +63,10 @@ public static class PackageSignature
         s.Write(Encoding.ASCII.GetBytes(Scheme + " " + Convert.ToBase64String(signature) + "\n"));
     }
 
-    /// <summary>Checks the package against the public key (PEM). Never throws for a bad package.</summary>
+    /// <summary>
+    /// Checks the package against the public key (PEM). Never throws for a bad package. The archive's layout
+    /// and the signature entry are checked before any entry is inflated; entries are hashed on several threads.
+    /// </summary>
     /// <param name="reason">Why the package is not valid; empty when it is.</param>
     /// <exception cref="ArgumentException">The key is not a P-256 public key in PEM form.</exception>
     public static SignatureStatus Verify(string zipPath, string publicKeyPem, out string reason)
@@ -71,8 +74,8 @@ public static class PackageSignature
         using var key = ImportKey(publicKeyPem, needPrivate: false);
         try
         {
-            using var zip = ZipFile.OpenRead(zipPath);
-            byte[] message = Message(zip, out var signatureEntries);
+            using var zip = new PackageArchive(zipPath);
+            var signatureEntries = zip.Entries.Where(e => IsSignatureEntry(e.Name)).ToList();
             if (signatureEntries.Count == 0)
             {
                 reason = "no signature entry";
@@ -83,12 +86,12 @@ public static class PackageSignature
                 reason = "more than one signature entry";
                 return SignatureStatus.Invalid;
             }
-            if (!TryReadSignature(signatureEntries[0], out byte[] signature))
+            if (!TryReadSignature(zip, signatureEntries[0], out byte[] signature))
             {
                 reason = "malformed signature entry";
                 return SignatureStatus.Invalid;
             }
-            if (!key.VerifyData(message, signature, HashAlgorithmName.SHA256))
+            if (!key.VerifyData(Message(zip), signature, HashAlgorithmName.SHA256))
             {
                 reason = "signature does not match the package or the key";
                 return SignatureStatus.Invalid;
@@ -106,8 +109,8 @@ public static class PackageSignature
     static byte[] Message(ZipArchive zip, out List<ZipArchiveEntry> signatureEntries)
     {
         signatureEntries = new List<ZipArchiveEntry>();
-        var sb = new StringBuilder(Header);
-        int count = 0;
+        var names = new List<string>();
+        var hashes = new List<string>();
         var buffer = new byte[81920];
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var entry in zip.Entries)
@@ -117,34 +120,74 @@ public static class PackageSignature
                 signatureEntries.Add(entry);
                 continue;
             }
-            long limit = entry.Length;
-            long total = 0;
             using (var s = entry.Open())
             {
                 int n;
                 while ((n = s.Read(buffer)) > 0)
-                {
-                    total += n;
-                    if (total > limit)
-                        throw new InvalidDataException($"entry {entry.FullName} is larger than the archive declares");
                     sha.AppendData(buffer, 0, n);
-                }
             }
-            sb.Append(entry.FullName.Length).Append(':').Append(entry.FullName).Append(' ')
-              .Append(Convert.ToHexStringLower(sha.GetHashAndReset())).Append('\n');
-            count++;
+            names.Add(entry.FullName);
+            hashes.Add(Convert.ToHexStringLower(sha.GetHashAndReset()));
         }
-        sb.Append("entries ").Append(count).Append('\n');
+        return MessageOf(names, hashes);
+    }
+
+    static byte[] Message(PackageArchive zip)
+    {
+        var signed = zip.Entries.Where(e => !IsSignatureEntry(e.Name)).ToArray();
+        var hashes = new string[signed.Length];
+        EntryWorkers.Run(signed.Length, (i, buffer) =>
+        {
+            var sink = new HashSink(IncrementalHash.CreateHash(HashAlgorithmName.SHA256));
+            using (sink.Sha) 
+            {
+                zip.Read(signed[i], buffer, ref sink);
+                hashes[i] = Convert.ToHexStringLower(sink.Sha.GetHashAndReset());
+            }
+        });
+        return MessageOf(signed.Select(e => e.Name).ToList(), hashes);
+    }
+
+    static byte[] MessageOf(IReadOnlyList<string> names, IReadOnlyList<string> hashes)
+    {
+        var sb = new StringBuilder(Header);
+        for (int i = 0; i < names.Count; i++)
+            sb.Append(names[i].Length).Append(':').Append(names[i]).Append(' ').Append(hashes[i]).Append('\n');
+        sb.Append("entries ").Append(names.Count).Append('\n');
         return Encoding.UTF8.GetBytes(sb.ToString());
     }
 
-    static bool TryReadSignature(ZipArchiveEntry entry, out byte[] signature)
+    struct HashSink(IncrementalHash sha) : PackageArchive.IChunkSink
+    {
+        public readonly IncrementalHash Sha = sha;
+        public readonly void Write(ReadOnlySpan<byte> chunk) => Sha.AppendData(chunk);
+    }
+
+    struct BytesSink(byte[] target) : PackageArchive.IChunkSink
+    {
+        int n;
+        public void Write(ReadOnlySpan<byte> chunk)
+        {
+            chunk.CopyTo(target.AsSpan(n));
+            n += chunk.Length;
+        }
+    }
+
+    static bool TryReadSignature(PackageArchive zip, PackageEntry entry, out byte[] signature)
     {
         signature = [];
-        if (entry.Length > 1024)
+        if (entry.Size > 1024)
             return false;
-        using var reader = new StreamReader(entry.Open(), Encoding.ASCII);
-        string text = reader.ReadToEnd().Trim();
+        var bytes = new byte[entry.Size];
+        var sink = new BytesSink(bytes);
+        zip.Read(entry, new byte[1024], ref sink);
+        return TryParseSignature(Encoding.ASCII.GetString(bytes), out signature);
+    }
+
+    static bool TryParseSignature(string text, out byte[] signature)
+    {
+        signature = [];
+        text = text.Trim();
         string prefix = Scheme + " ";
         if (!text.StartsWith(prefix, StringComparison.Ordinal))
             return false;

@@ -73,32 +73,34 @@ public sealed class SafeZipReader : IDisposable
             return SafeZipOutcome.SkippedUnsafePath;
 
         bool isDirectory = entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
-        string dir = isDirectory ? target : Path.GetDirectoryName(target)!;
-        System.IO.Directory.CreateDirectory(dir);
+        string dir = isDirectory ? Path.TrimEndingDirectorySeparator(target) : Path.GetDirectoryName(target)!;
+        SafeFile.EnsureDirectory(root, dir);
         if (isDirectory)
             return SafeZipOutcome.Directory;
 
         long limit = entry.Length;
-        long total = 0;
         bool oversize = false;
-        using (var input = entry.Open())
-        using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+        try
         {
-            int n;
-            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+            SafeFile.WriteReplacing(target, output =>
             {
-                total += n;
-                if (total > limit)
+                long total = 0;
+                using var input = entry.Open();
+                int n;
+                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                 {
-                    oversize = true;
-                    break;
+                    total += n;
+                    if (total > limit)
+                    {
+                        oversize = true;
+                        throw new InvalidDataException("oversize");
+                    }
+                    output.Write(buffer, 0, n);
                 }
-                output.Write(buffer, 0, n);
-            }
+            });
         }
-        if (oversize)
+        catch (InvalidDataException) when (oversize)
         {
-            File.Delete(target);
             return SafeZipOutcome.RefusedOversize;
         }
         return SafeZipOutcome.Written;

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Vale.DevServer.Content;
+using Vale.Shell.Boot;
+using Xunit.Abstractions;
+
+namespace Vale.EndToEnd.Tests.Boot;
+
+/// <summary>
+/// The built client killed with SIGKILL at random moments while it unpacks a complete, signed package that
+/// carries the update panel's bundles, and started again each time: it always ends at the scripts with the
+/// same bytes on disk as a clean install.
+/// </summary>
+public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    const int Version = 1001;
+    readonly string _root = Path.Combine(Path.GetTempPath(), "vale-unpackkill-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
+    Release _release = null!;
+    ContentServer _server = null!;
+    string AppDir => _root + "/app";
+    string Package => _release.PackageDir + $"{Version}.zip";
+
+    static string RepoRoot
+    {
+        get
+        {
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
+            return d?.FullName ?? throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    static string ClientDll
+    {
+        get
+        {
+            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+            return Path.Combine(RepoRoot, "src/Vale.Client/bin", config, "net10.0/Vale.Client.dll");
+        }
+    }
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_root);
+        _release = new Release(_root + "/release");
+        InstallClient();
+        _release.Package($"{Version}.zip", PackageContent());
+        _release.Setting($"Port=8668\nVersion={Version}\nBuildID=1\ns1=127.0.0.1\n");
+        _release.RecordUnpacked();
+        _server = await ContentServer.StartAsync(_release.Root);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch { }
+    }
+
+    void InstallClient()
+    {
+        var from = Path.GetDirectoryName(ClientDll)!;
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, f);
+            if (rel.StartsWith("StreamingAssets")) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(AppDir, rel))!);
+            File.Copy(f, Path.Combine(AppDir, rel));
+        }
+        new Vale.Content.ContentBuilder(Path.Combine(RepoRoot, "content")).Build(AppDir + "/StreamingAssets");
+        Directory.CreateDirectory(_root + "/scripts");
+        File.WriteAllText(_root + "/scripts/Main.lua",
+            $"function Main() end\nfunction OpenLoginIn() local f = io.open('{_root}/at-scripts', 'w') f:write('yes') f:close() end\n");
+    }
+
+    /// <summary>
+    /// The panel's bundles, the manifest and the content list spread over 4,000 scripts. The font bundle carries
+    /// 48 MB of padding, so that many kills land while it is being written.
+    /// </summary>
+    Dictionary<string, byte[]> PackageContent()
+    {
+        string packaged = AppDir + "/StreamingAssets/";
+        string[] boot = [UpdatePanelLoader.FontBundle, UpdatePanelLoader.AtlasBundle, UpdatePanelLoader.PanelBundle, UpdatePanelLoader.MusicBundle, "StreamingAssets", "files.txt"];
+        var d = new Dictionary<string, byte[]>();
+        var random = new Random(Version);
+        for (int i = 0; i < 4000; i++)
+        {
+            if (i % 1333 == 0)
+                foreach (var b in boot.Skip(i / 1333 * 2).Take(2))
+                    d[b] = b == UpdatePanelLoader.FontBundle ? Padded(packaged + b, 48 << 20) : File.ReadAllBytes(packaged + b);
+            var text = new StringBuilder();
+            while (text.Length < random.Next(3_000, 20_000)) text.Append("local x").Append(random.Next()).Append(" = ").Append(random.Next()).Append('\n');
+            d[$"lua/m{i / 100}/f{i}.lua"] = Encoding.UTF8.GetBytes(text.ToString());
+        }
+        return d;
+    }
+
+    /// <summary>The bundle with one more entry that its index does not use.</summary>
+    static byte[] Padded(string bundle, int padBytes)
+    {
+        var ms = new MemoryStream();
+        ms.Write(File.ReadAllBytes(bundle));
+        using (var z = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Update, leaveOpen: true))
+        {
+            var pad = new byte[padBytes];
+            new Random(1).NextBytes(pad);
+            using var s = z.CreateEntry("padding", System.IO.Compression.CompressionLevel.NoCompression).Open();
+            s.Write(pad);
+        }
+        return ms.ToArray();
+    }
+
+    Process StartClient(string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet", [AppDir + "/Vale.Client.dll", "--headless", "--seconds", "60", "--data", dataDir, "--scripts", _root + "/scripts"])
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        psi.Environment["VALE_CONTENT_SERVER"] = _server.Url;
+        psi.Environment["VALE_CONTENT_PUBLIC_KEY"] = _release.Key.Public;
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return p;
+    }
+
+    static int? InstalledVersion(string dataDir)
+    {
+        var f = dataDir + "/settings.json";
+        if (!File.Exists(f)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(f));
+            return doc.RootElement.TryGetProperty("version", out var v) ? v.GetProperty("i").GetInt32() : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException) { return null; }
+    }
+
+    /// <summary>A data directory holding only the complete package, as a finished download leaves it.</summary>
+    void Fresh(string dataDir)
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        Directory.CreateDirectory(dataDir + "/vale");
+        File.Copy(Package, dataDir + $"/vale/{Version}.zip");
+    }
+
+    static bool Unpacking(string dataDir) => Directory.Exists(dataDir + "/vale/lua");
+
+    /// <summary>Runs the client until it has reached the scripts; false when it did not within a minute.</summary>
+    bool RunToScripts(string dataDir)
+    {
+        File.Delete(_root + "/at-scripts");
+        using var p = StartClient(dataDir);
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(_root + "/at-scripts") && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+        if (!p.HasExited) p.Kill();
+        p.WaitForExit();
+        return File.Exists(_root + "/at-scripts");
+    }
+
+    static SortedDictionary<string, string> Content(string dataDir)
+    {
+        var d = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var root = dataDir + "/vale/";
+        foreach (var f in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, f);
+            if (rel == "output.txt" || rel.StartsWith('.')) continue; // the client's own log and state files
+            d[rel] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)));
+        }
+        return d;
+    }
+
+    [Fact]
+    public void Killed_twenty_times_while_unpacking_the_client_always_reaches_the_scripts_with_a_clean_install()
+    {
+        Assert.True(File.Exists(ClientDll), $"client not built at {ClientDll}");
+
+        // The reference: a clean install of the same package, and how long its unpacking takes.
+        string clean = _root + "/clean";
+        Fresh(clean);
+        var unpack = Stopwatch.StartNew();
+        using (var p = StartClient(clean))
+        {
+            var sw = Stopwatch.StartNew();
+            while (!Unpacking(clean) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
+            unpack.Restart();
+            while (InstalledVersion(clean) != Version && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
+            unpack.Stop();
+            p.Kill();
+            p.WaitForExit();
+        }
+        Assert.Equal(Version, InstalledVersion(clean));
+        var expected = Content(clean);
+        int window = Math.Max(50, (int)unpack.ElapsedMilliseconds);
+
+        string data = _root + "/client";
+        Fresh(data);
+        var rng = new Random(20261230);
+        int during = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            using var p = StartClient(data);
+            var sw = Stopwatch.StartNew();
+            while (!Unpacking(data) && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(2);
+            Thread.Sleep(rng.Next(0, window));
+            bool finished = InstalledVersion(data) == Version;
+            p.Kill();
+            p.WaitForExit();
+            if (finished) Fresh(data); // nothing left to interrupt: start the install over
+            else during++;
+        }
+        output.WriteLine($"unpacking took {window} ms; {during} of 20 kills landed while unpacking");
+
+        Assert.True(RunToScripts(data), "the client did not reach the scripts after the kills");
+        Assert.Equal(Version, InstalledVersion(data));
+        Assert.Equal(expected, Content(data));
+        Assert.True(during >= 10, $"only {during} kills landed while unpacking");
+    }
+}

@@ -1,0 +1,234 @@
+using Vale.Engine.Hosting;
+
+namespace Vale.Engine.Tests.Media;
+
+public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
+{
+    const float Dt = 1f / 60f;
+    const double OneFrame = 1.0 / VideoFixture.Fps;
+    readonly VideoFixture _v;
+    readonly HeadlessHost _host = new();
+    readonly List<string> _errors = new();
+
+    public VideoPlayerTests(VideoFixture v)
+    {
+        _v = v;
+        Log.Console = false;
+        Log.MessageReceived += OnLog;
+        VideoPlayer.WaitForDecoder = true;
+    }
+
+    void OnLog(string message, string trace, LogLevel level) { if (level >= LogLevel.Error) lock (_errors) _errors.Add(message); }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        _host.Shutdown();
+        VideoPlayer.WaitForDecoder = false;
+        Ffmpeg.Folder = "";
+    }
+
+    VideoPlayer Player(string url, RenderTexture? target = null)
+    {
+        var p = new SceneObject("video").AddComponent<VideoPlayer>();
+        p.url = url;
+        p.targetTexture = target;
+        return p;
+    }
+
+    static (byte R, byte G, byte B) Pixel(Texture2D t, int x, int y)
+    {
+        int i = (y * t.Width + x) * 4;
+        return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]);
+    }
+
+    static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) < 48 && Math.Abs(a.G - b.G) < 48 && Math.Abs(a.B - b.B) < 48;
+
+    public static TheoryData<string> Formats => new() { "mp4", "webm", "vp8" };
+
+    string File(string format) => format switch { "mp4" => _v.Mp4, "webm" => _v.WebM, _ => _v.WebM8 };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void Shows_each_colour_at_its_time_and_ends_once(string format)
+    {
+        var p = Player(File(format));
+        int ends = 0;
+        p.loopPointReached += _ => ends++;
+        p.Play();
+        double elapsed = 0;
+        var wrong = new List<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            _host.Step(Dt);
+            elapsed += Dt;
+            if (!p.isPlaying) break;
+            var shown = Pixel(p.texture!, 32, 24);
+            // away from a change of colour, the picture is the colour of this second
+            double intoSecond = elapsed - Math.Floor(elapsed);
+            if (intoSecond > OneFrame && intoSecond < 1 - OneFrame && !Near(shown, VideoFixture.ColourAt(elapsed)))
+                wrong.Add($"{elapsed:F3}s: {shown}");
+            Assert.InRange(p.time, elapsed - OneFrame, elapsed + OneFrame);
+        }
+        Assert.Empty(wrong);
+        Assert.Equal(1, ends);
+        Assert.False(p.isPlaying);
+        Assert.InRange(elapsed, VideoFixture.Length - OneFrame, VideoFixture.Length + 2 * OneFrame);
+        Assert.Equal((64, 48), (p.width, p.height));
+        for (int i = 0; i < 30; i++) _host.Step(Dt);
+        Assert.Equal(1, ends);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void Seek_lands_within_a_frame_while_playing_and_while_paused()
+    {
+        var p = Player(_v.Mp4);
+        p.Play();
+        for (int i = 0; i < 10; i++) _host.Step(Dt);
+        p.time = 2.5;
+        _host.Step(Dt);
+        Assert.InRange(p.time, 2.5, 2.5 + OneFrame);
+        Assert.True(Near(Pixel(p.texture!, 10, 10), VideoFixture.Colours[2]));
+
+        p.Pause();
+        p.time = 1.2;
+        _host.Step(Dt);
+        Assert.Equal(1.2, p.time, 6);
+        Assert.True(Near(Pixel(p.texture!, 10, 10), VideoFixture.Colours[1])); // the paused picture follows the seek
+        Assert.False(p.isPlaying);
+    }
+
+    [Fact]
+    public void Pause_holds_the_picture_and_the_time_until_play()
+    {
+        var p = Player(_v.Mp4);
+        p.Play();
+        for (int i = 0; i < 30; i++) _host.Step(Dt);
+        p.Pause();
+        double at = p.time;
+        long shownFrame = p.frame;
+        for (int i = 0; i < 90; i++) _host.Step(Dt);
+        Assert.Equal(at, p.time);
+        Assert.Equal(shownFrame, p.frame);
+        Assert.True(Near(Pixel(p.texture!, 10, 10), VideoFixture.Colours[0]));
+        Assert.True(p.isPaused);
+
+        p.Play();
+        for (int i = 0; i < 40; i++) _host.Step(Dt);
+        Assert.InRange(p.time, at + 40 * Dt - OneFrame, at + 40 * Dt + OneFrame);
+        Assert.True(Near(Pixel(p.texture!, 10, 10), VideoFixture.Colours[1]));
+    }
+
+    [Fact]
+    public void Fits_the_picture_vertically_into_the_target_and_plays_without_sound()
+    {
+        var target = new RenderTexture(128, 48);
+        var p = Player(_v.Silent, target);
+        p.Play();
+        _host.Step(Dt);
+        Assert.Same(target, p.texture);
+        Assert.True(Near(Pixel(target, 64, 24), VideoFixture.Colours[0]));
+        Assert.True(Near(Pixel(target, 4, 24), (0, 0, 0)));   // bars left and right
+        Assert.True(Near(Pixel(target, 123, 24), (0, 0, 0)));
+        for (int i = 0; i < 70; i++) _host.Step(Dt);
+        Assert.True(Near(Pixel(target, 64, 24), VideoFixture.Colours[1]));
+    }
+
+    [Fact]
+    public void A_new_source_starts_from_its_beginning()
+    {
+        var p = Player(_v.Silent);
+        p.Play();
+        for (int i = 0; i < 150; i++) _host.Step(Dt);
+        Assert.InRange(p.time, 2.4, 2.6);
+        p.url = _v.Mp4;                          // while playing
+        Assert.False(p.isPlaying);
+        Assert.Equal(0, p.time);
+        p.Play();
+        _host.Step(Dt);
+        Assert.InRange(p.time, 0, 2 * Dt);
+        Assert.True(Near(Pixel(p.texture!, 10, 10), VideoFixture.Colours[0]));
+    }
+
+    [Fact]
+    public void Looping_restarts_at_the_start_and_reports_each_end()
+    {
+        var p = Player(_v.Silent);
+        p.isLooping = true;
+        int ends = 0;
+        p.loopPointReached += _ => ends++;
+        p.Play();
+        for (int i = 0; i < 4.5 * 60; i++) _host.Step(Dt);
+        Assert.Equal(1, ends);
+        Assert.True(p.isPlaying);
+        Assert.InRange(p.time, 0.3, 0.7);
+        Assert.True(Near(Pixel(p.texture!, 10, 10), VideoFixture.Colours[0]));
+    }
+
+    public static TheoryData<string, string> Unplayable => new()
+    {
+        { "missing", "no such file" },
+        { "corrupt", "" },
+        { "unreachable", "" },
+        { "no ffmpeg", "not installed" },
+        { "bad scheme", "only file, http and https" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void A_video_that_cannot_play_reports_its_cause_once(string kind, string cause)
+    {
+        string url = kind switch
+        {
+            "missing" => Path.Combine(_v.Dir, "nothing-here.mp4"),
+            "corrupt" => CorruptFile(),
+            "unreachable" => "http://127.0.0.1:9/none.mp4",
+            "no ffmpeg" => _v.Mp4,
+            _ => "ftp://127.0.0.1/x.mp4",
+        };
+        if (kind == "no ffmpeg") Ffmpeg.Folder = Path.Combine(_v.Dir, "no-such-folder");
+        var p = Player(url);
+        var reported = new List<string>();
+        p.errorReceived += (_, c) => reported.Add(c);
+        int ends = 0;
+        p.loopPointReached += _ => ends++;
+        p.Play();
+        for (int i = 0; i < 20; i++) _host.Step(Dt);
+        Assert.Single(reported);
+        Assert.Contains(cause, reported[0]);
+        Assert.Single(_errors);
+        Assert.Contains(reported[0], _errors[0]);
+        Assert.False(p.isPlaying);
+        Assert.Equal(0, ends);
+    }
+
+    string CorruptFile()
+    {
+        var f = Path.Combine(_v.Dir, "corrupt.mp4");
+        var bytes = new byte[4096];
+        new Random(7).NextBytes(bytes);
+        System.IO.File.WriteAllBytes(f, bytes);
+        return f;
+    }
+
+    [Fact]
+    public void Plays_from_a_file_url_and_a_content_path()
+    {
+        var before = VideoPlayer.LocateContent;
+        try
+        {
+            VideoPlayer.LocateContent = rel => Path.Combine(_v.Dir, rel);
+            foreach (var url in new[] { new Uri(_v.Silent).AbsoluteUri, "silent.mp4" })
+            {
+                var p = Player(url);
+                p.Play();
+                _host.Step(Dt);
+                Assert.True(p.isPlaying, url);
+                Assert.True(Near(Pixel(p.texture!, 10, 10), VideoFixture.Colours[0]), url);
+            }
+        }
+        finally { VideoPlayer.LocateContent = before; }
+    }
+}
