@@ -301,12 +301,11 @@ public static class LuaBinder
     }
 
     /// <summary>
-    /// Names whose C# side belongs to work still open (sound): missing, they are listed in one warning line at
-    /// each bind instead of an error. Every other entry that resolves to nothing is an error.
+    /// Names whose C# side belongs to work still open: missing, they are listed in one warning line at each bind
+    /// instead of an error. Every other entry that resolves to nothing is an error. Empty while nothing is open.
     /// </summary>
     public static readonly HashSet<string> OpenIssueClasses = new(StringComparer.Ordinal)
     {
-        "Engine.AudioSource", "Engine.AudioClip", "Engine.AudioListener", "Engine.AudioBehaviour",
     };
 
     [ThreadStatic] private static List<string>? t_openIssue;
