@@ -15,8 +15,9 @@ namespace Vale.Client;
 public static class Program
 {
     const string Usage =
-        "usage: Vale.Client [--headless] [--frames N | --seconds S] [--scripts DIR] [--data DIR] [--settings FILE]\n" +
-        "                   [--accept-update] [--size WxH] [--screenshot FILE.png] [--debug-overlay]";
+        "usage: Vale.Client [--headless] [--frames N | --seconds S] [--scripts DIR [--watch]] [--data DIR] [--settings FILE]\n" +
+        "                   [--accept-update] [--size WxH] [--screenshot FILE.png] [--debug-overlay]\n" +
+        "                   [--log-level error|warning|info] [--debugger [HOST][:PORT]]";
 
     public static int Main(string[] args)
     {
@@ -29,6 +30,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
+        if (o.LogLevel is { } cliLevel) Log.ConsoleLevel = cliLevel;
 
         DeploymentSettings settings;
         try { settings = DeploymentSettings.Load(o.SettingsFile); }
@@ -36,6 +38,15 @@ public static class Program
         {
             Console.Error.WriteLine($"deployment settings: {e.Message}");
             return 2;
+        }
+        if (o.LogLevel == null)
+        {
+            if (Log.ParseLevel(settings.LogLevel) is not { } level)
+            {
+                Console.Error.WriteLine($"deployment settings: LogLevel \"{settings.LogLevel}\" is not one of error, warning, info");
+                return 2;
+            }
+            Log.ConsoleLevel = level;
         }
         if (o.ScriptsDir != null) settings.ScriptsDirectory = Path.GetFullPath(o.ScriptsDir);
         if (o.DataDir != null)
@@ -47,7 +58,14 @@ public static class Program
         }
         DeploymentSettings.Current = settings;
         if (settings.ScriptsDirectory.Length > 0) LuaClient.ScriptsFolder = settings.ScriptsDirectory;
+        if (o.Watch && !Directory.Exists(settings.ScriptsDirectory))
+        {
+            Console.Error.WriteLine(settings.ScriptsDirectory.Length == 0 ? "--watch needs a loose scripts folder (--scripts DIR)" : $"--watch: scripts folder not found: {settings.ScriptsDirectory}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
         VantorConst.ApplyDeployment(settings);
+        if (o.Debugger is { } debugger) ScriptDebugger.Address = debugger;
 
         // The client never knows which platform it has: the same host runs the same start scene on either.
         IPlatform platform = o.Host.Headless ? new HeadlessPlatform() : new DesktopPlatform();
@@ -55,6 +73,7 @@ public static class Program
         {
             StartScene.Load(o.AcceptUpdate);
             Vale.Shell.Boot.Main.Initialize();
+            if (o.Watch) ScriptWatcher.Start(settings.ScriptsDirectory);
         });
     }
 }
@@ -109,6 +128,12 @@ public sealed record ClientOptions
     public string? DataDir { get; init; }
     public string? SettingsFile { get; init; }
     public bool Help { get; init; }
+    /// <summary>Restart the script host when a .lua file under the loose scripts folder changes.</summary>
+    public bool Watch { get; init; }
+    /// <summary>Console log level; null leaves it to the deployment setting.</summary>
+    public LogLevel? LogLevel { get; init; }
+    /// <summary>The remote script debugger to connect to, or null.</summary>
+    public System.Net.DnsEndPoint? Debugger { get; init; }
     /// <summary>Automation: answer the download prompt with OK as a user would.</summary>
     public bool AcceptUpdate { get; init; }
 
@@ -125,6 +150,12 @@ public sealed record ClientOptions
                 case "--data": o = o with { DataDir = Next() }; break;
                 case "--settings": o = o with { SettingsFile = Next() }; break;
                 case "--accept-update": o = o with { AcceptUpdate = true }; break;
+                case "--watch": o = o with { Watch = true }; break;
+                case "--log-level":
+                    var lv = Next();
+                    o = o with { LogLevel = Log.ParseLevel(lv) ?? throw new ArgumentException($"--log-level wants error, warning or info, got \"{lv}\"") };
+                    break;
+                case "--debugger": o = o with { Debugger = ScriptDebugger.ParseAddress(Next()) }; break;
                 case "-h" or "--help": o = o with { Help = true }; break;
                 default:
                     if (!o.Host.TryParse(a, Next)) throw new ArgumentException($"unknown option {a}");

@@ -208,6 +208,23 @@ public sealed unsafe partial class LuaState : IDisposable
         return results;
     }
 
+    /// <summary>Runs a chunk with arguments (the chunk's "..."), returning all results; throws <see cref="LuaScriptException"/>.</summary>
+    public object?[] DoChunk(string code, string chunkName, params object?[] args)
+    {
+        ThrowIfDisposed();
+        int top = lua_gettop(_L);
+        PushTraceback();
+        LoadBufferOrThrow(Encoding.UTF8.GetBytes(code), chunkName);
+        foreach (var a in args) Push(a);
+        int status = lua_pcall(_L, args.Length, LUA_MULTRET, top + 1);
+        if (status != LUA_OK) throw PopError(top);
+        int n = lua_gettop(_L) - top - 1;
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = ToObject(top + 2 + i);
+        lua_settop(_L, top);
+        return results;
+    }
+
     private void LoadBufferOrThrow(ReadOnlySpan<byte> code, string chunkName)
     {
         int status;
@@ -251,6 +268,30 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaScriptException($"cannot open {fileName}{err}", "");
         }
         return DoBuffer(StripBom(bytes), "@" + fileName);
+    }
+
+    /// <summary>
+    /// Compiles a chunk without running it, in a scratch state of its own; null when it compiles, else Lua's
+    /// message ("file.lua:3: 'end' expected near &lt;eof&gt;" for the chunk name "@file.lua").
+    /// </summary>
+    public static string? CheckSyntax(byte[] code, string chunkName)
+    {
+        IntPtr L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state");
+        try
+        {
+            ReadOnlySpan<byte> src = StripBom(code);
+            byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
+            int status;
+            fixed (byte* c = src)
+            fixed (byte* n = name)
+                status = luaL_loadbufferx(L, c == null ? n : c, (nuint)src.Length, n, null);
+            return status == LUA_OK ? null : ToStringRaw(L, -1) ?? "syntax error";
+        }
+        finally
+        {
+            lua_close(L);
+        }
     }
 
     internal static ReadOnlySpan<byte> StripBom(byte[] bytes)

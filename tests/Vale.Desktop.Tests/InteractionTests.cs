@@ -15,6 +15,7 @@ public class InteractionTests
         string path = Shots.TempPng("sample-screen-after-input");
         File.Delete(path);
         SampleScreen s = null!;
+        Xdo.BindKeys("中");
         var xdo = new Xdo(title);
         var checks = new List<string>();
         void Check(bool ok, string what) { if (!ok) checks.Add(what); }

@@ -162,6 +162,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         string path = TempPng("sample-lobby-typed");
         File.Delete(path);
         Func<bool> any = () => true;
+        Xdo.BindKeys("你好");
         RunSteps(title, path, 60, slowFrames: false, [
             ($"{window} windowfocus --sync %1 mousemove --window %1 640 380", any, "the pointer on the name field"),
             ("mousedown 1", any, "the press"),

@@ -17,6 +17,45 @@ public static class Log
     /// <summary>Echo records to stderr. Tests and headless runs may turn it off.</summary>
     public static bool Console { get; set; } = true;
 
+    /// <summary>
+    /// The least severe level echoed to the console (<see cref="LogLevel.Info"/> shows everything). Only the
+    /// console is filtered: handlers (the capture into output.txt) still receive every record.
+    /// </summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Colour console records by level; on by default when stderr is a terminal and NO_COLOR is unset.</summary>
+    public static bool ConsoleColour { get; set; } = DefaultColour(System.Console.IsErrorRedirected, Environment.GetEnvironmentVariable("NO_COLOR"), Environment.GetEnvironmentVariable("TERM"));
+
+    /// <summary>Colour only for a terminal that is not "dumb", and never when NO_COLOR is set to anything.</summary>
+    public static bool DefaultColour(bool redirected, string? noColor, string? term) =>
+        !redirected && string.IsNullOrEmpty(noColor) && term != "dumb";
+
+    /// <summary>"error", "warning" (or "warn") and "info", in any case; null for anything else.</summary>
+    public static LogLevel? ParseLevel(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "error" => LogLevel.Error,
+        "warning" or "warn" => LogLevel.Warning,
+        "info" => LogLevel.Info,
+        _ => null,
+    };
+
+    /// <summary>Errors, assertions and exceptions rank as errors; then warnings; then info.</summary>
+    static int Severity(LogLevel level) => level switch { LogLevel.Info => 2, LogLevel.Warning => 1, _ => 0 };
+
+    /// <summary>Whether a record of <paramref name="level"/> is echoed when the console shows <paramref name="threshold"/> and above.</summary>
+    public static bool Shows(LogLevel threshold, LogLevel level) => Severity(level) <= Severity(threshold);
+
+    /// <summary>The console text of one record: "[TAG] message", the stack of an exception on the lines after, coloured or plain.</summary>
+    public static string ConsoleText(LogLevel level, string message, string stackTrace, bool colour)
+    {
+        var tag = level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", LogLevel.Exception => "EXCEPTION", _ => "ASSERT" };
+        string text = $"[{tag}] {message}";
+        if (level is LogLevel.Exception && stackTrace.Length > 0) text += "\n" + stackTrace.TrimEnd('\n');
+        if (!colour || level == LogLevel.Info) return text;
+        // ANSI: yellow for warnings, red for the rest; reset at the end so the next line is plain.
+        return (level == LogLevel.Warning ? "\u001b[33m" : "\u001b[31m") + text + "\u001b[0m";
+    }
+
     /// <summary>Raised for every record with (message, stack trace, level).</summary>
     public static event LogHandler MessageReceived
     {
@@ -54,14 +93,10 @@ public static class Log
     static void Write(LogLevel level, string message, string? stackTrace)
     {
         stackTrace ??= "";
-        if (Console)
+        if (Console && Shows(ConsoleLevel, level))
         {
-            var tag = level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", LogLevel.Exception => "EXCEPTION", _ => "ASSERT" };
-            lock (Gate)
-            {
-                System.Console.Error.WriteLine($"[{tag}] {message}");
-                if (level is LogLevel.Exception && stackTrace.Length > 0) System.Console.Error.WriteLine(stackTrace);
-            }
+            string text = ConsoleText(level, message, stackTrace, ConsoleColour);
+            lock (Gate) System.Console.Error.WriteLine(text);
         }
         foreach (var h in Volatile.Read(ref _handlers))
         {

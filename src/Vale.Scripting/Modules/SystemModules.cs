@@ -36,7 +36,10 @@ public static unsafe class SystemModules
     public static IReadOnlyList<string> CModuleDirs { get; set; } = DefaultDirs("lib");
 
     /// <summary>Folders holding LuaSocket's Lua half (socket.lua, mime.lua, ltn12.lua, socket/*.lua).</summary>
-    public static IReadOnlyList<string> LuaModuleDirs { get; set; } = new[] { "/usr/local/share/lua/5.4", "/usr/share/lua/5.4" };
+    public static IReadOnlyList<string> LuaModuleDirs { get; set; } = new[] { BundledDir, "/usr/local/share/lua/5.4", "/usr/share/lua/5.4" };
+
+    /// <summary>The folder of the modules a published client ships: "lua" beside the executable.</summary>
+    public static string BundledDir => Path.Combine(AppContext.BaseDirectory, "lua");
 
     private static readonly object s_lock = new();
     private static bool? s_globalLua;
@@ -52,7 +55,8 @@ public static unsafe class SystemModules
             Architecture.X86 => "i386-linux-gnu",
             _ => "",
         };
-        var dirs = new List<string> { "/usr/local/lib/lua/5.4" };
+        // A published client carries its own copies under "lua/" beside the executable; they come first.
+        var dirs = new List<string> { BundledDir, "/usr/local/lib/lua/5.4" };
         if (triplet.Length > 0) dirs.Add("/usr/lib/" + triplet + "/lua/5.4");
         dirs.Add("/usr/lib/lua/5.4");
         return dirs.ToArray();

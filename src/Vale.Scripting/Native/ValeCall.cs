@@ -27,11 +27,25 @@ internal static unsafe class ValeCall
     {
         try
         {
-            using var res = typeof(ValeCall).Assembly.GetManifestResourceStream("libvalecall.so");
-            if (res == null) return null;
-            var bytes = new byte[res.Length];
-            res.ReadExactly(bytes);
-            string path = Extract(bytes);
+            if (!OperatingSystem.IsLinux())
+            {
+                ScriptLog.Warning("bound calls use Lua wrappers: the native call entry is built for Linux only");
+                return null;
+            }
+            // A published client carries the library beside the executable: loaded from there, nothing is written.
+            string path = Path.Combine(AppContext.BaseDirectory, "libvalecall.so");
+            if (!File.Exists(path))
+            {
+                using var res = typeof(ValeCall).Assembly.GetManifestResourceStream("libvalecall.so");
+                if (res == null)
+                {
+                    ScriptLog.Warning("bound calls use Lua wrappers: this build carries no native call entry");
+                    return null;
+                }
+                var bytes = new byte[res.Length];
+                res.ReadExactly(bytes);
+                path = Extract(bytes);
+            }
             IntPtr lib = s_lib = NativeLibrary.Load(path);
             IntPtr lua = NativeLibrary.Load("lua54", typeof(ValeCall).Assembly, null);
             var init = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "vale_init");

@@ -61,6 +61,9 @@ public sealed class DeploymentSettings
     /// <summary>Folder of loose Lua scripts used instead of script bundles, when not empty.</summary>
     public string ScriptsDirectory { get; set; } = "";
 
+    /// <summary>Least severe log level shown on the console: "error", "warning" or "info" (output.txt always gets everything).</summary>
+    public string LogLevel { get; set; } = "info";
+
     /// <summary>Public key (PEM) that downloaded packages must be signed with; or a file holding it.</summary>
     public string ContentPublicKey { get; set; } = "";
     public string ContentPublicKeyFile { get; set; } = "";

@@ -178,6 +178,21 @@ public sealed partial class GameManager : Behaviour
         Init();
     }
 
+    /// <summary>
+    /// Restarts the script host alone, as a restart does ("RemoveRequiredLua", a new host, "Main",
+    /// "OpenLoginIn"), keeping the game connection, the asset bundles and the window; for reloading loose
+    /// scripts. False (nothing done) while the scripts have not started. Errors of the new scripts propagate.
+    /// </summary>
+    public bool ReloadScripts()
+    {
+        if (lua is not { Started: true } || nowState != AppState.Waitting) return false;
+        lua.UnInitLuaRequired();
+        DestroyImmediate(lua.SceneObject);
+        lua = LuaClient.Create();
+        lua.StartInit();
+        return true;
+    }
+
     protected override void OnApplicationQuit() => BootServices.Downloader.ExitAllThread();
     protected override void OnDestroy() => Log.Info("~GameManager was destroyed");
 }

@@ -58,6 +58,9 @@ public class LuaClient : Behaviour
 
     public LuaLoader? Loader => loader;
 
+    /// <summary>True once <see cref="StartInit"/> has begun running the scripts (also when they then failed).</summary>
+    public bool Started { get; private set; }
+
     protected override void Awake()
     {
         Instance = this;
@@ -132,6 +135,7 @@ public class LuaClient : Behaviour
     /// <summary>Called by the boot in state Run: registers the script sources and starts the scripts.</summary>
     public virtual void StartInit()
     {
+        Started = true;
         if (loader!.BeZip) InitLuaBundle();
         else InitLuaPath();
         OnLoadFinished();
@@ -189,6 +193,8 @@ public class LuaClient : Behaviour
 
     protected virtual void StartMain()
     {
+        // Before the entry file, so the debugger sees it from its first line.
+        if (ScriptDebugger.Address is { } debugger) ScriptDebugger.Attach(luaState!, debugger);
         luaState!.DoFile("Main.lua");
         levelLoaded = luaState.GetFunction("OnLevelWasLoaded");
         CallMain();

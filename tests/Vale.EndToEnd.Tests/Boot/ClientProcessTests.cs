@@ -21,12 +21,15 @@ public sealed class ClientProcessTests : IDisposable
         }
     }
 
-    (int Code, string Err) Run(params string[] args) => RunClient(ClientDll, args);
+    (int Code, string Err) Run(params string[] args) => RunClient(ClientDll, null, args);
 
-    (int Code, string Err) RunClient(string clientDll, params string[] args)
+    (int Code, string Err) RunWith(Dictionary<string, string>? env, params string[] args) => RunClient(ClientDll, env, args);
+
+    (int Code, string Err) RunClient(string clientDll, Dictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet", [clientDll, .. args]) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.Environment["VALE_CONTENT_SERVER"] = "http://127.0.0.1:9"; // discard port: nothing answers
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
@@ -38,6 +41,9 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--frames", "0", "--headless")]
     [InlineData("--headless", "--seconds")]
+    [InlineData("--headless", "--log-level", "debug")]
+    [InlineData("--headless", "--watch")]
+    [InlineData("--headless", "--debugger", "host:x")]
     public void Bad_options_exit_with_2_and_the_usage(params string[] args)
     {
         var (code, err) = Run(args);
@@ -65,6 +71,22 @@ public sealed class ClientProcessTests : IDisposable
         Assert.Contains("下载setting：http://127.0.0.1:9/setting_RBWTK.txt", lines);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_log_level_quiets_the_console_but_not_the_capture_file(bool fromEnvironment)
+    {
+        var env = fromEnvironment ? new Dictionary<string, string> { ["VALE_LOG_LEVEL"] = "warning" } : null;
+        string[] level = fromEnvironment ? [] : ["--log-level", "warning"];
+        var (code, err) = RunWith(env, ["--headless", "--frames", "60", "--data", _root + "/d", .. level]);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("[INFO]", err);
+        Assert.Contains("[WARN] failure prompt", err); // the refused setting request
+        Assert.DoesNotContain("\u001b[", err);          // redirected: plain text
+        var capture = File.ReadAllText(_root + "/d/output.txt");
+        Assert.Contains("下载setting：http://127.0.0.1:9/setting_RBWTK.txt\n\n", capture);
+    }
+
     [Fact]
     public void An_unhandled_error_makes_the_headless_exit_code_non_zero()
     {
@@ -83,7 +105,7 @@ public sealed class ClientProcessTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(root + panel)!);
             File.WriteAllText(root + panel, "not a bundle");
         }
-        var (code, _) = RunClient(_root + "/app/Vale.Client.dll", "--headless", "--frames", "30", "--data", _root + "/d");
+        var (code, _) = RunClient(_root + "/app/Vale.Client.dll", null, "--headless", "--frames", "30", "--data", _root + "/d");
         Assert.Equal(1, code);
     }
 }

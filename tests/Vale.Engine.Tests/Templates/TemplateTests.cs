@@ -70,8 +70,8 @@ public sealed class TemplateTests : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
     }
 
-    static ObjectTemplate Parse(string json, Func<string?, string, Type, Asset?>? resolve = null) =>
-        ObjectTemplate.Parse(Encoding.UTF8.GetBytes(json), "panel", "test", resolve);
+    static ObjectTemplate Parse(string json, Func<string?, string, Type, Asset?>? resolve = null, string name = "panel") =>
+        ObjectTemplate.Parse(Encoding.UTF8.GetBytes(json), name, "test", resolve);
 
     const string Panel = """
     {
@@ -95,7 +95,8 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void Instantiates_the_tree_with_names_active_flags_transforms_and_fields()
     {
-        var root = Parse(Panel).Instantiate();
+        // A name of its own: an unknown component type is warned about once per template name and process.
+        var root = Parse(Panel, name: "fields-panel").Instantiate();
         var t = root.Transform;
         Assert.Equal("panel", root.Name);
         Assert.IsType<RectTransform>(t);

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Halvix;
+using Vale.Engine;
+using Vale.Scripting;
+
+namespace Vale.Shell.Script;
+
+/// <summary>
+/// Development: watches the loose scripts folder and, once a burst of saves of .lua files has settled,
+/// restarts the script host (<see cref="Boot.GameManager.ReloadScripts"/>). Every script under the folder is
+/// compiled first; while one has a syntax error it is logged with its file and line and the running scripts
+/// stay. Lives on its own persistent scene object; file events arrive on the watcher's thread and are only
+/// noted there, the restart runs in <see cref="Update"/> on the main thread.
+/// </summary>
+public sealed class ScriptWatcher : Behaviour
+{
+    public const string ObjectName = "ScriptWatcher";
+
+    /// <summary>Quiet time after the last change before the scripts restart: editors save in bursts.</summary>
+    public static TimeSpan Debounce { get; set; } = TimeSpan.FromMilliseconds(300);
+
+    readonly object _gate = new();
+    readonly SortedSet<string> _changed = new(StringComparer.Ordinal);
+    readonly Stopwatch _sinceChange = new();
+    FileSystemWatcher? _fsw;
+    string _root = "";
+
+    /// <summary>The folder watched (absolute, without a trailing separator).</summary>
+    public string Folder => _root;
+
+    /// <summary>Number of restarts done, for tests and the log.</summary>
+    public int Reloads { get; private set; }
+
+    /// <summary>Starts watching <paramref name="folder"/> on a new persistent "ScriptWatcher" object.</summary>
+    public static ScriptWatcher Start(string folder)
+    {
+        if (string.IsNullOrEmpty(folder)) throw new ArgumentException("watching scripts needs a loose scripts folder (--scripts DIR)");
+        var go = new SceneObject(ObjectName);
+        SceneObject.MarkPersistent(go);
+        var w = go.AddComponent<ScriptWatcher>();
+        w.Watch(folder);
+        return w;
+    }
+
+    void Watch(string folder)
+    {
+        _root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        if (!Directory.Exists(_root)) throw new DirectoryNotFoundException($"scripts folder not found: {_root}");
+        _fsw = new FileSystemWatcher(_root)
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.Attributes,
+        };
+        _fsw.Changed += (_, e) => Note(e.FullPath);
+        _fsw.Created += (_, e) => Note(e.FullPath);
+        _fsw.Deleted += (_, e) => Note(e.FullPath);
+        // Editors often save by writing a temporary file and renaming it over the script.
+        _fsw.Renamed += (_, e) => { Note(e.OldFullPath); Note(e.FullPath); };
+        _fsw.Error += (_, e) =>
+        {
+            Log.Warning($"script watch: {e.GetException().Message}; restarting the scripts to be sure");
+            Note(null);
+        };
+        _fsw.EnableRaisingEvents = true;
+        Log.Info($"script watch: restarting the scripts when a .lua file under {_root} changes");
+    }
+
+    /// <summary>Records a changed path (null: unknown, after lost events); anything but a .lua file is ignored.</summary>
+    void Note(string? fullPath)
+    {
+        if (fullPath != null && !fullPath.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) return;
+        lock (_gate)
+        {
+            _changed.Add(fullPath == null ? "*" : Path.GetRelativePath(_root, fullPath).Replace('\\', '/'));
+            _sinceChange.Restart();
+        }
+    }
+
+    protected override void Update()
+    {
+        string[] changed;
+        lock (_gate)
+        {
+            if (_changed.Count == 0 || _sinceChange.Elapsed < Debounce) return;
+            changed = _changed.ToArray();
+            _changed.Clear();
+            _sinceChange.Reset();
+        }
+        Reload(changed);
+    }
+
+    void Reload(string[] changed)
+    {
+        var gm = Util.gameManager;
+        if (gm?.lua is not { Started: true })
+        {
+            Log.Info($"script watch: {string.Join(", ", changed)} changed before the scripts started; they will read it");
+            return;
+        }
+        var broken = FindSyntaxErrors();
+        if (broken.Count > 0)
+        {
+            foreach (var error in broken) Log.Error($"script watch: {error}; the running scripts stay until it is fixed");
+            return;
+        }
+        Log.Info($"script watch: {string.Join(", ", changed)} changed; restarting the scripts");
+        try
+        {
+            if (!gm.ReloadScripts())
+            {
+                Log.Warning("script watch: the boot is busy; the scripts were not restarted");
+                return;
+            }
+            Reloads++;
+        }
+        catch (LuaScriptException e)
+        {
+            // The new scripts failed while starting: they stay as far as they got, until the next save.
+            Log.ErrorWithTrace($"script watch: the restarted scripts failed: {e.Message}", e.LuaTraceback);
+        }
+    }
+
+    /// <summary>Compiles every .lua file under the folder; the messages of those that do not compile, with file and line.</summary>
+    List<string> FindSyntaxErrors()
+    {
+        var errors = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(_root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            byte[] code;
+            try { code = File.ReadAllBytes(file); }
+            catch (IOException) { continue; } // being written: its own event follows
+            string rel = Path.GetRelativePath(_root, file).Replace('\\', '/');
+            if (LuaState.CheckSyntax(code, "@" + rel) is { } error) errors.Add(error);
+        }
+        return errors;
+    }
+
+    protected override void OnDestroy()
+    {
+        _fsw?.Dispose();
+        _fsw = null;
+    }
+}
