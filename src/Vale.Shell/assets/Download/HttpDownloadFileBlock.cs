@@ -197,8 +197,7 @@ public sealed class HttpDownloadFileBlock
             }
 
             var body = response.Content.ReadAsStream(token);
-            // Unbuffered: every received chunk goes to the file at once, so a kill loses at most one chunk.
-            var file = new FileStream(tmpPath, restart ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read, 0);
+            var file = OpenTarget(restart, restart && !openEnded && last >= 0 ? last + 1 : 0);
             lock (buffer)
             {
                 httpStream = body;
@@ -310,6 +309,36 @@ public sealed class HttpDownloadFileBlock
                 Volatile.Write(ref lastProgress, Environment.TickCount64);
                 n = body.Read(buffer, 0, buffer.Length);
             }
+        }
+    }
+
+    /// <summary>
+    /// Opens the file unbuffered, so every received chunk goes to it at once and a kill loses at most one chunk.
+    /// A new file gets its blocks reserved up front (its length still grows only with written bytes, which the
+    /// resume relies on): the writes then skip block allocation, a large share of the copy's time.
+    /// </summary>
+    FileStream OpenTarget(bool restart, long reserve)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = restart ? FileMode.Create : FileMode.Append,
+            Access = FileAccess.Write,
+            Share = FileShare.Read,
+            BufferSize = 0,
+            PreallocationSize = reserve,
+        };
+        if (reserve <= 0)
+            return new FileStream(tmpPath, options);
+        try
+        {
+            return new FileStream(tmpPath, options);
+        }
+        catch (IOException e)
+        {
+            // No room to reserve: write as the bytes come, so a full disk fails as a write, as before.
+            Log.Info($"HttpDownloadFileBlock cannot reserve {reserve} bytes for {tmpPath}, writing without: {e.Message}");
+            options.PreallocationSize = 0;
+            return new FileStream(tmpPath, options);
         }
     }
 
