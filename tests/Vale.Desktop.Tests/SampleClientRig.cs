@@ -3,6 +3,8 @@ using Halvix;
 using Vale.DevServer.Content;
 using Vale.DevServer.Game;
 using Vale.Engine;
+using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
 
@@ -18,14 +20,17 @@ sealed class SampleClientRig
     GameServer _game = null!;
     ContentServer _content = null!;
 
-    SampleClientRig(string root) => Root = root;
+    readonly string _logoVideo;
+
+    SampleClientRig(string root, string logoVideo) => (Root, _logoVideo) = (root, logoVideo);
 
     /// <summary>The temporary folder holding the install, the release and the client's data.</summary>
     public string Root { get; }
 
-    public static async Task<SampleClientRig> StartAsync(string prefix)
+    /// <summary>Builds the install and starts the servers; the client it starts plays <paramref name="logoVideo"/> first, if one is named.</summary>
+    public static async Task<SampleClientRig> StartAsync(string prefix, string logoVideo = "")
     {
-        var rig = new SampleClientRig(Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N")).Replace('\\', '/'));
+        var rig = new SampleClientRig(Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N")).Replace('\\', '/'), logoVideo);
         new Vale.Content.ContentBuilder(Path.Combine(RepoRoot(), "content")).Build(rig.Root + "/app/StreamingAssets");
         rig._game = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), GameServerMode.Game);
         rig._game.Start();
@@ -58,19 +63,30 @@ sealed class SampleClientRig
         Util.resourceManager = null; Util.networkManager = null; Util.soundManager = null; Util.videoManager = null; Util.gameManager = null;
     }
 
-    /// <summary>Boots the client from the install against the servers, with the deployment's logo video if one is named.</summary>
-    public void StartClient(string logoVideo = "")
+    /// <summary>Boots the client from the install against the servers.</summary>
+    public void StartClient()
     {
         ForgetManagers();
         Application.InstallPath = Root + "/app";
         Application.PersistentDataPath = Root + "/persistent";
         PersistentSettings.Reload();
-        DeploymentSettings.Current = new DeploymentSettings { ContentServer = _content.Url, DataDirectory = Root + "/persistent/vale/", LogoVideo = logoVideo };
+        DeploymentSettings.Current = new DeploymentSettings { ContentServer = _content.Url, DataDirectory = Root + "/persistent/vale/", LogoVideo = _logoVideo };
         VantorConst.ApplyDeployment(DeploymentSettings.Current);
         BootServices.Reset();
         Vale.Client.StartScene.Load();
         Main.Initialize();
     }
+
+    /// <summary>Runs the client in a window, with <paramref name="onFrame"/> called every frame by a probe that outlives scene loads.</summary>
+    public int RunInWindow(HostOptions options, Action<int> onFrame, out GameHost host) =>
+        DesktopHost.Run(options, () =>
+        {
+            StartClient();
+            var probe = new SceneObject("probe");
+            SceneObject.MarkPersistent(probe);
+            FrameScript.OnFrame = onFrame;
+            probe.AddComponent<FrameScript>();
+        }, out host);
 
     public static SceneObject? Find(string path) => SceneObject.Find("Canvas")?.Transform.Find(path)?.SceneObject;
     public static bool Shown(string path) => Find(path) is { ActiveInHierarchy: true };

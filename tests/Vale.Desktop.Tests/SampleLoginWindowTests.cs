@@ -36,12 +36,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         File.Delete(lobbyShot);
         int step = 0;
         Task? shot = null;
-        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Seconds = 60 }, () =>
-        {
-            StartClient();
-            var probe = new SceneObject("probe");
-            SceneObject.MarkPersistent(probe);
-            FrameScript.OnFrame = _ =>
+        int exit = _sample.RunInWindow(new HostOptions { Width = 1280, Height = 720, Seconds = 60 }, _ =>
             {
                 switch (step)
                 {
@@ -72,9 +67,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
                         Application.Quit();
                         break;
                 }
-            };
-            probe.AddComponent<FrameScript>();
-        }, out var host);
+            }, out var host);
 
         Assert.Equal(0, exit);
         Assert.True(host!.StopReason == StopReason.Quit, $"stopped by {host.StopReason} at step {step}");

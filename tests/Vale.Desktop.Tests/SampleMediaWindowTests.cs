@@ -23,7 +23,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _sample = await SampleClientRig.StartAsync("vale-desktop-media-");
+        _sample = await SampleClientRig.StartAsync("vale-desktop-media-", logoVideo: "video/logo.mp4");
         // ALSA reads its configuration from the process environment when the audio device opens
         File.WriteAllText(_sample.Root + "/alsa-null.conf", "pcm.!default { type null }\n");
         setenv("ALSA_CONFIG_PATH", _sample.Root + "/alsa-null.conf", 1);
@@ -39,8 +39,6 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
         DeploymentSettings.Current = new DeploymentSettings();
         await _sample.DisposeAsync();
     }
-
-    void StartClient() => _sample.StartClient(logoVideo: "video/logo.mp4");
 
     static SceneObject? Find(string path) => SampleClientRig.Find(path);
     static bool Shown(string path) => SampleClientRig.Shown(path);
@@ -58,12 +56,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
         Task? shot = null;
         bool soundCard = false, loginMusic = false, clickPlayed = false, logoSeen = false;
         string seen = "";
-        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Seconds = 40 }, () =>
-        {
-            StartClient();
-            var probe = new SceneObject("probe");
-            SceneObject.MarkPersistent(probe);
-            FrameScript.OnFrame = _ =>
+        int exit = _sample.RunInWindow(new HostOptions { Width = 1280, Height = 720, Seconds = 40 }, _ =>
             {
                 var vp = Util.videoManager?.vp;
                 if (vp != null && step == 3) seen += $" {vp.isPlaying}@{vp.time:F2}";
@@ -99,9 +92,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
                         Application.Quit();
                         break;
                 }
-            };
-            probe.AddComponent<FrameScript>();
-        }, out var host);
+            }, out var host);
 
         Assert.True(exit == 0 && host!.StopReason == StopReason.Quit, $"exit {exit}, stopped by {host?.StopReason} at step {step}; {seen}:\n{LogText()}");
         Assert.True(logoSeen);
@@ -128,14 +119,8 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
         // the tools are looked for in a folder without them, as on a machine without ffmpeg installed
         // (changing PATH itself in the test process upsets the next window's X connection)
         Ffmpeg.Folder = Directory.CreateDirectory(_sample.Root + "/no-ffmpeg").FullName;
-        int exit = DesktopHost.Run(new HostOptions { Width = 640, Height = 360, Seconds = 30 }, () =>
-        {
-            StartClient();
-            var probe = new SceneObject("probe");
-            SceneObject.MarkPersistent(probe);
-            FrameScript.OnFrame = _ => { if (Shown("login")) Application.Quit(); };
-            probe.AddComponent<FrameScript>();
-        }, out var host);
+        int exit = _sample.RunInWindow(new HostOptions { Width = 640, Height = 360, Seconds = 30 },
+            _ => { if (Shown("login")) Application.Quit(); }, out var host);
         Ffmpeg.Folder = "";
 
         Assert.True(exit == 0 && host!.StopReason == StopReason.Quit, $"exit {exit}, stopped by {host?.StopReason}:\n{LogText()}");
