@@ -1,12 +1,7 @@
-using System.Net;
-using Halvix;
-using Vale.DevServer.Content;
-using Vale.DevServer.Game;
 using Vale.Engine;
 using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
 using Vale.Engine.UI;
-using Vale.Shell.Boot;
 using static Vale.Desktop.Tests.Shots;
 
 namespace Vale.Desktop.Tests;
@@ -17,59 +12,16 @@ namespace Vale.Desktop.Tests;
 /// </summary>
 public sealed class SampleLoginWindowTests : IAsyncLifetime
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "vale-desktop-sample-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
-    readonly string _savedInstall = Application.InstallPath;
-    GameServer _game = null!;
-    ContentServer _content = null!;
+    SampleClientRig _sample = null!;
 
-    public async Task InitializeAsync()
-    {
-        new Vale.Content.ContentBuilder(Path.Combine(RepoRoot(), "content")).Build(_root + "/app/StreamingAssets");
-        _game = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), GameServerMode.Game);
-        _game.Start();
-        Directory.CreateDirectory(_root + "/release");
-        File.WriteAllText(_root + "/release/setting_RBWTK.txt", $"Version=1000\nPort={_game.Port}\n");
-        _content = await ContentServer.StartAsync(_root + "/release");
-    }
+    public async Task InitializeAsync() => _sample = await SampleClientRig.StartAsync("vale-desktop-sample-");
 
-    public async Task DisposeAsync()
-    {
-        ForgetManagers();
-        BootServices.Reset();
-        Application.InstallPath = _savedInstall;
-        await _content.DisposeAsync();
-        await _game.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public Task DisposeAsync() => _sample.DisposeAsync();
 
-    static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new DirectoryNotFoundException("no Vale.sln above the test folder");
-    }
+    void StartClient() => _sample.StartClient();
 
-    static void ForgetManagers()
-    {
-        Util.m_GameManager = null;
-        Util.resourceManager = null; Util.networkManager = null; Util.soundManager = null; Util.videoManager = null; Util.gameManager = null;
-    }
-
-    void StartClient()
-    {
-        ForgetManagers();
-        Application.InstallPath = _root + "/app";
-        Application.PersistentDataPath = _root + "/persistent";
-        PersistentSettings.Reload();
-        DeploymentSettings.Current = new DeploymentSettings { ContentServer = _content.Url, DataDirectory = _root + "/persistent/vale/" };
-        VantorConst.ApplyDeployment(DeploymentSettings.Current);
-        BootServices.Reset();
-        Vale.Client.StartScene.Load();
-        Main.Initialize();
-    }
-
-    static SceneObject? Find(string path) => SceneObject.Find("Canvas")?.Transform.Find(path)?.SceneObject;
-    static bool Shown(string path) => Find(path) is { ActiveInHierarchy: true };
+    static SceneObject? Find(string path) => SampleClientRig.Find(path);
+    static bool Shown(string path) => SampleClientRig.Shown(path);
     static T Get<T>(string path) where T : Component => Find(path)!.GetComponent<T>()!;
     static int ChatLines() => Find("lobby/chat/viewport/content")!.Transform.Children.Count(c => c.SceneObject.Name == "line");
     const int ChatCount = 25;
@@ -84,12 +36,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         File.Delete(lobbyShot);
         int step = 0;
         Task? shot = null;
-        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Seconds = 60 }, () =>
-        {
-            StartClient();
-            var probe = new SceneObject("probe");
-            SceneObject.MarkPersistent(probe);
-            FrameScript.OnFrame = _ =>
+        int exit = _sample.RunInWindow(new HostOptions { Width = 1280, Height = 720, Seconds = 60 }, _ =>
             {
                 switch (step)
                 {
@@ -120,9 +67,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
                         Application.Quit();
                         break;
                 }
-            };
-            probe.AddComponent<FrameScript>();
-        }, out var host);
+            }, out var host);
 
         Assert.Equal(0, exit);
         Assert.True(host!.StopReason == StopReason.Quit, $"stopped by {host.StopReason} at step {step}");

@@ -1,8 +1,5 @@
-using System.Net;
 using System.Runtime.InteropServices;
 using Halvix;
-using Vale.DevServer.Content;
-using Vale.DevServer.Game;
 using Vale.Engine;
 using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
@@ -18,26 +15,18 @@ namespace Vale.Desktop.Tests;
 /// </summary>
 public sealed partial class SampleMediaWindowTests : IAsyncLifetime
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "vale-desktop-media-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
-    readonly string _savedInstall = Application.InstallPath;
     readonly List<string> _log = new();
-    GameServer _game = null!;
-    ContentServer _content = null!;
+    SampleClientRig _sample = null!;
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
 
     public async Task InitializeAsync()
     {
-        new Vale.Content.ContentBuilder(Path.Combine(RepoRoot(), "content")).Build(_root + "/app/StreamingAssets");
-        _game = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), GameServerMode.Game);
-        _game.Start();
-        Directory.CreateDirectory(_root + "/release");
-        File.WriteAllText(_root + "/release/setting_RBWTK.txt", $"Version=1000\nPort={_game.Port}\n");
-        _content = await ContentServer.StartAsync(_root + "/release");
+        _sample = await SampleClientRig.StartAsync("vale-desktop-media-", logoVideo: "video/logo.mp4");
         // ALSA reads its configuration from the process environment when the audio device opens
-        File.WriteAllText(_root + "/alsa-null.conf", "pcm.!default { type null }\n");
-        setenv("ALSA_CONFIG_PATH", _root + "/alsa-null.conf", 1);
+        File.WriteAllText(_sample.Root + "/alsa-null.conf", "pcm.!default { type null }\n");
+        setenv("ALSA_CONFIG_PATH", _sample.Root + "/alsa-null.conf", 1);
         Log.MessageReceived += OnLog;
     }
 
@@ -47,43 +36,12 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
     {
         Log.MessageReceived -= OnLog;
         Ffmpeg.Folder = "";
-        ForgetManagers();
-        BootServices.Reset();
-        Application.InstallPath = _savedInstall;
         DeploymentSettings.Current = new DeploymentSettings();
-        await _content.DisposeAsync();
-        await _game.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        await _sample.DisposeAsync();
     }
 
-    static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new DirectoryNotFoundException("no Vale.sln above the test folder");
-    }
-
-    static void ForgetManagers()
-    {
-        Util.m_GameManager = null;
-        Util.resourceManager = null; Util.networkManager = null; Util.soundManager = null; Util.videoManager = null; Util.gameManager = null;
-    }
-
-    void StartClient()
-    {
-        ForgetManagers();
-        Application.InstallPath = _root + "/app";
-        Application.PersistentDataPath = _root + "/persistent";
-        PersistentSettings.Reload();
-        DeploymentSettings.Current = new DeploymentSettings { ContentServer = _content.Url, DataDirectory = _root + "/persistent/vale/", LogoVideo = "video/logo.mp4" };
-        VantorConst.ApplyDeployment(DeploymentSettings.Current);
-        BootServices.Reset();
-        Vale.Client.StartScene.Load();
-        Main.Initialize();
-    }
-
-    static SceneObject? Find(string path) => SceneObject.Find("Canvas")?.Transform.Find(path)?.SceneObject;
-    static bool Shown(string path) => Find(path) is { ActiveInHierarchy: true };
+    static SceneObject? Find(string path) => SampleClientRig.Find(path);
+    static bool Shown(string path) => SampleClientRig.Shown(path);
     static AudioSource BootMusic => SceneObject.Find("Audio/bg")!.GetComponent<AudioSource>()!;
 
     string LogText() { lock (_log) return string.Join("\n", _log.TakeLast(30)); }
@@ -98,12 +56,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
         Task? shot = null;
         bool soundCard = false, loginMusic = false, clickPlayed = false, logoSeen = false;
         string seen = "";
-        int exit = DesktopHost.Run(new HostOptions { Width = 1280, Height = 720, Seconds = 40 }, () =>
-        {
-            StartClient();
-            var probe = new SceneObject("probe");
-            SceneObject.MarkPersistent(probe);
-            FrameScript.OnFrame = _ =>
+        int exit = _sample.RunInWindow(new HostOptions { Width = 1280, Height = 720, Seconds = 40 }, _ =>
             {
                 var vp = Util.videoManager?.vp;
                 if (vp != null && step == 3) seen += $" {vp.isPlaying}@{vp.time:F2}";
@@ -139,9 +92,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
                         Application.Quit();
                         break;
                 }
-            };
-            probe.AddComponent<FrameScript>();
-        }, out var host);
+            }, out var host);
 
         Assert.True(exit == 0 && host!.StopReason == StopReason.Quit, $"exit {exit}, stopped by {host?.StopReason} at step {step}; {seen}:\n{LogText()}");
         Assert.True(logoSeen);
@@ -167,15 +118,9 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
     {
         // the tools are looked for in a folder without them, as on a machine without ffmpeg installed
         // (changing PATH itself in the test process upsets the next window's X connection)
-        Ffmpeg.Folder = Directory.CreateDirectory(_root + "/no-ffmpeg").FullName;
-        int exit = DesktopHost.Run(new HostOptions { Width = 640, Height = 360, Seconds = 30 }, () =>
-        {
-            StartClient();
-            var probe = new SceneObject("probe");
-            SceneObject.MarkPersistent(probe);
-            FrameScript.OnFrame = _ => { if (Shown("login")) Application.Quit(); };
-            probe.AddComponent<FrameScript>();
-        }, out var host);
+        Ffmpeg.Folder = Directory.CreateDirectory(_sample.Root + "/no-ffmpeg").FullName;
+        int exit = _sample.RunInWindow(new HostOptions { Width = 640, Height = 360, Seconds = 30 },
+            _ => { if (Shown("login")) Application.Quit(); }, out var host);
         Ffmpeg.Folder = "";
 
         Assert.True(exit == 0 && host!.StopReason == StopReason.Quit, $"exit {exit}, stopped by {host?.StopReason}:\n{LogText()}");

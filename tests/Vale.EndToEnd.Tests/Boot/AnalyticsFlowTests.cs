@@ -1,38 +1,20 @@
 using System.Net;
 using System.Net.Sockets;
-using Vale.DevServer.Content;
 using Vale.DevServer.Services;
 using Vale.Shell.Services;
-using W;
 
 namespace Vale.EndToEnd.Tests.Boot;
 
 /// <summary>The boot's milestone events on their way to the analytics collector of the DevServer.</summary>
 public sealed class AnalyticsFlowTests : IAsyncLifetime
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "vale-e2e-ta-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
-    Release _release = null!;
-    ContentServer _dev = null!;
-    BootHarness _client = null!;
+    BootRig _rig = null!;
+    string _root => _rig.Root;
+    BootHarness _client => _rig.Client;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_root);
-        _release = new Release(_root + "/release");
-        _release.Versions(1001, 1001);
-        _dev = await ContentServer.StartAsync(_release.Root);
-        _client = new BootHarness(_root + "/client", _dev.Url, _release.Key.Public);
-    }
+    public async Task InitializeAsync() => _rig = await BootRig.StartAsync("vale-e2e-ta-", 1001, 1001);
 
-    public async Task DisposeAsync()
-    {
-        _client.Dispose();
-        TAClient.Reset();
-        TDClient.Reset();
-        HttpDownload.Install.ExitAllThread();
-        await _dev.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch { }
-    }
+    public Task DisposeAsync() => _rig.DisposeAsync(afterClient: () => { TAClient.Reset(); TDClient.Reset(); });
 
     void SendTo(string url) => _client.Configure = s => { s.TAServerUrl = url; s.TDServerUrl = url; };
 

@@ -18,25 +18,7 @@ public sealed class KillTests(ITestOutputHelper output) : IAsyncLifetime
     string DataDir => _root + "/client";
     string DataPath => DataDir + "/vale/";
 
-    static string RepoRoot
-    {
-        get
-        {
-            var d = new DirectoryInfo(AppContext.BaseDirectory);
-            while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
-            return d?.FullName ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
-
-    /// <summary>The client as built in its own project, with its packaged content beside it.</summary>
-    static string ClientDll
-    {
-        get
-        {
-            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-            return Path.Combine(RepoRoot, "src/Vale.Client/bin", config, "net10.0/Vale.Client.dll");
-        }
-    }
+    static string ClientDll => BuiltClient.Dll;
 
     public async Task InitializeAsync()
     {
@@ -58,34 +40,13 @@ public sealed class KillTests(ITestOutputHelper output) : IAsyncLifetime
     /// <summary>A copy of the built client with the sample game's packaged content beside it.</summary>
     void Install()
     {
-        var from = Path.GetDirectoryName(ClientDll)!;
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, f);
-            if (rel.StartsWith("StreamingAssets")) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(AppDir, rel))!);
-            File.Copy(f, Path.Combine(AppDir, rel));
-        }
-        new Vale.Content.ContentBuilder(Path.Combine(RepoRoot, "content")).Build(AppDir + "/StreamingAssets");
+        BuiltClient.Install(AppDir);
         Directory.CreateDirectory(_root + "/scripts");
         File.WriteAllText(_root + "/scripts/Main.lua", "function Main() end\nfunction OpenLoginIn() end\n");
     }
 
-    Process StartClient()
-    {
-        var psi = new ProcessStartInfo("dotnet", [AppDir + "/Vale.Client.dll", "--headless", "--seconds", "60", "--data", DataDir, "--scripts", _root + "/scripts", "--accept-update"])
-        {
-            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-        };
-        psi.Environment["VALE_CONTENT_SERVER"] = _server.Url;
-        psi.Environment["VALE_CONTENT_PUBLIC_KEY"] = _release.Key.Public;
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        return p;
-    }
+    Process StartClient() =>
+        BuiltClient.Start(AppDir, _server.Url, _release.Key.Public, "--data", DataDir, "--scripts", _root + "/scripts", "--accept-update");
 
     int? InstalledVersion()
     {

@@ -2,34 +2,20 @@ using System.Diagnostics;
 using Vale.DevServer.Content;
 using Vale.Engine;
 using Vale.Shell.Boot;
-using W;
 
 namespace Vale.EndToEnd.Tests.Boot;
 
 /// <summary>The remote setting and the size requests against a content server that misbehaves.</summary>
 public sealed class SettingAndSizingTests(Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "vale-e2e-sizing-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
-    Release _release = null!;
-    ContentServer _dev = null!;
-    BootHarness _client = null!;
+    BootRig _rig = null!;
+    Release _release => _rig.Release;
+    ContentServer _dev => _rig.Dev;
+    BootHarness _client => _rig.Client;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_root);
-        _release = new Release(_root + "/release");
-        _release.Versions(1001, 1003);
-        _dev = await ContentServer.StartAsync(_release.Root);
-        _client = new BootHarness(_root + "/client", _dev.Url, _release.Key.Public);
-    }
+    public async Task InitializeAsync() => _rig = await BootRig.StartAsync("vale-e2e-sizing-", 1001, 1003);
 
-    public async Task DisposeAsync()
-    {
-        _client.Dispose();
-        HttpDownload.Install.ExitAllThread();
-        await _dev.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch { }
-    }
+    public Task DisposeAsync() => _rig.DisposeAsync();
 
     [Fact]
     public void Slow_size_requests_never_hold_up_a_frame()

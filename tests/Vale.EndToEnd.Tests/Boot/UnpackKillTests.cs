@@ -22,24 +22,7 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
     string AppDir => _root + "/app";
     string Package => _release.PackageDir + $"{Version}.zip";
 
-    static string RepoRoot
-    {
-        get
-        {
-            var d = new DirectoryInfo(AppContext.BaseDirectory);
-            while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
-            return d?.FullName ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
-
-    static string ClientDll
-    {
-        get
-        {
-            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-            return Path.Combine(RepoRoot, "src/Vale.Client/bin", config, "net10.0/Vale.Client.dll");
-        }
-    }
+    static string ClientDll => BuiltClient.Dll;
 
     public async Task InitializeAsync()
     {
@@ -60,15 +43,7 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
 
     void InstallClient()
     {
-        var from = Path.GetDirectoryName(ClientDll)!;
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, f);
-            if (rel.StartsWith("StreamingAssets")) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(AppDir, rel))!);
-            File.Copy(f, Path.Combine(AppDir, rel));
-        }
-        new Vale.Content.ContentBuilder(Path.Combine(RepoRoot, "content")).Build(AppDir + "/StreamingAssets");
+        BuiltClient.Install(AppDir);
         Directory.CreateDirectory(_root + "/scripts");
         File.WriteAllText(_root + "/scripts/Main.lua",
             $"function Main() end\nfunction OpenLoginIn() local f = io.open('{_root}/at-scripts', 'w') f:write('yes') f:close() end\n");
@@ -111,21 +86,8 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
         return ms.ToArray();
     }
 
-    Process StartClient(string dataDir)
-    {
-        var psi = new ProcessStartInfo("dotnet", [AppDir + "/Vale.Client.dll", "--headless", "--seconds", "60", "--data", dataDir, "--scripts", _root + "/scripts"])
-        {
-            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-        };
-        psi.Environment["VALE_CONTENT_SERVER"] = _server.Url;
-        psi.Environment["VALE_CONTENT_PUBLIC_KEY"] = _release.Key.Public;
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        return p;
-    }
+    Process StartClient(string dataDir) =>
+        BuiltClient.Start(AppDir, _server.Url, _release.Key.Public, "--data", dataDir, "--scripts", _root + "/scripts");
 
     static int? InstalledVersion(string dataDir)
     {
