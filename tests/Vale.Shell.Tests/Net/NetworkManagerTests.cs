@@ -264,12 +264,20 @@ public class NetworkManagerTests : IDisposable
     [Fact]
     public void A_failing_handler_is_logged_and_the_rest_are_still_delivered()
     {
-        f.OnCall = (func, _) => { if (func == "onConnected") throw new InvalidOperationException("boom"); };
-        NetworkManager.AddEvent(Protocal.Connect, null);
-        NetworkManager.AddEvent(Protocal.Disconnect, null);
-        f.Host.Step();
-        Assert.Equal(["onConnected", "onDisconnected"], f.Funcs());
-        Assert.Contains(f.Logs, l => l.Message.Contains("boom"));
+        // The first exception of a process can take longer to log than a frame's drain budget, and this test is
+        // about the failure, not the budget.
+        var budget = NetworkManager.DrainBudgetSetting;
+        try
+        {
+            NetworkManager.DrainBudgetSetting = TimeSpan.FromSeconds(5);
+            f.OnCall = (func, _) => { if (func == "onConnected") throw new InvalidOperationException("boom"); };
+            NetworkManager.AddEvent(Protocal.Connect, null);
+            NetworkManager.AddEvent(Protocal.Disconnect, null);
+            f.Host.Step();
+            Assert.Equal(["onConnected", "onDisconnected"], f.Funcs());
+            Assert.Contains(f.Logs, l => l.Message.Contains("boom"));
+        }
+        finally { NetworkManager.DrainBudgetSetting = budget; }
     }
 
     [Fact]
