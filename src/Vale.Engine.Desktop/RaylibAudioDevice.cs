@@ -65,8 +65,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
         _closed = true;
         foreach (var d in _open.ToArray()) d.Dispose();
         _open.Clear();
-        foreach (var s in Decoded) Raylib.UnloadSound(s.Sound);
-        Decoded.Clear();
+        foreach (var s in _decoded) Raylib.UnloadSound(s.Sound);
+        _decoded.Clear();
         Raylib.CloseAudioDevice();
     }
 
@@ -74,17 +74,17 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     // One decoded sound per clip; voices play aliases of it.
     sealed class DecodedSound { public Sound Sound; }
-    readonly List<DecodedSound> Decoded = new();
+    readonly List<DecodedSound> _decoded = new();
 
     unsafe Sound Decode(AudioClip clip)
     {
-        if (clip.BackendHandle is DecodedSound d && Decoded.Contains(d)) return d.Sound;
+        if (clip.BackendHandle is DecodedSound d && _decoded.Contains(d)) return d.Sound;
         Wave wave = Raylib.LoadWaveFromMemory(FileType(clip), clip.Data);
         if (wave.Data == null) throw new InvalidOperationException($"audio clip \"{clip.Name}\" ({clip.Format}) cannot be decoded");
         var s = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
         var entry = new DecodedSound { Sound = s };
-        Decoded.Add(entry);
+        _decoded.Add(entry);
         clip.BackendHandle = entry;
         return s;
     }

@@ -15,7 +15,7 @@ namespace Vale.Engine.Desktop;
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    static readonly (KeyCode Code, KeyboardKey Key)[] Keys =
+    static readonly (KeyCode Code, KeyboardKey Key)[] _keys =
     [
         (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.Tab, KeyboardKey.Tab),
         (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Return, KeyboardKey.KpEnter), (KeyCode.Escape, KeyboardKey.Escape),
@@ -28,14 +28,14 @@ public sealed class RaylibInput : IInputSource
         (KeyCode.A, KeyboardKey.A), (KeyCode.C, KeyboardKey.C), (KeyCode.V, KeyboardKey.V), (KeyCode.X, KeyboardKey.X),
         (KeyCode.Z, KeyboardKey.Z), (KeyCode.Y, KeyboardKey.Y), (KeyCode.F1, KeyboardKey.F1), (KeyCode.F12, KeyboardKey.F12),
     ];
-    static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    static readonly MouseButton[] _buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     readonly StringBuilder _typed = new();
     readonly HashSet<KeyCode> _pressed = new();
     readonly HashSet<KeyCode> _held = new();
     readonly bool[] _heldNow = new bool[3], _pressedSince = new bool[3], _reported = new bool[3];
     Vector2 _mouse, _wheel, _cursor;
-    static readonly Dictionary<int, KeyCode> KeyByGlfw = Keys.ToDictionary(k => (int)k.Key, k => k.Code);
+    static readonly Dictionary<int, KeyCode> _keyByGlfw = _keys.ToDictionary(k => (int)k.Key, k => k.Code);
     readonly List<InputEvent> _queued = new();
     bool _hookTried, _hooked;
     static bool _hookLogged;
@@ -52,12 +52,12 @@ public sealed class RaylibInput : IInputSource
         if (_hooked) return;
         for (int i = 0; i < 3; i++)
         {
-            bool down = Raylib.IsMouseButtonDown(Buttons[i]);
+            bool down = Raylib.IsMouseButtonDown(_buttons[i]);
             if (down && !_heldNow[i]) _pressedSince[i] = true;
             _heldNow[i] = down;
         }
         _held.Clear();
-        foreach (var (code, key) in Keys)
+        foreach (var (code, key) in _keys)
         {
             if (Raylib.IsKeyDown(key)) _held.Add(code);
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) _pressed.Add(code);
@@ -97,7 +97,7 @@ public sealed class RaylibInput : IInputSource
 
     internal void OnKey(int key, int action, int mods)
     {
-        if (!KeyByGlfw.TryGetValue(key, out var code)) return;
+        if (!_keyByGlfw.TryGetValue(key, out var code)) return;
         // GLFW's modifier bits: 1 shift, 2 control, 4 alt, as KeyModifiers
         _queued.Add(new InputEvent(action == 0 ? InputEventKind.KeyUp : InputEventKind.KeyDown, -1, code, _cursor, (KeyModifiers)(mods & 7), ""));
     }

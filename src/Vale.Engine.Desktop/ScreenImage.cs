@@ -30,14 +30,14 @@ public sealed class ScreenImage
         return new Rgba(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
-    static readonly byte[] PngExt = ".png\0"u8.ToArray();
+    static readonly byte[] _pngExt = ".png\0"u8.ToArray();
 
     /// <summary>Encodes as PNG. The file is replaced whole: a reader never sees half an image.</summary>
     public unsafe void SavePng(string path)
     {
         byte[] png;
         fixed (byte* data = Pixels)
-        fixed (byte* ext = PngExt)
+        fixed (byte* ext = _pngExt)
         {
             var img = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             int size = 0;

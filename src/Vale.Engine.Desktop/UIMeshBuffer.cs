@@ -25,15 +25,15 @@ internal sealed unsafe class UIMeshBuffer : IDisposable
     // rlgl's indexed draw takes 16-bit indices.
     public const int MaxVertices = ushort.MaxValue + 1;
 
-    static readonly int Stride = Unsafe.SizeOf<UIVertex>();
-    static readonly int ColorOffset, TexCoordOffset;
+    static readonly int _stride = Unsafe.SizeOf<UIVertex>();
+    static readonly int _colorOffset, _texCoordOffset;
 
     static UIMeshBuffer()
     {
         UIVertex v = default;
         ref byte start = ref Unsafe.As<UIVertex, byte>(ref v);
-        ColorOffset = (int)Unsafe.ByteOffset(ref start, ref Unsafe.As<Color32, byte>(ref v.Color));
-        TexCoordOffset = (int)Unsafe.ByteOffset(ref start, ref Unsafe.As<Vector2, byte>(ref v.Uv0));
+        _colorOffset = (int)Unsafe.ByteOffset(ref start, ref Unsafe.As<Color32, byte>(ref v.Color));
+        _texCoordOffset = (int)Unsafe.ByteOffset(ref start, ref Unsafe.As<Vector2, byte>(ref v.Uv0));
     }
 
     sealed class Slot
@@ -80,7 +80,7 @@ internal sealed unsafe class UIMeshBuffer : IDisposable
         int* locs = shader.Id != 0 ? shader.Locs : Rlgl.GetShaderLocsDefault();
 
         Rlgl.EnableVertexArray(slot.Vao);
-        fixed (UIVertex* pv = verts) Rlgl.UpdateVertexBuffer(slot.Vbo, pv, vcount * Stride, 0);
+        fixed (UIVertex* pv = verts) Rlgl.UpdateVertexBuffer(slot.Vbo, pv, vcount * _stride, 0);
         fixed (ushort* pi = _indices) Rlgl.UpdateVertexBufferElements(slot.Ibo, pi, icount * sizeof(ushort), 0);
 
         Rlgl.EnableShader(program);
@@ -169,12 +169,12 @@ internal sealed unsafe class UIMeshBuffer : IDisposable
             return false;
         }
         Rlgl.EnableVertexArray(slot.Vao);
-        slot.Vbo = Rlgl.LoadVertexBuffer(null, vcap * Stride, true);
-        Rlgl.SetVertexAttribute(PositionAttrib, 2, GlFloat, false, Stride, 0);
+        slot.Vbo = Rlgl.LoadVertexBuffer(null, vcap * _stride, true);
+        Rlgl.SetVertexAttribute(PositionAttrib, 2, GlFloat, false, _stride, 0);
         Rlgl.EnableVertexAttribute(PositionAttrib);
-        Rlgl.SetVertexAttribute(TexCoordAttrib, 2, GlFloat, false, Stride, TexCoordOffset);
+        Rlgl.SetVertexAttribute(TexCoordAttrib, 2, GlFloat, false, _stride, _texCoordOffset);
         Rlgl.EnableVertexAttribute(TexCoordAttrib);
-        Rlgl.SetVertexAttribute(ColorAttrib, 4, GlUnsignedByte, true, Stride, ColorOffset);
+        Rlgl.SetVertexAttribute(ColorAttrib, 4, GlUnsignedByte, true, _stride, _colorOffset);
         Rlgl.EnableVertexAttribute(ColorAttrib);
         slot.Ibo = Rlgl.LoadVertexBufferElement(null, icap * sizeof(ushort), true);
         Rlgl.DisableVertexArray();

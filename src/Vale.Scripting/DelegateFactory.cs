@@ -11,14 +11,14 @@ namespace Vale.Scripting;
 /// </summary>
 public static class DelegateFactory
 {
-    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
-    private static readonly MethodInfo s_invoke = typeof(DelegateFactory).GetMethod(nameof(InvokeScript), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_invokeVoid = typeof(DelegateFactory).GetMethod(nameof(InvokeScriptVoid), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> _factories = new();
+    private static readonly MethodInfo _invoke = typeof(DelegateFactory).GetMethod(nameof(InvokeScript), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo _invokeVoid = typeof(DelegateFactory).GetMethod(nameof(InvokeScriptVoid), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static Delegate Create(Type delegateType, LuaFunction function)
     {
         if (delegateType == typeof(Action)) return new Action(() => InvokeScriptVoid(function, Array.Empty<object?>()));
-        return s_factories.GetOrAdd(delegateType, Build)(function);
+        return _factories.GetOrAdd(delegateType, Build)(function);
     }
 
     public static T Create<T>(LuaFunction function) where T : Delegate => (T)Create(typeof(T), function);
@@ -34,8 +34,8 @@ public static class DelegateFactory
         }).ToArray();
         var args = Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(p, typeof(object))));
         Expression body = invoke.ReturnType == typeof(void)
-            ? Expression.Call(s_invokeVoid, fn, args)
-            : Expression.Convert(Expression.Call(s_invoke, fn, args, Expression.Constant(invoke.ReturnType, typeof(Type))), invoke.ReturnType);
+            ? Expression.Call(_invokeVoid, fn, args)
+            : Expression.Convert(Expression.Call(_invoke, fn, args, Expression.Constant(invoke.ReturnType, typeof(Type))), invoke.ReturnType);
         var inner = Expression.Lambda(delegateType, body, ps);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
     }

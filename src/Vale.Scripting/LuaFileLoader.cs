@@ -17,20 +17,20 @@ public interface IScriptBundle
 /// </summary>
 public class LuaFileLoader : IDisposable
 {
-    private static LuaFileLoader? s_instance;
+    private static LuaFileLoader? _instance;
 
     /// <summary>The current loader; reading it creates the default one when there is none.</summary>
-    public static LuaFileLoader Instance => s_instance ??= new LuaFileLoader();
+    public static LuaFileLoader Instance => _instance ??= new LuaFileLoader();
 
     /// <summary>The current loader, or null (no default is created).</summary>
-    public static LuaFileLoader? Current => s_instance;
+    public static LuaFileLoader? Current => _instance;
 
     protected readonly List<string> searchPaths = new();
     protected readonly Dictionary<string, IScriptBundle> zipMap = new();
 
     public LuaFileLoader()
     {
-        s_instance = this;
+        _instance = this;
     }
 
     /// <summary>Bundle mode: files are read from registered script bundles.</summary>
@@ -116,7 +116,7 @@ public class LuaFileLoader : IDisposable
     /// <summary>Stops being the current loader, clears the search paths and unloads every registered bundle.</summary>
     public virtual void Dispose()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
         searchPaths.Clear();
         foreach (var b in zipMap.Values)
         {

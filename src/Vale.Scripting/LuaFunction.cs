@@ -10,7 +10,7 @@ public sealed unsafe class LuaFunction : LuaHandle
     /// <summary>Calls the function with the arguments; throws <see cref="LuaScriptException"/> on a script error.</summary>
     public object?[] Call(params object?[]? args)
     {
-        var s = State ?? throw new ObjectDisposedException(nameof(LuaFunction));
+        var s = _state ?? throw new ObjectDisposedException(nameof(LuaFunction));
         s.ThrowIfDisposed();
         IntPtr L = s.Handle;
         int top = lua_gettop(L);
@@ -37,7 +37,7 @@ public sealed unsafe class LuaFunction : LuaHandle
     /// <summary>Calls without arguments or results; throws on a script error.</summary>
     public void Call()
     {
-        var s = State ?? throw new ObjectDisposedException(nameof(LuaFunction));
+        var s = _state ?? throw new ObjectDisposedException(nameof(LuaFunction));
         IntPtr L = s.Handle;
         int top = lua_gettop(L);
         s.PushTraceback();
@@ -50,11 +50,11 @@ public sealed unsafe class LuaFunction : LuaHandle
     /// <summary>Two numbers in, one number out; no allocation.</summary>
     public double Call(double a, double b)
     {
-        var s = State ?? throw new ObjectDisposedException(nameof(LuaFunction));
+        var s = _state ?? throw new ObjectDisposedException(nameof(LuaFunction));
         IntPtr L = s.Handle;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.TracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
         lua_pushnumber(L, a);
         lua_pushnumber(L, b);
         if (lua_pcall(L, 2, 1, top + 1) != LUA_OK) throw s.PopError(top);
@@ -95,7 +95,7 @@ public sealed class LuaTable : LuaHandle
     {
         get
         {
-            var s = State ?? throw new ObjectDisposedException(nameof(LuaTable));
+            var s = _state ?? throw new ObjectDisposedException(nameof(LuaTable));
             IntPtr L = s.Handle;
             Push(L);
             s.Push(key);
@@ -106,7 +106,7 @@ public sealed class LuaTable : LuaHandle
         }
         set
         {
-            var s = State ?? throw new ObjectDisposedException(nameof(LuaTable));
+            var s = _state ?? throw new ObjectDisposedException(nameof(LuaTable));
             IntPtr L = s.Handle;
             Push(L);
             s.Push(key);
@@ -121,7 +121,7 @@ public sealed class LuaTable : LuaHandle
     {
         get
         {
-            var s = State ?? throw new ObjectDisposedException(nameof(LuaTable));
+            var s = _state ?? throw new ObjectDisposedException(nameof(LuaTable));
             Push(s.Handle);
             int n = (int)lua_rawlen(s.Handle, -1);
             lua_pop(s.Handle, 1);
@@ -137,7 +137,7 @@ public sealed class LuaTable : LuaHandle
 
     LuaFunction? FindFunction(string name, bool raw)
     {
-        var s = State ?? throw new ObjectDisposedException(nameof(LuaTable));
+        var s = _state ?? throw new ObjectDisposedException(nameof(LuaTable));
         IntPtr L = s.Handle;
         Push(L);
         LuaState.PushString(L, name);
@@ -167,7 +167,7 @@ public sealed class LuaTable : LuaHandle
     /// <summary>Key-value pairs (raw traversal).</summary>
     public List<KeyValuePair<object?, object?>> Pairs()
     {
-        var s = State ?? throw new ObjectDisposedException(nameof(LuaTable));
+        var s = _state ?? throw new ObjectDisposedException(nameof(LuaTable));
         IntPtr L = s.Handle;
         var list = new List<KeyValuePair<object?, object?>>();
         Push(L);

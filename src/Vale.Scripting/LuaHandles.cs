@@ -9,51 +9,51 @@ namespace Vale.Scripting;
 /// </summary>
 public abstract class LuaHandle : IDisposable
 {
-    internal LuaState? State;
-    internal int Ref;
+    internal LuaState? _state;
+    internal int _ref;
 
     private protected LuaHandle(LuaState state, int reference)
     {
-        State = state;
-        Ref = reference;
-        Interlocked.Increment(ref state.LiveHandles);
+        _state = state;
+        _ref = reference;
+        Interlocked.Increment(ref state._liveHandles);
     }
 
-    public bool IsAlive => State is { IsDisposed: false } && Ref > 0;
+    public bool IsAlive => _state is { IsDisposed: false } && _ref > 0;
 
     internal void Push(IntPtr L)
     {
         if (!IsAlive) throw new ObjectDisposedException(GetType().Name);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
     }
 
     public void Dispose()
     {
-        var s = State;
-        if (s != null && Ref > 0)
+        var s = _state;
+        if (s != null && _ref > 0)
         {
-            if (!s.IsDisposed) luaL_unref(s.Handle, LUA_REGISTRYINDEX, Ref);
-            Interlocked.Decrement(ref s.LiveHandles);
+            if (!s.IsDisposed) luaL_unref(s.Handle, LUA_REGISTRYINDEX, _ref);
+            Interlocked.Decrement(ref s._liveHandles);
         }
-        State = null;
-        Ref = LUA_NOREF;
+        _state = null;
+        _ref = LUA_NOREF;
         GC.SuppressFinalize(this);
     }
 
     ~LuaHandle()
     {
-        var s = State;
-        if (s != null && Ref > 0 && !s.IsDisposed)
+        var s = _state;
+        if (s != null && _ref > 0 && !s.IsDisposed)
         {
-            s.EnqueueUnref(Ref);
-            Interlocked.Decrement(ref s.LiveHandles);
+            s.EnqueueUnref(_ref);
+            Interlocked.Decrement(ref s._liveHandles);
         }
     }
 
     public override bool Equals(object? obj)
     {
-        if (obj is not LuaHandle h || h.State != State || !IsAlive || !h.IsAlive) return ReferenceEquals(this, obj);
-        IntPtr L = State!.Handle;
+        if (obj is not LuaHandle h || h._state != _state || !IsAlive || !h.IsAlive) return ReferenceEquals(this, obj);
+        IntPtr L = _state!.Handle;
         Push(L);
         h.Push(L);
         bool eq = lua_rawequal(L, -1, -2) != 0;
@@ -61,5 +61,5 @@ public abstract class LuaHandle : IDisposable
         return eq;
     }
 
-    public override int GetHashCode() => Ref;
+    public override int GetHashCode() => _ref;
 }

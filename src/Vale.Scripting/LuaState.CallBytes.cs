@@ -17,7 +17,7 @@ public sealed unsafe partial class LuaState
     public bool CallByName(string name, long code, ReadOnlySpan<byte> bytes)
     {
         if (IsDisposed) return false;
-        IntPtr L = _L;
+        IntPtr L = _l;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         if (!PushPathFast(name) || lua_type(L, -1) != LUA_TFUNCTION)
@@ -48,7 +48,7 @@ public sealed unsafe partial class LuaState
             for (int i = 0; i < split.Length; i++) parts[i] = Encoding.UTF8.GetBytes(split[i] + "\0");
             _pathParts[path] = parts;
         }
-        IntPtr L = _L;
+        IntPtr L = _l;
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         for (int i = 0; i < parts.Length; i++)
         {

@@ -10,20 +10,20 @@ public sealed unsafe partial class LuaState
     public void SetLoaded(string name)
     {
         PushLoaded();
-        PushString(_L, name);
-        lua_pushvalue(_L, -3);
-        lua_rawset(_L, -3);
-        lua_pop(_L, 2);
+        PushString(_l, name);
+        lua_pushvalue(_l, -3);
+        lua_rawset(_l, -3);
+        lua_pop(_l, 2);
     }
 
     /// <summary>Pushes the registry's table of loaded modules ("_LOADED").</summary>
     public void PushLoaded()
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        fixed (byte* k = "package\0"u8) lua_getfield(_L, -1, k);
-        fixed (byte* k = "loaded\0"u8) lua_getfield(_L, -1, k);
-        lua_remove(_L, -2);
-        lua_remove(_L, -2);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        fixed (byte* k = "package\0"u8) lua_getfield(_l, -1, k);
+        fixed (byte* k = "loaded\0"u8) lua_getfield(_l, -1, k);
+        lua_remove(_l, -2);
+        lua_remove(_l, -2);
     }
 
     private readonly HashSet<string> _missingLogged = new();
@@ -49,7 +49,7 @@ public sealed unsafe partial class LuaState
         }
         if (globalName != null)
         {
-            lua_pushvalue(_L, -1);
+            lua_pushvalue(_l, -1);
             SetGlobalFromStack(globalName);
         }
         return true;
@@ -57,11 +57,11 @@ public sealed unsafe partial class LuaState
 
     private void SetGlobalFromStack(string name)
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        PushString(_L, name);
-        lua_pushvalue(_L, -3);
-        lua_rawset(_L, -3);
-        lua_pop(_L, 2);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(_l, name);
+        lua_pushvalue(_l, -3);
+        lua_rawset(_l, -3);
+        lua_pop(_l, 2);
     }
 
     /// <summary>
@@ -71,19 +71,19 @@ public sealed unsafe partial class LuaState
     public bool AddPreload(string moduleName, string openName)
     {
         ThrowIfDisposed();
-        int top = lua_gettop(_L);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        fixed (byte* k = "package\0"u8) lua_getfield(_L, -1, k);
-        fixed (byte* k = "preload\0"u8) lua_getfield(_L, -1, k);
-        PushString(_L, moduleName);
+        int top = lua_gettop(_l);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        fixed (byte* k = "package\0"u8) lua_getfield(_l, -1, k);
+        fixed (byte* k = "preload\0"u8) lua_getfield(_l, -1, k);
+        PushString(_l, moduleName);
         if (!NativeLibraries.PushLoader(this, openName, out var why))
         {
-            lua_settop(_L, top);
+            lua_settop(_l, top);
             LogMissing(openName, why);
             return false;
         }
-        lua_rawset(_L, -3);
-        lua_settop(_L, top);
+        lua_rawset(_l, -3);
+        lua_settop(_l, top);
         return true;
     }
 }

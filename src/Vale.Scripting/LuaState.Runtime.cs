@@ -128,7 +128,7 @@ public sealed unsafe partial class LuaState
         ThrowIfDisposed();
         if (IsStarted) return;
         _waitHost = waitHost;
-        int top = lua_gettop(_L);
+        int top = lua_gettop(_l);
         Registry.RegisterFunction("__vale_wait", static (s, L) => s.WaitFromScript(L), false);
         Registry.RegisterFunction("__vale_stop", static (s, L) => s.StopFromScript(L), false);
         Registry.RegisterFunction("WrapLuaCoroutine", static (s, L) =>
@@ -141,11 +141,11 @@ public sealed unsafe partial class LuaState
         PushPath("__vale_stop");
         DoStringNoResult("__vale_wait = nil __vale_stop = nil", "=vale.start");
         DoStringNoResult(BootstrapScripts.Events, "=vale.events", 2, 4);
-        _stepRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        _fixedRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        _lateRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        _updateRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        lua_settop(_L, top);
+        _stepRef = luaL_ref(_l, LUA_REGISTRYINDEX);
+        _fixedRef = luaL_ref(_l, LUA_REGISTRYINDEX);
+        _lateRef = luaL_ref(_l, LUA_REGISTRYINDEX);
+        _updateRef = luaL_ref(_l, LUA_REGISTRYINDEX);
+        lua_settop(_l, top);
     }
 
     private int WaitFromScript(IntPtr L)
@@ -171,13 +171,13 @@ public sealed unsafe partial class LuaState
 
     internal void ResumeCoroutine(int coRef)
     {
-        int top = lua_gettop(_L);
+        int top = lua_gettop(_l);
         PushTraceback();
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _stepRef);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, coRef);
-        luaL_unref(_L, LUA_REGISTRYINDEX, coRef);
-        if (lua_pcall(_L, 1, 0, top + 1) != LUA_OK) ScriptLog.ScriptError(PopError(top));
-        else lua_settop(_L, top);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _stepRef);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, coRef);
+        luaL_unref(_l, LUA_REGISTRYINDEX, coRef);
+        if (lua_pcall(_l, 1, 0, top + 1) != LUA_OK) ScriptLog.ScriptError(PopError(top));
+        else lua_settop(_l, top);
         SettleClose();
     }
 
@@ -186,13 +186,13 @@ public sealed unsafe partial class LuaState
     {
         if (!IsStarted) return;
         ReleasePending();
-        int top = lua_gettop(_L);
+        int top = lua_gettop(_l);
         PushTraceback();
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _updateRef);
-        lua_pushnumber(_L, deltaTime);
-        lua_pushnumber(_L, unscaledDeltaTime);
-        if (lua_pcall(_L, 2, 0, top + 1) != LUA_OK) throw PopError(top);
-        lua_settop(_L, top);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _updateRef);
+        lua_pushnumber(_l, deltaTime);
+        lua_pushnumber(_l, unscaledDeltaTime);
+        if (lua_pcall(_l, 2, 0, top + 1) != LUA_OK) throw PopError(top);
+        lua_settop(_l, top);
         SettleClose();
     }
 
@@ -200,11 +200,11 @@ public sealed unsafe partial class LuaState
     public void LateUpdate()
     {
         if (!IsStarted) return;
-        int top = lua_gettop(_L);
+        int top = lua_gettop(_l);
         PushTraceback();
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _lateRef);
-        if (lua_pcall(_L, 0, 0, top + 1) != LUA_OK) throw PopError(top);
-        lua_settop(_L, top);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _lateRef);
+        if (lua_pcall(_l, 0, 0, top + 1) != LUA_OK) throw PopError(top);
+        lua_settop(_l, top);
         SettleClose();
     }
 
@@ -212,12 +212,12 @@ public sealed unsafe partial class LuaState
     public void FixedUpdate(float fixedDeltaTime)
     {
         if (!IsStarted) return;
-        int top = lua_gettop(_L);
+        int top = lua_gettop(_l);
         PushTraceback();
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _fixedRef);
-        lua_pushnumber(_L, fixedDeltaTime);
-        if (lua_pcall(_L, 1, 0, top + 1) != LUA_OK) throw PopError(top);
-        lua_settop(_L, top);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _fixedRef);
+        lua_pushnumber(_l, fixedDeltaTime);
+        if (lua_pcall(_l, 1, 0, top + 1) != LUA_OK) throw PopError(top);
+        lua_settop(_l, top);
         SettleClose();
     }
 }

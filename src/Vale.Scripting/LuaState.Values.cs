@@ -13,7 +13,7 @@ public sealed unsafe partial class LuaState
     public static bool IsDestroyed(object o) => o is Vale.Engine.EngineObject { IsDestroyed: true };
 
     /// <summary>Pushes a C# value: numbers, booleans, strings, handles, engine objects, other objects as references.</summary>
-    public void Push(object? value) => PushValue(_L, value);
+    public void Push(object? value) => PushValue(_l, value);
 
     internal void PushValue(IntPtr L, object? value)
     {
@@ -27,7 +27,7 @@ public sealed unsafe partial class LuaState
             case float f: lua_pushnumber(L, f); return;
             case long l: lua_pushinteger(L, l); return;
             case LuaHandle h:
-                if (h.State != this || !h.IsAlive) lua_pushnil(L);
+                if (h._state != this || !h.IsAlive) lua_pushnil(L);
                 else h.Push(L);
                 return;
             case LuaByteString bs: PushBytes(L, bs.Bytes); return;
@@ -55,7 +55,7 @@ public sealed unsafe partial class LuaState
     /// The script value at <paramref name="idx"/> as a C# value: nil → null, booleans, integers as long,
     /// other numbers as double, strings, tables and functions as handles, bound objects as themselves.
     /// </summary>
-    public object? ToObject(int idx) => ToObjectAt(_L, idx);
+    public object? ToObject(int idx) => ToObjectAt(_l, idx);
 
     internal object? ToObjectAt(IntPtr L, int idx)
     {

@@ -11,30 +11,30 @@ namespace Vale.Scripting;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private static LuaState?[] s_states = new LuaState?[4];
-    private static readonly object s_statesLock = new();
+    private static LuaState?[] _states = new LuaState?[4];
+    private static readonly object _statesLock = new();
 
     /// <summary>Marker value a bound call returns, with the message, when it failed; the Lua-side wrapper raises it.</summary>
-    internal static readonly IntPtr FailMarker = (IntPtr)0x5641_4C45;
+    internal static readonly IntPtr _failMarker = (IntPtr)0x5641_4C45;
 
     private readonly int _id;
-    private IntPtr _L;
+    private IntPtr _l;
     private int _tracebackRef = LUA_NOREF;
     private int _objectCacheRef = LUA_NOREF;
     private int _bindRef = LUA_NOREF;
     private readonly Queue<int> _pendingUnrefs = new();
     private readonly object _pendingLock = new();
-    internal int LiveHandles;
+    internal int _liveHandles;
 
     /// <summary>Bound calls running on this state. A close asked for inside one (a script destroying its own host) waits for the scripts to return to C#.</summary>
-    internal int BoundDepth;
+    internal int _boundDepth;
     private bool _closePending;
 
-    public IntPtr Handle => _L;
+    public IntPtr Handle => _l;
 
     /// <summary>Bound calls enter through the C entry that raises their errors (else through Lua wrappers).</summary>
     internal bool NativeCalls { get; } = Native.ValeCall.Available;
-    public bool IsDisposed => _L == IntPtr.Zero;
+    public bool IsDisposed => _l == IntPtr.Zero;
 
     /// <summary>The file loader used by <c>require</c> and <see cref="DoFile"/>; the process-wide one unless set.</summary>
     public LuaFileLoader? Loader { get; set; }
@@ -44,28 +44,28 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public LuaState(bool openStandardLibraries = true)
     {
-        _L = luaL_newstate();
-        if (_L == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state");
-        lock (s_statesLock)
+        _l = luaL_newstate();
+        if (_l == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state");
+        lock (_statesLock)
         {
-            int id = Array.IndexOf(s_states, null, 1);
+            int id = Array.IndexOf(_states, null, 1);
             if (id < 0)
             {
-                id = s_states.Length;
-                Array.Resize(ref s_states, id * 2);
+                id = _states.Length;
+                Array.Resize(ref _states, id * 2);
             }
-            s_states[id] = this;
+            _states[id] = this;
             _id = id;
         }
-        *ExtraSpace(_L) = (IntPtr)_id;
-        if (openStandardLibraries) luaL_openlibs(_L);
+        *ExtraSpace(_l) = (IntPtr)_id;
+        if (openStandardLibraries) luaL_openlibs(_l);
         Objects = new ObjectTable(this);
         Registry = new LuaRegistry(this);
         InitCore();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static LuaState FromPtr(IntPtr L) => s_states[(int)*ExtraSpace(L)]!;
+    internal static LuaState FromPtr(IntPtr L) => _states[(int)*ExtraSpace(L)]!;
 
     internal ObjectTable Objects { get; }
 
@@ -76,13 +76,13 @@ public sealed unsafe partial class LuaState : IDisposable
         _tracebackRef = PopRef();
 
         // Weak-valued cache: object id -> its userdata, so one C# object stays one script value.
-        lua_createtable(_L, 0, 0);
-        lua_createtable(_L, 0, 1);
+        lua_createtable(_l, 0, 0);
+        lua_createtable(_l, 0, 1);
         PushAscii("v"u8);
-        lua_setfield(_L, -2, Utf8("__mode"u8));
-        lua_setmetatable(_L, -2);
-        _objectCacheRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        lua_pushlightuserdata(_L, FailMarker);
+        lua_setfield(_l, -2, Utf8("__mode"u8));
+        lua_setmetatable(_l, -2);
+        _objectCacheRef = luaL_ref(_l, LUA_REGISTRYINDEX);
+        lua_pushlightuserdata(_l, _failMarker);
         DoStringNoResult(BootstrapScripts.Binding, "=vale.binding", 1, 1);
         _bindRef = PopRef();
         Registry.InitCoreFunctions();
@@ -95,18 +95,18 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ThrowIfDisposed()
     {
-        if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
+        if (_l == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
     }
 
     // ---------------------------------------------------------------- stack helpers
 
     public int Top
     {
-        get => lua_gettop(_L);
-        set => lua_settop(_L, value);
+        get => lua_gettop(_l);
+        set => lua_settop(_l, value);
     }
 
-    internal int PopRef() => luaL_ref(_L, LUA_REGISTRYINDEX);
+    internal int PopRef() => luaL_ref(_l, LUA_REGISTRYINDEX);
 
     internal static byte* Utf8(ReadOnlySpan<byte> zeroTerminatedOrNot)
     {
@@ -116,7 +116,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void PushAscii(ReadOnlySpan<byte> s)
     {
-        fixed (byte* p = s) lua_pushlstring(_L, p, (nuint)s.Length);
+        fixed (byte* p = s) lua_pushlstring(_l, p, (nuint)s.Length);
     }
 
     internal static void PushString(IntPtr L, string? s)
@@ -179,7 +179,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _ => "?",
     };
 
-    internal void PushTraceback() => lua_rawgeti(_L, LUA_REGISTRYINDEX, _tracebackRef);
+    internal void PushTraceback() => lua_rawgeti(_l, LUA_REGISTRYINDEX, _tracebackRef);
 
     // ---------------------------------------------------------------- running code
 
@@ -195,15 +195,15 @@ public sealed unsafe partial class LuaState : IDisposable
     public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
     {
         ThrowIfDisposed();
-        int top = lua_gettop(_L);
+        int top = lua_gettop(_l);
         PushTraceback();
         LoadBufferOrThrow(code, chunkName);
-        int status = lua_pcall(_L, 0, LUA_MULTRET, top + 1);
+        int status = lua_pcall(_l, 0, LUA_MULTRET, top + 1);
         if (status != LUA_OK) throw PopError(top);
-        int n = lua_gettop(_L) - top - 1;
+        int n = lua_gettop(_l) - top - 1;
         var results = new object?[n];
         for (int i = 0; i < n; i++) results[i] = ToObject(top + 2 + i);
-        lua_settop(_L, top);
+        lua_settop(_l, top);
         SettleClose();
         return results;
     }
@@ -212,16 +212,16 @@ public sealed unsafe partial class LuaState : IDisposable
     public object?[] DoChunk(string code, string chunkName, params object?[] args)
     {
         ThrowIfDisposed();
-        int top = lua_gettop(_L);
+        int top = lua_gettop(_l);
         PushTraceback();
         LoadBufferOrThrow(Encoding.UTF8.GetBytes(code), chunkName);
         foreach (var a in args) Push(a);
-        int status = lua_pcall(_L, args.Length, LUA_MULTRET, top + 1);
+        int status = lua_pcall(_l, args.Length, LUA_MULTRET, top + 1);
         if (status != LUA_OK) throw PopError(top);
-        int n = lua_gettop(_L) - top - 1;
+        int n = lua_gettop(_l) - top - 1;
         var results = new object?[n];
         for (int i = 0; i < n; i++) results[i] = ToObject(top + 2 + i);
-        lua_settop(_L, top);
+        lua_settop(_l, top);
         return results;
     }
 
@@ -231,11 +231,11 @@ public sealed unsafe partial class LuaState : IDisposable
         byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* c = code)
         fixed (byte* n = name)
-            status = luaL_loadbufferx(_L, c == null ? n : c, (nuint)code.Length, n, null);
+            status = luaL_loadbufferx(_l, c == null ? n : c, (nuint)code.Length, n, null);
         if (status != LUA_OK)
         {
-            string msg = ToStringRaw(_L, -1) ?? "syntax error";
-            lua_pop(_L, 2);
+            string msg = ToStringRaw(_l, -1) ?? "syntax error";
+            lua_pop(_l, 2);
             throw new LuaScriptException(msg, msg);
         }
     }
@@ -248,10 +248,10 @@ public sealed unsafe partial class LuaState : IDisposable
         int status;
         fixed (byte* c = src)
         fixed (byte* n = name)
-            status = luaL_loadbufferx(_L, c, (nuint)src.Length, n, null);
-        if (status != LUA_OK) throw new InvalidOperationException(ToStringRaw(_L, -1));
-        if (nargs > 0) lua_insert(_L, -nargs - 1);
-        if (lua_pcall(_L, nargs, nresults, 0) != LUA_OK) throw new InvalidOperationException(ToStringRaw(_L, -1));
+            status = luaL_loadbufferx(_l, c, (nuint)src.Length, n, null);
+        if (status != LUA_OK) throw new InvalidOperationException(ToStringRaw(_l, -1));
+        if (nargs > 0) lua_insert(_l, -nargs - 1);
+        if (lua_pcall(_l, nargs, nresults, 0) != LUA_OK) throw new InvalidOperationException(ToStringRaw(_l, -1));
     }
 
     /// <summary>
@@ -308,8 +308,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pops the error message at the top and builds the exception; the stack returns to <paramref name="top"/>.</summary>
     internal LuaScriptException PopError(int top)
     {
-        string full = ToErrorText(_L, -1);
-        lua_settop(_L, top);
+        string full = ToErrorText(_l, -1);
+        lua_settop(_l, top);
         SettleClose();
         return LuaScriptException.FromTraceback(full);
     }
@@ -317,7 +317,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Called when a call into the scripts has returned: a close they asked for while running happens now.</summary>
     internal void SettleClose()
     {
-        if (_closePending && BoundDepth == 0)
+        if (_closePending && _boundDepth == 0)
         {
             _closePending = false;
             Dispose();
@@ -338,21 +338,21 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes the value at a dotted path ("a.b.c") from the globals; pushes nil when any step is missing.</summary>
     internal void PushPath(string path)
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         int start = 0;
         while (true)
         {
             int dot = path.IndexOf('.', start);
             string part = dot < 0 ? path[start..] : path[start..dot];
-            if (lua_type(_L, -1) != LUA_TTABLE && lua_type(_L, -1) != LUA_TUSERDATA)
+            if (lua_type(_l, -1) != LUA_TTABLE && lua_type(_l, -1) != LUA_TUSERDATA)
             {
-                lua_pop(_L, 1);
-                lua_pushnil(_L);
+                lua_pop(_l, 1);
+                lua_pushnil(_l);
                 return;
             }
-            PushString(_L, part);
+            PushString(_l, part);
             // Protected: a table's __index may fail.
-            if (!SafeGetTable()) { lua_pushnil(_L); return; }
+            if (!SafeGetTable()) { lua_pushnil(_l); return; }
             if (dot < 0) return;
             start = dot + 1;
         }
@@ -361,14 +361,14 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool SafeGetTable()
     {
         // stack: t, k -> v (replacing both)
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _bindRef);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _bindRef);
         PushAscii("gettable"u8);
-        lua_rawget(_L, -2);
-        lua_remove(_L, -2);
-        lua_insert(_L, -3);
-        if (lua_pcall(_L, 2, 1, 0) != LUA_OK)
+        lua_rawget(_l, -2);
+        lua_remove(_l, -2);
+        lua_insert(_l, -3);
+        if (lua_pcall(_l, 2, 1, 0) != LUA_OK)
         {
-            lua_pop(_L, 1);
+            lua_pop(_l, 1);
             return false;
         }
         return true;
@@ -379,9 +379,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         PushPath(name);
-        if (lua_type(_L, -1) != LUA_TFUNCTION)
+        if (lua_type(_l, -1) != LUA_TFUNCTION)
         {
-            lua_pop(_L, 1);
+            lua_pop(_l, 1);
             if (logMissing) ScriptLog.Warning($"Lua function {name} not exists");
             return null;
         }
@@ -393,9 +393,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         PushPath(name);
-        if (lua_type(_L, -1) != LUA_TTABLE)
+        if (lua_type(_l, -1) != LUA_TTABLE)
         {
-            lua_pop(_L, 1);
+            lua_pop(_l, 1);
             return null;
         }
         return new LuaTable(this, PopRef());
@@ -408,7 +408,7 @@ public sealed unsafe partial class LuaState : IDisposable
             ThrowIfDisposed();
             PushPath(path);
             object? v = ToObject(-1);
-            lua_pop(_L, 1);
+            lua_pop(_l, 1);
             return v;
         }
         set => SetGlobal(path, value);
@@ -419,10 +419,10 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         Push(value);
         byte[] k = Encoding.UTF8.GetBytes(name + "\0");
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        lua_insert(_L, -2);
-        fixed (byte* p = k) lua_setfield(_L, -2, p);
-        lua_pop(_L, 1);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_insert(_l, -2);
+        fixed (byte* p = k) lua_setfield(_l, -2, p);
+        lua_pop(_l, 1);
     }
 
     /// <summary>
@@ -434,9 +434,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (IsDisposed) return null;
         PushPath(name);
-        if (lua_type(_L, -1) != LUA_TFUNCTION)
+        if (lua_type(_l, -1) != LUA_TFUNCTION)
         {
-            lua_pop(_L, 1);
+            lua_pop(_l, 1);
             return null;
         }
         using var f = new LuaFunction(this, PopRef());
@@ -454,22 +454,22 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Frees references of collected handles; safe to call every frame.</summary>
     public void ReleasePending()
     {
-        if (_L == IntPtr.Zero) return;
+        if (_l == IntPtr.Zero) return;
         lock (_pendingLock)
         {
-            while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
+            while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(_l, LUA_REGISTRYINDEX, r);
         }
     }
 
     public void FullCollect()
     {
-        if (_L == IntPtr.Zero) return;
+        if (_l == IntPtr.Zero) return;
         ReleasePending();
-        lua_gc(_L, LUA_GCCOLLECT, 0, 0, 0);
+        lua_gc(_l, LUA_GCCOLLECT, 0, 0, 0);
     }
 
     /// <summary>Kilobytes used by the state.</summary>
-    public int MemoryKb => _L == IntPtr.Zero ? 0 : lua_gc(_L, LUA_GCCOUNT, 0, 0, 0);
+    public int MemoryKb => _l == IntPtr.Zero ? 0 : lua_gc(_l, LUA_GCCOUNT, 0, 0, 0);
 
     /// <summary>Number of managed objects referenced from the script side.</summary>
     public int ObjectCount => Objects.Count;
@@ -478,8 +478,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public void Dispose()
     {
-        if (_L == IntPtr.Zero) return;
-        if (BoundDepth > 0)
+        if (_l == IntPtr.Zero) return;
+        if (_boundDepth > 0)
         {
             // closing now would free the stack the running bound call and its script still use
             if (!_closePending) ScriptLog.Info("script state close deferred until the running script call returns");
@@ -488,11 +488,11 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         try { Disposing?.Invoke(); }
         catch (Exception e) { ScriptLog.Error(e.ToString()); }
-        IntPtr L = _L;
+        IntPtr L = _l;
         lua_close(L);
-        _L = IntPtr.Zero;
+        _l = IntPtr.Zero;
         Objects.Clear();
-        lock (s_statesLock) s_states[_id] = null;
+        lock (_statesLock) _states[_id] = null;
         var loader = Loader;
         Loader = null;
         if (loader != null && ReferenceEquals(loader, LuaFileLoader.Instance)) loader.Dispose();

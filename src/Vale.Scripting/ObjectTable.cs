@@ -102,7 +102,7 @@ internal sealed unsafe class ObjectTable
         int* p = (int*)lua_newuserdatauv(L, 8, 0);
         p[0] = id;
         p[1] = Magic;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MetaRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls._metaRef);
         lua_setmetatable(L, -2);
         if (byRef)
         {

@@ -20,7 +20,7 @@ public class BothPlatformsTests
         }
     }
 
-    static readonly (string Name, int Frames, int QuitAt, int ThrowAt, bool SetupThrows, int Exit, StopReason Stop)[] Cases =
+    static readonly (string Name, int Frames, int QuitAt, int ThrowAt, bool SetupThrows, int Exit, StopReason Stop)[] _cases =
     [
         ("a frame limit", 5, 0, 0, false, 0, StopReason.FrameLimit),
         ("Application.Quit", 0, 4, 0, false, 0, StopReason.Quit),
@@ -32,7 +32,7 @@ public class BothPlatformsTests
     [WindowFact]
     public void OneSceneGivesTheSameFramesExitCodeAndStopOnBothPlatforms()
     {
-        foreach (var (name, frames, quitAt, throwAt, setupThrows, exit, stop) in Cases)
+        foreach (var (name, frames, quitAt, throwAt, setupThrows, exit, stop) in _cases)
         {
             var results = new List<(string, int, int, StopReason, int, (int, int))>();
             foreach (IPlatform platform in new IPlatform[] { new HeadlessPlatform(), new DesktopPlatform() })

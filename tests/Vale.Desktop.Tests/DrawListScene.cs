@@ -39,7 +39,8 @@ static class DrawListScene
     [
         255, 0, 0, 255,   0, 255, 0, 255,
         0, 0, 255, 255,   255, 255, 0, 255,
-    ]) { Filtered = false, Name = "quadrants" };
+    ])
+    { Filtered = false, Name = "quadrants" };
 
     public static Color32 Rgb(byte r, byte g, byte b, byte a = 255) => new(r, g, b, a);
 }

@@ -26,10 +26,10 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
     static int ChatLines() => Find("lobby/chat/viewport/content")!.Transform.Children.Count(c => c.SceneObject.Name == "line");
     const int ChatCount = 25;
     // wider than the list: it wraps onto further lines and pushes the lines above it up
-    static readonly string LongLine = string.Concat(Enumerable.Repeat("很长的一句话 long words ", 8)).Trim();
+    static readonly string _longLine = string.Concat(Enumerable.Repeat("很长的一句话 long words ", 8)).Trim();
 
     [WindowFact]
-    public void The_login_screen_and_the_lobby_draw_in_the_window()
+    public void TheLoginScreenAndTheLobbyDrawInTheWindow()
     {
         string loginShot = TempPng("sample-login"), lobbyShot = TempPng("sample-lobby");
         File.Delete(loginShot);
@@ -54,7 +54,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
                         // more chat than the list shows, so it has to scroll to the newest line
                         for (int i = 1; i <= ChatCount; i++)
                         {
-                            Get<InputField>("lobby/chatInput").Text = i == ChatCount - 1 ? LongLine : $"消息 {i}";
+                            Get<InputField>("lobby/chatInput").Text = i == ChatCount - 1 ? _longLine : $"消息 {i}";
                             Get<Button>("lobby/send").OnClick.Invoke();
                         }
                         step = 3;
@@ -100,7 +100,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
     }
 
     [WindowFact(needsXdotool: true)]
-    public void A_user_logs_in_and_chats_with_the_real_mouse_and_keyboard()
+    public void AUserLogsInAndChatsWithTheRealMouseAndKeyboard()
     {
         string title = "Vale sample " + Guid.NewGuid().ToString("N")[..8];
         string window = $"search --sync --name \"{title}\"";
@@ -132,7 +132,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
     [WindowTheory(needsXdotool: true)]
     [InlineData(false)]
     [InlineData(true)]
-    public void Quick_clicks_and_key_taps_log_in_and_chat(bool slowFrames)
+    public void QuickClicksAndKeyTapsLogInAndChat(bool slowFrames)
     {
         string title = "Vale quick " + Guid.NewGuid().ToString("N")[..8];
         string window = $"search --sync --name \"{title}\"";

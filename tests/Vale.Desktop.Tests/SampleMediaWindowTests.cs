@@ -47,7 +47,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
     string LogText() { lock (_log) return string.Join("\n", _log.TakeLast(30)); }
 
     [WindowFact]
-    public void The_sample_boots_through_its_logo_video_into_the_login_music_and_a_click_sounds()
+    public void TheSampleBootsThroughItsLogoVideoIntoTheLoginMusicAndAClickSounds()
     {
         string logoShot = TempPng("sample-logo"), lobbyShot = TempPng("sample-lobby-video");
         File.Delete(logoShot);
@@ -114,7 +114,7 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
     }
 
     [WindowFact]
-    public void Without_ffmpeg_the_logo_is_skipped_with_one_log_line_and_the_boot_goes_on()
+    public void WithoutFfmpegTheLogoIsSkippedWithOneLogLineAndTheBootGoesOn()
     {
         // the tools are looked for in a folder without them, as on a machine without ffmpeg installed
         // (changing PATH itself in the test process upsets the next window's X connection)

@@ -72,7 +72,8 @@ static class UiScene
     [
         255, 0, 0, 255,   0, 255, 0, 255,
         0, 0, 255, 255,   255, 255, 0, 255,
-    ]) { Filtered = false, Name = "quadrants" };
+    ])
+    { Filtered = false, Name = "quadrants" };
 
     /// <summary>A 16x16 nine-slice frame: a 4-pixel border of one colour around a centre of another.</summary>
     public static Sprite Frame(Color32 border, Color32 centre)

@@ -48,7 +48,8 @@ public sealed class RuntimeTests : IDisposable
                 keep.Add(new byte[1024]);
                 if (keep.Count > 2000) keep.Clear();
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         noise.Start();
         try
         {
@@ -121,7 +122,7 @@ public sealed class RuntimeTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_state_closed_from_inside_a_bound_call_closes_when_the_script_returns(bool nativeEntry)
+    public void AStateClosedFromInsideABoundCallClosesWhenTheScriptReturns(bool nativeEntry)
     {
         if (nativeEntry && !Native.ValeCall.Available) return;
         var lua = NewState(nativeEntry);
@@ -172,7 +173,7 @@ public sealed class RuntimeTests : IDisposable
             t["x"] = (long)i;
         }
         _lua.FullCollect();
-        Assert.Equal(0, _lua.LiveHandles);
+        Assert.Equal(0, _lua._liveHandles);
         Assert.InRange(_lua.MemoryKb, 0, kb + 64);
         Assert.Equal(9999L, _lua.DoString("return t.x")[0]);
     }
@@ -186,7 +187,7 @@ public sealed class RuntimeTests : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         _lua.ReleasePending();
-        Assert.Equal(0, _lua.LiveHandles);
+        Assert.Equal(0, _lua._liveHandles);
     }
 
     [Fact]

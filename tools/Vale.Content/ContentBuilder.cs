@@ -166,7 +166,7 @@ public sealed class ContentBuilder
         public float[]? Pivot { get; set; }
     }
 
-    static readonly JsonSerializerOptions MetaJson = new()
+    static readonly JsonSerializerOptions _metaJson = new()
     {
         PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
@@ -174,7 +174,7 @@ public sealed class ContentBuilder
 
     static T ReadJson<T>(string file) where T : new()
     {
-        try { return JsonSerializer.Deserialize<T>(File.ReadAllBytes(file), MetaJson) ?? new T(); }
+        try { return JsonSerializer.Deserialize<T>(File.ReadAllBytes(file), _metaJson) ?? new T(); }
         catch (JsonException e) { throw new ContentException(file, (int)(e.LineNumber ?? -1) + 1, e.Message); }
     }
 

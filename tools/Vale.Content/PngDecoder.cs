@@ -6,11 +6,11 @@ namespace Vale.Content;
 /// <summary>Decodes non-interlaced PNG images (grey, RGB, palette, with or without alpha; 8 bits, palette also 1-4) to RGBA.</summary>
 public static class PngDecoder
 {
-    static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+    static readonly byte[] _signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
     public static (int Width, int Height, byte[] Rgba) Decode(byte[] png, string file)
     {
-        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(Signature)) throw new ContentException(file, 0, "not a PNG image");
+        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(_signature)) throw new ContentException(file, 0, "not a PNG image");
         int pos = 8, width = 0, height = 0, depth = 0, colour = 0, interlace = 0;
         byte[]? palette = null, trns = null;
         using var idat = new MemoryStream();

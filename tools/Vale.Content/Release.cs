@@ -39,7 +39,7 @@ public sealed class Release
         public SortedDictionary<string, SortedDictionary<string, string>> Sets { get; set; } = new(StringComparer.Ordinal);
     }
 
-    static readonly JsonSerializerOptions StateJson = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    static readonly JsonSerializerOptions _stateJson = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     public static int Run(string[] args, TextWriter output)
     {
@@ -123,7 +123,7 @@ public sealed class Release
             }
 
             File.WriteAllText(Path.Combine(OutDir, SettingFile), SettingText(), new UTF8Encoding(false));
-            File.WriteAllText(Path.Combine(OutDir, StateFile), JsonSerializer.Serialize(state, StateJson) + "\n");
+            File.WriteAllText(Path.Combine(OutDir, StateFile), JsonSerializer.Serialize(state, _stateJson) + "\n");
             Progress($"release {Version} written to {OutDir}");
         }
         finally { try { Directory.Delete(build, true); } catch (IOException) { } }
@@ -148,7 +148,7 @@ public sealed class Release
         if (File.Exists(stateFile))
         {
             State? s;
-            try { s = JsonSerializer.Deserialize<State>(File.ReadAllText(stateFile), StateJson); }
+            try { s = JsonSerializer.Deserialize<State>(File.ReadAllText(stateFile), _stateJson); }
             catch (JsonException e) { throw new ContentException(stateFile, (int)(e.LineNumber ?? -1) + 1, e.Message); }
             if (s == null) throw new ContentException(stateFile, 1, "empty release state");
             return (s.Sets.ToDictionary(kv => kv.Key, kv => kv.Value), s.Version, Previous);

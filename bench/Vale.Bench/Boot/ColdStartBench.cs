@@ -78,7 +78,7 @@ public class ColdStartBench
 
     private string DataDir(string exe) => Path.Combine(_dir, exe == _r2r ? "data-r2r" : "data-jit");
 
-    private static readonly Regex Registered = new(@"Register lua type cost time: ([0-9.Ee-]+)", RegexOptions.CultureInvariant);
+    private static readonly Regex _registered = new(@"Register lua type cost time: ([0-9.Ee-]+)", RegexOptions.CultureInvariant);
 
     /// <summary>Runs the client until it logs OpenLoginIn (the log may go to either stream), then ends it; false when it exits or stalls first.</summary>
     private bool Launch(string exe, string data, string? extra, out double? registrationMs)
@@ -98,7 +98,7 @@ public class ColdStartBench
             {
                 tail.Enqueue(line);
                 while (tail.Count > 30) tail.Dequeue();
-                var m = Registered.Match(line);
+                var m = _registered.Match(line);
                 if (m.Success) reg = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 1000;
             }
             if (line.Contains("OpenLoginIn:", StringComparison.Ordinal)) reached.Set();

@@ -15,44 +15,44 @@ public class DownloadThroughputBench
 {
     const int Size = 200 * 1024 * 1024;
 
-    string dir = "";
-    string target = "";
-    ContentServer server = null!;
-    string url = "";
+    string _dir = "";
+    string _target = "";
+    ContentServer _server = null!;
+    string _url = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        dir = Path.Combine(Path.GetTempPath(), "vale-bench-dl-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "release"));
+        _dir = Path.Combine(Path.GetTempPath(), "vale-bench-dl-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_dir, "release"));
         var chunk = new byte[1 << 20];
         new Random(1).NextBytes(chunk);
-        using (var f = File.Create(Path.Combine(dir, "release", "All.zip")))
+        using (var f = File.Create(Path.Combine(_dir, "release", "All.zip")))
             for (int i = 0; i < Size / chunk.Length; i++)
             {
                 chunk[0] = (byte)i;
                 f.Write(chunk);
             }
-        server = ContentServer.StartAsync(Path.Combine(dir, "release")).GetAwaiter().GetResult();
-        url = server.Url + "All.zip";
-        target = Path.Combine(dir, "data", "All.zip");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        _server = ContentServer.StartAsync(Path.Combine(_dir, "release")).GetAwaiter().GetResult();
+        _url = _server.Url + "All.zip";
+        _target = Path.Combine(_dir, "data", "All.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
         Vale.Engine.Log.Console = false;
     }
 
     [IterationSetup]
     public void Clean()
     {
-        if (File.Exists(target))
-            File.Delete(target);
+        if (File.Exists(_target))
+            File.Delete(_target);
     }
 
     [Benchmark(Baseline = true, Description = "curl")]
     public void Curl()
     {
-        using var p = Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "-o", target, url]) { UseShellExecute = false })!;
+        using var p = Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "-o", _target, _url]) { UseShellExecute = false })!;
         p.WaitForExit();
-        if (p.ExitCode != 0 || new FileInfo(target).Length != Size)
+        if (p.ExitCode != 0 || new FileInfo(_target).Length != Size)
             throw new InvalidOperationException("curl failed");
     }
 
@@ -60,21 +60,21 @@ public class DownloadThroughputBench
     public void Downloader()
     {
         bool done = false, failed = false;
-        HttpDownload.Install.Add(url, target, Size, _ => done = true, _ => failed = true);
+        HttpDownload.Install.Add(_url, _target, Size, _ => done = true, _ => failed = true);
         while (!done && !failed)
         {
             HttpDownload.Install.Update();
             Thread.Sleep(1);
         }
         HttpDownload.Install.ExitAllThread();
-        if (failed || new FileInfo(target).Length != Size)
+        if (failed || new FileInfo(_target).Length != Size)
             throw new InvalidOperationException("download failed");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(dir, true);
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_dir, true);
     }
 }

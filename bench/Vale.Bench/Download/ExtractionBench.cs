@@ -17,21 +17,21 @@ public class ExtractionBench
 {
     const int Entries = 5000;
 
-    string dir = "";
-    string zip = "";
-    string output = "";
-    string publicKey = "";
+    string _dir = "";
+    string _zip = "";
+    string _output = "";
+    string _publicKey = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        dir = Path.Combine(Path.GetTempPath(), "vale-bench-zip-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        zip = Path.Combine(dir, "All.zip");
-        output = Path.Combine(dir, "data") + "/";
+        _dir = Path.Combine(Path.GetTempPath(), "vale-bench-zip-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        _zip = Path.Combine(_dir, "All.zip");
+        _output = Path.Combine(_dir, "data") + "/";
         var random = new Random(2);
         var words = new[] { "local", "function", "end", "return", "self", "panel", "if", "then", "nil", "table", "insert", "=", "(", ")", "\n" };
-        using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
+        using (var z = ZipFile.Open(_zip, ZipArchiveMode.Create))
         {
             for (int i = 0; i < Entries; i++)
             {
@@ -47,15 +47,15 @@ public class ExtractionBench
             }
         }
         var (priv, pub) = PackageSignature.CreateKeyPair();
-        PackageSignature.Sign(zip, priv);
-        publicKey = pub;
+        PackageSignature.Sign(_zip, priv);
+        _publicKey = pub;
 
         Clean();
         Unzip();
-        var expected = Tree(output);
+        var expected = Tree(_output);
         Clean();
         VerifyAndExtractParallel();
-        if (!expected.SequenceEqual(Tree(output)))
+        if (!expected.SequenceEqual(Tree(_output)))
             throw new InvalidOperationException("the parallel unpack and unzip disagree on the bytes on disk");
         Console.WriteLine($"// {Environment.ProcessorCount} cores, {EntryWorkers.Count} unpack threads; same bytes on disk as unzip");
     }
@@ -71,43 +71,43 @@ public class ExtractionBench
     [IterationSetup]
     public void Clean()
     {
-        if (Directory.Exists(output))
-            Directory.Delete(output, true);
-        Directory.CreateDirectory(output);
+        if (Directory.Exists(_output))
+            Directory.Delete(_output, true);
+        Directory.CreateDirectory(_output);
     }
 
     [Benchmark(Baseline = true, Description = "unzip")]
     public void Unzip()
     {
-        using var p = Process.Start(new ProcessStartInfo("unzip", ["-o", "-q", zip, "-x", PackageSignature.EntryName, "-d", output]) { UseShellExecute = false })!;
+        using var p = Process.Start(new ProcessStartInfo("unzip", ["-o", "-q", _zip, "-x", PackageSignature.EntryName, "-d", _output]) { UseShellExecute = false })!;
         p.WaitForExit();
         if (p.ExitCode != 0)
             throw new InvalidOperationException("unzip failed");
     }
 
     [Benchmark(Description = "one-thread SafeZip, no verify")]
-    public int Extract() => SafeZip.ExtractAll(zip, output);
+    public int Extract() => SafeZip.ExtractAll(_zip, _output);
 
     [Benchmark(Description = "verify only")]
     public void VerifyOnly()
     {
-        if (PackageSignature.Verify(zip, publicKey, out string reason) != SignatureStatus.Valid)
+        if (PackageSignature.Verify(_zip, _publicKey, out string reason) != SignatureStatus.Valid)
             throw new InvalidOperationException(reason);
     }
 
     [Benchmark(Description = "parallel unpack only")]
     public void UnpackOnly()
     {
-        using var work = new PackageExtraction(zip, output);
+        using var work = new PackageExtraction(_zip, _output);
         work.Wait();
     }
 
     [Benchmark(Description = "verify + parallel unpack")]
     public void VerifyAndExtractParallel()
     {
-        if (PackageSignature.Verify(zip, publicKey, out string reason) != SignatureStatus.Valid)
+        if (PackageSignature.Verify(_zip, _publicKey, out string reason) != SignatureStatus.Valid)
             throw new InvalidOperationException(reason);
-        using var work = new PackageExtraction(zip, output);
+        using var work = new PackageExtraction(_zip, _output);
         work.Wait();
         for (int i = 0; i < work.Entries.Count; i++)
             if (work.Outcome(i, out var error) is var _ && error != null)
@@ -115,5 +115,5 @@ public class ExtractionBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(dir, true);
+    public void Cleanup() => Directory.Delete(_dir, true);
 }

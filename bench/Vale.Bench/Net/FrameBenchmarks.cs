@@ -8,29 +8,29 @@ namespace Vale.Bench.Net;
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    private byte[] read = [];
-    private SocketClient client = null!;
-    private int delivered;
+    private byte[] _read = [];
+    private SocketClient _client = null!;
+    private int _delivered;
 
     [GlobalSetup]
     public void Setup()
     {
         // One full 8192-byte read of 64-byte bodies, the last frame split across reads.
-        read = new byte[SocketClient.MAX_READ];
-        for (int at = 0; at + 2 <= read.Length; at += 66)
+        _read = new byte[SocketClient.MAX_READ];
+        for (int at = 0; at + 2 <= _read.Length; at += 66)
         {
-            read[at] = 0;
-            read[at + 1] = 64;
+            _read[at] = 0;
+            _read[at + 1] = 64;
         }
-        client = new SocketClient((_, b) => { delivered++; b?.Close(); });
-        client.OnRegister();
+        _client = new SocketClient((_, b) => { _delivered++; b?.Close(); });
+        _client.OnRegister();
     }
 
     [Benchmark(Description = "cut one 8 KiB read into 64-byte messages")]
     public int CutRead()
     {
-        client.Receive(read, read.Length);
-        return delivered;
+        _client.Receive(_read, _read.Length);
+        return _delivered;
     }
 
     [Benchmark(Description = "write and read back a typical body")]

@@ -187,11 +187,11 @@ public static class NetLoad
 /// <summary>The sample game server started as a child process on a port the OS chooses.</summary>
 internal sealed partial class ServerProcess : IDisposable
 {
-    private readonly Process process;
+    private readonly Process _process;
 
     private ServerProcess(Process process, int port)
     {
-        this.process = process;
+        this._process = process;
         Port = port;
     }
 
@@ -220,8 +220,8 @@ internal sealed partial class ServerProcess : IDisposable
 
     public void Dispose()
     {
-        if (!process.HasExited) process.Kill();
-        process.WaitForExit(5000);
-        process.Dispose();
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit(5000);
+        _process.Dispose();
     }
 }

@@ -24,7 +24,7 @@ public sealed class CallTarget
 public unsafe class CallPeerBench
 {
     private const int N = 1000;
-    private static readonly string Chunk = $$"""
+    private static readonly string _chunk = $$"""
         function f(a, b) return a + b end
         function luaToLua() local f = f local x for i = 1, {{N}} do x = f(i, 2.5) end return x end
         function add() local o = o local x for i = 1, {{N}} do x = o:Add(i, 2.5) end return x end
@@ -59,7 +59,7 @@ public unsafe class CallPeerBench
         lua_pushcclosure(L, &ManagedNop, 0);
         SetGlobal(L, "mnop"u8);
         _lua.Registry.RegisterFunction("bnop", static (s, L) => 0);
-        _lua.DoString(Chunk);
+        _lua.DoString(_chunk);
         _cNop = _lua.GetFunction("cNop")!;
         _managedNop = _lua.GetFunction("managedNop")!;
         _boundNop = _lua.GetFunction("boundNop")!;
@@ -71,7 +71,7 @@ public unsafe class CallPeerBench
 
         _nlua = new NLua.Lua();
         _nlua["o"] = new CallTarget();
-        _nlua.DoString(Chunk);
+        _nlua.DoString(_chunk);
         _nAdd = _nlua.GetFunction("add");
         _nStr = _nlua.GetFunction("str");
     }

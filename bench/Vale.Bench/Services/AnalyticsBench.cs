@@ -15,45 +15,45 @@ namespace Vale.Bench.Services;
 public class AnalyticsTrackBench
 {
     const int Burst = 2_000;
-    string dir = "";
-    AnalyticsClient client = null!;
-    readonly IReadOnlyDictionary<string, object?> super = new Dictionary<string, object?> { ["zone"] = "east", ["vip"] = 3 };
+    string _dir = "";
+    AnalyticsClient _client = null!;
+    readonly IReadOnlyDictionary<string, object?> _super = new Dictionary<string, object?> { ["zone"] = "east", ["vip"] = 3 };
 
     [GlobalSetup]
     public void Setup()
     {
         Vale.Engine.Log.Console = false;
-        dir = Path.Combine(Path.GetTempPath(), "vale-bench-ta-" + Guid.NewGuid().ToString("N"));
-        client = new AnalyticsClient("TA", "app", "", Path.Combine(dir, "queue.jsonl"), "device");
+        _dir = Path.Combine(Path.GetTempPath(), "vale-bench-ta-" + Guid.NewGuid().ToString("N"));
+        _client = new AnalyticsClient("TA", "app", "", Path.Combine(_dir, "queue.jsonl"), "device");
     }
 
     [IterationCleanup]
     public void LetTheWorkerTakeThem()
     {
         var until = DateTime.UtcNow.AddSeconds(30);
-        while (client.Waiting > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+        while (_client.Waiting > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        client.Dispose();
-        Console.WriteLine($"// analytics: {client.DroppedWaiting} events refused on the main thread (too many waiting)");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        _client.Dispose();
+        Console.WriteLine($"// analytics: {_client.DroppedWaiting} events refused on the main thread (too many waiting)");
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     [Benchmark(OperationsPerInvoke = Burst, Description = "Track (main thread)")]
     public void Track()
     {
         for (int i = 0; i < Burst; i++)
-            client.Track(new AnalyticsEvent { Type = "track", Name = "end_loading", Account = "u1", SuperProperties = super, TimeUtc = DateTime.UtcNow });
+            _client.Track(new AnalyticsEvent { Type = "track", Name = "end_loading", Account = "u1", SuperProperties = _super, TimeUtc = DateTime.UtcNow });
     }
 
     [Benchmark(OperationsPerInvoke = Burst, Description = "CustomNorEvent parse + Track")]
     public void NorEvent()
     {
         for (int i = 0; i < Burst; i++)
-            client.Track(new AnalyticsEvent { Type = "track", Name = "fight", Properties = PropertyText.ParseNor("lv;5|vip;true|tags;a,b"), TimeUtc = DateTime.UtcNow });
+            _client.Track(new AnalyticsEvent { Type = "track", Name = "fight", Properties = PropertyText.ParseNor("lv;5|vip;true|tags;a,b"), TimeUtc = DateTime.UtcNow });
     }
 }
 
@@ -62,35 +62,35 @@ public class AnalyticsTrackBench
 public class AnalyticsDeliveryBench
 {
     const int Events = 20_000;
-    string dir = "";
-    Collector collector = null!;
-    AnalyticsClient client = null!;
+    string _dir = "";
+    Collector _collector = null!;
+    AnalyticsClient _client = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Vale.Engine.Log.Console = false;
-        dir = Path.Combine(Path.GetTempPath(), "vale-bench-col-" + Guid.NewGuid().ToString("N"));
-        collector = Collector.StartAsync(Path.Combine(dir, "collected.jsonl")).GetAwaiter().GetResult();
-        client = new AnalyticsClient("TA", "app", collector.Url, Path.Combine(dir, "queue.jsonl"), "device", capacity: 100_000);
+        _dir = Path.Combine(Path.GetTempPath(), "vale-bench-col-" + Guid.NewGuid().ToString("N"));
+        _collector = Collector.StartAsync(Path.Combine(_dir, "collected.jsonl")).GetAwaiter().GetResult();
+        _client = new AnalyticsClient("TA", "app", _collector.Url, Path.Combine(_dir, "queue.jsonl"), "device", capacity: 100_000);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        client.Dispose();
-        collector.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        _client.Dispose();
+        _collector.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     [Benchmark(OperationsPerInvoke = Events, Description = "event to collector")]
     public void Deliver()
     {
-        long target = client.Delivered + Events;
+        long target = _client.Delivered + Events;
         for (int i = 0; i < Events; i++)
-            client.Track(new AnalyticsEvent { Type = "track", Name = "e", TimeUtc = DateTime.UtcNow });
+            _client.Track(new AnalyticsEvent { Type = "track", Name = "e", TimeUtc = DateTime.UtcNow });
         var until = DateTime.UtcNow.AddSeconds(120);
-        while (client.Delivered < target)
+        while (_client.Delivered < target)
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("collector did not receive the events");
             Thread.Sleep(1);

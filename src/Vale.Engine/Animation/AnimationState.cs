@@ -56,19 +56,19 @@ public sealed class AnimationState
     {
         foreach (var (track, e) in _current.ToArray())
         {
-            if (!e.Started)
+            if (!e._started)
             {
                 if (e.Delay > 0) { e.Delay -= delta * TimeScale; if (e.Delay > 0) continue; }
-                e.Started = true;
+                e._started = true;
                 e.RaiseStart();
                 Start?.Invoke(e);
             }
             e.TrackTime += delta * TimeScale * e.TimeScale;
             float d = e.Animation.Duration;
             int loops = d > 0 ? (int)(e.TrackTime / d) : 1;
-            if (loops > e.CompletedLoops && (e.Loop || e.CompletedLoops == 0))
+            if (loops > e._completedLoops && (e.Loop || e._completedLoops == 0))
             {
-                e.CompletedLoops = e.Loop ? loops : 1;
+                e._completedLoops = e.Loop ? loops : 1;
                 e.RaiseComplete();
                 Complete?.Invoke(e);
             }
@@ -90,7 +90,7 @@ public sealed class AnimationState
     public Sprite? CurrentFrame()
     {
         foreach (var e in _current.OrderByDescending(kv => kv.Key).Select(kv => kv.Value))
-            if (e.Started) return e.Animation.FrameAt(e.TrackTime, e.Loop);
+            if (e._started) return e.Animation.FrameAt(e.TrackTime, e.Loop);
         return null;
     }
 }

@@ -13,7 +13,7 @@ public sealed class Sequence : Tween
 
     private Sequence Place(float at, Tween t)
     {
-        t.InSequence = true;
+        t._inSequence = true;
         Tweens.Remove(t);
         _items.Add((at, t, null));
         Duration = Math.Max(Duration, at + End(t));
@@ -29,7 +29,7 @@ public sealed class Sequence : Tween
         for (int i = 0; i < _items.Count; i++) _items[i] = (_items[i].At + shift, _items[i].Tween, _items[i].Callback);
         Duration += shift;
         _lastStart = 0;
-        t.InSequence = true;
+        t._inSequence = true;
         Tweens.Remove(t);
         _items.Insert(0, (0, t, null));
         return this;

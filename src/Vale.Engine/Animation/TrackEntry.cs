@@ -13,8 +13,8 @@ public sealed class TrackEntry
     public AnimationStateEvent? Start { get; set; }
     public AnimationStateEvent? Complete { get; set; }
     public AnimationStateEvent? End { get; set; }
-    internal bool Started;
-    internal int CompletedLoops;
+    internal bool _started;
+    internal int _completedLoops;
 
     internal TrackEntry(SkeletalAnimation animation, int track, bool loop)
     {

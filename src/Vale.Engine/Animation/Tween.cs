@@ -20,7 +20,7 @@ public abstract class Tween
     public int CompletedLoops { get; private set; }
     /// <summary>Time into the current loop (after the delay).</summary>
     public float Elapsed { get; private set; }
-    internal bool InSequence;
+    internal bool _inSequence;
 
     private float _delayLeft;
     private bool _started;

@@ -6,36 +6,36 @@ namespace Vale.Engine.Animation;
 /// <summary>Starts tweens and advances them every frame; the shortcuts move, scale, fade and colour UI objects.</summary>
 public static class Tweens
 {
-    private static readonly List<Tween> s_active = new();
-    private static TweenRunner? s_runner;
+    private static readonly List<Tween> _active = new();
+    private static TweenRunner? _runner;
 
     internal static void Add(Tween t)
     {
-        if (t.InSequence) return;
-        if (!s_active.Contains(t)) s_active.Add(t);
+        if (t._inSequence) return;
+        if (!_active.Contains(t)) _active.Add(t);
         EnsureRunner();
     }
 
-    internal static void Remove(Tween t) => s_active.Remove(t);
+    internal static void Remove(Tween t) => _active.Remove(t);
 
-    public static int TotalPlayingTweens() => s_active.Count(t => t.IsActive && t.IsPlaying);
+    public static int TotalPlayingTweens() => _active.Count(t => t.IsActive && t.IsPlaying);
 
     private static void EnsureRunner()
     {
-        if (s_runner != null && EngineObject.IsAlive(s_runner)) return;
+        if (_runner != null && EngineObject.IsAlive(_runner)) return;
         var go = new SceneObject("[Tweens]");
         SceneObject.MarkPersistent(go);
-        s_runner = go.AddComponent<TweenRunner>();
+        _runner = go.AddComponent<TweenRunner>();
     }
 
     /// <summary>Advances every tween (called once per frame by the runner).</summary>
     public static void Update(float scaledDelta, float unscaledDelta)
     {
-        foreach (var t in s_active.ToArray())
+        foreach (var t in _active.ToArray())
         {
             // a tween of a destroyed object ends with it
             if (t.Target is EngineObject { IsDestroyed: true }) t.Kill();
-            if (!t.Step(t.IgnoreTimeScale ? unscaledDelta : scaledDelta)) s_active.Remove(t);
+            if (!t.Step(t.IgnoreTimeScale ? unscaledDelta : scaledDelta)) _active.Remove(t);
         }
     }
 
@@ -88,7 +88,7 @@ public static class Tweens
     public static int Kill(object target, bool complete = false)
     {
         int n = 0;
-        foreach (var t in s_active.ToArray())
+        foreach (var t in _active.ToArray())
         {
             if (!ReferenceEquals(t.Target, target)) continue;
             t.Kill(complete);
@@ -99,7 +99,7 @@ public static class Tweens
 
     public static void KillAll(bool complete = false)
     {
-        foreach (var t in s_active.ToArray()) t.Kill(complete);
-        s_active.Clear();
+        foreach (var t in _active.ToArray()) t.Kill(complete);
+        _active.Clear();
     }
 }

@@ -11,10 +11,10 @@ namespace Vale.Engine;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    static readonly List<AssetBundle> OpenBundles = new();
+    static readonly List<AssetBundle> _openBundles = new();
     // Assets of bundles closed with Unload(false): templates loaded later may still reference them.
-    static readonly Dictionary<string, List<(BundleAssetEntry Entry, WeakReference<Asset> Asset)>> Retained = new(StringComparer.OrdinalIgnoreCase);
-    static readonly object Gate = new();
+    static readonly Dictionary<string, List<(BundleAssetEntry Entry, WeakReference<Asset> Asset)>> _retained = new(StringComparer.OrdinalIgnoreCase);
+    static readonly object _gate = new();
 
     readonly object _zipGate = new();
     ZipArchive? _zip;
@@ -117,20 +117,20 @@ public sealed class AssetBundle : EngineObject
 
     static AssetBundle Register(AssetBundle b)
     {
-        lock (Gate) OpenBundles.Add(b);
+        lock (_gate) _openBundles.Add(b);
         return b;
     }
 
     /// <summary>Every bundle currently open.</summary>
-    public static AssetBundle[] GetAllLoadedAssetBundles() { lock (Gate) return OpenBundles.ToArray(); }
+    public static AssetBundle[] GetAllLoadedAssetBundles() { lock (_gate) return _openBundles.ToArray(); }
 
     /// <summary>The most recently opened bundle with this name, if one is open.</summary>
     public static AssetBundle? FindOpen(string bundleName)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            for (int i = OpenBundles.Count - 1; i >= 0; i--)
-                if (string.Equals(OpenBundles[i].Name, bundleName, StringComparison.OrdinalIgnoreCase)) return OpenBundles[i];
+            for (int i = _openBundles.Count - 1; i >= 0; i--)
+                if (string.Equals(_openBundles[i].Name, bundleName, StringComparison.OrdinalIgnoreCase)) return _openBundles[i];
         }
         return null;
     }
@@ -304,9 +304,9 @@ public sealed class AssetBundle : EngineObject
         if (string.IsNullOrEmpty(bundleName)) return null;
         var open = FindOpen(bundleName);
         if (open != null) return open.LoadAsset(assetName, type);
-        lock (Gate)
+        lock (_gate)
         {
-            if (!Retained.TryGetValue(bundleName, out var list)) return null;
+            if (!_retained.TryGetValue(bundleName, out var list)) return null;
             foreach (var (entry, weak) in list)
                 if (entry.Matches(assetName) && type.IsAssignableFrom(AssetKind.ClrType(entry.Kind))
                     && weak.TryGetTarget(out var a) && !a.IsDestroyed) return a;
@@ -315,12 +315,12 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>How many assets taken from this bundle are held by it now.</summary>
-    public int LoadedAssetCount { get { lock (Gate) return _loaded.Count(a => a is { IsDestroyed: false }); } }
+    public int LoadedAssetCount { get { lock (_gate) return _loaded.Count(a => a is { IsDestroyed: false }); } }
 
     /// <summary>Drops one asset taken from this bundle: it is destroyed and a later load reads it afresh.</summary>
     public void UnloadAsset(Asset asset)
     {
-        lock (Gate)
+        lock (_gate)
         {
             int i = Array.IndexOf(_loaded, asset);
             if (i < 0) return;
@@ -337,13 +337,13 @@ public sealed class AssetBundle : EngineObject
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (_zip == null) return;
-            OpenBundles.Remove(this);
+            _openBundles.Remove(this);
             if (!unloadAllLoadedObjects)
             {
-                if (!Retained.TryGetValue(Name, out var list)) Retained[Name] = list = new();
+                if (!_retained.TryGetValue(Name, out var list)) _retained[Name] = list = new();
                 list.RemoveAll(x => !x.Asset.TryGetTarget(out var a) || a.IsDestroyed);
                 for (int i = 0; i < _loaded.Length; i++)
                     if (_loaded[i] is { } a) list.Add((Index.Assets[i], new WeakReference<Asset>(a)));
@@ -365,13 +365,13 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Forgets assets kept from closed bundles that nothing uses any more.</summary>
     public static void UnloadUnusedAssets()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            foreach (var key in Retained.Keys.ToArray())
+            foreach (var key in _retained.Keys.ToArray())
             {
-                var list = Retained[key];
+                var list = _retained[key];
                 list.RemoveAll(x => !x.Asset.TryGetTarget(out var a) || a.IsDestroyed);
-                if (list.Count == 0) Retained.Remove(key);
+                if (list.Count == 0) _retained.Remove(key);
             }
         }
     }

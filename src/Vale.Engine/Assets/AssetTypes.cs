@@ -81,23 +81,23 @@ public partial class Font : Asset
 /// <summary>A shader, found by name.</summary>
 public sealed partial class Shader : Asset
 {
-    static readonly Dictionary<string, Shader> Known = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Shader> _known = new(StringComparer.Ordinal);
     Shader(string name) { Name = name; }
 
     /// <summary>Built-in shaders are always found: "UI/Default", "Sprites/Default", "Sprites/DefaultGray".</summary>
     public static Shader? Find(string name)
     {
-        lock (Known)
+        lock (_known)
         {
-            if (Known.TryGetValue(name, out var s)) return s;
+            if (_known.TryGetValue(name, out var s)) return s;
             if (name is "UI/Default" or "Sprites/Default" or "Sprites/DefaultGray" or "UI/DefaultFont")
-                return Known[name] = new Shader(name);
+                return _known[name] = new Shader(name);
             return null;
         }
     }
 
     /// <summary>Makes a shader name known (content can bring its own).</summary>
-    public static Shader Register(string name) { lock (Known) return Known.TryGetValue(name, out var s) ? s : Known[name] = new Shader(name); }
+    public static Shader Register(string name) { lock (_known) return _known.TryGetValue(name, out var s) ? s : _known[name] = new Shader(name); }
 }
 
 /// <summary>A shader with its property values.</summary>

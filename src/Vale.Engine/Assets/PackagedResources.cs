@@ -8,7 +8,7 @@ namespace Vale.Engine;
 public static class PackagedResources
 {
     public const string BundleFileName = "resources.unity3d";
-    static readonly object Gate = new();
+    static readonly object _gate = new();
     static AssetBundle? _bundle;
     static string? _root;
     static bool _missingLogged;
@@ -17,7 +17,7 @@ public static class PackagedResources
     public static string Root
     {
         get => _root ?? Application.StreamingAssetsPath;
-        set { lock (Gate) { Close(); _root = value?.TrimEnd('/', '\\'); } }
+        set { lock (_gate) { Close(); _root = value?.TrimEnd('/', '\\'); } }
     }
 
     public static Asset? Load(string path) => Load(path, typeof(Asset));
@@ -47,7 +47,7 @@ public static class PackagedResources
 
     static AssetBundle? Bundle()
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (_bundle is { IsOpen: true }) return _bundle;
             var file = Path.Combine(Root, BundleFileName);
@@ -64,7 +64,7 @@ public static class PackagedResources
     /// <summary>Closes the resources bundle, keeping what was loaded; the next load opens it again.</summary>
     public static void Close()
     {
-        lock (Gate)
+        lock (_gate)
         {
             _bundle?.Unload(false);
             _bundle = null;

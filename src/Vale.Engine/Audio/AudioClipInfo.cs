@@ -72,9 +72,9 @@ public readonly record struct AudioClipInfo(int Channels, int Frequency, long Sa
         return new AudioClipInfo(channels, rate, Math.Max(0, granule));
     }
 
-    static readonly int[] Mp3Rates = [44100, 48000, 32000];
-    static readonly int[] Mp3Bitrates1 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
-    static readonly int[] Mp3Bitrates2 = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160];
+    static readonly int[] _mp3Rates = [44100, 48000, 32000];
+    static readonly int[] _mp3Bitrates1 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
+    static readonly int[] _mp3Bitrates2 = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160];
 
     static AudioClipInfo? Mp3(ReadOnlySpan<byte> d)
     {
@@ -91,8 +91,8 @@ public readonly record struct AudioClipInfo(int Channels, int Frequency, long Sa
             int layer = (d[pos + 1] >> 1) & 3;        // 1: layer III
             int bitIndex = d[pos + 2] >> 4, rateIndex = (d[pos + 2] >> 2) & 3, padding = (d[pos + 2] >> 1) & 1;
             if (version == 1 || layer != 1 || bitIndex is 0 or 15 || rateIndex == 3) { if (frames > 0) break; pos++; continue; }
-            int r = Mp3Rates[rateIndex] >> (version == 3 ? 0 : version == 2 ? 1 : 2);
-            int kbps = version == 3 ? Mp3Bitrates1[bitIndex] : Mp3Bitrates2[bitIndex];
+            int r = _mp3Rates[rateIndex] >> (version == 3 ? 0 : version == 2 ? 1 : 2);
+            int kbps = version == 3 ? _mp3Bitrates1[bitIndex] : _mp3Bitrates2[bitIndex];
             int perFrame = version == 3 ? 1152 : 576;
             int size = perFrame / 8 * kbps * 1000 / r + padding;
             rate = r;

@@ -9,7 +9,7 @@ namespace Vale.Engine;
 public abstract class Component : EngineObject
 {
     SceneObject? _owner;
-    internal bool Awoken, Started, EnabledCalled;
+    internal bool _awoken, _started, _enabledCalled;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => SceneObject.Transform;
@@ -45,15 +45,15 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>Per-frame callbacks are only dispatched to types that override them.</summary>
-    internal bool HasUpdate, HasLateUpdate, HasFixedUpdate;
+    internal bool _hasUpdate, _hasLateUpdate, _hasFixedUpdate;
 
     internal void DestroyComponent(bool objectWasActive)
     {
         if (IsDestroyed) return;
         var rt = Runtime.Current;
-        if (EnabledCalled) { EnabledCalled = false; rt.Guard(OnDisable); }
+        if (_enabledCalled) { _enabledCalled = false; rt.Guard(OnDisable); }
         if (this is Behaviour b) b.StopAllTasks();
-        if (Awoken) rt.Guard(OnDestroy);
+        if (_awoken) rt.Guard(OnDestroy);
         IsDestroyed = true;
         rt.UnregisterComponent(this);
         _owner?.RemoveComponent(this);
@@ -70,7 +70,7 @@ public abstract class Component : EngineObject
 public abstract class Behaviour : Component
 {
     bool _enabled = true;
-    internal readonly List<SteppedTask> Tasks = new();
+    internal readonly List<SteppedTask> _tasks = new();
 
     public bool Enabled
     {
@@ -95,7 +95,7 @@ public abstract class Behaviour : Component
         if (!SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"cannot start a task: object {Name} is inactive");
         var task = new SteppedTask(this, routine);
-        Tasks.Add(task);
+        _tasks.Add(task);
         Runtime.Current.Scheduler.Start(task);
         return task;
     }
@@ -108,7 +108,7 @@ public abstract class Behaviour : Component
 
     public void StopAllTasks()
     {
-        foreach (var t in Tasks.ToArray()) t.Stop();
-        Tasks.Clear();
+        foreach (var t in _tasks.ToArray()) t.Stop();
+        _tasks.Clear();
     }
 }

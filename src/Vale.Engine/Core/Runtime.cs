@@ -86,16 +86,16 @@ public sealed class Runtime
         {
             _fixedAccumulator -= Time.FixedDeltaTime;
             if (++steps > 8) { _fixedAccumulator = 0; break; } // a long frame must not spiral
-            foreach (var c in Snapshot()) if (c.HasFixedUpdate && c.Started && c.Live) Guard(c.FixedUpdate);
+            foreach (var c in Snapshot()) if (c._hasFixedUpdate && c._started && c.Live) Guard(c.FixedUpdate);
             Scheduler.RunFixed();
         }
         Time.InFixedStep = false;
 
         foreach (var c in Snapshot())
-            if (!c.Started && c.Live) { c.Started = true; Guard(c.Start); }
-        foreach (var c in Snapshot()) if (c.HasUpdate && c.Started && c.Live) Guard(c.Update);
+            if (!c._started && c.Live) { c._started = true; Guard(c.Start); }
+        foreach (var c in Snapshot()) if (c._hasUpdate && c._started && c.Live) Guard(c.Update);
         Scheduler.RunPolled();
-        foreach (var c in Snapshot()) if (c.HasLateUpdate && c.Started && c.Live) Guard(c.LateUpdate);
+        foreach (var c in Snapshot()) if (c._hasLateUpdate && c._started && c.Live) Guard(c.LateUpdate);
 
         RunSystems(FramePhase.Layout);
         RunSystems(FramePhase.Draw);
@@ -108,7 +108,7 @@ public sealed class Runtime
     /// <summary>Calls quit callbacks, saves settings and destroys every object.</summary>
     public void Shutdown()
     {
-        foreach (var c in Snapshot()) if (c.Awoken && !c.IsDestroyed) Guard(c.OnApplicationQuit);
+        foreach (var c in Snapshot()) if (c._awoken && !c.IsDestroyed) Guard(c.OnApplicationQuit);
         Guard(Application.RaiseQuitting);
         foreach (var root in _roots.ToArray()) root.DestroyNow();
         FlushDestroyQueue();
@@ -142,9 +142,9 @@ public sealed class Runtime
     internal void RegisterComponent(Component c, bool active)
     {
         var t = c.GetType();
-        c.HasUpdate = Overrides(t, nameof(Component.Update));
-        c.HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
-        c.HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
+        c._hasUpdate = Overrides(t, nameof(Component.Update));
+        c._hasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
+        c._hasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
         _components.Add(c);
         _snapshot = null;
         if (active) Activate(c);
@@ -154,8 +154,8 @@ public sealed class Runtime
 
     void Activate(Component c)
     {
-        if (!c.Awoken) { c.Awoken = true; Guard(c.Awake); }
-        if (!c.IsDestroyed && c.Live && !c.EnabledCalled) { c.EnabledCalled = true; Guard(c.OnEnable); }
+        if (!c._awoken) { c._awoken = true; Guard(c.Awake); }
+        if (!c.IsDestroyed && c.Live && !c._enabledCalled) { c._enabledCalled = true; Guard(c.OnEnable); }
     }
 
     internal void PropagateActive(SceneObject root, bool nowActive)
@@ -166,7 +166,7 @@ public sealed class Runtime
             if (nowActive) Activate(c);
             else
             {
-                if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c.OnDisable); }
+                if (c._enabledCalled) { c._enabledCalled = false; Guard(c.OnDisable); }
                 if (c is Behaviour b) b.StopAllTasks();
             }
         }
@@ -178,7 +178,7 @@ public sealed class Runtime
     {
         if (!b.SceneObject.ActiveInHierarchy) return;
         if (b.Live) Activate(b);
-        else if (b.EnabledCalled) { b.EnabledCalled = false; Guard(b.OnDisable); }
+        else if (b._enabledCalled) { b._enabledCalled = false; Guard(b.OnDisable); }
     }
 
     /// <summary>Runs a callback; an exception it throws is logged and counted, and the frame goes on.</summary>
@@ -194,9 +194,9 @@ public sealed class Runtime
         Log.Exception(e);
     }
 
-    static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+    static readonly ConcurrentDictionary<(Type, string), bool> _overrideCache = new();
 
-    static bool Overrides(Type t, string method) => OverrideCache.GetOrAdd((t, method), static key =>
+    static bool Overrides(Type t, string method) => _overrideCache.GetOrAdd((t, method), static key =>
     {
         var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;

@@ -11,7 +11,7 @@ public delegate void LogHandler(string message, string stackTrace, LogLevel leve
 /// <summary>The engine log. Safe to call from any thread; handlers run on the calling thread.</summary>
 public static class Log
 {
-    static readonly object Gate = new();
+    static readonly object _gate = new();
     static LogHandler[] _handlers = Array.Empty<LogHandler>();
 
     /// <summary>Echo records to stderr. Tests and headless runs may turn it off.</summary>
@@ -59,8 +59,8 @@ public static class Log
     /// <summary>Raised for every record with (message, stack trace, level).</summary>
     public static event LogHandler MessageReceived
     {
-        add { lock (Gate) _handlers = [.. _handlers, value]; }
-        remove { lock (Gate) _handlers = _handlers.Where(h => h != value).ToArray(); }
+        add { lock (_gate) _handlers = [.. _handlers, value]; }
+        remove { lock (_gate) _handlers = _handlers.Where(h => h != value).ToArray(); }
     }
 
     public static void Info(object? message) => Write(LogLevel.Info, Text(message), null);
@@ -96,7 +96,7 @@ public static class Log
         if (Console && Shows(ConsoleLevel, level))
         {
             string text = ConsoleText(level, message, stackTrace, ConsoleColour);
-            lock (Gate) System.Console.Error.WriteLine(text);
+            lock (_gate) System.Console.Error.WriteLine(text);
         }
         foreach (var h in Volatile.Read(ref _handlers))
         {

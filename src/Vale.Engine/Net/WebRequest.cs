@@ -16,7 +16,7 @@ public sealed record HeadResult(long Status, long ContentLength, string? ETag, s
 public sealed class WebRequest : EngineOperation
 {
     static HttpClient? _client;
-    static readonly object ClientGate = new();
+    static readonly object _clientGate = new();
 
     public string Url { get; }
     public int TimeoutSeconds { get; }
@@ -47,20 +47,21 @@ public sealed class WebRequest : EngineOperation
     {
         get
         {
-            lock (ClientGate)
+            lock (_clientGate)
             {
                 return _client ??= new HttpClient(new SocketsHttpHandler
                 {
                     MaxConnectionsPerServer = Math.Max(1, Application.MaxConnectionsPerServer),
                     AutomaticDecompression = DecompressionMethods.None,
                     PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-                }) { Timeout = Timeout.InfiniteTimeSpan };
+                })
+                { Timeout = Timeout.InfiniteTimeSpan };
             }
         }
     }
 
     /// <summary>Drops the shared client so the next request picks up changed limits.</summary>
-    public static void ResetClient() { lock (ClientGate) { _client?.Dispose(); _client = null; } }
+    public static void ResetClient() { lock (_clientGate) { _client?.Dispose(); _client = null; } }
 
     public WebRequest Send()
     {

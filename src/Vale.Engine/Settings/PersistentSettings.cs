@@ -14,7 +14,7 @@ public static class PersistentSettings
     enum Kind { Int, Float, String }
     readonly record struct Entry(Kind Kind, int I, float F, string? S);
 
-    static readonly object Gate = new();
+    static readonly object _gate = new();
     static Dictionary<string, Entry> _values = new();
     static bool _dirty;
     static string? _loadedFrom;
@@ -23,38 +23,38 @@ public static class PersistentSettings
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (Gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue; }
+        lock (_gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue; }
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (Gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue; }
+        lock (_gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue; }
     }
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (Gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue; }
+        lock (_gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue; }
     }
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
     public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
 
-    public static bool HasKey(string key) { lock (Gate) { Ensure(); return _values.ContainsKey(key); } }
+    public static bool HasKey(string key) { lock (_gate) { Ensure(); return _values.ContainsKey(key); } }
 
-    public static void DeleteKey(string key) { lock (Gate) { Ensure(); if (_values.Remove(key)) _dirty = true; } }
+    public static void DeleteKey(string key) { lock (_gate) { Ensure(); if (_values.Remove(key)) _dirty = true; } }
 
-    public static void DeleteAll() { lock (Gate) { Ensure(); _values.Clear(); _dirty = true; } }
+    public static void DeleteAll() { lock (_gate) { Ensure(); _values.Clear(); _dirty = true; } }
 
     static void Set(string key, Entry e)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) { Ensure(); _values[key] = e; _dirty = true; }
+        lock (_gate) { Ensure(); _values[key] = e; _dirty = true; }
     }
 
     public static void Save()
     {
-        lock (Gate)
+        lock (_gate)
         {
             Ensure();
             var root = new JsonObject();
@@ -97,7 +97,7 @@ public static class PersistentSettings
     }
 
     /// <summary>Forgets what is in memory; the next access reads the file again.</summary>
-    public static void Reload() { lock (Gate) { _loadedFrom = null; _values = new(); _dirty = false; } }
+    public static void Reload() { lock (_gate) { _loadedFrom = null; _values = new(); _dirty = false; } }
 
     /// <summary>Deletes temporary files of earlier writes whose process is gone.</summary>
     static void RemoveLeftovers(string path)

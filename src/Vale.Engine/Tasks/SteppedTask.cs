@@ -71,22 +71,22 @@ public enum TaskState { Running, Finished, Stopped, Failed }
 /// <summary>A routine that the frame loop resumes step by step on behalf of a behaviour.</summary>
 public sealed class SteppedTask
 {
-    internal readonly IEnumerator Routine;
-    internal object? Waiting;          // what the current step waits on
-    internal int ResumeFrame;          // for "next frame" waits
-    internal double ResumeAt;          // for timed waits
+    internal readonly IEnumerator _routine;
+    internal object? _waiting;          // what the current step waits on
+    internal int _resumeFrame;          // for "next frame" waits
+    internal double _resumeAt;          // for timed waits
 
     public Behaviour Owner { get; }
     public TaskState State { get; internal set; } = TaskState.Running;
     public bool IsRunning => State == TaskState.Running;
 
-    internal SteppedTask(Behaviour owner, IEnumerator routine) { Owner = owner; Routine = routine; }
+    internal SteppedTask(Behaviour owner, IEnumerator routine) { Owner = owner; _routine = routine; }
 
     public void Stop()
     {
         if (State != TaskState.Running) return;
         State = TaskState.Stopped;
-        Owner.Tasks.Remove(this);
+        Owner._tasks.Remove(this);
     }
 
     public override string ToString() => $"task of {Owner.GetType().Name} on {Owner.Name}: {State}";

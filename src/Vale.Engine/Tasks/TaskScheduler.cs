@@ -41,11 +41,11 @@ internal sealed class TaskScheduler
         foreach (var t in batch) if (t.State == TaskState.Running) Step(t);
     }
 
-    static bool Ready(SteppedTask t) => t.Waiting switch
+    static bool Ready(SteppedTask t) => t._waiting switch
     {
-        null => Time.FrameCount >= t.ResumeFrame,
-        WaitForSeconds => Time.TimeSinceStart >= t.ResumeAt,
-        WaitForSecondsRealtime => Time.RealtimeSinceStartup >= t.ResumeAt,
+        null => Time.FrameCount >= t._resumeFrame,
+        WaitForSeconds => Time.TimeSinceStart >= t._resumeAt,
+        WaitForSecondsRealtime => Time.RealtimeSinceStartup >= t._resumeAt,
         SteppedTask other => other.State != TaskState.Running,
         IWait w => !w.KeepWaiting,
         _ => true,
@@ -59,8 +59,8 @@ internal sealed class TaskScheduler
         object? yielded;
         try
         {
-            if (!t.Routine.MoveNext()) { Finish(t, TaskState.Finished); return; }
-            yielded = t.Routine.Current;
+            if (!t._routine.MoveNext()) { Finish(t, TaskState.Finished); return; }
+            yielded = t._routine.Current;
         }
         catch (Exception e)
         {
@@ -74,11 +74,11 @@ internal sealed class TaskScheduler
 
     void Wait(SteppedTask t, object? yielded)
     {
-        t.Waiting = yielded;
+        t._waiting = yielded;
         switch (yielded)
         {
             case null:
-                t.ResumeFrame = Time.FrameCount + 1;
+                t._resumeFrame = Time.FrameCount + 1;
                 _polled.Add(t);
                 break;
             case WaitForEndOfFrame:
@@ -88,21 +88,21 @@ internal sealed class TaskScheduler
                 _fixed.Add(t);
                 break;
             case WaitForSeconds w:
-                t.ResumeAt = Time.TimeSinceStart + w.Seconds;
+                t._resumeAt = Time.TimeSinceStart + w.Seconds;
                 _polled.Add(t);
                 break;
             case WaitForSecondsRealtime w:
-                t.ResumeAt = Time.RealtimeSinceStartup + w.Seconds;
+                t._resumeAt = Time.RealtimeSinceStartup + w.Seconds;
                 _polled.Add(t);
                 break;
             case IEnumerator nested:
                 var child = t.Owner.StartTask(nested);
-                t.Waiting = child;
+                t._waiting = child;
                 _polled.Add(t);
                 break;
             default:
                 // SteppedTask, IWait, or an unknown value (treated as "next frame").
-                if (yielded is not SteppedTask and not IWait) { t.Waiting = null; t.ResumeFrame = Time.FrameCount + 1; }
+                if (yielded is not SteppedTask and not IWait) { t._waiting = null; t._resumeFrame = Time.FrameCount + 1; }
                 _polled.Add(t);
                 break;
         }
@@ -111,6 +111,6 @@ internal sealed class TaskScheduler
     static void Finish(SteppedTask t, TaskState state)
     {
         t.State = state;
-        t.Owner.Tasks.Remove(t);
+        t.Owner._tasks.Remove(t);
     }
 }

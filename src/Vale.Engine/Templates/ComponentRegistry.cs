@@ -10,14 +10,14 @@ namespace Vale.Engine.Templates;
 /// </summary>
 public static class ComponentRegistry
 {
-    static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
-    static readonly ConcurrentDictionary<string, Type?> Discovered = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Type> _registered = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Type?> _discovered = new(StringComparer.Ordinal);
 
     public static void Register(string name, Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
-        Registered[name] = type;
+        _registered[name] = type;
     }
 
     public static void Register<T>() where T : Component => Register(typeof(T).Name, typeof(T));
@@ -27,15 +27,15 @@ public static class ComponentRegistry
     {
         foreach (var t in ComponentTypes(assembly))
         {
-            Registered.TryAdd(t.Name, t);
-            Registered[t.FullName!] = t;
+            _registered.TryAdd(t.Name, t);
+            _registered[t.FullName!] = t;
         }
     }
 
     public static Type? Find(string name)
     {
-        if (Registered.TryGetValue(name, out var t)) return t;
-        return Discovered.GetOrAdd(name, static n =>
+        if (_registered.TryGetValue(name, out var t)) return t;
+        return _discovered.GetOrAdd(name, static n =>
         {
             // A full name wins; a simple name prefers the engine's own types, then the first assembly that has it.
             Type? hit = null;
@@ -53,7 +53,7 @@ public static class ComponentRegistry
     }
 
     /// <summary>Forgets discovery results (after new assemblies were loaded).</summary>
-    public static void ClearDiscovered() => Discovered.Clear();
+    public static void ClearDiscovered() => _discovered.Clear();
 
     static bool References(Assembly asm)
     {

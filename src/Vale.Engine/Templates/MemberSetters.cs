@@ -19,10 +19,10 @@ public sealed class MemberAccess
 /// </summary>
 public static class MemberSetters
 {
-    static readonly ConcurrentDictionary<(Type, string), MemberAccess?> Cache = new();
+    static readonly ConcurrentDictionary<(Type, string), MemberAccess?> _cache = new();
     const BindingFlags All = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static MemberAccess? Find(Type type, string name) => Cache.GetOrAdd((type, name), static k => Build(k.Item1, k.Item2));
+    public static MemberAccess? Find(Type type, string name) => _cache.GetOrAdd((type, name), static k => Build(k.Item1, k.Item2));
 
     // Reflection accessors rather than compiled expression trees: templates set each member a few times, and compiling
     // two lambdas per member cost a fresh process tens of milliseconds before its first screen. The runtime speeds up

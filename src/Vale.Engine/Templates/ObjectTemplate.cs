@@ -12,8 +12,8 @@ namespace Vale.Engine;
 /// </summary>
 public sealed class ObjectTemplate : Asset
 {
-    static readonly ConditionalWeakTable<SceneObject, ObjectTemplate> Origins = new();
-    static readonly HashSet<string> WarnedTypes = new(StringComparer.Ordinal);
+    static readonly ConditionalWeakTable<SceneObject, ObjectTemplate> _origins = new();
+    static readonly HashSet<string> _warnedTypes = new(StringComparer.Ordinal);
 
     public TemplateNode Root { get; }
     /// <summary>Every asset reference of the tree, resolved or not.</summary>
@@ -70,7 +70,7 @@ public sealed class ObjectTemplate : Asset
     };
 
     /// <summary>The template a live object was made from, when it is the root of an instance.</summary>
-    public static ObjectTemplate? OriginOf(SceneObject o) => Origins.TryGetValue(o, out var t) ? t : null;
+    public static ObjectTemplate? OriginOf(SceneObject o) => _origins.TryGetValue(o, out var t) ? t : null;
 
     /// <summary>
     /// Creates the tree under <paramref name="parent"/> (keeping the authored local values). The tree is built
@@ -100,7 +100,7 @@ public sealed class ObjectTemplate : Asset
         }
         if (parent != null) root.Transform.SetParent(parent, false);
         ApplyTransform(root, Root);
-        Origins.AddOrUpdate(root, this);
+        _origins.AddOrUpdate(root, this);
         if (Root.Active) root.SetActive(true);
         return root;
     }
@@ -143,16 +143,16 @@ public sealed class ObjectTemplate : Asset
 
     Type? ComponentType(TemplateComponent spec)
     {
-        if (!spec.Resolved)
+        if (!spec._resolved)
         {
-            spec.ResolvedType = spec.TypeName is "Transform" or "RectTransform" ? null : ComponentRegistry.Find(spec.TypeName);
-            spec.Resolved = true;
-            if (spec.ResolvedType == null && spec.TypeName is not ("Transform" or "RectTransform"))
-                lock (WarnedTypes)
-                    if (WarnedTypes.Add(Name + "/" + spec.TypeName))
+            spec._resolvedType = spec.TypeName is "Transform" or "RectTransform" ? null : ComponentRegistry.Find(spec.TypeName);
+            spec._resolved = true;
+            if (spec._resolvedType == null && spec.TypeName is not ("Transform" or "RectTransform"))
+                lock (_warnedTypes)
+                    if (_warnedTypes.Add(Name + "/" + spec.TypeName))
                         Log.Warning($"template {Name}: unknown component type \"{spec.TypeName}\", skipped");
         }
-        return spec.ResolvedType;
+        return spec._resolvedType;
     }
 
     static object? ResolveObject(TemplateValue.ObjectRef r, Type fieldType, Dictionary<string, SceneObject> byPath)

@@ -12,7 +12,7 @@ namespace Vale.Engine.Templates;
 /// </summary>
 public static class SceneObjectCloner
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> _fields = new();
 
     public static SceneObject Clone(SceneObject original, Transform? parent = null)
     {
@@ -87,7 +87,7 @@ public static class SceneObjectCloner
     }
 
     // The component's own fields, from its class up to (not including) the engine's base classes.
-    static FieldInfo[] FieldsOf(Type t) => Fields.GetOrAdd(t, static type =>
+    static FieldInfo[] FieldsOf(Type t) => _fields.GetOrAdd(t, static type =>
     {
         var list = new List<FieldInfo>();
         for (var x = type; x != null && x != typeof(Behaviour) && x != typeof(Component) && x != typeof(EngineObject); x = x.BaseType)

@@ -10,8 +10,8 @@ public sealed class TemplateComponent
     public bool? Enabled { get; init; }
     public IReadOnlyList<KeyValuePair<string, TemplateValue>> Fields { get; init; } = [];
     // Looked up once, on first instantiation.
-    internal Type? ResolvedType;
-    internal bool Resolved;
+    internal Type? _resolvedType;
+    internal bool _resolved;
 }
 
 /// <summary>One object of a template tree.</summary>

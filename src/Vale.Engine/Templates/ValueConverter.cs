@@ -142,11 +142,11 @@ internal sealed class ValueConverter
     }
 
     /// <summary>A struct or class from a list of numbers: the public constructor taking that many numbers.</summary>
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, int), ConstructorInfo?> NumberCtors = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, int), ConstructorInfo?> _numberCtors = new();
 
     static object FromNumbers(Type t, float[] n)
     {
-        var c = NumberCtors.GetOrAdd((t, n.Length), static k => k.Item1.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+        var c = _numberCtors.GetOrAdd((t, n.Length), static k => k.Item1.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
             .OrderBy(c => c.GetParameters().Length)
             // Parameters beyond the numbers given must be optional ("new Color(r, g, b)" with a default alpha).
             .FirstOrDefault(c => c.GetParameters() is var ps && ps.Length >= k.Item2 && ps.All(p => p.ParameterType.IsPrimitive)

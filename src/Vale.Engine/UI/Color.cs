@@ -47,10 +47,19 @@ public struct Color : IEquatable<Color>
         {
             Color? named = s.ToLowerInvariant() switch
             {
-                "red" => Red, "green" => new Color(0, 0.5f, 0), "lime" => Green, "blue" => Blue, "white" => White,
-                "black" => Black, "yellow" => new Color(1, 0.92f, 0.016f), "cyan" => new Color(0, 1, 1),
-                "magenta" => new Color(1, 0, 1), "grey" or "gray" => Gray, "orange" => new Color(1, 0.65f, 0),
-                "purple" => new Color(0.5f, 0, 0.5f), "brown" => new Color(0.65f, 0.16f, 0.16f),
+                "red" => Red,
+                "green" => new Color(0, 0.5f, 0),
+                "lime" => Green,
+                "blue" => Blue,
+                "white" => White,
+                "black" => Black,
+                "yellow" => new Color(1, 0.92f, 0.016f),
+                "cyan" => new Color(0, 1, 1),
+                "magenta" => new Color(1, 0, 1),
+                "grey" or "gray" => Gray,
+                "orange" => new Color(1, 0.65f, 0),
+                "purple" => new Color(0.5f, 0, 0.5f),
+                "brown" => new Color(0.65f, 0.16f, 0.16f),
                 _ => null,
             };
             if (named is null) return false;

@@ -12,10 +12,10 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
     Color _color = Color.White;
     Material? _material;
     bool _raycastTarget = true;
-    internal UIVertex[] MeshVertices = [];
-    internal int[] MeshIndices = [];
-    internal int MeshVertexCount, MeshIndexCount;
-    internal Rect MeshBounds;
+    internal UIVertex[] _meshVertices = [];
+    internal int[] _meshIndices = [];
+    internal int _meshVertexCount, _meshIndexCount;
+    internal Rect _meshBounds;
 
     public static Material DefaultGraphicMaterial => Material.Default;
 
@@ -80,26 +80,26 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
         var comps = SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IMeshModifier mod && !comps[i].IsDestroyed) mod.ModifyMesh(vh);
-        vh.CopyTo(ref MeshVertices, ref MeshIndices, out MeshVertexCount, out MeshIndexCount);
+        vh.CopyTo(ref _meshVertices, ref _meshIndices, out _meshVertexCount, out _meshIndexCount);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int i = 0; i < MeshVertexCount; i++)
+        for (int i = 0; i < _meshVertexCount; i++)
         {
-            var p = MeshVertices[i].Position;
+            var p = _meshVertices[i].Position;
             if (p.X < minX) minX = p.X; if (p.X > maxX) maxX = p.X;
             if (p.Y < minY) minY = p.Y; if (p.Y > maxY) maxY = p.Y;
         }
-        MeshBounds = MeshVertexCount == 0 ? default : Rect.MinMax(minX, minY, maxX, maxY);
+        _meshBounds = _meshVertexCount == 0 ? default : Rect.MinMax(minX, minY, maxX, maxY);
     }
 
-    internal void ClearMesh() { MeshVertexCount = MeshIndexCount = 0; MeshBounds = default; }
+    internal void ClearMesh() { _meshVertexCount = _meshIndexCount = 0; _meshBounds = default; }
 
     /// <summary>Rebuilds this graphic's mesh immediately.</summary>
     public void Rebuild() => RebuildMesh(new VertexHelper());
 
     /// <summary>The vertices of the current mesh in local space (a copy).</summary>
-    public UIVertex[] GetMeshVertices() => MeshVertices.AsSpan(0, MeshVertexCount).ToArray();
-    public int[] GetMeshIndices() => MeshIndices.AsSpan(0, MeshIndexCount).ToArray();
-    public int GetMeshVertexCount() => MeshVertexCount;
+    public UIVertex[] GetMeshVertices() => _meshVertices.AsSpan(0, _meshVertexCount).ToArray();
+    public int[] GetMeshIndices() => _meshIndices.AsSpan(0, _meshIndexCount).ToArray();
+    public int GetMeshVertexCount() => _meshVertexCount;
 
     /// <summary>The rectangle, snapped to whole screen pixels when the canvas is pixel perfect.</summary>
     public Rect GetPixelAdjustedRect()

@@ -9,7 +9,7 @@ namespace Vale.Engine.UI;
 /// </summary>
 internal sealed class UIRuntime
 {
-    static readonly ConditionalWeakTable<Runtime, UIRuntime> All = new();
+    static readonly ConditionalWeakTable<Runtime, UIRuntime> _all = new();
     [ThreadStatic] static Runtime? _lastRuntime;
     [ThreadStatic] static UIRuntime? _last;
 
@@ -38,7 +38,7 @@ internal sealed class UIRuntime
     {
         var rt = Runtime.Current;
         if (ReferenceEquals(rt, _lastRuntime)) return _last!;
-        var ui = All.GetValue(rt, r => new UIRuntime(r));
+        var ui = _all.GetValue(rt, r => new UIRuntime(r));
         _lastRuntime = rt; _last = ui;
         return ui;
     }

@@ -20,19 +20,19 @@ public sealed class BoundClass
     public IReadOnlyList<string> MemberNames => _order;
 
     internal readonly List<string> _order = new();
-    internal readonly Dictionary<string, BoundMember> Methods = new();
-    internal readonly Dictionary<string, BoundMember> Getters = new();
-    internal readonly Dictionary<string, BoundMember> Setters = new();
-    internal readonly Dictionary<string, BoundMember> StaticGetters = new();
-    internal readonly Dictionary<string, BoundMember> StaticSetters = new();
-    internal int MetaRef;
-    internal int TableRef;
-    internal int GettersRef;
-    internal int SettersRef;
-    internal bool Linked;
+    internal readonly Dictionary<string, BoundMember> _methods = new();
+    internal readonly Dictionary<string, BoundMember> _getters = new();
+    internal readonly Dictionary<string, BoundMember> _setters = new();
+    internal readonly Dictionary<string, BoundMember> _staticGetters = new();
+    internal readonly Dictionary<string, BoundMember> _staticSetters = new();
+    internal int _metaRef;
+    internal int _tableRef;
+    internal int _gettersRef;
+    internal int _settersRef;
+    internal bool _linked;
     /// <summary>Members not bound yet (see <see cref="LuaRegistry.DeferMembers"/>); null names mean all public ones.</summary>
-    internal bool Pending;
-    internal string[]? PendingNames;
+    internal bool _pending;
+    internal string[]? _pendingNames;
 
     internal BoundClass(Type type, string module, string name, Type? baseType, bool isComponent)
     {

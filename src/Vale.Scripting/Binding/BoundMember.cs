@@ -17,9 +17,9 @@ internal enum MemberKind { Method, Constructor, Getter, Setter, Raw }
 /// </summary>
 internal sealed class BoundMember
 {
-    private static BoundMember[] s_members = new BoundMember[1024];
-    private static int s_count = 1;
-    private static readonly object s_lock = new();
+    private static BoundMember[] _members = new BoundMember[1024];
+    private static int _count = 1;
+    private static readonly object _lock = new();
 
     public readonly int Id;
     public readonly string Name;
@@ -41,13 +41,13 @@ internal sealed class BoundMember
         _raw = raw;
         Arity = overloads.Length == 1 && !overloads[0].HasParamsArray && overloads[0].Required == overloads[0].Checks.Length
             ? overloads[0].Checks.Length : -1;
-        lock (s_lock)
+        lock (_lock)
         {
-            if (s_count == s_members.Length) Array.Resize(ref s_members, s_members.Length * 2);
-            Id = s_count;
+            if (_count == _members.Length) Array.Resize(ref _members, _members.Length * 2);
+            Id = _count;
             // Publish after the array holds it: the dispatcher reads without locking.
-            s_members[s_count] = this;
-            s_count++;
+            _members[_count] = this;
+            _count++;
         }
     }
 
@@ -58,7 +58,7 @@ internal sealed class BoundMember
         => new(name, name, MemberKind.Raw, Array.Empty<Overload>(), multiResult, fn);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static BoundMember Get(int id) => s_members[id];
+    public static BoundMember Get(int id) => _members[id];
 
     private LuaInvoker? _single;
     // a ready-made invoker is called directly (a virtual call) rather than through its delegate
@@ -102,8 +102,8 @@ internal sealed class BoundMember
     private static unsafe int Dispatch(IntPtr L)
     {
         LuaState s = LuaState.FromPtr(L);
-        BoundMember m = s_members[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
-        s.BoundDepth++;
+        BoundMember m = _members[(int)lua_tointegerx(L, UpvalueIndex(1), null)];
+        s._boundDepth++;
         try
         {
             return m.Invoke(s, L);
@@ -114,7 +114,7 @@ internal sealed class BoundMember
         }
         finally
         {
-            s.BoundDepth--;
+            s._boundDepth--;
         }
     }
 
@@ -127,8 +127,8 @@ internal sealed class BoundMember
     internal static int NativeEntry(IntPtr L, int id)
     {
         LuaState s = LuaState.FromPtr(L);
-        BoundMember m = s_members[id];
-        s.BoundDepth++;
+        BoundMember m = _members[id];
+        s._boundDepth++;
         try
         {
             return m.Invoke(s, L);
@@ -139,7 +139,7 @@ internal sealed class BoundMember
         }
         finally
         {
-            s.BoundDepth--;
+            s._boundDepth--;
         }
     }
 
@@ -169,13 +169,13 @@ internal sealed class BoundMember
         try
         {
             string msg = Message(m, e);
-            lua_pushlightuserdata(L, LuaState.FailMarker);
+            lua_pushlightuserdata(L, LuaState._failMarker);
             LuaState.PushString(L, msg);
             return 2;
         }
         catch
         {
-            lua_pushlightuserdata(L, LuaState.FailMarker);
+            lua_pushlightuserdata(L, LuaState._failMarker);
             lua_pushnil(L);
             return 2;
         }

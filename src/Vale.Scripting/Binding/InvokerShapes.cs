@@ -11,7 +11,7 @@ namespace Vale.Scripting.Binding;
 /// </summary>
 internal static class Arg<T>
 {
-    private static Func<LuaState, IntPtr, int, int, T>? s_slow;
+    private static Func<LuaState, IntPtr, int, int, T>? _slow;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Read(LuaState s, IntPtr L, int idx, int argn)
@@ -22,7 +22,7 @@ internal static class Arg<T>
         if (typeof(T) == typeof(long)) { long v = LuaMarshal.ArgInt64(L, idx, argn); return Unsafe.As<long, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = LuaMarshal.ArgBool(L, idx, argn); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) return (T)(object)LuaMarshal.ArgString(L, idx, argn)!;
-        return (s_slow ??= InvokerCompiler.CompileReader<T>())(s, L, idx, argn);
+        return (_slow ??= InvokerCompiler.CompileReader<T>())(s, L, idx, argn);
     }
 }
 

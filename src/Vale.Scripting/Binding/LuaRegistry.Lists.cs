@@ -15,15 +15,15 @@ public sealed unsafe partial class LuaRegistry
     /// <summary>Script-visible members of every list object, in the order the surface lists them.</summary>
     public static readonly string[] ListMembers = ["Count", "Length", "Add", "Clear", "Remove", "Insert", "Contains", "IndexOf", "RemoveAt", "ToTable", "ToArray"];
 
-    private static readonly ConcurrentDictionary<Type, Type> s_elementTypes = new();
-    private static BoundMember? s_listGet, s_listSet, s_listCount;
-    private static (string Name, BoundMember Member)[]? s_listMethods;
+    private static readonly ConcurrentDictionary<Type, Type> _elementTypes = new();
+    private static BoundMember? _listGet, _listSet, _listCount;
+    private static (string Name, BoundMember Member)[]? _listMethods;
     private BoundClass? _listClass;
 
     /// <summary>Whether objects of <paramref name="t"/> reach scripts as list objects.</summary>
     public static bool IsListType(Type t) => typeof(IList).IsAssignableFrom(t);
 
-    internal static Type ElementType(Type t) => s_elementTypes.GetOrAdd(t, static x =>
+    internal static Type ElementType(Type t) => _elementTypes.GetOrAdd(t, static x =>
     {
         if (x.IsArray) return x.GetElementType()!;
         foreach (var i in x.GetInterfaces())
@@ -51,13 +51,13 @@ public sealed unsafe partial class LuaRegistry
 
     private static void InitListFunctions()
     {
-        s_listGet ??= BoundMember.CreateRaw("get", static (s, L) =>
+        _listGet ??= BoundMember.CreateRaw("get", static (s, L) =>
         {
             var list = Self(s, L);
             s.PushValue(L, list[Index(L, 2, list, false)]);
             return 1;
         }, false);
-        s_listSet ??= BoundMember.CreateRaw("set", static (s, L) =>
+        _listSet ??= BoundMember.CreateRaw("set", static (s, L) =>
         {
             var list = Self(s, L);
             int i = Index(L, 2, list, true);
@@ -66,12 +66,12 @@ public sealed unsafe partial class LuaRegistry
             else list[i] = v;
             return 0;
         }, false);
-        s_listCount ??= BoundMember.CreateRaw("Count", static (s, L) =>
+        _listCount ??= BoundMember.CreateRaw("Count", static (s, L) =>
         {
             lua_pushinteger(L, Self(s, L).Count);
             return 1;
         }, false);
-        s_listMethods ??=
+        _listMethods ??=
         [
             ("Add", BoundMember.CreateRaw("Add", static (s, L) => { var l = Self(s, L); lua_pushinteger(L, l.Add(Element(s, L, 2, l))); return 1; }, false)),
             ("Clear", BoundMember.CreateRaw("Clear", static (s, L) => { Self(s, L).Clear(); return 0; }, false)),
@@ -116,33 +116,33 @@ public sealed unsafe partial class LuaRegistry
     {
         InitListFunctions();
         var cls = NewClass(typeof(IList), "System.Collections", "IList", null, false, createTable: false);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MetaRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls._metaRef);
         int mt = lua_gettop(L);
-        lua_createtable(L, 0, s_listMethods!.Length + 1);
+        lua_createtable(L, 0, _listMethods!.Length + 1);
         int methods = lua_gettop(L);
-        foreach (var (name, m) in s_listMethods!)
+        foreach (var (name, m) in _listMethods!)
         {
             LuaState.PushString(L, name);
             PushMemberFunction(m, 1);
             lua_rawset(L, methods);
         }
         PushStringConst("__count"u8);
-        PushMemberFunction(s_listCount!, 1);
+        PushMemberFunction(_listCount!, 1);
         lua_rawset(L, methods);
 
         PushStringConst("__index"u8);
         PushBindHelper("listindex"u8);
         lua_pushvalue(L, methods);
-        PushMemberFunction(s_listGet!, 1);
+        PushMemberFunction(_listGet!, 1);
         if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ToErrorText(L, -1));
         lua_rawset(L, mt);
         PushStringConst("__newindex"u8);
         PushBindHelper("listnewindex"u8);
-        PushMemberFunction(s_listSet!, 1);
+        PushMemberFunction(_listSet!, 1);
         if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ToErrorText(L, -1));
         lua_rawset(L, mt);
         PushStringConst("__len"u8);
-        PushMemberFunction(s_listCount!, 1);
+        PushMemberFunction(_listCount!, 1);
         lua_rawset(L, mt);
         lua_settop(L, mt - 1);
         _listClass = cls;

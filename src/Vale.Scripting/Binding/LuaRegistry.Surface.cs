@@ -51,9 +51,9 @@ public sealed partial class LuaRegistry
     {
         var parts = new List<string>();
         if (c.StaticMethodsView().ContainsKey(name)) parts.Add("ctor");
-        if (c.Methods.TryGetValue(name, out var m)) parts.Add(m.Overloads.All(o => o.IsStatic) ? "static method" : "method");
-        bool sg = c.StaticGetters.ContainsKey(name), ss = c.StaticSetters.ContainsKey(name);
-        bool g = c.Getters.ContainsKey(name), s = c.Setters.ContainsKey(name);
+        if (c._methods.TryGetValue(name, out var m)) parts.Add(m.Overloads.All(o => o.IsStatic) ? "static method" : "method");
+        bool sg = c._staticGetters.ContainsKey(name), ss = c._staticSetters.ContainsKey(name);
+        bool g = c._getters.ContainsKey(name), s = c._setters.ContainsKey(name);
         if (sg || ss) parts.Add("static field " + (sg && ss ? "rw" : sg ? "r" : "w"));
         if (g || s) parts.Add("field " + (g && s ? "rw" : g ? "r" : "w"));
         return string.Join(", ", parts) + " " + name;

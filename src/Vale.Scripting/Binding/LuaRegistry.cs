@@ -14,7 +14,7 @@ public sealed unsafe partial class LuaRegistry
     /// <summary>The engine's component base; classes deriving from it get identity <c>__eq</c> and no <c>New</c>.</summary>
     public static Type? ComponentBase { get; set; } = typeof(Vale.Engine.Component);
 
-    private static readonly ConcurrentDictionary<(Type, string, string, MemberKind, bool), BoundMember> s_memberCache = new();
+    private static readonly ConcurrentDictionary<(Type, string, string, MemberKind, bool), BoundMember> _memberCache = new();
 
     /// <summary>Public members of a type by name, looked up once per process.</summary>
     private sealed class TypeMembers(Type t)
@@ -28,8 +28,8 @@ public sealed unsafe partial class LuaRegistry
         public readonly Dictionary<string, FieldInfo> Fields = t.GetFields(All).GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.First());
     }
 
-    private static readonly ConcurrentDictionary<Type, TypeMembers> s_typeMembers = new();
-    private static BoundMember? s_toString, s_eq, s_isNull, s_lazy, s_delegateNew, s_touch;
+    private static readonly ConcurrentDictionary<Type, TypeMembers> _typeMembers = new();
+    private static BoundMember? _toString, _eq, _isNull, _lazyResolver, _delegateNew, _touch;
     private int _touchIndexRef = LUA_NOREF, _touchNewIndexRef = LUA_NOREF;
 
     /// <summary>
@@ -96,7 +96,7 @@ public sealed unsafe partial class LuaRegistry
                 lua_createtable(L, 0, 1);
                 PushStringConst("__index"u8);
                 // the resolver finds the module by comparing this table with each lazy class's module
-                PushMemberFunction(s_lazy!, 1);
+                PushMemberFunction(_lazyResolver!, 1);
                 lua_rawset(L, -3);
                 lua_setmetatable(L, -2);
             }
@@ -113,20 +113,20 @@ public sealed unsafe partial class LuaRegistry
 
     internal void InitCoreFunctions()
     {
-        s_toString ??= BoundMember.CreateRaw("__tostring", static (s, L) =>
+        _toString ??= BoundMember.CreateRaw("__tostring", static (s, L) =>
         {
             object? o = s.Objects.At(L, 1);
             LuaState.PushString(L, o == null ? "null" : LuaState.IsDestroyed(o) ? "null" : o.ToString() ?? o.GetType().Name);
             return 1;
         }, false);
-        s_eq ??= BoundMember.CreateRaw("__eq", static (s, L) =>
+        _eq ??= BoundMember.CreateRaw("__eq", static (s, L) =>
         {
             object? a = s.Objects.At(L, 1), b = s.Objects.At(L, 2);
             bool deadA = a == null || LuaState.IsDestroyed(a), deadB = b == null || LuaState.IsDestroyed(b);
             lua_pushboolean(L, (deadA && deadB) || ReferenceEquals(a, b) ? 1 : 0);
             return 1;
         }, false);
-        s_isNull ??= BoundMember.CreateRaw("IsNull", static (s, L) =>
+        _isNull ??= BoundMember.CreateRaw("IsNull", static (s, L) =>
         {
             int t = lua_type(L, 1);
             bool isNull = t is LUA_TNIL or LUA_TNONE;
@@ -138,13 +138,13 @@ public sealed unsafe partial class LuaRegistry
             lua_pushboolean(L, isNull ? 1 : 0);
             return 1;
         }, false);
-        s_lazy ??= BoundMember.CreateRaw("__lazy", static (s, L) => s.Registry.ResolveLazy(L), false);
-        s_touch ??= BoundMember.CreateRaw("__touch", static (s, L) =>
+        _lazyResolver ??= BoundMember.CreateRaw("__lazy", static (s, L) => s.Registry.ResolveLazy(L), false);
+        _touch ??= BoundMember.CreateRaw("__touch", static (s, L) =>
         {
             if (s.Registry.ClassOfTable(L, 1) is { } cls) s.Registry.Ready(cls);
             return 0;
         }, false);
-        s_delegateNew ??= BoundMember.CreateRaw("__delegate", static (s, L) =>
+        _delegateNew ??= BoundMember.CreateRaw("__delegate", static (s, L) =>
         {
             // (class table, function): upvalue-free; the class table carries the delegate type id
             var cls = s.Registry.ClassOfTable(L, 1);
@@ -156,13 +156,13 @@ public sealed unsafe partial class LuaRegistry
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         PushStringConst("IsNull"u8);
-        PushMemberFunction(s_isNull, 1);
+        PushMemberFunction(_isNull, 1);
         lua_rawset(L, -3);
         lua_pop(L, 1);
         _objectClass = NewClass(typeof(object), "", "System.Object", null, false, createTable: false);
         // the class-table hooks of classes whose members wait for first touch
         PushBindHelper("touch"u8);
-        PushMemberFunction(s_touch!, 1);
+        PushMemberFunction(_touch!, 1);
         if (lua_pcall(L, 1, 2, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ToErrorText(L, -1));
         _touchNewIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _touchIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -249,14 +249,14 @@ public sealed unsafe partial class LuaRegistry
         if (typeof(Delegate).IsAssignableFrom(type))
         {
             // Delegate types: calling the class with a function makes a delegate of that type.
-            SetMetaOnClassTable(cls, "__call"u8, s_delegateNew!);
+            SetMetaOnClassTable(cls, "__call"u8, _delegateNew!);
             return cls;
         }
         if (DeferMembers)
         {
-            cls.Pending = true;
-            cls.PendingNames = members?.ToArray();
-            lua_rawgeti(L, LUA_REGISTRYINDEX, cls.TableRef);
+            cls._pending = true;
+            cls._pendingNames = members?.ToArray();
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cls._tableRef);
             lua_createtable(L, 0, 2);
             PushStringConst("__index"u8);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _touchIndexRef);
@@ -275,13 +275,13 @@ public sealed unsafe partial class LuaRegistry
     /// <summary>Binds the members of a class registered with <see cref="DeferMembers"/> (and its bases) and links it.</summary>
     internal void Ready(BoundClass c)
     {
-        if (c.Pending)
+        if (c._pending)
         {
-            c.Pending = false;
-            AddMembers(c, c.PendingNames);
-            c.PendingNames = null;
+            c._pending = false;
+            AddMembers(c, c._pendingNames);
+            c._pendingNames = null;
             // drop the touch hooks; linking installs the class's own static accessors, if any
-            lua_rawgeti(L, LUA_REGISTRYINDEX, c.TableRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, c._tableRef);
             lua_pushnil(L);
             lua_setmetatable(L, -2);
             lua_pop(L, 1);
@@ -299,7 +299,7 @@ public sealed unsafe partial class LuaRegistry
     {
         PushModuleTable(CurrentModule);
         LuaState.PushString(L, name);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.TableRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls._tableRef);
         lua_rawset(L, -3);
         lua_pop(L, 1);
         _aliases.Add((CurrentModule, name, cls));
@@ -345,7 +345,7 @@ public sealed unsafe partial class LuaRegistry
             lua_pop(L, 1);
             if (!same) continue;
             var cls = RegisterLazyNow(type);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, cls.TableRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cls._tableRef);
             return 1;
         }
         lua_pushnil(L);
@@ -379,7 +379,7 @@ public sealed unsafe partial class LuaRegistry
             // class tables are held by the registry for the life of the state, so their address identifies them
             _byTable[lua_topointer(L, -1)] = cls;
             lua_pushvalue(L, -1);
-            cls.TableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            cls._tableRef = luaL_ref(L, LUA_REGISTRYINDEX);
             lua_rawset(L, -3);
             lua_pop(L, 1);
             _byType[type] = cls;
@@ -394,25 +394,25 @@ public sealed unsafe partial class LuaRegistry
         lua_pushcclosure(L, &BoundMember.GcEntry, 0);
         lua_rawset(L, -3);
         PushStringConst("__tostring"u8);
-        PushMemberFunction(s_toString!, 1);
+        PushMemberFunction(_toString!, 1);
         lua_rawset(L, -3);
         if (isComponent)
         {
             PushStringConst("__eq"u8);
-            PushMemberFunction(s_eq!, 1);
+            PushMemberFunction(_eq!, 1);
             lua_rawset(L, -3);
         }
         PushStringConst("__metatable"u8);
         PushStringConst("locked"u8);
         lua_rawset(L, -3);
-        cls.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        if (!createTable) cls.Linked = true;
+        cls._metaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (!createTable) cls._linked = true;
         return cls;
     }
 
     private void SetMetaOnClassTable(BoundClass cls, ReadOnlySpan<byte> field, BoundMember m)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.TableRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls._tableRef);
         if (lua_getmetatable(L, -1) == 0) lua_createtable(L, 0, 2);
         PushStringConst(field);
         PushMemberFunction(m, 1);
@@ -424,7 +424,7 @@ public sealed unsafe partial class LuaRegistry
     internal BoundClass? ClassOfTable(IntPtr L, int idx) =>
         lua_type(L, idx) == LUA_TTABLE ? _byTable.GetValueOrDefault(lua_topointer(L, idx)) : null;
 
-    private static readonly HashSet<string> s_objectMethods = new() { "ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone", "Deconstruct" };
+    private static readonly HashSet<string> _objectMethods = new() { "ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone", "Deconstruct" };
 
     private const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
@@ -443,7 +443,7 @@ public sealed unsafe partial class LuaRegistry
                     if (m.IsDefined(typeof(LuaHiddenAttribute)) || m.IsDefined(typeof(ObsoleteAttribute))) continue;
                     bool ok = m switch
                     {
-                        MethodInfo mi => !mi.IsSpecialName && BoundClass.Usable(mi) && !s_objectMethods.Contains(mi.Name),
+                        MethodInfo mi => !mi.IsSpecialName && BoundClass.Usable(mi) && !_objectMethods.Contains(mi.Name),
                         PropertyInfo pi => pi.GetIndexParameters().Length == 0 && !pi.PropertyType.IsByRefLike,
                         FieldInfo fi => !fi.FieldType.IsByRefLike,
                         _ => false,
@@ -461,7 +461,7 @@ public sealed unsafe partial class LuaRegistry
         Type t = cls.Type;
         if (name == "New")
         {
-            var m = s_memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Constructor, true), _ =>
+            var m = _memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Constructor, true), _ =>
             {
                 var ovs = t.GetConstructors().Where(BoundClass.Usable).Where(c => !c.IsDefined(typeof(LuaHiddenAttribute)))
                     .OrderBy(c => c.MetadataToken)
@@ -474,13 +474,13 @@ public sealed unsafe partial class LuaRegistry
             return;
         }
         bool found = false;
-        var tm = s_typeMembers.GetOrAdd(t, static x => new TypeMembers(x));
+        var tm = _typeMembers.GetOrAdd(t, static x => new TypeMembers(x));
         var methods = tm.Methods[name];
         if (methods.Any())
         {
-            var m = s_memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Method, false), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Method,
+            var m = _memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Method, false), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Method,
                 methods.Select(mi => new Overload(mi, MemberKind.Method, t, IsByteString(mi))).ToArray()));
-            cls.AddMember(name, m, cls.Methods);
+            cls.AddMember(name, m, cls._methods);
             found = true;
         }
         MemberInfo? field = (MemberInfo?)tm.Properties.GetValueOrDefault(name) ?? tm.Fields.GetValueOrDefault(name);
@@ -503,15 +503,15 @@ public sealed unsafe partial class LuaRegistry
             }
             if (canRead)
             {
-                var g = s_memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Getter, isStatic), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Getter,
+                var g = _memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Getter, isStatic), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Getter,
                     new[] { new Overload(field, MemberKind.Getter, t, IsByteString(field)) }));
-                cls.AddMember(name, g, isStatic ? cls.StaticGetters : cls.Getters);
+                cls.AddMember(name, g, isStatic ? cls._staticGetters : cls._getters);
             }
             if (canWrite)
             {
-                var st = s_memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Setter, isStatic), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Setter,
+                var st = _memberCache.GetOrAdd((t, cls.FullName, name, MemberKind.Setter, isStatic), _ => BoundMember.Create(name, cls.FullName + "." + name, MemberKind.Setter,
                     new[] { new Overload(field, MemberKind.Setter, t, false) }));
-                cls.AddMember(name, st, isStatic ? cls.StaticSetters : cls.Setters);
+                cls.AddMember(name, st, isStatic ? cls._staticSetters : cls._setters);
             }
             found = true;
         }
@@ -527,14 +527,14 @@ public sealed unsafe partial class LuaRegistry
     public void EndRegistration()
     {
         foreach (var c in _classes)
-            if (!c.Pending) Link(c);
+            if (!c._pending) Link(c);
         _resolved.Clear();
     }
 
     private void Link(BoundClass c)
     {
-        if (c.Linked) return;
-        c.Linked = true;
+        if (c._linked) return;
+        c._linked = true;
         // nearest registered (or lazily registrable) ancestor
         BoundClass? baseCls = null;
         for (Type? b = c.BaseType ?? c.Type.BaseType; b != null && b != typeof(object); b = b.BaseType)
@@ -548,16 +548,16 @@ public sealed unsafe partial class LuaRegistry
         // inherit what the class does not define itself
         if (baseCls != null)
         {
-            foreach (var (k, v) in baseCls.Methods) c.Methods.TryAdd(k, v);
-            foreach (var (k, v) in baseCls.Getters) c.Getters.TryAdd(k, v);
-            foreach (var (k, v) in baseCls.Setters) c.Setters.TryAdd(k, v);
-            foreach (var (k, v) in baseCls.StaticGetters) c.StaticGetters.TryAdd(k, v);
-            foreach (var (k, v) in baseCls.StaticSetters) c.StaticSetters.TryAdd(k, v);
+            foreach (var (k, v) in baseCls._methods) c._methods.TryAdd(k, v);
+            foreach (var (k, v) in baseCls._getters) c._getters.TryAdd(k, v);
+            foreach (var (k, v) in baseCls._setters) c._setters.TryAdd(k, v);
+            foreach (var (k, v) in baseCls._staticGetters) c._staticGetters.TryAdd(k, v);
+            foreach (var (k, v) in baseCls._staticSetters) c._staticSetters.TryAdd(k, v);
         }
 
-        lua_rawgeti(L, LUA_REGISTRYINDEX, c.TableRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, c._tableRef);
         int tbl = lua_gettop(L);
-        foreach (var (k, m) in c.Methods)
+        foreach (var (k, m) in c._methods)
         {
             LuaState.PushString(L, k);
             PushMemberFunction(m, 1);
@@ -572,19 +572,19 @@ public sealed unsafe partial class LuaRegistry
                 lua_rawset(L, tbl);
             }
         }
-        PushAccessorTable(c.Getters);
+        PushAccessorTable(c._getters);
         int getters = lua_gettop(L);
-        PushAccessorTable(c.Setters);
+        PushAccessorTable(c._setters);
         int setters = lua_gettop(L);
 
         // class table: static fields and properties through its metatable
         if (lua_getmetatable(L, tbl) == 0) lua_createtable(L, 0, 2);
         int cmt = lua_gettop(L);
-        if (c.StaticGetters.Count + c.StaticSetters.Count > 0)
+        if (c._staticGetters.Count + c._staticSetters.Count > 0)
         {
-            PushAccessorTable(c.StaticGetters);
+            PushAccessorTable(c._staticGetters);
             int sg = lua_gettop(L);
-            PushAccessorTable(c.StaticSetters);
+            PushAccessorTable(c._staticSetters);
             int ss = lua_gettop(L);
             PushStringConst("__index"u8);
             PushBindHelper("sindex"u8);
@@ -603,10 +603,10 @@ public sealed unsafe partial class LuaRegistry
         lua_setmetatable(L, tbl);
 
         // instance metatable
-        lua_rawgeti(L, LUA_REGISTRYINDEX, c.MetaRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, c._metaRef);
         int mt = lua_gettop(L);
         PushStringConst("__index"u8);
-        if (c.Getters.Count == 0) lua_pushvalue(L, tbl);
+        if (c._getters.Count == 0) lua_pushvalue(L, tbl);
         else
         {
             PushBindHelper("index"u8);
@@ -649,7 +649,7 @@ public sealed unsafe partial class LuaRegistry
             if (_lazy.ContainsKey(x)) { found = RegisterLazyNow(x); break; }
         }
         found ??= _objectClass!;
-        if (!found.Linked) Ready(found);
+        if (!found._linked) Ready(found);
         _resolved[t] = found;
         return found;
     }
@@ -657,18 +657,18 @@ public sealed unsafe partial class LuaRegistry
 
 internal static class BoundClassExtensions
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BoundClass, Dictionary<string, BoundMember>> s_statics = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BoundClass, Dictionary<string, BoundMember>> _statics = new();
 
     /// <summary>Constructors live in the class table next to methods but are not inherited.</summary>
-    public static Dictionary<string, BoundMember> StaticMethodsView(this BoundClass c) => s_statics.GetOrCreateValue(c);
+    public static Dictionary<string, BoundMember> StaticMethodsView(this BoundClass c) => _statics.GetOrCreateValue(c);
 }
 
 /// <summary>Stand-in constructor giving <c>New()</c> without arguments for value types.</summary>
 internal static class DefaultStructCtor
 {
-    private static readonly MethodInfo s_make = typeof(DefaultStructCtor).GetMethod(nameof(Make), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo _make = typeof(DefaultStructCtor).GetMethod(nameof(Make), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    public static MethodInfo For(Type t) => s_make.MakeGenericMethod(t);
+    public static MethodInfo For(Type t) => _make.MakeGenericMethod(t);
 
     private static T Make<T>() where T : struct => default;
 }

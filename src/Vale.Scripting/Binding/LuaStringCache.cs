@@ -21,7 +21,7 @@ internal static unsafe class LuaStringCache
         public readonly string Value = value;
     }
 
-    private static readonly Entry?[] s_slots = new Entry?[Slots];
+    private static readonly Entry?[] _slots = new Entry?[Slots];
 
     public static string Get(byte* p, nuint length)
     {
@@ -30,10 +30,10 @@ internal static unsafe class LuaStringCache
         var bytes = new ReadOnlySpan<byte>(p, (int)length);
         nuint a = (nuint)p;
         int slot = (int)((a >> 4) ^ (a >> 14)) & (Slots - 1);
-        Entry? e = s_slots[slot];
+        Entry? e = _slots[slot];
         if (e != null && e.Ptr == (IntPtr)p && bytes.SequenceEqual(e.Bytes)) return e.Value;
         string v = Encoding.UTF8.GetString(bytes);
-        s_slots[slot] = new Entry((IntPtr)p, bytes.ToArray(), v);
+        _slots[slot] = new Entry((IntPtr)p, bytes.ToArray(), v);
         return v;
     }
 }

@@ -117,8 +117,8 @@ internal sealed class Overload
 /// <summary>Builds invokers with expression trees: one compiled delegate per overload, no reflection per call.</summary>
 internal static class InvokerCompiler
 {
-    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
-    private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression _s = Expression.Parameter(typeof(LuaState), "s");
+    private static readonly ParameterExpression _l = Expression.Parameter(typeof(IntPtr), "L");
 
     private static MethodInfo M(string name) => typeof(LuaMarshal).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
     private static MethodInfo N(string name) => typeof(Native.LuaNative).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
@@ -135,8 +135,8 @@ internal static class InvokerCompiler
             self = Expression.Variable(t, "self");
             vars.Add(self);
             body.Add(Expression.Assign(self, t.IsValueType
-                ? Expression.Call(M(nameof(LuaMarshal.SelfStruct)).MakeGenericMethod(t), S, L)
-                : Expression.Call(M(nameof(LuaMarshal.Self)).MakeGenericMethod(t), S, L)));
+                ? Expression.Call(M(nameof(LuaMarshal.SelfStruct)).MakeGenericMethod(t), _s, _l)
+                : Expression.Call(M(nameof(LuaMarshal.Self)).MakeGenericMethod(t), _s, _l)));
             idx = 2;
         }
         int argBase = o.IsStatic ? 0 : 1; // argument numbers in messages exclude self
@@ -160,7 +160,7 @@ internal static class InvokerCompiler
                     }
                     if (p.IsDefined(typeof(ParamArrayAttribute)))
                     {
-                        args.Add(Expression.Call(M(nameof(LuaMarshal.ArgParams)).MakeGenericMethod(pt.GetElementType()!), S, L, Expression.Constant(idx), Expression.Constant(idx - argBase)));
+                        args.Add(Expression.Call(M(nameof(LuaMarshal.ArgParams)).MakeGenericMethod(pt.GetElementType()!), _s, _l, Expression.Constant(idx), Expression.Constant(idx - argBase)));
                         break;
                     }
                     Expression read = Reader(pt, idx, idx - argBase);
@@ -168,7 +168,7 @@ internal static class InvokerCompiler
                     {
                         object? def = p.HasDefaultValue && p.DefaultValue != null && p.DefaultValue is not DBNull ? p.DefaultValue : null;
                         Expression defExpr = def == null ? Expression.Default(pt) : Expression.Convert(Expression.Constant(def), pt);
-                        read = Expression.Condition(Expression.Call(M(nameof(LuaMarshal.HasArg)), L, Expression.Constant(idx)), read, defExpr);
+                        read = Expression.Condition(Expression.Call(M(nameof(LuaMarshal.HasArg)), _l, Expression.Constant(idx)), read, defExpr);
                     }
                     if (p.ParameterType.IsByRef)
                     {
@@ -199,7 +199,7 @@ internal static class InvokerCompiler
                     body.Add(Push(v, false));
                     results++;
                 }
-                if (self != null && t.IsValueType) body.Add(Expression.Call(M(nameof(LuaMarshal.WriteBackSelf)), S, L, Expression.Convert(self, typeof(object))));
+                if (self != null && t.IsValueType) body.Add(Expression.Call(M(nameof(LuaMarshal.WriteBackSelf)), _s, _l, Expression.Convert(self, typeof(object))));
                 break;
             }
             case PropertyInfo or FieldInfo:
@@ -213,13 +213,13 @@ internal static class InvokerCompiler
                 else
                 {
                     body.Add(Expression.Assign(member, Reader(member.Type, idx, 1)));
-                    if (self != null && t.IsValueType) body.Add(Expression.Call(M(nameof(LuaMarshal.WriteBackSelf)), S, L, Expression.Convert(self, typeof(object))));
+                    if (self != null && t.IsValueType) body.Add(Expression.Call(M(nameof(LuaMarshal.WriteBackSelf)), _s, _l, Expression.Convert(self, typeof(object))));
                 }
                 break;
             }
         }
         body.Add(Expression.Constant(results));
-        var lambda = Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), vars, body), S, L);
+        var lambda = Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), vars, body), _s, _l);
         return lambda.Compile();
     }
 
@@ -227,46 +227,46 @@ internal static class InvokerCompiler
     {
         var i = Expression.Parameter(typeof(int), "idx");
         var a = Expression.Parameter(typeof(int), "argn");
-        return Expression.Lambda<Func<LuaState, IntPtr, int, int, T>>(Reader(typeof(T), i, a), S, L, i, a).Compile();
+        return Expression.Lambda<Func<LuaState, IntPtr, int, int, T>>(Reader(typeof(T), i, a), _s, _l, i, a).Compile();
     }
 
     private static Expression Reader(Type t, int idx, int argn) => Reader(t, Expression.Constant(idx), Expression.Constant(argn));
 
     private static Expression Reader(Type t, Expression i, Expression a)
     {
-        if (t == typeof(double)) return Expression.Call(M(nameof(LuaMarshal.ArgDouble)), L, i, a);
-        if (t == typeof(float) || t == typeof(decimal)) return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ArgDouble)), L, i, a), t);
-        if (t == typeof(int)) return Expression.Call(M(nameof(LuaMarshal.ArgInt32)), L, i, a);
-        if (t == typeof(long)) return Expression.Call(M(nameof(LuaMarshal.ArgInt64)), L, i, a);
-        if (t == typeof(bool)) return Expression.Call(M(nameof(LuaMarshal.ArgBool)), L, i, a);
-        if (t == typeof(string)) return Expression.Call(M(nameof(LuaMarshal.ArgString)), L, i, a);
+        if (t == typeof(double)) return Expression.Call(M(nameof(LuaMarshal.ArgDouble)), _l, i, a);
+        if (t == typeof(float) || t == typeof(decimal)) return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ArgDouble)), _l, i, a), t);
+        if (t == typeof(int)) return Expression.Call(M(nameof(LuaMarshal.ArgInt32)), _l, i, a);
+        if (t == typeof(long)) return Expression.Call(M(nameof(LuaMarshal.ArgInt64)), _l, i, a);
+        if (t == typeof(bool)) return Expression.Call(M(nameof(LuaMarshal.ArgBool)), _l, i, a);
+        if (t == typeof(string)) return Expression.Call(M(nameof(LuaMarshal.ArgString)), _l, i, a);
         if (t.IsEnum || (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr)))
-            return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ArgInt64)), L, i, a), t);
-        if (t == typeof(byte[])) return Expression.Call(M(nameof(LuaMarshal.ArgBytes)), S, L, i, a);
-        if (t == typeof(LuaFunction)) return Expression.Call(M(nameof(LuaMarshal.ArgFunction)), S, L, i, a);
-        if (t == typeof(LuaTable)) return Expression.Call(M(nameof(LuaMarshal.ArgTable)), S, L, i, a);
-        if (t == typeof(object)) return Expression.Call(M(nameof(LuaMarshal.ArgAny)), S, L, i, a);
+            return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ArgInt64)), _l, i, a), t);
+        if (t == typeof(byte[])) return Expression.Call(M(nameof(LuaMarshal.ArgBytes)), _s, _l, i, a);
+        if (t == typeof(LuaFunction)) return Expression.Call(M(nameof(LuaMarshal.ArgFunction)), _s, _l, i, a);
+        if (t == typeof(LuaTable)) return Expression.Call(M(nameof(LuaMarshal.ArgTable)), _s, _l, i, a);
+        if (t == typeof(object)) return Expression.Call(M(nameof(LuaMarshal.ArgAny)), _s, _l, i, a);
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
-            return Expression.Call(M(nameof(LuaMarshal.ArgDelegate)).MakeGenericMethod(t), S, L, i, a);
-        if (Nullable.GetUnderlyingType(t) is { } u) return Expression.Call(M(nameof(LuaMarshal.ArgNullable)).MakeGenericMethod(u), S, L, i, a);
-        if (t.IsArray && t.GetArrayRank() == 1) return Expression.Call(M(nameof(LuaMarshal.ArgArray)).MakeGenericMethod(t.GetElementType()!), S, L, i, a);
-        if (LuaMarshal.IsGenericList(t)) return Expression.Call(M(nameof(LuaMarshal.ArgList)).MakeGenericMethod(t.GetGenericArguments()[0]), S, L, i, a);
-        if (t == typeof(Type)) return Expression.Call(M(nameof(LuaMarshal.ArgType)), S, L, i, a);
-        if (t.IsValueType) return Expression.Call(M(nameof(LuaMarshal.ArgStruct)).MakeGenericMethod(t), S, L, i, a);
-        return Expression.Call(M(nameof(LuaMarshal.ArgObject)).MakeGenericMethod(t), S, L, i, a);
+            return Expression.Call(M(nameof(LuaMarshal.ArgDelegate)).MakeGenericMethod(t), _s, _l, i, a);
+        if (Nullable.GetUnderlyingType(t) is { } u) return Expression.Call(M(nameof(LuaMarshal.ArgNullable)).MakeGenericMethod(u), _s, _l, i, a);
+        if (t.IsArray && t.GetArrayRank() == 1) return Expression.Call(M(nameof(LuaMarshal.ArgArray)).MakeGenericMethod(t.GetElementType()!), _s, _l, i, a);
+        if (LuaMarshal.IsGenericList(t)) return Expression.Call(M(nameof(LuaMarshal.ArgList)).MakeGenericMethod(t.GetGenericArguments()[0]), _s, _l, i, a);
+        if (t == typeof(Type)) return Expression.Call(M(nameof(LuaMarshal.ArgType)), _s, _l, i, a);
+        if (t.IsValueType) return Expression.Call(M(nameof(LuaMarshal.ArgStruct)).MakeGenericMethod(t), _s, _l, i, a);
+        return Expression.Call(M(nameof(LuaMarshal.ArgObject)).MakeGenericMethod(t), _s, _l, i, a);
     }
 
     private static Expression Push(Expression v, bool byteString)
     {
         Type t = v.Type;
         if (t == typeof(double) || t == typeof(float) || t == typeof(decimal))
-            return Expression.Call(N(nameof(Native.LuaNative.lua_pushnumber)), L, Expression.Convert(v, typeof(double)));
-        if (t == typeof(bool)) return Expression.Call(M(nameof(LuaMarshal.PushBool)), L, v);
-        if (t == typeof(string)) return Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.PushString), BindingFlags.NonPublic | BindingFlags.Static)!, L, v);
-        if (t.IsEnum) return Expression.Call(N(nameof(Native.LuaNative.lua_pushinteger)), L, Expression.Convert(Expression.Convert(v, Enum.GetUnderlyingType(t)), typeof(long)));
+            return Expression.Call(N(nameof(Native.LuaNative.lua_pushnumber)), _l, Expression.Convert(v, typeof(double)));
+        if (t == typeof(bool)) return Expression.Call(M(nameof(LuaMarshal.PushBool)), _l, v);
+        if (t == typeof(string)) return Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.PushString), BindingFlags.NonPublic | BindingFlags.Static)!, _l, v);
+        if (t.IsEnum) return Expression.Call(N(nameof(Native.LuaNative.lua_pushinteger)), _l, Expression.Convert(Expression.Convert(v, Enum.GetUnderlyingType(t)), typeof(long)));
         if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr))
-            return Expression.Call(N(nameof(Native.LuaNative.lua_pushinteger)), L, Expression.Convert(v, typeof(long)));
-        if (t == typeof(byte[]) && byteString) return Expression.Call(M(nameof(LuaMarshal.PushByteString)), L, v);
-        return Expression.Call(M(nameof(LuaMarshal.PushAny)), S, L, Expression.Convert(v, typeof(object)));
+            return Expression.Call(N(nameof(Native.LuaNative.lua_pushinteger)), _l, Expression.Convert(v, typeof(long)));
+        if (t == typeof(byte[]) && byteString) return Expression.Call(M(nameof(LuaMarshal.PushByteString)), _l, v);
+        return Expression.Call(M(nameof(LuaMarshal.PushAny)), _s, _l, Expression.Convert(v, typeof(object)));
     }
 }

@@ -263,7 +263,7 @@ internal static unsafe class CJson
 
     private ref struct Parser
     {
-        private readonly IntPtr _L;
+        private readonly IntPtr _l;
         private readonly byte* _p;
         public readonly int Len;
         public int Pos;
@@ -271,7 +271,7 @@ internal static unsafe class CJson
 
         public Parser(IntPtr L, byte* p, int len, Config cfg)
         {
-            _L = L;
+            _l = L;
             _p = p;
             Len = len;
             Pos = 0;
@@ -300,16 +300,16 @@ internal static unsafe class CJson
         public void Value(int depth)
         {
             if (Pos >= Len) Fail("value");
-            if (lua_checkstack(_L, 3) == 0) throw new LuaBindingException("Found too many nested data structures");
+            if (lua_checkstack(_l, 3) == 0) throw new LuaBindingException("Found too many nested data structures");
             byte c = _p[Pos];
             switch (c)
             {
                 case (byte)'{': Object(depth + 1); return;
                 case (byte)'[': Array(depth + 1); return;
                 case (byte)'"': String(); return;
-                case (byte)'t' when Literal("true"): lua_pushboolean(_L, 1); return;
-                case (byte)'f' when Literal("false"): lua_pushboolean(_L, 0); return;
-                case (byte)'n' when Literal("null"): lua_pushlightuserdata(_L, IntPtr.Zero); return;
+                case (byte)'t' when Literal("true"): lua_pushboolean(_l, 1); return;
+                case (byte)'f' when Literal("false"): lua_pushboolean(_l, 0); return;
+                case (byte)'n' when Literal("null"): lua_pushlightuserdata(_l, IntPtr.Zero); return;
             }
             if (c == '-' || (c >= '0' && c <= '9') || (_cfg.DecodeInvalidNumbers && (c == 'N' || c == 'n' || c == 'I' || c == 'i'))) { Number(); return; }
             Fail("value");
@@ -319,7 +319,7 @@ internal static unsafe class CJson
         {
             if (depth > _cfg.DecodeMaxDepth) throw new LuaBindingException($"Found too many nested data structures ({depth}) at character {Pos + 1}");
             Pos++;
-            lua_createtable(_L, 0, 4);
+            lua_createtable(_l, 0, 4);
             SkipWs();
             if (Pos < Len && _p[Pos] == '}') { Pos++; return; }
             while (true)
@@ -332,7 +332,7 @@ internal static unsafe class CJson
                 Pos++;
                 SkipWs();
                 Value(depth);
-                lua_rawset(_L, -3);
+                lua_rawset(_l, -3);
                 SkipWs();
                 if (Pos < Len && _p[Pos] == ',') { Pos++; continue; }
                 if (Pos < Len && _p[Pos] == '}') { Pos++; return; }
@@ -344,14 +344,14 @@ internal static unsafe class CJson
         {
             if (depth > _cfg.DecodeMaxDepth) throw new LuaBindingException($"Found too many nested data structures ({depth}) at character {Pos + 1}");
             Pos++;
-            lua_createtable(_L, 4, 0);
+            lua_createtable(_l, 4, 0);
             SkipWs();
             if (Pos < Len && _p[Pos] == ']') { Pos++; return; }
             for (long i = 1; ; i++)
             {
                 SkipWs();
                 Value(depth);
-                lua_rawseti(_L, -2, i);
+                lua_rawseti(_l, -2, i);
                 SkipWs();
                 if (Pos < Len && _p[Pos] == ',') { Pos++; continue; }
                 if (Pos < Len && _p[Pos] == ']') { Pos++; return; }
@@ -367,7 +367,7 @@ internal static unsafe class CJson
             while (i < Len && _p[i] != '"' && _p[i] != '\\') i++;
             if (i < Len && _p[i] == '"')
             {
-                lua_pushlstring(_L, _p + start, (nuint)(i - start));
+                lua_pushlstring(_l, _p + start, (nuint)(i - start));
                 Pos = i + 1;
                 return;
             }
@@ -407,12 +407,13 @@ internal static unsafe class CJson
                         for (int k = 0; k < n; k++) sb.Add(tmp[k]);
                         break;
                     }
-                    default: Pos--; Fail("valid escape");
+                    default:
+                        Pos--; Fail("valid escape");
                         break;
                 }
             }
             var arr = sb.ToArray();
-            fixed (byte* a = arr) lua_pushlstring(_L, a == null ? _p : a, (nuint)arr.Length);
+            fixed (byte* a = arr) lua_pushlstring(_l, a == null ? _p : a, (nuint)arr.Length);
         }
 
         private int Hex4()
@@ -434,14 +435,14 @@ internal static unsafe class CJson
             int start = Pos;
             while (Pos < Len && "+-0123456789.eExXabcdefABCDEFnNiItyu".IndexOf((char)_p[Pos]) >= 0) Pos++;
             string text = Encoding.ASCII.GetString(_p + start, Pos - start);
-            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) { lua_pushinteger(_L, l); return; }
-            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) { lua_pushnumber(_L, d); return; }
+            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) { lua_pushinteger(_l, l); return; }
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) { lua_pushnumber(_l, d); return; }
             if (_cfg.DecodeInvalidNumbers)
             {
                 string t = text.ToLowerInvariant();
-                if (t is "nan" or "-nan") { lua_pushnumber(_L, double.NaN); return; }
-                if (t is "inf" or "infinity") { lua_pushnumber(_L, double.PositiveInfinity); return; }
-                if (t is "-inf" or "-infinity") { lua_pushnumber(_L, double.NegativeInfinity); return; }
+                if (t is "nan" or "-nan") { lua_pushnumber(_l, double.NaN); return; }
+                if (t is "inf" or "infinity") { lua_pushnumber(_l, double.PositiveInfinity); return; }
+                if (t is "-inf" or "-infinity") { lua_pushnumber(_l, double.NegativeInfinity); return; }
             }
             Pos = start;
             Fail("value");

@@ -47,7 +47,8 @@ internal static unsafe class StructLib
                     case 'x': case 'b': case 'B': opt = c; size = 1; return true;
                     case 'h': case 'H': opt = c; size = 2; return true;
                     case 'l': case 'L': case 'T': opt = c; size = 8; return true;
-                    case 'i': case 'I':
+                    case 'i':
+                    case 'I':
                         opt = c;
                         size = Number(4);
                         if (size < 1 || size > 8) throw new LuaBindingException($"integral size {size} is larger than limit of 8");
@@ -94,7 +95,15 @@ internal static unsafe class StructLib
             switch (opt)
             {
                 case 'x': buf.Add(0); break;
-                case 'b': case 'B': case 'h': case 'H': case 'l': case 'L': case 'T': case 'i': case 'I':
+                case 'b':
+                case 'B':
+                case 'h':
+                case 'H':
+                case 'l':
+                case 'L':
+                case 'T':
+                case 'i':
+                case 'I':
                 {
                     long v = LuaMarshal.ArgInt64(L, arg, arg); arg++;
                     for (int k = 0; k < size; k++)
@@ -156,7 +165,15 @@ internal static unsafe class StructLib
             switch (opt)
             {
                 case 'x': pos++; break;
-                case 'b': case 'B': case 'h': case 'H': case 'l': case 'L': case 'T': case 'i': case 'I':
+                case 'b':
+                case 'B':
+                case 'h':
+                case 'H':
+                case 'l':
+                case 'L':
+                case 'T':
+                case 'i':
+                case 'I':
                 {
                     if (pos + size > len) throw new LuaBindingException("data string too short");
                     ulong v = 0;

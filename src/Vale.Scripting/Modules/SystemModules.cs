@@ -25,7 +25,7 @@ public static unsafe class SystemModules
     }
 
     /// <summary>Open function name → file under a Lua 5.4 C-module folder.</summary>
-    private static readonly Dictionary<string, string> s_files = new()
+    private static readonly Dictionary<string, string> _files = new()
     {
         ["luaopen_lpeg"] = "lpeg.so",
         ["luaopen_socket_core"] = "socket/core.so",
@@ -41,9 +41,9 @@ public static unsafe class SystemModules
     /// <summary>The folder of the modules a published client ships: "lua" beside the executable.</summary>
     public static string BundledDir => Path.Combine(AppContext.BaseDirectory, "lua");
 
-    private static readonly object s_lock = new();
-    private static bool? s_globalLua;
-    private static readonly Dictionary<string, IntPtr> s_opened = new();
+    private static readonly object _lock = new();
+    private static bool? _globalLua;
+    private static readonly Dictionary<string, IntPtr> _opened = new();
 
     private static string[] DefaultDirs(string _)
     {
@@ -63,15 +63,15 @@ public static unsafe class SystemModules
     }
 
     /// <summary>True when <paramref name="openName"/> is one of the system-built modules.</summary>
-    public static bool Handles(string openName) => s_files.ContainsKey(openName);
+    public static bool Handles(string openName) => _files.ContainsKey(openName);
 
     /// <summary>The module's open function, or zero with <paramref name="why"/> set when it cannot be had.</summary>
     public static IntPtr Find(string openName, out string why)
     {
         why = "";
-        if (!s_files.TryGetValue(openName, out var rel)) { why = "not a system module"; return IntPtr.Zero; }
+        if (!_files.TryGetValue(openName, out var rel)) { why = "not a system module"; return IntPtr.Zero; }
         if (!OperatingSystem.IsLinux()) { why = "system Lua modules are loaded on Linux only"; return IntPtr.Zero; }
-        lock (s_lock)
+        lock (_lock)
         {
             if (!MakeLuaGlobal(out why)) return IntPtr.Zero;
             string? path = CModuleDirs.Select(d => Path.Combine(d, rel)).FirstOrDefault(File.Exists);
@@ -80,12 +80,12 @@ public static unsafe class SystemModules
                 why = $"{rel} not found in {string.Join(", ", CModuleDirs)}";
                 return IntPtr.Zero;
             }
-            if (s_opened.TryGetValue(path + ":" + openName, out var known)) return known;
+            if (_opened.TryGetValue(path + ":" + openName, out var known)) return known;
             IntPtr lib = dlopen(path, RTLD_NOW);
             if (lib == IntPtr.Zero) { why = path + ": " + DlError(); return IntPtr.Zero; }
             IntPtr fn = dlsym(lib, openName);
             if (fn == IntPtr.Zero) { why = path + ": " + DlError(); return IntPtr.Zero; }
-            s_opened[path + ":" + openName] = fn; // the library stays loaded for the process
+            _opened[path + ":" + openName] = fn; // the library stays loaded for the process
             return fn;
         }
     }
@@ -100,7 +100,7 @@ public static unsafe class SystemModules
     private static bool MakeLuaGlobal(out string why)
     {
         why = "";
-        if (s_globalLua is bool done)
+        if (_globalLua is bool done)
         {
             if (!done) why = "the Lua library could not be made global";
             return done;
@@ -115,7 +115,7 @@ public static unsafe class SystemModules
             if (!ok) why = file + ": " + DlError();
         }
         else why = "cannot locate the loaded Lua library";
-        s_globalLua = ok;
+        _globalLua = ok;
         return ok;
     }
 

@@ -11,12 +11,12 @@ namespace Vale.Scripting.Native;
 /// </summary>
 internal static unsafe class ValeCall
 {
-    private static IntPtr s_lib;
+    private static IntPtr _lib;
 
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Entry = Load();
 
     /// <summary>Another function of the library (the call benchmark's no-op), or null.</summary>
-    internal static IntPtr Export(string name) => s_lib == IntPtr.Zero ? IntPtr.Zero : NativeLibrary.GetExport(s_lib, name);
+    internal static IntPtr Export(string name) => _lib == IntPtr.Zero ? IntPtr.Zero : NativeLibrary.GetExport(_lib, name);
 
     /// <summary>Tests switch between the C entry and the Lua wrappers for states created afterwards.</summary>
     internal static bool Disabled { get; set; } = Environment.GetEnvironmentVariable("VALE_LUA_NO_NATIVE_CALL") == "1";
@@ -46,7 +46,7 @@ internal static unsafe class ValeCall
                 res.ReadExactly(bytes);
                 path = Extract(bytes);
             }
-            IntPtr lib = s_lib = NativeLibrary.Load(path);
+            IntPtr lib = _lib = NativeLibrary.Load(path);
             IntPtr lua = NativeLibrary.Load("lua54", typeof(ValeCall).Assembly, null);
             var init = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "vale_init");
             init((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int>)&Binding.BoundMember.NativeEntry,

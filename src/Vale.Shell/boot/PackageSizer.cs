@@ -24,7 +24,7 @@ public static class PackageSizer
             {
                 int i = Interlocked.Increment(ref next);
                 if (i >= names.Count) return;
-                if (Volatile.Read(ref stop) != 0) { results[i] = NotAsked; continue; }
+                if (Volatile.Read(ref stop) != 0) { results[i] = _notAsked; continue; }
                 var head = web.Head(baseUrl + names[i]);
                 results[i] = head;
                 if (head.Status != 404 && !(head.IsSuccess && head.ContentLength >= 0)) Volatile.Write(ref stop, 1);
@@ -34,5 +34,5 @@ public static class PackageSizer
         return Task.WhenAll(workers).ContinueWith(t => { t.GetAwaiter().GetResult(); return results; }, System.Threading.Tasks.TaskScheduler.Default);
     }
 
-    static readonly HeadResult NotAsked = new(0, -1, null, null, "not asked");
+    static readonly HeadResult _notAsked = new(0, -1, null, null, "not asked");
 }

@@ -55,14 +55,14 @@ public static class VantorConst
                 var install = Application.InstallPath;
                 return install[..(install.LastIndexOf('/') + 1)] + n + "/";
             }
-            if (Application.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor && WindowsDriveD())
+            if (Application.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor && _windowsDriveD())
                 return "d:/" + n + "/";
             return Application.PersistentDataPath + "/" + n + "/";
         }
     }
 
     /// <summary>Whether drive D is there; tests replace it.</summary>
-    internal static Func<bool> WindowsDriveD = () => OperatingSystem.IsWindows() && Directory.Exists("d:/");
+    internal static Func<bool> _windowsDriveD = () => OperatingSystem.IsWindows() && Directory.Exists("d:/");
 
     /// <summary>The read-only packaged content, ending with "/". Content is located through <see cref="Assets.ContentRoots"/>.</summary>
     public static string AppContentPath() => Application.Platform switch

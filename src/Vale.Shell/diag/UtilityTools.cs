@@ -20,22 +20,22 @@ public sealed class UtilityTools : Behaviour
     public event Action<string>? callback;
     public string fullPath = "";
 
-    static readonly object FileGate = new();
-    static readonly UTF8Encoding Utf8 = new(false);
+    static readonly object _fileGate = new();
+    static readonly UTF8Encoding _utf8 = new(false);
 
     /// <summary>The local clock of <see cref="DoLog(string, object[])"/>; tests fix it.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
+    internal static Func<DateTime> _now = () => DateTime.Now;
 
     protected override void Awake() => InitLogger();
 
     /// <summary>The capture of this process, while its object lives.</summary>
-    static UtilityTools? s_running;
+    static UtilityTools? _running;
 
     public void InitLogger()
     {
         fullPath = Application.PersistentDataPath + "/" + FileName;
         // A reloaded start scene brings a second copy: the run's capture goes on, it is not started afresh.
-        if (s_running is { IsDestroyed: false } running && running.fullPath == fullPath)
+        if (_running is { IsDestroyed: false } running && running.fullPath == fullPath)
         {
             Log.Info($"log capture already running into {fullPath}; kept");
             return;
@@ -45,13 +45,13 @@ public sealed class UtilityTools : Behaviour
         if (!Directory.Exists(dir)) return;
         File.Create(fullPath).Dispose();
         Log.MessageReceived += logCallBack;
-        s_running = this;
+        _running = this;
     }
 
     public void logCallBack(string condition, string stackTrace, LogLevel type)
     {
-        var bytes = Utf8.GetBytes(condition + "\n" + stackTrace + "\n");
-        lock (FileGate)
+        var bytes = _utf8.GetBytes(condition + "\n" + stackTrace + "\n");
+        lock (_fileGate)
         {
             FileStream fs;
             // Deleted while running: later messages are dropped, the file is not made again.
@@ -68,11 +68,11 @@ public sealed class UtilityTools : Behaviour
     protected override void OnDestroy()
     {
         Log.MessageReceived -= logCallBack;
-        if (s_running == this) s_running = null;
+        if (_running == this) _running = null;
     }
 
     public static void DoLog(string szMsg, params object?[] args) =>
-        Log.Info(string.Format("[{0}]{1}", Now().ToString("HH:mm:ss.ffff"), string.Format(szMsg, args)));
+        Log.Info(string.Format("[{0}]{1}", _now().ToString("HH:mm:ss.ffff"), string.Format(szMsg, args)));
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void DoLog()

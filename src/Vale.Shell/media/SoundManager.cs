@@ -22,7 +22,7 @@ public class SoundManager : Behaviour
     public Hashtable sounds = new();
 
     SceneObject? _player;
-    internal Func<string, AudioClip?> loadResource = PackagedResources.Load<AudioClip>;
+    internal Func<string, AudioClip?> _loadResource = PackagedResources.Load<AudioClip>;
 
     protected override void Awake()
     {
@@ -55,7 +55,7 @@ public class SoundManager : Behaviour
     {
         var cached = Get(path);
         if (EngineObject.IsAlive(cached)) return cached;
-        var clip = loadResource(path);
+        var clip = _loadResource(path);
         Add(path, clip);
         return clip;
     }

@@ -16,18 +16,18 @@ public sealed class ByteBuffer
     public const int MaxStringBytes = ushort.MaxValue;
 
     // No byte-order mark, and malformed input decodes to U+FFFD rather than throwing.
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    private MemoryStream? stream;
-    private BinaryWriter? writer;
-    private BinaryReader? reader;
-    private bool closed;
+    private MemoryStream? _stream;
+    private BinaryWriter? _writer;
+    private BinaryReader? _reader;
+    private bool _closed;
 
     /// <summary>A writing buffer, empty.</summary>
     public ByteBuffer()
     {
-        stream = new MemoryStream();
-        writer = new BinaryWriter(stream, Utf8, leaveOpen: true);
+        _stream = new MemoryStream();
+        _writer = new BinaryWriter(_stream, _utf8, leaveOpen: true);
     }
 
     /// <summary>A reading buffer over <paramref name="data"/> in place; a writing buffer when it is null.</summary>
@@ -35,19 +35,19 @@ public sealed class ByteBuffer
     {
         if (data is null)
         {
-            stream = new MemoryStream();
-            writer = new BinaryWriter(stream, Utf8, leaveOpen: true);
+            _stream = new MemoryStream();
+            _writer = new BinaryWriter(_stream, _utf8, leaveOpen: true);
         }
         else
         {
-            stream = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
-            reader = new BinaryReader(stream, Utf8, leaveOpen: true);
+            _stream = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
+            _reader = new BinaryReader(_stream, _utf8, leaveOpen: true);
         }
     }
 
-    public bool IsWriter => writer is not null;
-    public bool IsReader => reader is not null;
-    public bool IsClosed => closed;
+    public bool IsWriter => _writer is not null;
+    public bool IsReader => _reader is not null;
+    public bool IsClosed => _closed;
 
     /// <summary>Bytes left to read (reading buffer only).</summary>
     public int Remaining
@@ -90,10 +90,10 @@ public sealed class ByteBuffer
     {
         var w = Writer();
         ArgumentNullException.ThrowIfNull(v);
-        int count = Utf8.GetByteCount(v);
+        int count = _utf8.GetByteCount(v);
         if (count > MaxStringBytes)
             throw new ArgumentException($"string too long for ByteBuffer.WriteString: {count} UTF-8 bytes, at most {MaxStringBytes}", nameof(v));
-        byte[] bytes = Utf8.GetBytes(v);
+        byte[] bytes = _utf8.GetBytes(v);
         w.Write((ushort)count);
         w.Write(bytes);
     }
@@ -115,7 +115,7 @@ public sealed class ByteBuffer
     {
         var w = Writer();
         w.Flush();
-        return stream!.ToArray();
+        return _stream!.ToArray();
     }
 
     // ---- reading ----
@@ -148,10 +148,10 @@ public sealed class ByteBuffer
     public string ReadString()
     {
         int count = Need(2).ReadUInt16();
-        var s = stream!;
+        var s = _stream!;
         int take = (int)Math.Min(count, s.Length - s.Position);
         if (take == 0) return string.Empty;
-        var text = Utf8.GetString(s.GetBuffer(), (int)s.Position, take);
+        var text = _utf8.GetString(s.GetBuffer(), (int)s.Position, take);
         s.Position += take;
         return text;
     }
@@ -160,7 +160,7 @@ public sealed class ByteBuffer
     public byte[] ReadBytes()
     {
         Reader();
-        var s = stream!;
+        var s = _stream!;
         int take = (int)(s.Length - s.Position);
         if (take == 0) return [];
         var bytes = new byte[take];
@@ -177,23 +177,23 @@ public sealed class ByteBuffer
     public void Close()
     {
         ThrowIfClosed();
-        writer?.Dispose();
-        reader?.Dispose();
-        stream?.Dispose();
-        writer = null;
-        reader = null;
-        stream = null;
-        closed = true;
+        _writer?.Dispose();
+        _reader?.Dispose();
+        _stream?.Dispose();
+        _writer = null;
+        _reader = null;
+        _stream = null;
+        _closed = true;
     }
 
     public override string ToString() =>
-        closed ? "ByteBuffer(closed)" : IsWriter ? $"ByteBuffer(writer, {stream!.Length} bytes)" : $"ByteBuffer(reader, {stream!.Position}/{stream.Length})";
+        _closed ? "ByteBuffer(closed)" : IsWriter ? $"ByteBuffer(writer, {_stream!.Length} bytes)" : $"ByteBuffer(reader, {_stream!.Position}/{_stream.Length})";
 
     // A short read fails before consuming anything, so the caller can still read what is left.
     private BinaryReader Need(int count)
     {
         var r = Reader();
-        var s = stream!;
+        var s = _stream!;
         long left = s.Length - s.Position;
         if (left < count)
             throw new EndOfStreamException($"end of data: {count} bytes needed, {left} left");
@@ -202,24 +202,24 @@ public sealed class ByteBuffer
 
     private void ThrowIfClosed()
     {
-        if (closed) throw new ObjectDisposedException(nameof(ByteBuffer), "ByteBuffer is closed");
+        if (_closed) throw new ObjectDisposedException(nameof(ByteBuffer), "ByteBuffer is closed");
     }
 
     private BinaryWriter Writer()
     {
         ThrowIfClosed();
-        return writer ?? throw new InvalidOperationException("ByteBuffer is a reading buffer; it cannot be written");
+        return _writer ?? throw new InvalidOperationException("ByteBuffer is a reading buffer; it cannot be written");
     }
 
     private BinaryReader Reader()
     {
         ThrowIfClosed();
-        return reader ?? throw new InvalidOperationException("ByteBuffer is a writing buffer; it cannot be read");
+        return _reader ?? throw new InvalidOperationException("ByteBuffer is a writing buffer; it cannot be read");
     }
 
     private MemoryStream Reading()
     {
         Reader();
-        return stream!;
+        return _stream!;
     }
 }

@@ -18,10 +18,10 @@ public class NetworkManager : Behaviour
     public const string ScriptModule = "network";
 
     // Class-wide, like the queue it guards: the socket client enqueues from I/O threads.
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<Event> mEvents = new();
+    private static readonly object _lockObject = new();
+    private static readonly Queue<Event> _events = new();
     // Body bytes held by mEvents; the socket client pauses reading above its byte cap.
-    private static long mBytes;
+    private static long _bytes;
 
     // A received message's body sits in a shared segment (Body, Offset, Bytes); an event that scripts inject
     // carries their ByteBuffer. Bodies are copied into large reused segments rather than arrays of their own: a
@@ -33,15 +33,15 @@ public class NetworkManager : Behaviour
     private const int MaxSpareSegments = 8;
     // All under m_lockObject. The I/O side appends to writeSegment; the drain holds on to readSegment while it
     // delivers from it and recycles it once it has moved on (the queue is in order, so nothing refers to it then).
-    private static byte[]? writeSegment;
-    private static int writePos;
-    private static byte[]? readSegment;
-    private static readonly Stack<byte[]> spareSegments = new();
+    private static byte[]? _writeSegment;
+    private static int _writePos;
+    private static byte[]? _readSegment;
+    private static readonly Stack<byte[]> _spareSegments = new();
 
     /// <summary>Delivers one message to the script function "onMessage" of the module "network": code and body.</summary>
     public delegate void MessageCall(int code, ReadOnlySpan<byte> body);
 
-    private static Func<string, object?[], object?[]?>? scriptCall;
+    private static Func<string, object?[], object?[]?>? _scriptCall;
 
     /// <summary>
     /// Calls the function of the script module "network" with the given name and arguments and returns
@@ -51,10 +51,10 @@ public class NetworkManager : Behaviour
     /// </summary>
     public static Func<string, object?[], object?[]?>? ScriptCall
     {
-        get => scriptCall;
+        get => _scriptCall;
         set
         {
-            scriptCall = value;
+            _scriptCall = value;
             ScriptMessageCall = null;
         }
     }
@@ -90,22 +90,22 @@ public class NetworkManager : Behaviour
         }
     }
 
-    private SocketClient? socket;
-    private bool stop;
-    private bool warnedNoScripts;
+    private SocketClient? _socket;
+    private bool _stop;
+    private bool _warnedNoScripts;
 
     /// <summary>The socket client, created on first use and kept for the component's life.</summary>
-    internal SocketClient Socket => socket ??= new SocketClient(AddConnectionEvent, () => PendingEvents, () => PendingBytes)
+    internal SocketClient Socket => _socket ??= new SocketClient(AddConnectionEvent, () => PendingEvents, () => PendingBytes)
     {
         MaxBacklogBytes = DeploymentSettings.Current.GameBacklogBytes,
     };
 
-    internal bool Stopped => stop;
+    internal bool Stopped => _stop;
 
     /// <summary>Starts (or restarts) delivery with a new, empty accumulation buffer; queued events are kept.</summary>
     public void Init()
     {
-        stop = false;
+        _stop = false;
         Socket.OnRegister();
     }
 
@@ -115,8 +115,8 @@ public class NetworkManager : Behaviour
     /// </summary>
     public void UnInit()
     {
-        stop = true;
-        socket?.OnRemove();
+        _stop = true;
+        _socket?.OnRemove();
         ClearEvents();
     }
 
@@ -129,9 +129,9 @@ public class NetworkManager : Behaviour
         var call = ScriptCall;
         if (call is null)
         {
-            if (!warnedNoScripts)
+            if (!_warnedNoScripts)
             {
-                warnedNoScripts = true;
+                _warnedNoScripts = true;
                 Log.Warning($"network: no script host; \"{func}\" and further calls are dropped");
             }
             return null;
@@ -145,42 +145,42 @@ public class NetworkManager : Behaviour
     public static void AddEvent(int code, ByteBuffer? buffer)
     {
         int bytes = buffer is { IsReader: true, IsClosed: false } ? buffer.Remaining : 0;
-        lock (m_lockObject)
+        lock (_lockObject)
         {
-            mEvents.Enqueue(new Event(code, buffer, null, 0, bytes, null));
-            mBytes += bytes;
+            _events.Enqueue(new Event(code, buffer, null, 0, bytes, null));
+            _bytes += bytes;
         }
     }
 
     // An event of one connection; the drain drops it when a later connect has superseded that connection.
     private static void AddConnectionEvent(int code, ReadOnlySpan<byte> body, object? source)
     {
-        lock (m_lockObject)
+        lock (_lockObject)
         {
             if (code != SocketClient.MessageCode)
             {
-                mEvents.Enqueue(new Event(code, null, null, 0, 0, source));
+                _events.Enqueue(new Event(code, null, null, 0, 0, source));
                 return;
             }
-            if (writeSegment is null || writePos + body.Length > SegmentSize)
+            if (_writeSegment is null || _writePos + body.Length > SegmentSize)
             {
-                writeSegment = spareSegments.Count > 0 ? spareSegments.Pop() : new byte[SegmentSize];
-                writePos = 0;
+                _writeSegment = _spareSegments.Count > 0 ? _spareSegments.Pop() : new byte[SegmentSize];
+                _writePos = 0;
             }
-            body.CopyTo(writeSegment.AsSpan(writePos));
-            mEvents.Enqueue(new Event(code, null, writeSegment, writePos, body.Length, source));
-            writePos += body.Length;
-            mBytes += body.Length;
+            body.CopyTo(_writeSegment.AsSpan(_writePos));
+            _events.Enqueue(new Event(code, null, _writeSegment, _writePos, body.Length, source));
+            _writePos += body.Length;
+            _bytes += body.Length;
         }
     }
 
     // Caller holds m_lockObject. The event about to be delivered lives in `segment` (null: no body segment).
     private static void MoveReadSegment(byte[]? segment)
     {
-        if (segment is null || ReferenceEquals(segment, readSegment)) return;
-        if (readSegment is not null && !ReferenceEquals(readSegment, writeSegment) && spareSegments.Count < MaxSpareSegments)
-            spareSegments.Push(readSegment);
-        readSegment = segment;
+        if (segment is null || ReferenceEquals(segment, _readSegment)) return;
+        if (_readSegment is not null && !ReferenceEquals(_readSegment, _writeSegment) && _spareSegments.Count < MaxSpareSegments)
+            _spareSegments.Push(_readSegment);
+        _readSegment = segment;
     }
 
     /// <summary>Events waiting for the drain.</summary>
@@ -188,8 +188,8 @@ public class NetworkManager : Behaviour
     {
         get
         {
-            lock (m_lockObject)
-                return mEvents.Count;
+            lock (_lockObject)
+                return _events.Count;
         }
     }
 
@@ -198,8 +198,8 @@ public class NetworkManager : Behaviour
     {
         get
         {
-            lock (m_lockObject)
-                return mBytes;
+            lock (_lockObject)
+                return _bytes;
         }
     }
 
@@ -212,30 +212,30 @@ public class NetworkManager : Behaviour
     /// <summary>Sends the buffer's bytes as one frame, then closes the buffer.</summary>
     public void SendMessage(ByteBuffer buffer) => Socket.SendMessage(buffer);
 
-    public bool IsConnected() => socket?.IsConnected() ?? false;
+    public bool IsConnected() => _socket?.IsConnected() ?? false;
 
     /// <summary>Closes the connection; queues no event itself (the cut-off read later reports 102).</summary>
-    public void Disconnect() => socket?.Close();
+    public void Disconnect() => _socket?.Close();
 
     protected override void Update()
     {
-        if (stop) return;
+        if (_stop) return;
         // Events queued while the drain runs are delivered in the same frame, within the budget.
         long start = Stopwatch.GetTimestamp();
         long until = start + (long)(DrainBudget.TotalSeconds * Stopwatch.Frequency);
-        var sock = socket;
-        while (!stop)
+        var sock = _socket;
+        while (!_stop)
         {
             Event e;
-            lock (m_lockObject)
+            lock (_lockObject)
             {
-                if (!mEvents.TryDequeue(out e))
+                if (!_events.TryDequeue(out e))
                 {
                     // Everything delivered: the segment can fill again from its start.
-                    if (readSegment is not null && ReferenceEquals(readSegment, writeSegment)) writePos = 0;
+                    if (_readSegment is not null && ReferenceEquals(_readSegment, _writeSegment)) _writePos = 0;
                     break;
                 }
-                mBytes -= e.Bytes;
+                _bytes -= e.Bytes;
                 MoveReadSegment(e.Body);
             }
             if (e.Source != null && sock != null && !sock.IsCurrent(e.Source))
@@ -287,7 +287,7 @@ public class NetworkManager : Behaviour
 
     protected override void OnDestroy()
     {
-        socket?.OnRemove();
+        _socket?.OnRemove();
         Log.Info("~NetworkManager was destroy");
     }
 
@@ -296,15 +296,15 @@ public class NetworkManager : Behaviour
 
     private static void ClearEvents()
     {
-        lock (m_lockObject)
+        lock (_lockObject)
         {
-            while (mEvents.TryDequeue(out var e)) Release(e.Payload);
-            mBytes = 0;
-            writeSegment = readSegment = null;
-            writePos = 0;
-            spareSegments.Clear();
+            while (_events.TryDequeue(out var e)) Release(e.Payload);
+            _bytes = 0;
+            _writeSegment = _readSegment = null;
+            _writePos = 0;
+            _spareSegments.Clear();
             // A flood may have grown the queue; give the space back.
-            mEvents.TrimExcess();
+            _events.TrimExcess();
         }
     }
 

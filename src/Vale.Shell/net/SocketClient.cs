@@ -44,20 +44,20 @@ public sealed class SocketClient
     public long MaxBacklogBytes { get; set; } = DefaultBacklogBytes;
 
     // The last argument is the connection the event belongs to, so a drain can drop a superseded one's events.
-    private readonly EventSink addEvent;
+    private readonly EventSink _addEvent;
 
     /// <summary>Takes one event: its code, the message body (empty for connection events; valid only during the call) and its connection.</summary>
     internal delegate void EventSink(int code, ReadOnlySpan<byte> body, object? source);
-    private readonly Func<int>? backlog;
-    private readonly Func<long>? backlogBytes;
+    private readonly Func<int>? _backlog;
+    private readonly Func<long>? _backlogBytes;
 
     // Guards client, latest, memStream and each connection's state flags and send queue.
-    private readonly object gate = new();
-    private Connection? client;
+    private readonly object _gate = new();
+    private Connection? _client;
     // The most recent connection, kept after Close so its completions still report; retired when superseded.
     // Replaced and retired only on the main thread, where the drain reads it without the gate.
-    private volatile Connection? latest;
-    private MemoryStream? memStream;
+    private volatile Connection? _latest;
+    private MemoryStream? _memStream;
 
     /// <summary>Name resolution; replaceable so tests can give a fixed address list.</summary>
     internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
@@ -73,9 +73,9 @@ public sealed class SocketClient
     /// <param name="backlogBytes">How many body bytes wait for the drain.</param>
     internal SocketClient(EventSink addEvent, Func<int>? backlog = null, Func<long>? backlogBytes = null)
     {
-        this.addEvent = addEvent ?? throw new ArgumentNullException(nameof(addEvent));
-        this.backlog = backlog;
-        this.backlogBytes = backlogBytes;
+        this._addEvent = addEvent ?? throw new ArgumentNullException(nameof(addEvent));
+        this._backlog = backlog;
+        this._backlogBytes = backlogBytes;
     }
 
     static EventSink WithoutSource(Action<int, ByteBuffer?> addEvent)
@@ -85,7 +85,7 @@ public sealed class SocketClient
     }
 
     private bool BacklogFull() =>
-        (backlog is not null && backlog() > MaxBacklog) || (backlogBytes is not null && backlogBytes() > MaxBacklogBytes);
+        (_backlog is not null && _backlog() > MaxBacklog) || (_backlogBytes is not null && _backlogBytes() > MaxBacklogBytes);
 
     /// <summary>
     /// Whether an event queued for <paramref name="source"/> still belongs to the latest connection; events of a
@@ -94,29 +94,29 @@ public sealed class SocketClient
     public bool IsCurrent(object? source)
     {
         if (source is not Connection conn) return true;
-        return ReferenceEquals(conn, latest) && !conn.Retired;
+        return ReferenceEquals(conn, _latest) && !conn.Retired;
     }
 
     /// <summary>Creates a new, empty accumulation buffer.</summary>
     public void OnRegister()
     {
-        lock (gate)
+        lock (_gate)
         {
-            memStream?.Dispose();
-            memStream = new MemoryStream();
+            _memStream?.Dispose();
+            _memStream = new MemoryStream();
         }
     }
 
     /// <summary>Shuts the connection down for good (its late completions report nothing) and closes the accumulation buffer.</summary>
     public void OnRemove()
     {
-        lock (gate)
+        lock (_gate)
         {
-            Retire(latest);
-            latest = null;
-            client = null;
-            memStream?.Dispose();
-            memStream = null;
+            Retire(_latest);
+            _latest = null;
+            _client = null;
+            _memStream?.Dispose();
+            _memStream = null;
         }
     }
 
@@ -130,15 +130,15 @@ public sealed class SocketClient
     /// </summary>
     public void ConnectServer(string host, int port)
     {
-        lock (gate)
+        lock (_gate)
         {
             // The previous connection, pending or up, is superseded.
-            Retire(latest);
-            latest = null;
-            client = null;
+            Retire(_latest);
+            _latest = null;
+            _client = null;
             // A new connection starts with no bytes of the old one.
-            if (memStream is null) memStream = new MemoryStream();
-            else memStream.SetLength(0);
+            if (_memStream is null) _memStream = new MemoryStream();
+            else _memStream.SetLength(0);
         }
 
         try
@@ -162,10 +162,10 @@ public sealed class SocketClient
                 NoDelay = true,
             };
             var conn = new Connection(tcp);
-            lock (gate)
+            lock (_gate)
             {
-                client = conn;
-                latest = conn;
+                _client = conn;
+                _latest = conn;
             }
             // Only the addresses of the socket's family can be reached; connecting to them saves a second lookup.
             var targets = Array.FindAll(addresses, a => a.AddressFamily == family);
@@ -197,9 +197,9 @@ public sealed class SocketClient
         Buffer.BlockCopy(message, 0, frame, 2, message.Length);
 
         Connection? conn;
-        lock (gate)
+        lock (_gate)
         {
-            conn = client;
+            conn = _client;
             if (conn is null || conn.Stream is null || !conn.IsUp)
             {
                 conn = null;
@@ -238,25 +238,25 @@ public sealed class SocketClient
 
     public bool IsConnected()
     {
-        lock (gate)
-            return client is { } c && c.IsUp;
+        lock (_gate)
+            return _client is { } c && c.IsUp;
     }
 
     /// <summary>Closes the current connection handle and forgets it. Queues no event itself.</summary>
     public void Close()
     {
-        lock (gate)
+        lock (_gate)
         {
-            client?.Shut();
-            client = null;
+            _client?.Shut();
+            _client = null;
         }
     }
 
     /// <summary>Bytes received and not yet cut into frames.</summary>
     public int RemainingBytes()
     {
-        lock (gate)
-            return memStream is null ? 0 : (int)(memStream.Length - memStream.Position);
+        lock (_gate)
+            return _memStream is null ? 0 : (int)(_memStream.Length - _memStream.Position);
     }
 
     private async Task ConnectAsync(Connection conn, IPAddress[] targets, int port)
@@ -275,7 +275,7 @@ public sealed class SocketClient
 
     private void OnConnect(Connection conn)
     {
-        lock (gate)
+        lock (_gate)
         {
             if (conn.Retired || conn.Ended)
             {
@@ -293,7 +293,7 @@ public sealed class SocketClient
                 return;
             }
             // Queued before the first read starts, so no message can overtake it.
-            addEvent(Protocal.Connect, default, conn);
+            _addEvent(Protocal.Connect, default, conn);
         }
         _ = ReadLoop(conn);
     }
@@ -317,7 +317,7 @@ public sealed class SocketClient
                     OnDisconnected(conn, conn.IsShut ? DisType.Exception : DisType.Disconnect);
                     return;
                 }
-                lock (gate)
+                lock (_gate)
                 {
                     if (conn.Retired) return;
                     OnReceive(receive, n, conn);
@@ -333,14 +333,14 @@ public sealed class SocketClient
     /// <summary>Cuts received bytes into frames as a read completion does; lets tests feed arbitrary splits.</summary>
     internal void Receive(byte[] bytes, int length)
     {
-        lock (gate)
+        lock (_gate)
             OnReceive(bytes, length, null);
     }
 
     // Caller holds the gate.
     private void OnReceive(byte[] bytes, int length, Connection? conn)
     {
-        var acc = memStream ??= new MemoryStream();
+        var acc = _memStream ??= new MemoryStream();
         acc.Seek(0, SeekOrigin.End);
         acc.Write(bytes, 0, length);
 
@@ -367,21 +367,21 @@ public sealed class SocketClient
         acc.Position = 0;
     }
 
-    private void OnReceivedMessage(Connection? conn, ReadOnlySpan<byte> body) => addEvent(MessageCode, body, conn);
+    private void OnReceivedMessage(Connection? conn, ReadOnlySpan<byte> body) => _addEvent(MessageCode, body, conn);
 
     private void OnDisconnected(Connection conn, DisType kind)
     {
-        lock (gate)
+        lock (_gate)
             EndLocked(conn, kind);
     }
 
     private void EndLocked(Connection conn, DisType kind)
     {
         conn.Shut();
-        if (ReferenceEquals(client, conn)) client = null;
+        if (ReferenceEquals(_client, conn)) _client = null;
         if (conn.Retired || conn.Ended) return;
         conn.Ended = true;
-        addEvent(kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, default, conn);
+        _addEvent(kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, default, conn);
     }
 
     private async Task WriteLoop(Connection conn)
@@ -390,7 +390,7 @@ public sealed class SocketClient
         while (true)
         {
             byte[] chunk;
-            lock (gate)
+            lock (_gate)
             {
                 if (conn.Pending.Count == 0)
                 {
@@ -439,8 +439,8 @@ public sealed class SocketClient
     {
         get
         {
-            lock (gate)
-                return latest?.Family;
+            lock (_gate)
+                return _latest?.Family;
         }
     }
 
@@ -455,16 +455,16 @@ public sealed class SocketClient
         public bool Writing;
         public volatile bool Retired;
         public bool Ended;
-        private volatile bool shut;
+        private volatile bool _shut;
 
         /// <summary>Closed by this side; the read that ends because of it is a failure, not a peer close.</summary>
-        public bool IsShut => shut;
+        public bool IsShut => _shut;
 
         public bool IsUp
         {
             get
             {
-                if (shut) return false;
+                if (_shut) return false;
                 try { return Tcp.Connected; }
                 catch (ObjectDisposedException) { return false; }
             }
@@ -472,8 +472,8 @@ public sealed class SocketClient
 
         public void Shut()
         {
-            if (shut) return;
-            shut = true;
+            if (_shut) return;
+            _shut = true;
             Tcp.Close();
         }
     }

@@ -130,7 +130,7 @@ public static class LuaBinder
     };
 
     // Event members live in the generic base, which is not registered itself (declared before the lists using it).
-    private static readonly string[] EventMembers = ["AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "ListenerCount"];
+    private static readonly string[] _eventMembers = ["AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "ListenerCount"];
 
     /// <summary>UI classes (module "Engine.UI").</summary>
     public static readonly Entry[] UIClasses =
@@ -166,10 +166,10 @@ public static class LuaBinder
         new("Engine.EventSystems", "UIBehaviour", ["Vale.Engine.EventSystems.UIBehaviour", "Vale.Engine.UI.UIBehaviour"]),
         new("Engine.EventSystems", "BaseEventData", ["Vale.Engine.EventSystems.BaseEventData", "Vale.Engine.UI.BaseEventData"]),
         new("Engine.EventSystems", "AbstractEventData", ["Vale.Engine.EventSystems.AbstractEventData", "Vale.Engine.UI.AbstractEventData"]),
-        new("Engine.Events", "FloatEvent", ["Vale.Engine.UI.Slider+SliderEvent"], EventMembers),
-        new("Engine.Events", "BoolEvent", ["Vale.Engine.UI.Toggle+ToggleEvent"], EventMembers),
-        new("Engine.Events", "StringEvent", ["Vale.Engine.UI.InputField+SubmitEvent"], EventMembers),
-        new("Engine.Events", "StringChangeEvent", ["Vale.Engine.UI.InputField+OnChangeEvent"], EventMembers),
+        new("Engine.Events", "FloatEvent", ["Vale.Engine.UI.Slider+SliderEvent"], _eventMembers),
+        new("Engine.Events", "BoolEvent", ["Vale.Engine.UI.Toggle+ToggleEvent"], _eventMembers),
+        new("Engine.Events", "StringEvent", ["Vale.Engine.UI.InputField+SubmitEvent"], _eventMembers),
+        new("Engine.Events", "StringChangeEvent", ["Vale.Engine.UI.InputField+OnChangeEvent"], _eventMembers),
         new("Engine.Events", "EventBase", ["Vale.Engine.UI.UIEvent"]),
     };
 
@@ -209,9 +209,9 @@ public static class LuaBinder
         new("Engine", "Rigidbody", ["Vale.Engine.Rigidbody"], Lazy: true),
     };
 
-    private static readonly List<Action<LuaRegistry>> s_extra = new();
-    private static readonly object s_lock = new();
-    private static Dictionary<string, Type>? s_shellTypes;
+    private static readonly List<Action<LuaRegistry>> _extra = new();
+    private static readonly object _lock = new();
+    private static Dictionary<string, Type>? _shellTypes;
 
     /// <summary>
     /// Adds a registration that runs in every bind step after the fixed lists (for classes outside them);
@@ -219,7 +219,7 @@ public static class LuaBinder
     /// </summary>
     public static void AddRegistration(Action<LuaRegistry> register)
     {
-        lock (s_lock) s_extra.Add(register);
+        lock (_lock) _extra.Add(register);
     }
 
     /// <summary>Additional registration groups at fixed places of the order (tweening, skeletal animation, web view).</summary>
@@ -271,7 +271,7 @@ public static class LuaBinder
             InModule(r, attr.Module ?? "", () => r.RegisterClass(type, name, null, attr.Members.Length == 0 ? null : attr.Members));
         }
         Action<LuaRegistry>[] extra;
-        lock (s_lock) extra = s_extra.ToArray();
+        lock (_lock) extra = _extra.ToArray();
         foreach (var add in extra) add(r);
 
         // 8. preload list
@@ -308,7 +308,7 @@ public static class LuaBinder
     {
     };
 
-    [ThreadStatic] private static List<string>? t_openIssue;
+    [ThreadStatic] private static List<string>? _openIssue;
 
     private static string PathOf(Entry e) => e.Module.Length > 0 ? e.Module + "." + e.Name : e.Name;
 
@@ -317,7 +317,7 @@ public static class LuaBinder
         var type = Resolve(e.TypeNames);
         if (type == null)
         {
-            if (OpenIssueClasses.Contains(PathOf(e))) (t_openIssue ??= new()).Add(PathOf(e));
+            if (OpenIssueClasses.Contains(PathOf(e))) (_openIssue ??= new()).Add(PathOf(e));
             else Log.Error($"script binding: {PathOf(e)} resolves to nothing (no type {string.Join(" or ", e.TypeNames)})");
             return;
         }
@@ -352,7 +352,7 @@ public static class LuaBinder
         var missing = members.Except(present).ToArray();
         if (missing.Length > 0)
         {
-            if (OpenIssueClasses.Contains(path)) (t_openIssue ??= new()).AddRange(missing.Select(m => path + "." + m));
+            if (OpenIssueClasses.Contains(path)) (_openIssue ??= new()).AddRange(missing.Select(m => path + "." + m));
             else Log.Error($"script binding: {path} has no member {string.Join(", ", missing)}");
         }
         return present;
@@ -360,7 +360,7 @@ public static class LuaBinder
 
     private static void ReportOpenIssues()
     {
-        if (t_openIssue is not { Count: > 0 } list) return;
+        if (_openIssue is not { Count: > 0 } list) return;
         Log.Warning($"script binding: not bound yet, belongs to open issues: {string.Join(", ", list)}");
         list.Clear();
     }
@@ -383,14 +383,14 @@ public static class LuaBinder
     /// <summary>Shell classes by simple name (Halvix first), found once per process.</summary>
     private static Dictionary<string, Type> ShellTypes()
     {
-        if (s_shellTypes != null) return s_shellTypes;
+        if (_shellTypes != null) return _shellTypes;
         var map = new Dictionary<string, Type>();
         Type[] types;
         try { types = typeof(LuaBinder).Assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
         foreach (var t in types.Where(t => t.IsPublic).OrderBy(t => t.Namespace == "Halvix" ? 0 : 1))
             map.TryAdd(t.Name, t);
-        return s_shellTypes = map;
+        return _shellTypes = map;
     }
 
     private static IEnumerable<(Type, ScriptClassAttribute)> MarkedClasses()

@@ -13,8 +13,8 @@ public static class InstallIdentity
     public const string DeviceIdFile = ".vale-device-id";
     public const string AccountIdFile = ".vale-account-id";
 
-    static readonly object Gate = new();
-    static readonly Dictionary<string, string> Cache = new();
+    static readonly object _gate = new();
+    static readonly Dictionary<string, string> _cache = new();
 
     /// <summary>The device id of the install (32 lower-case hex digits).</summary>
     public static string DeviceId => Get(DeviceIdFile);
@@ -25,11 +25,11 @@ public static class InstallIdentity
     static string Get(string name)
     {
         string path = Vale.Shell.Assets.ContentRoots.DataPath + name;
-        lock (Gate)
+        lock (_gate)
         {
-            if (Cache.TryGetValue(path, out var known)) return known;
+            if (_cache.TryGetValue(path, out var known)) return known;
             string id = Read(path) ?? Create(path);
-            Cache[path] = id;
+            _cache[path] = id;
             return id;
         }
     }
@@ -69,5 +69,5 @@ public static class InstallIdentity
     }
 
     /// <summary>Forgets the ids read so far (a test moving the data directory).</summary>
-    internal static void Reset() { lock (Gate) Cache.Clear(); }
+    internal static void Reset() { lock (_gate) _cache.Clear(); }
 }

@@ -16,7 +16,7 @@ public sealed class SDKClient : Behaviour
     public const string LUA_METHOD = "OnMessage";
     const string NoActivity = "Android Jave Object = NULL!!";
 
-    static SDKClient? mInstance;
+    static SDKClient? _instance;
 
     /// <summary>Makes the host activity when the bridge starts; given the way to send the bridge a message. Null: none.</summary>
     public static Func<Action<string>, IHostActivity?> CreateActivity { get; set; } = send => new DesktopHostActivity(send);
@@ -27,12 +27,12 @@ public sealed class SDKClient : Behaviour
     /// <summary>The single bridge, on its own persistent scene object "SDKClient".</summary>
     public static SDKClient GetInstance()
     {
-        if (EngineObject.IsAlive(mInstance)) return mInstance!;
+        if (EngineObject.IsAlive(_instance)) return _instance!;
         var go = new SceneObject(GO_NAME);
         SceneObject.MarkPersistent(go);
-        mInstance = go.AddComponent<SDKClient>();
-        mInstance.Initialize();
-        return mInstance;
+        _instance = go.AddComponent<SDKClient>();
+        _instance.Initialize();
+        return _instance;
     }
 
     public void Initialize()
@@ -98,13 +98,13 @@ public sealed class SDKClient : Behaviour
 
     protected override void OnDestroy()
     {
-        if (mInstance == this) mInstance = null;
+        if (_instance == this) _instance = null;
     }
 
     /// <summary>Forgets the bridge and puts the desktop activity back (a fresh engine world in tests).</summary>
     internal static void Reset()
     {
-        mInstance = null;
+        _instance = null;
         CreateActivity = send => new DesktopHostActivity(send);
     }
 }

@@ -14,7 +14,7 @@ public sealed class TAClient
     public const string QueueFile = ".vale-analytics-ta.jsonl";
     const int RecentKept = 256;
 
-    static TAClient? mInstance;
+    static TAClient? _instance;
     static SceneObject? _object;
 
     /// <summary>The single instance; its persistent scene object "TAClient" is made on first use.</summary>
@@ -27,7 +27,7 @@ public sealed class TAClient
                 _object = new SceneObject("TAClient");
                 SceneObject.MarkPersistent(_object);
             }
-            return mInstance ??= new TAClient();
+            return _instance ??= new TAClient();
         }
     }
 
@@ -99,8 +99,8 @@ public sealed class TAClient
     /// <summary>Stops the client (its queue stays on disk) and forgets the instance.</summary>
     internal static void Reset()
     {
-        mInstance?._client?.Dispose();
-        mInstance = null;
+        _instance?._client?.Dispose();
+        _instance = null;
         _object = null;
     }
 }

@@ -282,12 +282,12 @@ public sealed partial class Util
     public static void sendNorEvent(object? eventName, object? data) => Unused(nameof(sendNorEvent));
     public static void FBSentEvent(object? userID, object? eventName, object? revenue) => Unused(nameof(FBSentEvent));
 
-    static readonly HashSet<string> s_unusedLogged = new();
+    static readonly HashSet<string> _unusedLogged = new();
 
     static void Unused(string name)
     {
-        lock (s_unusedLogged)
-            if (!s_unusedLogged.Add(name)) return;
+        lock (_unusedLogged)
+            if (!_unusedLogged.Add(name)) return;
         Vale.Engine.Log.Info($"Util.{name} does nothing in this client");
     }
 }

@@ -23,7 +23,7 @@ public class EmojiText : Text
     public const float ICON_SCALE_OF_DOUBLE_SYMBOLE = 0.7f;
     const string TableAsset = "Build/emoji";
 
-    static readonly Regex TagPattern = new(@"\#[a-z0-9A-Z]", RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    static readonly Regex _tagPattern = new(@"\#[a-z0-9A-Z]", RegexOptions.Compiled | RegexOptions.CultureInvariant);
 
     /// <summary>The emoji table, shared by all emoji texts, loaded once by the first one drawn.</summary>
     public static Dictionary<string, EmojiInfo>? m_EmojiIndexDict;
@@ -33,7 +33,7 @@ public class EmojiText : Text
     internal static void ResetTable() => m_EmojiIndexDict = null;
 
     /// <summary>The text with every tag replaced by "##" (same length, so indices agree).</summary>
-    public static string LayoutText(string text) => TagPattern.Replace(text ?? "", "##");
+    public static string LayoutText(string text) => _tagPattern.Replace(text ?? "", "##");
 
     public override float PreferredWidth
     {
@@ -83,7 +83,7 @@ public class EmojiText : Text
         }
         var emojis = new Dictionary<int, EmojiInfo>();
         if (SupportRichText && m_EmojiIndexDict != null)
-            foreach (Match m in TagPattern.Matches(m_Text))
+            foreach (Match m in _tagPattern.Matches(m_Text))
                 if (m_EmojiIndexDict.TryGetValue(m.Value, out var info)) emojis[m.Index] = info;
 
         var gen = CachedTextGenerator;

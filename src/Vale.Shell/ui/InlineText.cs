@@ -29,7 +29,7 @@ public sealed class InlineSpriteAsset
 /// </summary>
 public class InlineText : Text
 {
-    static readonly Regex Tag = new(@"\[-?\d+#.+?\]", RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    static readonly Regex _tag = new(@"\[-?\d+#.+?\]", RegexOptions.Compiled | RegexOptions.CultureInvariant);
 
     string _input = "";
 
@@ -37,7 +37,7 @@ public class InlineText : Text
     public List<InlineSpriteAsset> SpriteAssets { get; } = new();
 
     /// <summary>The text with every inline-sprite tag removed.</summary>
-    public string GetOutputText(string? input) => string.IsNullOrEmpty(input) ? "" : Tag.Replace(input, "");
+    public string GetOutputText(string? input) => string.IsNullOrEmpty(input) ? "" : _tag.Replace(input, "");
 
     /// <summary>The text as given, tags included; the widget shows it without them.</summary>
     public override string text

@@ -39,7 +39,7 @@ public sealed class AnalyticsFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_fresh_boot_sends_its_milestones_in_order()
+    public async Task AFreshBootSendsItsMilestonesInOrder()
     {
         await using var collector = await Collector.StartAsync(_root + "/collected.jsonl");
         SendTo(collector.Url);
@@ -52,7 +52,7 @@ public sealed class AnalyticsFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task With_the_collector_down_events_are_kept_and_arrive_after_a_restart()
+    public async Task WithTheCollectorDownEventsAreKeptAndArriveAfterARestart()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

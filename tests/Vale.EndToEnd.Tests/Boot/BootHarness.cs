@@ -49,7 +49,7 @@ public sealed class BootHarness : IDisposable
         Directory.CreateDirectory(DataPath);
         if (!File.Exists(DataPath + "files.txt")) File.WriteAllText(DataPath + "files.txt", "");
         BootServices.Reset();
-        Application.InstallPath = PackagedApp.Value;
+        Application.InstallPath = _packagedApp.Value;
         Vale.Shell.Script.LuaClient.ScriptsFolder = Root + "/scripts";
         new SceneObject("GameManager");
         new SceneObject("Canvas", typeof(Vale.Engine.UI.Canvas));
@@ -80,7 +80,7 @@ public sealed class BootHarness : IDisposable
     public void Accept() => Gm.okButton!.Transform.SceneObject.GetComponent<Vale.Engine.UI.Button>()!.OnClick.Invoke();
 
     /// <summary>An application folder holding the sample content built into StreamingAssets/, once per run.</summary>
-    static readonly Lazy<string> PackagedApp = new(() =>
+    static readonly Lazy<string> _packagedApp = new(() =>
     {
         var app = Path.Combine(Path.GetTempPath(), $"vale-e2e-app-{Environment.ProcessId}").Replace('\\', '/');
         var d = new DirectoryInfo(AppContext.BaseDirectory);

@@ -44,7 +44,7 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData("--headless", "--log-level", "debug")]
     [InlineData("--headless", "--watch")]
     [InlineData("--headless", "--debugger", "host:x")]
-    public void Bad_options_exit_with_2_and_the_usage(params string[] args)
+    public void BadOptionsExitWith2AndTheUsage(params string[] args)
     {
         var (code, err) = Run(args);
         Assert.Equal(2, code);
@@ -52,7 +52,7 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_settings_file_exits_with_2_naming_it()
+    public void ABadSettingsFileExitsWith2NamingIt()
     {
         File.WriteAllText(_root + "/s.json", "{ \"Nope\": 1 }");
         var (code, err) = Run("--headless", "--frames", "5", "--settings", _root + "/s.json");
@@ -61,7 +61,7 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
-    public void Headless_run_stops_by_itself_and_captures_its_log_in_the_data_directory()
+    public void HeadlessRunStopsByItselfAndCapturesItsLogInTheDataDirectory()
     {
         var (code, _) = Run("--headless", "--frames", "60", "--data", _root + "/d");
         Assert.Equal(0, code); // the failed setting request is a prompt, not an error
@@ -74,7 +74,7 @@ public sealed class ClientProcessTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_log_level_quiets_the_console_but_not_the_capture_file(bool fromEnvironment)
+    public void TheLogLevelQuietsTheConsoleButNotTheCaptureFile(bool fromEnvironment)
     {
         var env = fromEnvironment ? new Dictionary<string, string> { ["VALE_LOG_LEVEL"] = "warning" } : null;
         string[] level = fromEnvironment ? [] : ["--log-level", "warning"];
@@ -88,7 +88,7 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
-    public void An_unhandled_error_makes_the_headless_exit_code_non_zero()
+    public void AnUnhandledErrorMakesTheHeadlessExitCodeNonZero()
     {
         // A damaged data-directory panel bundle gives way to the packaged one; with both damaged (a copy of the
         // client whose own panel bundle is damaged too) the panel task fails.

@@ -52,7 +52,7 @@ public sealed class DiskSpaceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_update_that_cannot_fit_says_how_much_is_needed_and_writes_nothing()
+    public async Task AnUpdateThatCannotFitSaysHowMuchIsNeededAndWritesNothing()
     {
         if (!_mounted) return;
         await Start(1002, padBytes: 400_000);
@@ -71,7 +71,7 @@ public sealed class DiskSpaceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_disk_that_fills_up_during_the_download_is_its_own_prompt_and_keeps_no_partial_package()
+    public async Task ADiskThatFillsUpDuringTheDownloadIsItsOwnPromptAndKeepsNoPartialPackage()
     {
         if (!_mounted) return;
         await Start(1001, padBytes: 200_000);

@@ -96,7 +96,7 @@ public sealed class KillTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public void Killed_twenty_times_during_the_update_the_client_ends_with_the_servers_bytes_and_the_right_content()
+    public void KilledTwentyTimesDuringTheUpdateTheClientEndsWithTheServersBytesAndTheRightContent()
     {
         Assert.True(File.Exists(ClientDll), $"client not built at {ClientDll}");
         Install();

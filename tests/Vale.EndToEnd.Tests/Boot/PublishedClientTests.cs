@@ -138,7 +138,7 @@ public sealed class PublishedClientTests(PublishedClient published, ITestOutputH
     }
 
     [Fact]
-    public void The_published_folder_updates_and_reaches_the_scripts_without_the_build_tree()
+    public void ThePublishedFolderUpdatesAndReachesTheScriptsWithoutTheBuildTree()
     {
         WriteRelease();
         output.WriteLine($"published folder: {published.SizeBytes / (1024.0 * 1024.0):F1} MiB in {Directory.EnumerateFiles(published.App, "*", SearchOption.AllDirectories).Count()} files");
@@ -180,7 +180,7 @@ public sealed class PublishedClientTests(PublishedClient published, ITestOutputH
     }
 
     [Fact]
-    public void The_folder_carries_its_settings_file_and_a_licence_for_everything_third_party()
+    public void TheFolderCarriesItsSettingsFileAndALicenceForEverythingThirdParty()
     {
         // The settings file parses, holds every setting, and its values are the built-in defaults.
         string file = published.App + "/" + DeploymentSettings.FileName;

@@ -89,7 +89,7 @@ public sealed class ScriptWatchTests : IAsyncLifetime
     long Frames() => (long)LuaClient.GetMainState()!.CallByName("Frames")![0]!;
 
     [Fact]
-    public void A_saved_script_restarts_the_host_once_and_a_syntax_error_keeps_the_running_scripts()
+    public void ASavedScriptRestartsTheHostOnceAndASyntaxErrorKeepsTheRunningScripts()
     {
         Assert.Equal(1, Count(l => l.Message == "main v1 mains=1"));
         var firstHost = LuaClient.Instance;

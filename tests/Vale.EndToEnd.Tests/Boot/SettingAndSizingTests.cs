@@ -18,7 +18,7 @@ public sealed class SettingAndSizingTests(Xunit.Abstractions.ITestOutputHelper o
     public Task DisposeAsync() => _rig.DisposeAsync();
 
     [Fact]
-    public void Slow_size_requests_never_hold_up_a_frame()
+    public void SlowSizeRequestsNeverHoldUpAFrame()
     {
         _dev.Faults.HeadDelayMs = 2000;
         _client.Start();
@@ -45,7 +45,7 @@ public sealed class SettingAndSizingTests(Xunit.Abstractions.ITestOutputHelper o
     }
 
     [Fact]
-    public void A_size_request_that_never_answers_ends_in_the_network_prompt_with_frames_running()
+    public void ASizeRequestThatNeverAnswersEndsInTheNetworkPromptWithFramesRunning()
     {
         _dev.Faults.HeadDelayMs = -1;
         _dev.Faults.PathSuffix = "1002.zip";
@@ -59,7 +59,7 @@ public sealed class SettingAndSizingTests(Xunit.Abstractions.ITestOutputHelper o
     }
 
     [Fact]
-    public void A_setting_with_a_byte_order_mark_boots_and_an_oversized_one_is_a_version_error()
+    public void ASettingWithAByteOrderMarkBootsAndAnOversizedOneIsAVersionError()
     {
         _dev.Faults.PathSuffix = "setting_RBWTK.txt";
         _dev.Faults.Bom = true;

@@ -137,7 +137,7 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public void Killed_twenty_times_while_unpacking_the_client_always_reaches_the_scripts_with_a_clean_install()
+    public void KilledTwentyTimesWhileUnpackingTheClientAlwaysReachesTheScriptsWithACleanInstall()
     {
         Assert.True(File.Exists(ClientDll), $"client not built at {ClientDll}");
 

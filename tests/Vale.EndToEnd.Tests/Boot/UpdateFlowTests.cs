@@ -62,7 +62,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     [Theory]
     [InlineData("devserver")]
     [InlineData("nginx")]
-    public async Task Fresh_install_fetches_1001_to_1005_in_order_unpacks_and_the_second_start_goes_straight_to_Begin(string server)
+    public async Task FreshInstallFetches1001To1005InOrderUnpacksAndTheSecondStartGoesStraightToBegin(string server)
     {
         _release.Versions(1001, 1005, padBytes: 300_000);
         if (!await Serve(server)) return;
@@ -96,7 +96,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     [Theory]
     [InlineData("devserver")]
     [InlineData("nginx")]
-    public async Task A_gap_of_eleven_uses_All_zip_and_replaces_the_old_content_once_it_is_in(string server)
+    public async Task AGapOfElevenUsesAllZipAndReplacesTheOldContentOnceItIsIn(string server)
     {
         _release.Versions(1014, 1014);
         if (!await Serve(server)) return;
@@ -122,7 +122,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_version_missing_on_the_server_is_skipped()
+    public async Task AVersionMissingOnTheServerIsSkipped()
     {
         _release.Versions(1001, 1003);
         File.Delete(_release.PackageDir + "1002.zip");
@@ -154,7 +154,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     [InlineData(Fault.ErrorStatusOnGet, "网络异常，请检查网络！")]
     [InlineData(Fault.Stall, "网络异常，请检查网络！")]
     [InlineData(Fault.RangeAnsweredWithWhole, null)]
-    public async Task Injected_faults_lead_to_the_prompt_and_nothing_is_written_outside_the_data_directory(Fault fault, string? prompt)
+    public async Task InjectedFaultsLeadToThePromptAndNothingIsWrittenOutsideTheDataDirectory(Fault fault, string? prompt)
     {
         _release.Versions(1001, 1002, padBytes: 400_000);
         await Serve("devserver");
@@ -226,7 +226,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     [InlineData("one Lua file changed")]
     [InlineData("signed with another key")]
     [InlineData("signature removed")]
-    public async Task A_tampered_package_is_refused_deleted_and_never_unpacked(string how)
+    public async Task ATamperedPackageIsRefusedDeletedAndNeverUnpacked(string how)
     {
         _release.Versions(1001, 1001);
         var path = _release.PackageDir + "1001.zip";
@@ -270,7 +270,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     [InlineData(Change.PartialWithoutRecord)]
     [InlineData(Change.RangeIgnoredOnResume)]
     [InlineData(Change.GrownAfterTheCheck)]
-    public async Task A_package_fetched_again_or_grown_keeps_the_bar_short_of_full_until_every_download_is_done(Change how)
+    public async Task APackageFetchedAgainOrGrownKeepsTheBarShortOfFullUntilEveryDownloadIsDone(Change how)
     {
         _release.Versions(1001, 1002, padBytes: 400_000);
         await Serve("devserver");

@@ -17,7 +17,7 @@ public sealed class GuestAndModerationTests
             .Select(c => c.SceneObject.GetComponent<Text>()!.text).ToArray();
 
     [Fact]
-    public async Task A_guest_login_reaches_the_lobby_and_a_refused_chat_line_is_not_sent()
+    public async Task AGuestLoginReachesTheLobbyAndARefusedChatLineIsNotSent()
     {
         await using var moderation = await Moderation.StartAsync("12345678", Key, new[] { "坏话" });
         await using var s = await StartAsync(configure: d =>

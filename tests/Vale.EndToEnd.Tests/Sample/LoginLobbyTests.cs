@@ -28,7 +28,7 @@ public sealed class LoginLobbyTests
             .Select(c => c.SceneObject.GetComponent<Text>()!.text).ToArray();
 
     [Fact]
-    public async Task A_user_logs_in_sees_the_lobby_and_chats_with_a_second_player_both_ways()
+    public async Task AUserLogsInSeesTheLobbyAndChatsWithASecondPlayerBothWays()
     {
         await using var s = await AtLoginScreen();
         Assert.Equal("Vale", TextOf("login/title"));
@@ -79,7 +79,7 @@ public sealed class LoginLobbyTests
     }
 
     [Fact]
-    public async Task Without_a_game_server_the_login_screen_says_so_and_the_button_works_again()
+    public async Task WithoutAGameServerTheLoginScreenSaysSoAndTheButtonWorksAgain()
     {
         await using var s = await AtLoginScreen(gamePort: ClosedPort());
         s.Click("login/login");
@@ -93,7 +93,7 @@ public sealed class LoginLobbyTests
     }
 
     [Fact]
-    public async Task A_name_in_use_is_refused_with_the_servers_reason_and_a_dropped_connection_returns_to_the_login_screen()
+    public async Task ANameInUseIsRefusedWithTheServersReasonAndADroppedConnectionReturnsToTheLoginScreen()
     {
         await using var s = await AtLoginScreen();
         await using var other = await RawGameClient.ConnectAsync(s.Game.Port);
@@ -121,7 +121,7 @@ public sealed class LoginLobbyTests
     }
 
     [Fact]
-    public async Task A_restart_from_the_lobby_ends_the_session_and_the_new_scripts_show_one_login_screen()
+    public async Task ARestartFromTheLobbyEndsTheSessionAndTheNewScriptsShowOneLoginScreen()
     {
         await using var s = await AtLoginScreen();
         LogIn(s, "Ada");

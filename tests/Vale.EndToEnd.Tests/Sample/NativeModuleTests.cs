@@ -23,7 +23,7 @@ public sealed class NativeModuleTests
     }
 
     [Fact]
-    public async Task Every_native_module_opens_at_boot_and_works_from_scripts()
+    public async Task EveryNativeModuleOpensAtBootAndWorksFromScripts()
     {
         await using var s = await SampleClient.StartAsync();
         List<string> log;

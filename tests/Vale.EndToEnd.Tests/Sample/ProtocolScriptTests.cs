@@ -35,7 +35,7 @@ public sealed class ProtocolScriptTests
     static BodyWriter Msg(GameMessage id) => new BodyWriter().Short((ushort)id);
 
     [Fact]
-    public async Task Every_server_message_is_read_and_a_body_that_ends_inside_a_field_is_refused()
+    public async Task EveryServerMessageIsReadAndABodyThatEndsInsideAFieldIsRefused()
     {
         await using var s = await SampleClient.StartAsync();
         var lua = LuaClient.GetMainState()!;

@@ -33,7 +33,7 @@ public sealed class RunScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_run_command_headless_logs_in_with_a_name_and_reaches_the_lobby()
+    public void TheRunCommandHeadlessLogsInWithANameAndReachesTheLobby()
     {
         // Own session, so the script, both servers and the client can be stopped together.
         var psi = new ProcessStartInfo("setsid", ["bash", Path.Combine(RepoRoot, "run.sh"), "--headless", "--accept-update", "--seconds", "120"])

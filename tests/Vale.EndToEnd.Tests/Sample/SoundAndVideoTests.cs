@@ -13,7 +13,7 @@ public sealed class SoundAndVideoTests
     static int OneShots() => Runtime.Current.RootsView.Count(o => o.Name == "One shot audio" && !o.IsDestroyed);
 
     [Fact]
-    public async Task Login_music_clicks_the_sound_switch_and_the_lobby_video()
+    public async Task LoginMusicClicksTheSoundSwitchAndTheLobbyVideo()
     {
         await using var s = await StartAsync();
         s.Pump(() => Shown("login"), "the login screen");

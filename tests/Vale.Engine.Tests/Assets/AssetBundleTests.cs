@@ -17,7 +17,7 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Loads_assets_by_name_file_name_and_type()
+    public void LoadsAssetsByNameFileNameAndType()
     {
         var b = AssetBundle.Open(_dir.Write("mixed.unity3d", BundleFixtures.Mixed()))!;
         Assert.Equal("mixed.unity3d", b.Name);
@@ -47,7 +47,7 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Unload_keeps_or_destroys_what_was_loaded()
+    public void UnloadKeepsOrDestroysWhatWasLoaded()
     {
         var path = _dir.Write("mixed.unity3d", BundleFixtures.Mixed());
         var keep = AssetBundle.Open(path);
@@ -78,7 +78,7 @@ public sealed class AssetBundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void Malformed_bundles_fail_with_an_error_naming_the_file(string why, byte[] bytes, string expected)
+    public void MalformedBundlesFailWithAnErrorNamingTheFile(string why, byte[] bytes, string expected)
     {
         var path = _dir.Write(why.Replace(' ', '_') + ".unity3d", bytes);
         var e = Assert.Throws<AssetBundleException>(() => AssetBundle.Open(path));
@@ -94,7 +94,7 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Truncated_bundle_names_the_file()
+    public void TruncatedBundleNamesTheFile()
     {
         var full = BundleFixtures.Mixed();
         foreach (var keep in new[] { full.Length - 10, full.Length / 2, 30 })
@@ -106,7 +106,7 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Texture_whose_payload_does_not_match_its_size_fails_at_load()
+    public void TextureWhosePayloadDoesNotMatchItsSizeFailsAtLoad()
     {
         var w = new BundleWriter("t.unity3d");
         w.Add(new BundleAssetEntry { Name = "t", Kind = AssetKind.Texture, Width = 8, Height = 8 }, new byte[10]);
@@ -120,7 +120,7 @@ public sealed class AssetBundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(StoredEntries))]
-    public void An_entry_whose_bytes_do_not_match_its_crc_is_a_malformed_bundle_naming_file_and_entry(string entry)
+    public void AnEntryWhoseBytesDoNotMatchItsCrcIsAMalformedBundleNamingFileAndEntry(string entry)
     {
         // Stored (not deflated) payloads: only the CRC can tell that a byte changed.
         var w = new BundleWriter("s.unity3d");
@@ -153,14 +153,14 @@ public sealed class AssetBundleTests : IDisposable
     static int IndexOf(byte[] hay, byte[] needle) => hay.AsSpan().IndexOf(needle) is var i and >= 0 ? i : throw new InvalidOperationException("marker not found");
 
     [Fact]
-    public void Missing_file_gives_null_and_an_error()
+    public void MissingFileGivesNullAndAnError()
     {
         Assert.Null(AssetBundle.LoadFromFile(_dir.File("nope.unity3d")));
         Assert.Contains("nope.unity3d", Assert.Throws<AssetBundleException>(() => AssetBundle.Open(_dir.File("nope.unity3d"))).Message);
     }
 
     [Fact]
-    public void Opens_by_file_url_in_the_background()
+    public void OpensByFileUrlInTheBackground()
     {
         var path = _dir.Write("sub dir/mixed.unity3d", BundleFixtures.Mixed());
         var op = AssetBundle.LoadFromUrl(FileUrl.FromPath(path));
@@ -181,7 +181,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("file:///home/u/a.unity3d", "/home/u/a.unity3d")]
     [InlineData("file:////home/u/a.unity3d", "/home/u/a.unity3d")]
     [InlineData("/plain/path.unity3d", "/plain/path.unity3d")]
-    public void File_urls_map_back_to_paths(string url, string path)
+    public void FileUrlsMapBackToPaths(string url, string path)
     {
         Assert.Equal(path, FileUrl.ToLocalPath(url));
         if (path.StartsWith('/')) Assert.Equal(path, FileUrl.ToLocalPath(FileUrl.FromPath(path)));

@@ -8,7 +8,7 @@ public class ManifestTests
         new(bundles.Select(b => new AssetBundleManifest.Entry { Name = b.Name, Dependencies = b.Deps.ToList() }));
 
     [Fact]
-    public void All_dependencies_are_direct_and_indirect_once_each_in_manifest_order()
+    public void AllDependenciesAreDirectAndIndirectOnceEachInManifestOrder()
     {
         var m = Make(
             ("a.unity3d", []),
@@ -25,7 +25,7 @@ public class ManifestTests
     }
 
     [Fact]
-    public void Survives_a_trip_through_a_bundle()
+    public void SurvivesATripThroughABundle()
     {
         var m = Make(("x.unity3d", ["y.unity3d"]), ("y.unity3d", []));
         var w = new BundleWriter("StreamingAssets");

@@ -13,7 +13,7 @@ public sealed class PackagedResourcesTests : IDisposable
     }
 
     [Fact]
-    public void Loads_by_path_without_extension_from_the_packaged_resources_bundle()
+    public void LoadsByPathWithoutExtensionFromThePackagedResourcesBundle()
     {
         var w = new BundleWriter(PackagedResources.BundleFileName);
         w.Add(new BundleAssetEntry { Name = "Sound/click", File = "Sound/click.wav", Kind = AssetKind.Audio, Format = "wav" }, [1, 2]);

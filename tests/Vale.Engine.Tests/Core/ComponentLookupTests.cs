@@ -7,7 +7,7 @@ namespace Vale.Engine.Tests.Core;
 public class ComponentLookupTests
 {
     [Fact]
-    public void A_component_is_found_by_its_own_or_a_base_class_name_and_destroyed_ones_are_skipped()
+    public void AComponentIsFoundByItsOwnOrABaseClassNameAndDestroyedOnesAreSkipped()
     {
         new HeadlessHost();
         var o = new SceneObject("o", ui: true);

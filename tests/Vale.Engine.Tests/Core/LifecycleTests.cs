@@ -5,75 +5,75 @@ namespace Vale.Engine.Tests.Core;
 
 public class LifecycleTests
 {
-    static readonly List<string> Calls = new();
+    static readonly List<string> _calls = new();
 
     sealed class Probe : Behaviour
     {
         public static string NextTag = "";
         public string Tag2 = NextTag;
-        protected internal override void Awake() => Calls.Add($"{Tag2}awake");
-        protected internal override void OnEnable() => Calls.Add($"{Tag2}enable");
-        protected internal override void Start() => Calls.Add($"{Tag2}start");
-        protected internal override void Update() => Calls.Add($"{Tag2}update");
-        protected internal override void LateUpdate() => Calls.Add($"{Tag2}late");
-        protected internal override void OnDisable() => Calls.Add($"{Tag2}disable");
-        protected internal override void OnDestroy() => Calls.Add($"{Tag2}destroy");
+        protected internal override void Awake() => _calls.Add($"{Tag2}awake");
+        protected internal override void OnEnable() => _calls.Add($"{Tag2}enable");
+        protected internal override void Start() => _calls.Add($"{Tag2}start");
+        protected internal override void Update() => _calls.Add($"{Tag2}update");
+        protected internal override void LateUpdate() => _calls.Add($"{Tag2}late");
+        protected internal override void OnDisable() => _calls.Add($"{Tag2}disable");
+        protected internal override void OnDestroy() => _calls.Add($"{Tag2}destroy");
     }
 
     sealed class Spawner : Behaviour
     {
         protected internal override void Update()
         {
-            Calls.Add("spawner");
+            _calls.Add("spawner");
             Probe.NextTag = "new-";
             SceneObject.AddComponent<Probe>();
             Probe.NextTag = "";
         }
     }
 
-    public LifecycleTests() { Calls.Clear(); Log.Console = false; }
+    public LifecycleTests() { _calls.Clear(); Log.Console = false; }
 
     [Fact]
-    public void Callbacks_run_in_engine_order_and_destroy_waits_for_end_of_frame()
+    public void CallbacksRunInEngineOrderAndDestroyWaitsForEndOfFrame()
     {
         var host = new HeadlessHost();
         var go = new SceneObject("a");
         var p = go.AddComponent<Probe>();
-        Assert.Equal(new[] { "awake", "enable" }, Calls);
+        Assert.Equal(new[] { "awake", "enable" }, _calls);
         host.Step();
-        Assert.Equal(new[] { "awake", "enable", "start", "update", "late" }, Calls);
-        Calls.Clear();
+        Assert.Equal(new[] { "awake", "enable", "start", "update", "late" }, _calls);
+        _calls.Clear();
         EngineObject.Destroy(go);
         Assert.False(go.IsDestroyed);
         host.Step();
-        Assert.Equal(new[] { "update", "late", "disable", "destroy" }, Calls);
+        Assert.Equal(new[] { "update", "late", "disable", "destroy" }, _calls);
         Assert.True(go.IsDestroyed);
         Assert.True(p.IsDestroyed);
         Assert.False(EngineObject.IsAlive(p));
     }
 
     [Fact]
-    public void Component_added_during_update_starts_next_frame_and_deactivation_disables()
+    public void ComponentAddedDuringUpdateStartsNextFrameAndDeactivationDisables()
     {
         var host = new HeadlessHost();
         var go = new SceneObject("a");
         go.AddComponent<Spawner>();
         host.Step();
         // Added while the update pass ran: awake and enable at once, no update in the same pass.
-        Assert.Equal(new[] { "spawner", "new-awake", "new-enable" }, Calls);
-        Calls.Clear();
+        Assert.Equal(new[] { "spawner", "new-awake", "new-enable" }, _calls);
+        _calls.Clear();
         go.GetComponent<Spawner>()!.Enabled = false;
         host.Step();
-        Assert.Equal(new[] { "new-start", "new-update", "new-late" }, Calls);
-        Calls.Clear();
+        Assert.Equal(new[] { "new-start", "new-update", "new-late" }, _calls);
+        _calls.Clear();
         go.SetActive(false);
-        Assert.Equal(new[] { "new-disable" }, Calls);
+        Assert.Equal(new[] { "new-disable" }, _calls);
         host.Step();
-        Assert.Equal(new[] { "new-disable" }, Calls);
+        Assert.Equal(new[] { "new-disable" }, _calls);
     }
 
     [Fact]
-    public void Hierarchy_paths_find_and_active_in_hierarchy()
+    public void HierarchyPathsFindAndActiveInHierarchy()
     {
         _ = new HeadlessHost();
         var root = new SceneObject("panel");
@@ -95,7 +95,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Scene_load_keeps_persistent_objects_and_notifies()
+    public void SceneLoadKeepsPersistentObjectsAndNotifies()
     {
         _ = new HeadlessHost();
         SceneManager.BuildScenes.AddRange(["Start", "Game"]);
@@ -112,7 +112,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void An_exception_in_a_callback_is_logged_and_counted_but_the_frame_goes_on()
+    public void AnExceptionInACallbackIsLoggedAndCountedButTheFrameGoesOn()
     {
         var host = new HeadlessHost();
         var logged = new List<(string, LogLevel)>();
@@ -120,7 +120,7 @@ public class LifecycleTests
         new SceneObject("bad").AddComponent<Thrower>();
         new SceneObject("good").AddComponent<Probe>();
         host.Step();
-        Assert.Contains("update", Calls);
+        Assert.Contains("update", _calls);
         Assert.Contains(logged, x => x.Item2 == LogLevel.Exception && x.Item1.Contains("boom"));
         Assert.Equal(1, host.Runtime.UnhandledErrors);
     }

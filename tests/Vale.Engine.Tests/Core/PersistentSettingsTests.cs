@@ -18,7 +18,7 @@ public class PersistentSettingsTests : IDisposable
     public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
 
     [Fact]
-    public void Values_keep_their_type_and_survive_a_reload_from_disk()
+    public void ValuesKeepTheirTypeAndSurviveAReloadFromDisk()
     {
         PersistentSettings.SetInt("version", 1005);
         PersistentSettings.SetFloat("vol", 0.25f);
@@ -35,7 +35,7 @@ public class PersistentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Changes_are_saved_at_the_end_of_the_frame()
+    public void ChangesAreSavedAtTheEndOfTheFrame()
     {
         var host = new HeadlessHost();
         Application.PersistentDataPath = _dir;
@@ -45,7 +45,7 @@ public class PersistentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void An_interrupted_write_leaves_the_previous_values()
+    public void AnInterruptedWriteLeavesThePreviousValues()
     {
         PersistentSettings.SetInt("version", 1003);
         PersistentSettings.Save();
@@ -62,7 +62,7 @@ public class PersistentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_fails_leaves_no_temporary_file()
+    public void AWriteThatFailsLeavesNoTemporaryFile()
     {
         Directory.CreateDirectory(PersistentSettings.FilePath);   // the rename into place cannot succeed
         PersistentSettings.SetInt("version", 1001);

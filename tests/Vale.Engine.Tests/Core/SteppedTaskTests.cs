@@ -24,7 +24,7 @@ public class SteppedTaskTests
     }
 
     [Fact]
-    public void First_step_runs_inside_start_then_each_wait_resumes_at_its_moment()
+    public void FirstStepRunsInsideStartThenEachWaitResumesAtItsMoment()
     {
         var host = new HeadlessHost();
         var b = new SceneObject("h").AddComponent<Host>();
@@ -46,7 +46,7 @@ public class SteppedTaskTests
     IEnumerator Forever() { while (true) { _steps.Add("tick"); yield return null; } }
 
     [Fact]
-    public void Waiting_on_another_task_an_error_ends_the_task_and_destroy_stops_tasks()
+    public void WaitingOnAnotherTaskAnErrorEndsTheTaskAndDestroyStopsTasks()
     {
         var host = new HeadlessHost();
         var traces = new List<string>();
@@ -71,7 +71,7 @@ public class SteppedTaskTests
     IEnumerator WaitOp(Op op) { yield return op; _steps.Add($"op@{Time.FrameCount}"); }
 
     [Fact]
-    public void An_operation_completed_off_thread_resumes_the_task_on_a_later_frame()
+    public void AnOperationCompletedOffThreadResumesTheTaskOnALaterFrame()
     {
         var host = new HeadlessHost();
         var b = new SceneObject("h").AddComponent<Host>();

@@ -57,7 +57,7 @@ public class WebRequestTests : IDisposable
     sealed class Host : Behaviour { }
 
     [Fact]
-    public void Get_tells_success_http_errors_and_network_errors_apart()
+    public void GetTellsSuccessHttpErrorsAndNetworkErrorsApart()
     {
         var host = new HeadlessHost(realtime: true);
         var b = new SceneObject("h").AddComponent<Host>();
@@ -80,7 +80,7 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Head_reports_status_and_length_and_file_urls_read_files()
+    public void HeadReportsStatusAndLengthAndFileUrlsReadFiles()
     {
         var head = WebRequest.Head(_base + "setting.txt", 5);
         Assert.Equal(200, head.Status);
@@ -101,7 +101,7 @@ public class WebRequestTests : IDisposable
     [InlineData("setting.txt", 64, false, 13)]
     [InlineData("setting.txt", 12, true, 13)]        // announced longer than the cap: nothing is read
     [InlineData("chunked", 1000, true, 1001)]        // unannounced: reading stops one byte past the cap
-    public void A_capped_get_keeps_a_body_only_up_to_the_cap(string path, long cap, bool tooLarge, long seen)
+    public void ACappedGetKeepsABodyOnlyUpToTheCap(string path, long cap, bool tooLarge, long seen)
     {
         var host = new HeadlessHost(realtime: true);
         var r = WebRequest.Get(_base + path, 5, cap).Send();

@@ -8,7 +8,7 @@ public class LogConsoleTests
     [InlineData(LogLevel.Info, "IWEXA")]
     [InlineData(LogLevel.Warning, "WEXA")]
     [InlineData(LogLevel.Error, "EXA")]
-    public void The_console_level_hides_only_less_severe_records(LogLevel threshold, string shown)
+    public void TheConsoleLevelHidesOnlyLessSevereRecords(LogLevel threshold, string shown)
     {
         var levels = new[] { (LogLevel.Info, 'I'), (LogLevel.Warning, 'W'), (LogLevel.Error, 'E'), (LogLevel.Exception, 'X'), (LogLevel.Assert, 'A') };
         Assert.Equal(shown, new string(levels.Where(l => Log.Shows(threshold, l.Item1)).Select(l => l.Item2).ToArray()));
@@ -21,10 +21,10 @@ public class LogConsoleTests
     [InlineData("Error", LogLevel.Error)]
     [InlineData("debug", null)]
     [InlineData("", null)]
-    public void Level_names(string text, LogLevel? level) => Assert.Equal(level, Log.ParseLevel(text));
+    public void LevelNames(string text, LogLevel? level) => Assert.Equal(level, Log.ParseLevel(text));
 
     [Fact]
-    public void Colour_marks_warnings_and_errors_and_plain_text_has_no_escapes()
+    public void ColourMarksWarningsAndErrorsAndPlainTextHasNoEscapes()
     {
         Assert.Equal("[INFO] hello", Log.ConsoleText(LogLevel.Info, "hello", "", colour: true));
         Assert.Equal("\u001b[33m[WARN] careful\u001b[0m", Log.ConsoleText(LogLevel.Warning, "careful", "", colour: true));
@@ -39,6 +39,6 @@ public class LogConsoleTests
     [InlineData(false, "1", "xterm", false)]
     [InlineData(false, "", "xterm", true)]
     [InlineData(false, null, "dumb", false)]
-    public void Colour_only_on_a_terminal(bool redirected, string? noColor, string? term, bool colour) =>
+    public void ColourOnlyOnATerminal(bool redirected, string? noColor, string? term, bool colour) =>
         Assert.Equal(colour, Log.DefaultColour(redirected, noColor, term));
 }

@@ -26,7 +26,7 @@ public sealed class AudioTests : IDisposable
     static AudioClip Clip(double seconds) => new("tone", "wav", Wav(seconds)) { Name = "tone" };
 
     [Fact]
-    public void Clip_length_channels_and_rate_come_from_the_file_headers()
+    public void ClipLengthChannelsAndRateComeFromTheFileHeaders()
     {
         var dir = Path.Combine(Path.GetTempPath(), "vale-audio-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -59,7 +59,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_source_keeps_time_by_pitch_ends_at_the_clip_length_and_reports_it()
+    public void ASourceKeepsTimeByPitchEndsAtTheClipLengthAndReportsIt()
     {
         var s = new SceneObject("s").AddComponent<AudioSource>();
         s.clip = Clip(1.0);
@@ -111,7 +111,7 @@ public sealed class AudioTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void A_positioned_sound_is_attenuated_by_distance_and_panned_by_side(Vector3 at, float turn, float gain, float pan)
+    public void APositionedSoundIsAttenuatedByDistanceAndPannedBySide(Vector3 at, float turn, float gain, float pan)
     {
         var ears = new SceneObject("ears").AddComponent<AudioListener>();
         ears.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180);
@@ -121,7 +121,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_one_shot_at_a_point_plays_on_a_temporary_object_that_goes_when_it_ends()
+    public void AOneShotAtAPointPlaysOnATemporaryObjectThatGoesWhenItEnds()
     {
         var ears = new SceneObject("ears").AddComponent<AudioListener>();
         ears.Transform.Position = new Vector3(0, 0, 0);

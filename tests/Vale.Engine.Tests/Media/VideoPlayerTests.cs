@@ -51,7 +51,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
 
     [Theory]
     [MemberData(nameof(Formats))]
-    public void Shows_each_colour_at_its_time_and_ends_once(string format)
+    public void ShowsEachColourAtItsTimeAndEndsOnce(string format)
     {
         var p = Player(File(format));
         int ends = 0;
@@ -82,7 +82,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
     }
 
     [Fact]
-    public void Seek_lands_within_a_frame_while_playing_and_while_paused()
+    public void SeekLandsWithinAFrameWhilePlayingAndWhilePaused()
     {
         var p = Player(_v.Mp4);
         p.Play();
@@ -101,7 +101,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
     }
 
     [Fact]
-    public void Pause_holds_the_picture_and_the_time_until_play()
+    public void PauseHoldsThePictureAndTheTimeUntilPlay()
     {
         var p = Player(_v.Mp4);
         p.Play();
@@ -122,7 +122,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
     }
 
     [Fact]
-    public void Fits_the_picture_vertically_into_the_target_and_plays_without_sound()
+    public void FitsThePictureVerticallyIntoTheTargetAndPlaysWithoutSound()
     {
         var target = new RenderTexture(128, 48);
         var p = Player(_v.Silent, target);
@@ -137,7 +137,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
     }
 
     [Fact]
-    public void A_new_source_starts_from_its_beginning()
+    public void ANewSourceStartsFromItsBeginning()
     {
         var p = Player(_v.Silent);
         p.Play();
@@ -153,7 +153,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
     }
 
     [Fact]
-    public void Looping_restarts_at_the_start_and_reports_each_end()
+    public void LoopingRestartsAtTheStartAndReportsEachEnd()
     {
         var p = Player(_v.Silent);
         p.isLooping = true;
@@ -178,7 +178,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
 
     [Theory]
     [MemberData(nameof(Unplayable))]
-    public void A_video_that_cannot_play_reports_its_cause_once(string kind, string cause)
+    public void AVideoThatCannotPlayReportsItsCauseOnce(string kind, string cause)
     {
         string url = kind switch
         {
@@ -214,7 +214,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
     }
 
     [Fact]
-    public void Plays_from_a_file_url_and_a_content_path()
+    public void PlaysFromAFileUrlAndAContentPath()
     {
         var before = VideoPlayer.LocateContent;
         try

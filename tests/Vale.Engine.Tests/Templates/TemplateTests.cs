@@ -93,7 +93,7 @@ public sealed class TemplateTests : IDisposable
     """;
 
     [Fact]
-    public void Instantiates_the_tree_with_names_active_flags_transforms_and_fields()
+    public void InstantiatesTheTreeWithNamesActiveFlagsTransformsAndFields()
     {
         // A name of its own: an unknown component type is warned about once per template name and process.
         var root = Parse(Panel, name: "fields-panel").Instantiate();
@@ -124,7 +124,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Components_wake_after_the_tree_and_fields_exist_and_inactive_branches_stay_asleep()
+    public void ComponentsWakeAfterTheTreeAndFieldsExistAndInactiveBranchesStayAsleep()
     {
         var root = Parse(Panel).Instantiate();
         Assert.Equal(["Awake panel count=3", "OnEnable panel"], Probe.Journal);
@@ -134,7 +134,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Inactive_root_wakes_nothing_and_instances_are_independent()
+    public void InactiveRootWakesNothingAndInstancesAreIndependent()
     {
         var tpl = Parse("""{ "name": "r", "active": false, "components": [ { "type": "Probe", "fields": { "count": 5 } } ] }""");
         var parent = new SceneObject("Canvas");
@@ -147,7 +147,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Asset_references_resolve_through_open_dependency_bundles_and_survive_their_closing()
+    public void AssetReferencesResolveThroughOpenDependencyBundlesAndSurviveTheirClosing()
     {
         using var dir = new TempDir();
         var dep = AssetBundle.Open(dir.Write("dep.unity3d", BundleFixtures.Mixed("dependence/atlas.unity3d")));
@@ -168,7 +168,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_referenced_asset_leaves_the_field_empty_with_a_warning()
+    public void AMissingReferencedAssetLeavesTheFieldEmptyWithAWarning()
     {
         var tpl = Parse("""{ "name": "p", "components": [ { "type": "Probe", "fields": { "font": { "$asset": "F", "bundle": "gone.unity3d", "type": "Font" }, "nosuch": 1 } } ] }""",
             (b, n, t) => null);
@@ -183,7 +183,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("{ \"name\": \"x\",\n \"colour\": 1 }", "unknown node property \"colour\"")]
     [InlineData("{ \"name\": \"x\",\n\n \"children\": [ { ] }", "line 3")]
     [InlineData("{ \"name\": \"x\", \"components\": [ { \"fields\": {} } ] }", "needs a \"type\"")]
-    public void Malformed_templates_name_the_template(string json, string expected)
+    public void MalformedTemplatesNameTheTemplate(string json, string expected)
     {
         var e = Assert.ThrowsAny<Exception>(() => Parse(json));
         Assert.Contains("panel", e.Message);
@@ -191,7 +191,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Bad_object_reference_is_reported_and_skipped()
+    public void BadObjectReferenceIsReportedAndSkipped()
     {
         var p = Parse("""{ "name": "p", "components": [ { "type": "Probe", "fields": { "target": { "$ref": "nope/x" }, "count": 2 } } ] }""")
             .Instantiate().GetComponent<Probe>()!;
@@ -201,7 +201,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Clones_of_an_instance_are_made_from_its_template_and_plain_objects_are_copied()
+    public void ClonesOfAnInstanceAreMadeFromItsTemplateAndPlainObjectsAreCopied()
     {
         var first = Parse(Panel).Instantiate();
         first.Transform.LocalPosition = new Vector3(5, 0, 0);
@@ -224,7 +224,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Registered_names_win_over_discovery()
+    public void RegisteredNamesWinOverDiscovery()
     {
         ComponentRegistry.Register("Widget", typeof(RectProbe));
         var root = Parse("""{ "name": "w", "components": [ { "type": "Widget" } ] }""").Instantiate();

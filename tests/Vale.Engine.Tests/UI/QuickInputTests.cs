@@ -19,7 +19,7 @@ public class QuickInputTests
     }
 
     [Fact]
-    public void Clicks_within_one_frame_each_reach_the_object_under_them_in_order()
+    public void ClicksWithinOneFrameEachReachTheObjectUnderThemInOrder()
     {
         var s = new UIScreen();
         var log = new List<string>();
@@ -53,7 +53,7 @@ public class QuickInputTests
     }
 
     [Fact]
-    public void Keys_and_text_within_one_frame_edit_in_the_order_they_came()
+    public void KeysAndTextWithinOneFrameEditInTheOrderTheyCame()
     {
         var s = new UIScreen();
         var (field, _) = WidgetTests.NewField(s);

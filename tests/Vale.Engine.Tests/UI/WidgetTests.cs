@@ -74,7 +74,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_check_graphic_given_after_creation_shows_the_toggles_state_at_once()
+    public void ACheckGraphicGivenAfterCreationShowsTheTogglesStateAtOnce()
     {
         var s = new UIScreen();
         var toggle = s.Add("toggle", new(100, 100), new(40, 40)).AddComponent<Toggle>();

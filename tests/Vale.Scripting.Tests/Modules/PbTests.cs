@@ -44,12 +44,18 @@ public sealed class PbTests : IDisposable
     {
         var (g, lua) = which switch
         {
-            "max" => (new Scalars { I32 = int.MaxValue, I64 = long.MaxValue, U32 = uint.MaxValue, U64 = ulong.MaxValue, S32 = int.MaxValue, S64 = long.MaxValue,
-                    F32 = uint.MaxValue, F64 = ulong.MaxValue, Sf32 = int.MaxValue, Sf64 = long.MaxValue, Fl = float.MaxValue, Db = double.MaxValue,
-                    B = true, S = "ü€😀", By = ByteString.CopyFrom(0, 255, 0), Color = Color.Blue },
+            "max" => (new Scalars
+            {
+                I32 = int.MaxValue, I64 = long.MaxValue, U32 = uint.MaxValue, U64 = ulong.MaxValue, S32 = int.MaxValue, S64 = long.MaxValue,
+                F32 = uint.MaxValue, F64 = ulong.MaxValue, Sf32 = int.MaxValue, Sf64 = long.MaxValue, Fl = float.MaxValue, Db = double.MaxValue,
+                B = true, S = "ü€😀", By = ByteString.CopyFrom(0, 255, 0), Color = Color.Blue
+            },
                 "{ i32 = math.maxinteger >> 32, i64 = math.maxinteger, u32 = 0xFFFFFFFF, u64 = -1, s32 = 0x7FFFFFFF, s64 = math.maxinteger, f32 = 0xFFFFFFFF, f64 = -1, sf32 = 0x7FFFFFFF, sf64 = math.maxinteger, fl = 3.4028234663852886e38, db = 1.7976931348623157e308, b = true, s = 'ü€😀', by = '\\0\\255\\0', color = 'BLUE' }"),
-            "min" => (new Scalars { I32 = int.MinValue, I64 = long.MinValue, S32 = int.MinValue, S64 = long.MinValue, Sf32 = int.MinValue, Sf64 = long.MinValue,
-                    Fl = -float.Epsilon, Db = -double.Epsilon, Color = (Color)2 },
+            "min" => (new Scalars
+            {
+                I32 = int.MinValue, I64 = long.MinValue, S32 = int.MinValue, S64 = long.MinValue, Sf32 = int.MinValue, Sf64 = long.MinValue,
+                Fl = -float.Epsilon, Db = -double.Epsilon, Color = (Color)2
+            },
                 "{ i32 = -0x80000000, i64 = math.mininteger, s32 = -0x80000000, s64 = math.mininteger, sf32 = -0x80000000, sf64 = math.mininteger, fl = -1.401298464324817e-45, db = -4.9406564584124654e-324, color = 2 }"),
             _ => (new Scalars { I32 = -1, I64 = -1, U32 = 1, S32 = -1, S64 = 1, Fl = 0.5f, Db = -0.25, S = "" },
                 "{ i32 = -1, i64 = -1, u32 = 1, s32 = -1, s64 = 1, fl = 0.5, db = -0.25, s = '', b = false, color = 'RED', u64 = 0 }"),

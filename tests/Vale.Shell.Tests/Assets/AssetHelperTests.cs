@@ -21,7 +21,7 @@ public sealed class AssetHelperTests : IDisposable
     }
 
     [Fact]
-    public void Emoji_table_comes_from_the_top_level_bundle_named_after_the_path()
+    public void EmojiTableComesFromTheTopLevelBundleNamedAfterThePath()
     {
         _f.Write(_f.App, "emoji.unity3d", ContentFixture.Bundle("emoji.unity3d", ("emoji", "emoji.txt", AssetKind.Text, Encoding.UTF8.GetBytes("h\n#a"))));
         Assert.Equal("h\n#a", M.LoadEmojText("Build/emoji")!.Text);
@@ -33,7 +33,7 @@ public sealed class AssetHelperTests : IDisposable
     }
 
     [Fact]
-    public void Missing_bundle_is_an_error_for_the_caller_and_a_missing_asset_is_nothing()
+    public void MissingBundleIsAnErrorForTheCallerAndAMissingAssetIsNothing()
     {
         Assert.Throws<AssetBundleException>(() => M.LoadAudioClip("Build/Sound/none"));
         _f.Write(_f.App, "sound/click.unity3d", ContentFixture.Bundle("sound/click.unity3d", ("click", "click.mp3", AssetKind.Audio, [1])));
@@ -44,7 +44,7 @@ public sealed class AssetHelperTests : IDisposable
     [Theory]
     [InlineData(false, "atlas/common.unity3d")]   // default: "atlas/" + name without its twelve-letter folder
     [InlineData(true, "ui/listed.unity3d")]       // list key "Resources/" + name + ".png"
-    public void Atlas_sprites_are_read_once_per_atlas(bool listed, string bundle)
+    public void AtlasSpritesAreReadOncePerAtlas(bool listed, string bundle)
     {
         var path = _f.Write(_f.App, bundle, Atlas(bundle));
         if (listed) M.FillDependence([$"{bundle}|0|Assets/Resources/Build/Atlas/common.png|1"]);
@@ -61,7 +61,7 @@ public sealed class AssetHelperTests : IDisposable
     }
 
     [Fact]
-    public void Raw_texture_from_an_open_shared_bundle_leaves_it_open()
+    public void RawTextureFromAnOpenSharedBundleLeavesItOpen()
     {
         const string bundle = "texture/bg.unity3d";
         _f.Write(_f.App, bundle, ContentFixture.Bundle(bundle, ("bg", "bg.png", AssetKind.Texture, new byte[4])));
@@ -81,7 +81,7 @@ public sealed class AssetHelperTests : IDisposable
     }
 
     [Fact]
-    public void Render_texture_is_one_instance_released_on_every_later_call()
+    public void RenderTextureIsOneInstanceReleasedOnEveryLaterCall()
     {
         _f.Write(_f.App, "videotexture.unity3d", ContentFixture.Bundle("videotexture.unity3d", ("VideoTexture", "VideoTexture.renderTexture", AssetKind.RenderTexture, null)));
         var rt = M.LoadRenderTexture("Build/VideoTexture")!;
@@ -95,7 +95,7 @@ public sealed class AssetHelperTests : IDisposable
     }
 
     [Fact]
-    public void Grey_materials_load_in_the_background_and_only_then_grey_images()
+    public void GreyMaterialsLoadInTheBackgroundAndOnlyThenGreyImages()
     {
         _f.Standard();
         var image = (Vale.Engine.UI.Image)new SceneObject("img", typeof(Vale.Engine.UI.Image)).GetComponent<Vale.Engine.UI.Image>()!;
@@ -123,7 +123,7 @@ public sealed class AssetHelperTests : IDisposable
     }
 
     [Fact]
-    public void A_grey_material_that_fails_leaves_the_other_working()
+    public void AGreyMaterialThatFailsLeavesTheOtherWorking()
     {
         _f.Standard();
         File.Delete(_f.App + "material/stencilgray.unity3d");
@@ -134,7 +134,7 @@ public sealed class AssetHelperTests : IDisposable
     }
 
     [Fact]
-    public void List_keys_are_built_from_project_paths()
+    public void ListKeysAreBuiltFromProjectPaths()
     {
         M.FillDependence([
             "  a.unity3d|h|Assets/Resources/Prefab/UI/x.prefab|1  ",

@@ -18,7 +18,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Initialize_reads_manifest_and_list_and_calls_back()
+    public void InitializeReadsManifestAndListAndCallsBack()
     {
         _f.Standard();
         _f.InitAndWait();
@@ -31,7 +31,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Templates_load_with_all_dependencies_which_stay_open_and_are_reused()
+    public void TemplatesLoadWithAllDependenciesWhichStayOpenAndAreReused()
     {
         _f.Standard();
         _f.InitAndWait();
@@ -54,7 +54,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Loaded_or_ignorable_names_call_func_before_returning()
+    public void LoadedOrIgnorableNamesCallFuncBeforeReturning()
     {
         _f.Standard();
         _f.InitAndWait();
@@ -69,7 +69,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Location_rule_takes_each_bundle_from_wherever_it_exists()
+    public void LocationRuleTakesEachBundleFromWhereverItExists()
     {
         _f.Standard(templateRoot: "app", fontRoot: "data", baseRoot: "app");
         _f.InitAndWait();
@@ -86,7 +86,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_key_without_a_list_entry_uses_its_lower_case_default_bundle()
+    public void AKeyWithoutAListEntryUsesItsLowerCaseDefaultBundle()
     {
         _f.Standard();
         _f.Manifest(_f.App, ("prefab/ui/extra.unity3d", []));
@@ -97,7 +97,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_template_is_logged_and_a_path_without_Prefab_is_a_caller_error()
+    public void UnknownTemplateIsLoggedAndAPathWithoutPrefabIsACallerError()
     {
         _f.Standard();
         _f.InitAndWait();
@@ -107,7 +107,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_same_key_requested_twice_at_once_loads_once_and_both_callers_hear_back()
+    public void TheSameKeyRequestedTwiceAtOnceLoadsOnceAndBothCallersHearBack()
     {
         _f.Standard();
         _f.InitAndWait();
@@ -121,7 +121,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_load_is_logged_and_the_rest_of_the_request_still_loads()
+    public void AFailedLoadIsLoggedAndTheRestOfTheRequestStillLoads()
     {
         _f.Standard();
         _f.InitAndWait();
@@ -132,7 +132,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_template_missing_from_its_bundle_adds_nothing_and_closes_the_bundle()
+    public void ATemplateMissingFromItsBundleAddsNothingAndClosesTheBundle()
     {
         _f.Standard();
         _f.Write(_f.App, "prefab/ui/other.unity3d", ContentFixture.TemplateBundle("prefab/ui/other.unity3d", "renamed"));
@@ -143,7 +143,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_manifest_a_template_load_fails_with_a_clear_error()
+    public void WithoutAManifestATemplateLoadFailsWithAClearError()
     {
         _f.Standard();
         File.Delete(_f.App + "StreamingAssets");
@@ -154,7 +154,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void UnInit_releases_everything_and_a_new_request_loads_again()
+    public void UnInitReleasesEverythingAndANewRequestLoadsAgain()
     {
         _f.Standard();
         _f.InitAndWait();
@@ -181,7 +181,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_template_whose_bundle_is_already_open_as_a_dependency_is_taken_from_it()
+    public void ATemplateWhoseBundleIsAlreadyOpenAsADependencyIsTakenFromIt()
     {
         _f.Standard();
         // "host" depends on the bundle of "other", so loading host leaves other's bundle open in the cache.

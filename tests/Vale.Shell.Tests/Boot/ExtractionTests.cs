@@ -8,54 +8,54 @@ namespace Vale.Shell.Tests.Boot;
 
 public sealed class ExtractionTests : IDisposable
 {
-    readonly BootFixture f = new();
-    public void Dispose() => f.Dispose();
+    readonly BootFixture _f = new();
+    public void Dispose() => _f.Dispose();
 
     /// <summary>Boots with the given packages already complete on disk, so the check queues them for unpacking.</summary>
     void BootWithPackagesOnDisk(int server, params (string Name, byte[] Bytes)[] packages)
     {
-        f.Server.Setting = $"Version={server}";
-        Directory.CreateDirectory(f.DataPath);
+        _f.Server.Setting = $"Version={server}";
+        Directory.CreateDirectory(_f.DataPath);
         foreach (var (name, bytes) in packages)
         {
-            f.Server.Files[name] = bytes;
-            File.WriteAllBytes(f.DataPath + name, bytes);
+            _f.Server.Files[name] = bytes;
+            File.WriteAllBytes(_f.DataPath + name, bytes);
         }
-        f.Boot();
+        _f.Boot();
     }
 
     [Fact]
-    public void Directory_entries_and_nested_files_are_created_and_unsafe_names_never_leave_the_data_directory()
+    public void DirectoryEntriesAndNestedFilesAreCreatedAndUnsafeNamesNeverLeaveTheDataDirectory()
     {
         var zip = BootFixture.Zip(("lua/", ""), ("lua/64/x.txt", "X"), ("../evil.txt", "no"), ("/abs.txt", "no"),
             ("lua/../../evil2.txt", "no"), (".vale-signature", "sig"));
         BootWithPackagesOnDisk(1001, ("1001.zip", zip));
-        f.StepUntil(() => f.Gm.lua != null);
+        _f.StepUntil(() => _f.Gm.lua != null);
 
-        Assert.True(Directory.Exists(f.DataPath + "lua/64"));
-        Assert.Equal("X", File.ReadAllText(f.DataPath + "lua/64/x.txt"));
-        Assert.False(File.Exists(f.Root + "/evil.txt"));
-        Assert.False(File.Exists(f.Root + "/evil2.txt"));
+        Assert.True(Directory.Exists(_f.DataPath + "lua/64"));
+        Assert.Equal("X", File.ReadAllText(_f.DataPath + "lua/64/x.txt"));
+        Assert.False(File.Exists(_f.Root + "/evil.txt"));
+        Assert.False(File.Exists(_f.Root + "/evil2.txt"));
         Assert.False(File.Exists("/abs.txt") && File.ReadAllText("/abs.txt") == "no");
-        Assert.False(File.Exists(f.DataPath + ".vale-signature"));
+        Assert.False(File.Exists(_f.DataPath + ".vale-signature"));
         Assert.Equal(1001, PersistentSettings.GetInt("version"));
-        Assert.False(File.Exists(f.DataPath + "1001.zip"));
+        Assert.False(File.Exists(_f.DataPath + "1001.zip"));
     }
 
     [Fact]
-    public void Nothing_queued_deletes_stale_packages_and_keeps_the_installed_version()
+    public void NothingQueuedDeletesStalePackagesAndKeepsTheInstalledVersion()
     {
         PersistentSettings.SetInt("version", 1005);
         PersistentSettings.SetInt("isfirst", 1);
         PersistentSettings.Save();
-        f.NewWorld();
-        f.Server.Setting = "Version=1004";
-        Directory.CreateDirectory(f.DataPath);
-        File.WriteAllBytes(f.DataPath + "1003.zip", new byte[5]);
-        File.WriteAllBytes(f.DataPath + "1006.zip.part", new byte[5]);
-        f.Boot();
-        f.StepUntil(() => f.Gm.lua != null);
-        Assert.Empty(Directory.GetFiles(f.DataPath, "*.zip*"));
+        _f.NewWorld();
+        _f.Server.Setting = "Version=1004";
+        Directory.CreateDirectory(_f.DataPath);
+        File.WriteAllBytes(_f.DataPath + "1003.zip", new byte[5]);
+        File.WriteAllBytes(_f.DataPath + "1006.zip.part", new byte[5]);
+        _f.Boot();
+        _f.StepUntil(() => _f.Gm.lua != null);
+        Assert.Empty(Directory.GetFiles(_f.DataPath, "*.zip*"));
         Assert.Equal(1005, PersistentSettings.GetInt("version"));
         Assert.DoesNotContain(TDClient.Sent, e => e.Id == "下载完成");
     }
@@ -69,26 +69,26 @@ public sealed class ExtractionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadPackages))]
-    public void A_package_that_fails_its_check_or_does_not_unpack_is_deleted_and_the_prompt_is_shown(string why, Func<byte[]> make)
+    public void APackageThatFailsItsCheckOrDoesNotUnpackIsDeletedAndThePromptIsShown(string why, Func<byte[]> make)
     {
-        if (why == "refused signature") f.Verifier.Refused.Add("1002.zip");
+        if (why == "refused signature") _f.Verifier.Refused.Add("1002.zip");
         var good = BootFixture.Zip(("lua/a.lua", "v1"));
         BootWithPackagesOnDisk(1002, ("1001.zip", good), ("1002.zip", make()));
-        f.StepUntil(() => f.PromptShown);
-        for (int i = 0; i < 3; i++) f.Step();
+        _f.StepUntil(() => _f.PromptShown);
+        for (int i = 0; i < 3; i++) _f.Step();
 
-        Assert.Equal("资源解压失败，请重新启动游戏！", f.PromptText);
-        Assert.False(f.OkShown);
-        Assert.Equal(Waitting, f.Gm.nowState);
-        Assert.Null(f.Gm.lua);
-        Assert.False(File.Exists(f.DataPath + "1002.zip"));
+        Assert.Equal("资源解压失败，请重新启动游戏！", _f.PromptText);
+        Assert.False(_f.OkShown);
+        Assert.Equal(Waitting, _f.Gm.nowState);
+        Assert.Null(_f.Gm.lua);
+        Assert.False(File.Exists(_f.DataPath + "1002.zip"));
         Assert.False(PersistentSettings.HasKey("version"));
-        Assert.Equal("v1", File.ReadAllText(f.DataPath + "lua/a.lua"));
-        Assert.Equal(0, f.Host.Runtime.UnhandledErrors);
+        Assert.Equal("v1", File.ReadAllText(_f.DataPath + "lua/a.lua"));
+        Assert.Equal(0, _f.Host.Runtime.UnhandledErrors);
     }
 
     [Fact]
-    public void An_entry_that_unpacks_longer_than_it_declares_is_not_kept()
+    public void AnEntryThatUnpacksLongerThanItDeclaresIsNotKept()
     {
         // Declare 4 bytes for an entry that holds 64: patch both size fields of a stored entry.
         var ms = new MemoryStream();
@@ -100,8 +100,8 @@ public sealed class ExtractionTests : IDisposable
         var bytes = ms.ToArray();
         PatchUncompressedSize(bytes, "big.txt", 4);
         BootWithPackagesOnDisk(1001, ("1001.zip", bytes));
-        f.StepUntil(() => f.Gm.lua != null || f.PromptShown);
-        Assert.False(File.Exists(f.DataPath + "big.txt"));
+        _f.StepUntil(() => _f.Gm.lua != null || _f.PromptShown);
+        Assert.False(File.Exists(_f.DataPath + "big.txt"));
     }
 
     static void PatchUncompressedSize(byte[] zip, string name, uint size)

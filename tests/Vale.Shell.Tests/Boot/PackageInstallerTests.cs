@@ -15,11 +15,11 @@ public sealed class PackageInstallerTests : IDisposable
     string Data => _root + "/vale/";
     readonly FakeVerifier _verifier = new();
 
-    readonly ITestOutputHelper output;
+    readonly ITestOutputHelper _output;
 
     public PackageInstallerTests(ITestOutputHelper output)
     {
-        this.output = output;
+        this._output = output;
         Log.Console = false;
         Directory.CreateDirectory(Data);
         Application.PersistentDataPath = _root;
@@ -32,7 +32,7 @@ public sealed class PackageInstallerTests : IDisposable
     }
 
     [Fact]
-    public void Entries_pause_before_the_first_and_every_hundredth_for_the_whole_package()
+    public void EntriesPauseBeforeTheFirstAndEveryHundredthForTheWholePackage()
     {
         var path = Data + "p.zip";
         File.WriteAllBytes(path, BootFixture.Zip(Enumerable.Range(0, 2650).Select(i => ($"e/{i}.txt", i.ToString())).ToArray()));
@@ -48,7 +48,7 @@ public sealed class PackageInstallerTests : IDisposable
     }
 
     [Fact]
-    public void Install_unpacks_in_order_deletes_packages_and_records_the_version_last()
+    public void InstallUnpacksInOrderDeletesPackagesAndRecordsTheVersionLast()
     {
         File.WriteAllBytes(Data + "1001.zip", BootFixture.Zip(("a.txt", "1"), ("b.txt", "1")));
         File.WriteAllBytes(Data + "1002.zip", BootFixture.Zip(("a.txt", "2")));
@@ -62,7 +62,7 @@ public sealed class PackageInstallerTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_package_is_deleted_the_queue_emptied_and_nothing_recorded()
+    public void ARefusedPackageIsDeletedTheQueueEmptiedAndNothingRecorded()
     {
         PackageInstaller.RecordVersion(1000 + 5);
         File.WriteAllBytes(Data + "1006.zip", BootFixture.Zip(("a.txt", "x")));
@@ -98,7 +98,7 @@ public sealed class PackageInstallerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ContentLists))]
-    public void The_version_is_stored_only_when_the_unpacked_manifest_and_content_list_parse(string why, string name, byte[] data, string? error)
+    public void TheVersionIsStoredOnlyWhenTheUnpackedManifestAndContentListParse(string why, string name, byte[] data, string? error)
     {
         PackageInstaller.RecordVersion(1004);
         File.WriteAllBytes(Data + "1005.zip", ZipOf((name, data)));
@@ -117,7 +117,7 @@ public sealed class PackageInstallerTests : IDisposable
     }
 
     [Fact]
-    public void Verifying_and_installing_a_signed_5000_entry_package_never_holds_a_frame_for_50_ms()
+    public void VerifyingAndInstallingASigned5000EntryPackageNeverHoldsAFrameFor50Ms()
     {
         var key = PackageSignature.CreateKeyPair();
         var path = Data + "All.zip";
@@ -145,7 +145,7 @@ public sealed class PackageInstallerTests : IDisposable
                 Thread.Sleep(1); // the rest of a frame
             }
         }
-        output.WriteLine($"{frames} frames ({framesVerifying} while verifying); longest {longest:F1} ms at {longestAt}");
+        _output.WriteLine($"{frames} frames ({framesVerifying} while verifying); longest {longest:F1} ms at {longestAt}");
         Assert.Null(installer.Error);
         Assert.Equal(1001, PersistentSettings.GetInt("version"));
         Assert.True(framesVerifying > 1, "verification did not let frames run");

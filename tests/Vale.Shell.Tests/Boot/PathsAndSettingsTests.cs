@@ -8,7 +8,7 @@ namespace Vale.Shell.Tests.Boot;
 public sealed class PathsAndSettingsTests : IDisposable
 {
     readonly string _tmp = Path.Combine(Path.GetTempPath(), "vale-paths-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
-    readonly Func<bool> _driveD = VantorConst.WindowsDriveD;
+    readonly Func<bool> _driveD = VantorConst._windowsDriveD;
 
     public PathsAndSettingsTests()
     {
@@ -21,7 +21,7 @@ public sealed class PathsAndSettingsTests : IDisposable
     public void Dispose()
     {
         Application.Platform = RuntimePlatform.LinuxPlayer;
-        VantorConst.WindowsDriveD = _driveD;
+        VantorConst._windowsDriveD = _driveD;
         DeploymentSettings.Current = new DeploymentSettings();
         try { Directory.Delete(_tmp, true); } catch { }
     }
@@ -35,13 +35,13 @@ public sealed class PathsAndSettingsTests : IDisposable
     [InlineData(RuntimePlatform.LinuxPlayer, "/home/u/.local/share/Vale", "/opt/vale", true, "", "/home/u/.local/share/Vale/vale/")]
     [InlineData(RuntimePlatform.OSXPlayer, "/Users/u/Library/Vale", "/Applications/Vale", true, "", "/Users/u/Library/Vale/vale/")]
     [InlineData(RuntimePlatform.LinuxPlayer, "/home/u", "/opt/vale", true, "/srv/content", "/srv/content/")]
-    public void DataPath_follows_the_platform_rule_and_the_deployment_override(
+    public void DataPathFollowsThePlatformRuleAndTheDeploymentOverride(
         RuntimePlatform platform, string persistent, string install, bool driveD, string over, string expected)
     {
         Application.Platform = platform;
         Application.PersistentDataPath = persistent;
         Application.InstallPath = install;
-        VantorConst.WindowsDriveD = () => driveD;
+        VantorConst._windowsDriveD = () => driveD;
         DeploymentSettings.Current = new DeploymentSettings { DataDirectory = over };
         Assert.Equal(expected, VantorConst.DataPath);
         Assert.Equal(expected, Util.DataPath);
@@ -51,7 +51,7 @@ public sealed class PathsAndSettingsTests : IDisposable
     [InlineData(RuntimePlatform.Android, "/data/app/vale.apk", "jar:file:///data/app/vale.apk!/assets/")]
     [InlineData(RuntimePlatform.IPhonePlayer, "/var/app/Vale.app/Data", "/var/app/Vale.app/Data/Raw/")]
     [InlineData(RuntimePlatform.LinuxPlayer, "/opt/vale", "/opt/vale/StreamingAssets/")]
-    public void AppContentPath_has_the_platform_form(RuntimePlatform platform, string install, string expected)
+    public void AppContentPathHasThePlatformForm(RuntimePlatform platform, string install, string expected)
     {
         Application.Platform = platform;
         Application.InstallPath = install;
@@ -61,7 +61,7 @@ public sealed class PathsAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Relative_path_urls_and_the_location_rule()
+    public void RelativePathUrlsAndTheLocationRule()
     {
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.InstallPath = _tmp + "/app";
@@ -81,7 +81,7 @@ public sealed class PathsAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Game_server_address_starts_at_8668_and_follows_SetIp_and_SetPort()
+    public void GameServerAddressStartsAt8668AndFollowsSetIpAndSetPort()
     {
         VantorConst.ApplyDeployment(new DeploymentSettings());
         Assert.Equal(8668, VantorConst.SocketPort);
@@ -93,7 +93,7 @@ public sealed class PathsAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Deployment_settings_read_the_file_then_the_environment()
+    public void DeploymentSettingsReadTheFileThenTheEnvironment()
     {
         var file = _tmp + "/vale.settings.json";
         File.WriteAllText(file, """
@@ -127,7 +127,7 @@ public sealed class PathsAndSettingsTests : IDisposable
     [InlineData("""{ "SocketPort": "80" }""", "must be an integer")]
     [InlineData("""[1]""", "expected a JSON object")]
     [InlineData("""{ "ResUrl": """, "not valid JSON")]
-    public void Bad_deployment_files_are_refused_with_a_clear_message(string json, string message)
+    public void BadDeploymentFilesAreRefusedWithAClearMessage(string json, string message)
     {
         var file = _tmp + "/bad.json";
         File.WriteAllText(file, json);
@@ -140,11 +140,11 @@ public sealed class PathsAndSettingsTests : IDisposable
     [InlineData("ResUrl", "VALE_RES_URL")]
     [InlineData("TAAppId", "VALE_TA_APP_ID")]
     [InlineData("ContentPublicKeyFile", "VALE_CONTENT_PUBLIC_KEY_FILE")]
-    public void Environment_names_are_upper_snake_case(string property, string env) =>
+    public void EnvironmentNamesAreUpperSnakeCase(string property, string env) =>
         Assert.Equal(env, DeploymentSettings.EnvironmentName(property));
 
     [Fact]
-    public void Settings_survive_a_restart_and_an_interrupted_write()
+    public void SettingsSurviveARestartAndAnInterruptedWrite()
     {
         Application.PersistentDataPath = _tmp;
         PersistentSettings.Reload();

@@ -6,7 +6,7 @@ namespace Vale.Shell.Tests.Boot;
 public sealed class RemoteSettingTests
 {
     [Fact]
-    public void Later_lines_win_servers_keep_file_order_and_bad_numbers_invalidate()
+    public void LaterLinesWinServersKeepFileOrderAndBadNumbersInvalidate()
     {
         Log.Console = false;
         var s = RemoteSetting.Parse("\uFEFFVersion=1\rVersion=2\r\n\r\na = 1 = x\nPort=7\nb=2\nBuildID=z\n");
@@ -16,7 +16,7 @@ public sealed class RemoteSettingTests
     }
 
     [Fact]
-    public void A_skipped_line_reaches_the_log_cut_short_with_its_length()
+    public void ASkippedLineReachesTheLogCutShortWithItsLength()
     {
         var logged = new List<string>();
         LogHandler h = (m, _, _) => { lock (logged) logged.Add(m); };

@@ -6,7 +6,7 @@ namespace Vale.Shell.Tests.Diag;
 public sealed class CombateDataRuntimeTests
 {
     [Fact]
-    public void Scalars_replace_lists_append_and_a_bad_index_is_an_error()
+    public void ScalarsReplaceListsAppendAndABadIndexIsAnError()
     {
         _ = new HeadlessHost();
         var r = new Vale.Engine.SceneObject("fight").AddComponent<CombateDataRuntime>();

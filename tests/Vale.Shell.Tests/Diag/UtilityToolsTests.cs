@@ -21,7 +21,7 @@ public sealed class UtilityToolsTests : IDisposable
     public void Dispose()
     {
         foreach (var t in _started) EngineObject.DestroyImmediate(t.SceneObject);
-        UtilityTools.Now = () => DateTime.Now;
+        UtilityTools._now = () => DateTime.Now;
         try { Directory.Delete(_dir, true); } catch { }
     }
 
@@ -33,7 +33,7 @@ public sealed class UtilityToolsTests : IDisposable
     }
 
     [Fact]
-    public void Each_start_begins_an_empty_file_and_every_message_is_two_lines()
+    public void EachStartBeginsAnEmptyFileAndEveryMessageIsTwoLines()
     {
         File.WriteAllText(FilePath, "previous run\n\n");
         var t = Start();
@@ -48,7 +48,7 @@ public sealed class UtilityToolsTests : IDisposable
     }
 
     [Fact]
-    public void Messages_after_the_file_was_deleted_are_dropped_and_it_is_not_made_again()
+    public void MessagesAfterTheFileWasDeletedAreDroppedAndItIsNotMadeAgain()
     {
         Start();
         Log.Info("one");
@@ -58,7 +58,7 @@ public sealed class UtilityToolsTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_directory_nothing_is_captured()
+    public void WithoutTheDirectoryNothingIsCaptured()
     {
         Application.PersistentDataPath = _dir + "/missing";
         Start();
@@ -67,7 +67,7 @@ public sealed class UtilityToolsTests : IDisposable
     }
 
     [Fact]
-    public void Messages_from_several_threads_stay_whole_records()
+    public void MessagesFromSeveralThreadsStayWholeRecords()
     {
         Start();
         Parallel.For(0, 200, i => Log.Info($"m{i}"));
@@ -77,22 +77,22 @@ public sealed class UtilityToolsTests : IDisposable
     }
 
     [Fact]
-    public void DoLog_prefixes_the_local_time_and_formats_its_arguments()
+    public void DoLogPrefixesTheLocalTimeAndFormatsItsArguments()
     {
         var seen = new List<(string, LogLevel)>();
         LogHandler h = (m, _, l) => seen.Add((m, l));
         Log.MessageReceived += h;
         try
         {
-            UtilityTools.Now = () => new DateTime(2026, 1, 2, 9, 5, 3, 250);
+            UtilityTools._now = () => new DateTime(2026, 1, 2, 9, 5, 3, 250);
             UtilityTools.DoLog("{0}-{1}", 1, 2);
             UtilityTools.DoLog();
             Start().DebugLog();
         }
         finally { Log.MessageReceived -= h; }
         Assert.Equal(("[09:05:03.2500]1-2", LogLevel.Info), seen[0]);
-        Assert.Equal(("[09:05:03.2500]DoLog_prefixes_the_local_time_and_formats_its_arguments", LogLevel.Info), seen[1]);
+        Assert.Equal(("[09:05:03.2500]DoLogPrefixesTheLocalTimeAndFormatsItsArguments", LogLevel.Info), seen[1]);
         Assert.Equal(LogLevel.Error, seen[^1].Item2);
-        Assert.Contains(nameof(DoLog_prefixes_the_local_time_and_formats_its_arguments), seen[^1].Item1);
+        Assert.Contains(nameof(DoLogPrefixesTheLocalTimeAndFormatsItsArguments), seen[^1].Item1);
     }
 }

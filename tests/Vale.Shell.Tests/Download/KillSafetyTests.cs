@@ -6,10 +6,10 @@ namespace Vale.Shell.Tests.Download;
 /// <summary>The downloader killed outright, over and over: what is on disk is always a prefix of a server file, and the last run completes it.</summary>
 public sealed class KillSafetyTests : IAsyncLifetime
 {
-    DownloadFixture fx = null!;
+    DownloadFixture _fx = null!;
 
-    public async Task InitializeAsync() => fx = await DownloadFixture.StartAsync();
-    public async Task DisposeAsync() => await fx.DisposeAsync();
+    public async Task InitializeAsync() => _fx = await DownloadFixture.StartAsync();
+    public async Task DisposeAsync() => await _fx.DisposeAsync();
 
     static Process StartFetch(string url, string output, long size)
     {
@@ -31,13 +31,13 @@ public sealed class KillSafetyTests : IAsyncLifetime
     static bool IsPrefix(byte[] prefix, byte[] of) => prefix.Length <= of.Length && prefix.AsSpan().SequenceEqual(of.AsSpan(0, prefix.Length));
 
     [Fact]
-    public void Twenty_kills_leave_prefixes_and_the_final_file_matches()
+    public void TwentyKillsLeavePrefixesAndTheFinalFileMatches()
     {
         const int size = 3_000_000;
-        var first = fx.Publish("All.zip", size, 40);
+        var first = _fx.Publish("All.zip", size, 40);
         var second = first;
-        fx.Faults.BytesPerSecond = 4_000_000;
-        string local = fx.Local("All.zip");
+        _fx.Faults.BytesPerSecond = 4_000_000;
+        string local = _fx.Local("All.zip");
         var random = new Random(41);
         int killedMidway = 0;
         bool sawSecond = false;
@@ -47,10 +47,10 @@ public sealed class KillSafetyTests : IAsyncLifetime
             if (i == 10)
             {
                 // A new version replaces the package between two runs.
-                File.SetLastWriteTimeUtc(Path.Combine(fx.Release, "All.zip"), DateTime.UtcNow.AddMinutes(-1));
-                second = fx.Publish("All.zip", size, 42);
+                File.SetLastWriteTimeUtc(Path.Combine(_fx.Release, "All.zip"), DateTime.UtcNow.AddMinutes(-1));
+                second = _fx.Publish("All.zip", size, 42);
             }
-            using var p = StartFetch(fx.Url("All.zip"), local, size);
+            using var p = StartFetch(_fx.Url("All.zip"), local, size);
             bool exited = p.WaitForExit(random.Next(150, 700));
             if (!exited)
             {
@@ -70,8 +70,8 @@ public sealed class KillSafetyTests : IAsyncLifetime
         }
         Assert.True(killedMidway >= 10, $"only {killedMidway} runs were killed in the middle of the body");
 
-        fx.Faults.BytesPerSecond = 0;
-        using (var last = StartFetch(fx.Url("All.zip"), local, size))
+        _fx.Faults.BytesPerSecond = 0;
+        using (var last = StartFetch(_fx.Url("All.zip"), local, size))
         {
             Assert.True(last.WaitForExit(30_000));
             Assert.Equal(0, last.ExitCode);
@@ -82,12 +82,12 @@ public sealed class KillSafetyTests : IAsyncLifetime
     [Theory]
     [InlineData(300_000)]
     [InlineData(1_012_345)]
-    public void A_kill_loses_at_most_one_received_chunk(int sent)
+    public void AKillLosesAtMostOneReceivedChunk(int sent)
     {
-        var bytes = fx.Publish("1001.zip", 2_000_000, 43);
-        fx.Faults.StallAfterBytes = sent; // the client has every byte sent so far and waits for more
-        string local = fx.Local("1001.zip");
-        using var p = StartFetch(fx.Url("1001.zip"), local, bytes.Length);
+        var bytes = _fx.Publish("1001.zip", 2_000_000, 43);
+        _fx.Faults.StallAfterBytes = sent; // the client has every byte sent so far and waits for more
+        string local = _fx.Local("1001.zip");
+        using var p = StartFetch(_fx.Url("1001.zip"), local, bytes.Length);
         var clock = Stopwatch.StartNew();
         while ((!File.Exists(local) || new FileInfo(local).Length < sent) && clock.Elapsed < TimeSpan.FromSeconds(8) && !p.HasExited)
             Thread.Sleep(20);

@@ -27,7 +27,7 @@ public sealed class SoundManagerTests : IDisposable
         PersistentSettings.Reload();
         UISeams.ClearMemory = () => _cleanUps++;
         _m = new SceneObject("GameManager").AddComponent<SoundManager>();
-        _m.loadResource = p => { _loads.Add(p); return PackagedResources.Load<AudioClip>(p); };
+        _m._loadResource = p => { _loads.Add(p); return PackagedResources.Load<AudioClip>(p); };
     }
 
     public void Dispose()
@@ -55,7 +55,7 @@ public sealed class SoundManagerTests : IDisposable
     [InlineData("Music/loginin")]           // the clip already playing
     [InlineData("loginin")]                 // its bare name
     [InlineData("Other/loginin_remix")]     // any path that contains its name
-    public void Music_already_playing_is_not_restarted(string again)
+    public void MusicAlreadyPlayingIsNotRestarted(string again)
     {
         _m.PlayBacksound("Music/loginin", true);
         var clip = Music.clip;
@@ -72,7 +72,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void Music_off_always_stops_clears_the_clip_and_cleans_memory_up()
+    public void MusicOffAlwaysStopsClearsTheClipAndCleansMemoryUp()
     {
         _m.PlayBacksound("anything", false);   // nothing was playing
         Assert.Equal(1, _cleanUps);
@@ -86,7 +86,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void Clips_are_cached_and_a_stale_entry_is_loaded_again_on_every_request()
+    public void ClipsAreCachedAndAStaleEntryIsLoadedAgainOnEveryRequest()
     {
         var first = _m.LoadAudioClip("Sound/click")!;
         Assert.Same(first, _m.LoadAudioClip("Sound/click"));
@@ -102,7 +102,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_clip_is_not_cached_and_the_player_starts_with_nothing_to_play()
+    public void AMissingClipIsNotCachedAndThePlayerStartsWithNothingToPlay()
     {
         Assert.Null(_m.LoadAudioClip("Sound/none"));
         _m.PlayBacksound("Music/none", true);
@@ -116,7 +116,7 @@ public sealed class SoundManagerTests : IDisposable
     [InlineData(1, true)]
     [InlineData(0, false)]
     [InlineData(2, false)]
-    public void The_effect_switch_decides_whether_a_sound_effect_plays(int? stored, bool plays)
+    public void TheEffectSwitchDecidesWhetherASoundEffectPlays(int? stored, bool plays)
     {
         if (stored is { } v) PersistentSettings.SetInt(SoundManager.SoundEffectKey, v);
         Assert.Equal(plays, _m.CanPlaySoundEffect());
@@ -132,7 +132,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_music_switch_defaults_to_on_and_the_player_goes_with_the_manager()
+    public void TheMusicSwitchDefaultsToOnAndThePlayerGoesWithTheManager()
     {
         Assert.True(_m.CanPlayBackSound());
         PersistentSettings.SetInt(SoundManager.BackSoundKey, 0);
@@ -145,7 +145,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void Scripts_reach_the_sound_manager_and_the_engine_audio_types()
+    public void ScriptsReachTheSoundManagerAndTheEngineAudioTypes()
     {
         using var lua = new Vale.Scripting.LuaState();
         var warnings = new List<string>();

@@ -66,7 +66,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void Init_twice_changes_nothing_the_second_time()
+    public void InitTwiceChangesNothingTheSecondTime()
     {
         Vm.Init("Build/VideoTexture");
         var vp = Vm.vp!;
@@ -82,7 +82,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_end_function_gets_its_name_once()
+    public void TheEndFunctionGetsItsNameOnce()
     {
         Vm.Init("Build/VideoTexture");
         var f = Fn("f");
@@ -100,7 +100,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_logo_end_runs_the_boot_initialisation_once_then_the_pending_function()
+    public void ALogoEndRunsTheBootInitialisationOnceThenThePendingFunction()
     {
         Vm.Init("Build/VideoTexture");
         Vm.PlayVideo("first", _video, Fn("f"));
@@ -117,7 +117,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void Of_two_pending_functions_only_the_second_is_ever_called()
+    public void OfTwoPendingFunctionsOnlyTheSecondIsEverCalled()
     {
         Vm.Init("Build/VideoTexture");
         var first = Fn("a");
@@ -131,7 +131,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_script_error_at_the_end_leaves_the_function_pending()
+    public void AScriptErrorAtTheEndLeavesTheFunctionPending()
     {
         Vm.Init("Build/VideoTexture");
         _lua.DoString("fails = true");
@@ -151,7 +151,7 @@ public sealed class VideoManagerTests : IDisposable
     [InlineData("missing file")]
     [InlineData("no ffmpeg")]
     [InlineData("unreachable")]
-    public void A_video_that_cannot_play_ends_at_once_with_one_log_line(string kind)
+    public void AVideoThatCannotPlayEndsAtOnceWithOneLogLine(string kind)
     {
         string url = kind switch
         {
@@ -173,7 +173,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void Every_operation_before_Init_fails_to_the_calling_script()
+    public void EveryOperationBeforeInitFailsToTheCallingScript()
     {
         LuaBinder.Bind(_lua);
         _lua.SetGlobal("vm", Vm);
@@ -187,7 +187,7 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_manager_releases_the_pending_function_and_the_player()
+    public void DestroyingTheManagerReleasesThePendingFunctionAndThePlayer()
     {
         Vm.Init("Build/VideoTexture");
         var f = Fn("f");

@@ -23,7 +23,7 @@ public class ByteBufferTests
 
     [Theory]
     [MemberData(nameof(Encodings))]
-    public void Writes_the_wire_encoding(string name, Action<ByteBuffer> write, string hex)
+    public void WritesTheWireEncoding(string name, Action<ByteBuffer> write, string hex)
     {
         var b = new ByteBuffer();
         write(b);
@@ -31,7 +31,7 @@ public class ByteBufferTests
     }
 
     [Fact]
-    public void Every_value_reads_back_as_written()
+    public void EveryValueReadsBackAsWritten()
     {
         var w = new ByteBuffer();
         w.WriteByte(255);
@@ -56,7 +56,7 @@ public class ByteBufferTests
     }
 
     [Fact]
-    public void Reads_big_endian_floats_and_strings_then_the_rest()
+    public void ReadsBigEndianFloatsAndStringsThenTheRest()
     {
         Assert.Equal(1.0f, new ByteBuffer(Hex("3F 80 00 00")).ReadFloat());
         Assert.Equal(1.0, new ByteBuffer(Hex("3F F0 00 00 00 00 00 00")).ReadDouble());
@@ -72,7 +72,7 @@ public class ByteBufferTests
     }
 
     [Fact]
-    public void A_short_fixed_width_read_fails_and_consumes_nothing()
+    public void AShortFixedWidthReadFailsAndConsumesNothing()
     {
         var b = new ByteBuffer(Hex("01 02 03"));
         Assert.Throws<EndOfStreamException>(() => b.ReadInt());
@@ -86,7 +86,7 @@ public class ByteBufferTests
     }
 
     [Fact]
-    public void ReadString_decodes_what_is_left_and_replaces_malformed_bytes()
+    public void ReadStringDecodesWhatIsLeftAndReplacesMalformedBytes()
     {
         Assert.Equal("ab", new ByteBuffer(Hex("05 00 61 62")).ReadString());
         Assert.Equal("a\uFFFDb", new ByteBuffer(Hex("03 00 61 FF 62")).ReadString());
@@ -95,7 +95,7 @@ public class ByteBufferTests
     }
 
     [Fact]
-    public void A_reading_buffer_reads_the_array_in_place()
+    public void AReadingBufferReadsTheArrayInPlace()
     {
         var data = Hex("01 00 00 00");
         var b = new ByteBuffer(data);
@@ -104,7 +104,7 @@ public class ByteBufferTests
     }
 
     [Fact]
-    public void ToBytes_returns_everything_from_the_first_byte_and_the_buffer_stays_usable()
+    public void ToBytesReturnsEverythingFromTheFirstByteAndTheBufferStaysUsable()
     {
         var b = new ByteBuffer();
         b.WriteByte(1);
@@ -116,7 +116,7 @@ public class ByteBufferTests
     }
 
     [Fact]
-    public void Strings_up_to_65535_UTF8_bytes_are_written_and_longer_ones_refused()
+    public void StringsUpTo65535UTF8BytesAreWrittenAndLongerOnesRefused()
     {
         var b = new ByteBuffer();
         b.WriteString(new string('x', 65535));
@@ -129,7 +129,7 @@ public class ByteBufferTests
     }
 
     [Fact]
-    public void A_buffer_is_a_writer_or_a_reader_and_wrong_calls_change_nothing()
+    public void ABufferIsAWriterOrAReaderAndWrongCallsChangeNothing()
     {
         var absent = new ByteBuffer(null);
         absent.WriteInt(1);
@@ -147,7 +147,7 @@ public class ByteBufferTests
     }
 
     [Fact]
-    public void After_Close_every_member_fails_including_a_second_Close()
+    public void AfterCloseEveryMemberFailsIncludingASecondClose()
     {
         foreach (var b in new[] { new ByteBuffer(), new ByteBuffer(Hex("01 02 03 04")) })
         {
@@ -167,7 +167,7 @@ public class ByteBufferTests
 public class ConverterTests
 {
     [Fact]
-    public void Swaps_and_picks_the_order_of_the_machine()
+    public void SwapsAndPicksTheOrderOfTheMachine()
     {
         Assert.True(BitConverter.IsLittleEndian, "these expectations are written for a little-endian machine");
         Assert.Equal((ushort)0x0201, Converter.GetBigEndian((ushort)0x0102));

@@ -6,53 +6,53 @@ namespace Vale.Shell.Tests.Net;
 
 public class FrameCuttingTests
 {
-    private readonly List<(int Code, byte[]? Body)> events = [];
-    private readonly SocketClient client;
+    private readonly List<(int Code, byte[]? Body)> _events = [];
+    private readonly SocketClient _client;
 
     public FrameCuttingTests()
     {
-        client = new SocketClient((code, buf) => events.Add((code, buf?.ReadBuffer())));
-        client.OnRegister();
+        _client = new SocketClient((code, buf) => _events.Add((code, buf?.ReadBuffer())));
+        _client.OnRegister();
     }
 
     private void Feed(string hex)
     {
         var b = ByteBufferTests.Hex(hex);
-        client.Receive(b, b.Length);
+        _client.Receive(b, b.Length);
     }
 
-    private List<string> Bodies() => events.Select(e => { Assert.Equal(104, e.Code); return Convert.ToHexString(e.Body!); }).ToList();
+    private List<string> Bodies() => _events.Select(e => { Assert.Equal(104, e.Code); return Convert.ToHexString(e.Body!); }).ToList();
 
     [Fact]
-    public void Two_whole_frames_in_one_read_give_two_messages_in_order()
+    public void TwoWholeFramesInOneReadGiveTwoMessagesInOrder()
     {
         Feed("00 02 AA BB 00 01 CC");
         Assert.Equal(["AABB", "CC"], Bodies());
-        Assert.Equal(0, client.RemainingBytes());
+        Assert.Equal(0, _client.RemainingBytes());
     }
 
     [Fact]
-    public void A_frame_split_inside_its_length_is_delivered_once_its_last_byte_arrives()
+    public void AFrameSplitInsideItsLengthIsDeliveredOnceItsLastByteArrives()
     {
         Feed("01");
         Feed("2C");
-        Assert.Empty(events);
+        Assert.Empty(_events);
         var body = new byte[300];
         body[299] = 0x7E;
-        client.Receive(body, 299);
-        Assert.Empty(events);
-        Assert.Equal(2 + 299, client.RemainingBytes());
-        client.Receive([0x7E], 1);
-        Assert.Single(events);
-        Assert.Equal(body, events[0].Body);
-        Assert.Equal(0, client.RemainingBytes());
+        _client.Receive(body, 299);
+        Assert.Empty(_events);
+        Assert.Equal(2 + 299, _client.RemainingBytes());
+        _client.Receive([0x7E], 1);
+        Assert.Single(_events);
+        Assert.Equal(body, _events[0].Body);
+        Assert.Equal(0, _client.RemainingBytes());
     }
 
     [Fact]
-    public void An_empty_body_is_delivered_once_more_bytes_follow_it()
+    public void AnEmptyBodyIsDeliveredOnceMoreBytesFollowIt()
     {
         Feed("00 00");
-        Assert.Empty(events); // the loop needs more than the two length bytes
+        Assert.Empty(_events); // the loop needs more than the two length bytes
         Feed("00");
         Assert.Equal([""], Bodies());
         Feed("01 5A");
@@ -60,25 +60,25 @@ public class FrameCuttingTests
     }
 
     [Fact]
-    public void The_body_is_not_interpreted_and_the_largest_frame_passes()
+    public void TheBodyIsNotInterpretedAndTheLargestFramePasses()
     {
         var big = new byte[2 + 65535];
         BinaryPrimitives.WriteUInt16BigEndian(big, 65535);
         big[2] = 101; // looks like an event code; must still be a message
-        client.Receive(big, big.Length);
-        Assert.Single(events);
-        Assert.Equal(104, events[0].Code);
-        Assert.Equal(65535, events[0].Body!.Length);
+        _client.Receive(big, big.Length);
+        Assert.Single(_events);
+        Assert.Equal(104, _events[0].Code);
+        Assert.Equal(65535, _events[0].Body!.Length);
     }
 
     [Fact]
-    public void A_new_connect_starts_with_an_empty_accumulation_buffer()
+    public void ANewConnectStartsWithAnEmptyAccumulationBuffer()
     {
         Feed("00 05 01 02");
-        Assert.Equal(4, client.RemainingBytes());
-        client.Resolve = _ => []; // no real connect needed
-        client.ConnectServer("nowhere", 1);
-        Assert.Equal(0, client.RemainingBytes());
+        Assert.Equal(4, _client.RemainingBytes());
+        _client.Resolve = _ => []; // no real connect needed
+        _client.ConnectServer("nowhere", 1);
+        Assert.Equal(0, _client.RemainingBytes());
         Feed("00 01 09 00 00");
         Assert.Equal(["09"], Bodies());
     }
@@ -100,13 +100,13 @@ public class FrameCuttingTests
     }
 
     [Fact]
-    public void Random_streams_split_at_random_points_match_the_reference()
+    public void RandomStreamsSplitAtRandomPointsMatchTheReference()
     {
         for (int seed = 0; seed < 300; seed++)
         {
             var rng = new Random(seed);
-            events.Clear();
-            client.OnRegister();
+            _events.Clear();
+            _client.OnRegister();
 
             var stream = new List<byte>();
             int frameCount = rng.Next(1, 60);
@@ -134,15 +134,15 @@ public class FrameCuttingTests
                 int n = Math.Min(rng.Next(1, max + 1), all.Length - at);
                 // The read array is reused, as a socket read reuses it.
                 Array.Copy(all, at, read, 0, n);
-                client.Receive(read, n);
+                _client.Receive(read, n);
                 Array.Fill(read, (byte)0xEE);
                 received.AddRange(all.AsSpan(at, n).ToArray());
                 at += n;
 
                 var expected = Reference(received);
-                Assert.True(expected.Count == events.Count, $"seed {seed}: {events.Count} frames delivered, {expected.Count} expected after {at} bytes");
+                Assert.True(expected.Count == _events.Count, $"seed {seed}: {_events.Count} frames delivered, {expected.Count} expected after {at} bytes");
                 for (int i = 0; i < expected.Count; i++)
-                    Assert.True(expected[i].AsSpan().SequenceEqual(events[i].Body), $"seed {seed}: frame {i} differs");
+                    Assert.True(expected[i].AsSpan().SequenceEqual(_events[i].Body), $"seed {seed}: frame {i} differs");
             }
         }
     }

@@ -9,25 +9,25 @@ namespace Vale.Shell.Tests.Net;
 /// <summary>The sample server's game protocol, spoken by the client's own socket and byte buffer.</summary>
 public class GameServerTests : IAsyncLifetime
 {
-    private GameServer server = null!;
+    private GameServer _server = null!;
 
     public Task InitializeAsync()
     {
         Vale.Engine.Log.Console = false;
-        server = NetFixture.StartServer(GameServerMode.Game);
+        _server = NetFixture.StartServer(GameServerMode.Game);
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private sealed class Player
     {
-        private readonly BlockingCollection<(int Code, byte[]? Body)> events = new();
+        private readonly BlockingCollection<(int Code, byte[]? Body)> _events = new();
         public readonly SocketClient Socket;
 
         public Player(int port)
         {
-            Socket = new SocketClient((code, buf) => events.Add((code, buf?.ReadBuffer())));
+            Socket = new SocketClient((code, buf) => _events.Add((code, buf?.ReadBuffer())));
             Socket.OnRegister();
             Socket.ConnectServer("127.0.0.1", port);
             Assert.Equal(Protocal.Connect, Next().Code);
@@ -35,7 +35,7 @@ public class GameServerTests : IAsyncLifetime
 
         public (int Code, byte[]? Body) Next()
         {
-            Assert.True(events.TryTake(out var e, TimeSpan.FromSeconds(5)), "no event within 5 s");
+            Assert.True(_events.TryTake(out var e, TimeSpan.FromSeconds(5)), "no event within 5 s");
             return e;
         }
 
@@ -73,10 +73,10 @@ public class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Login_lobby_and_chat_broadcast_between_two_clients()
+    public void LoginLobbyAndChatBroadcastBetweenTwoClients()
     {
-        var ann = new Player(server.Port);
-        var bob = new Player(server.Port);
+        var ann = new Player(_server.Port);
+        var bob = new Player(_server.Port);
         int annId = ann.Login("Ann");
         int bobId = bob.Login("鲍勃");
 
@@ -110,11 +110,11 @@ public class GameServerTests : IAsyncLifetime
     [InlineData("", "name is empty")]
     [InlineData("Taken", "name in use")]
     [InlineData("a-name-that-is-far-too-long-to-be-shown", "name longer than 32 characters")]
-    public void Refused_logins_say_why(string name, string reason)
+    public void RefusedLoginsSayWhy(string name, string reason)
     {
-        var first = new Player(server.Port);
+        var first = new Player(_server.Port);
         first.Login("Taken");
-        var p = new Player(server.Port);
+        var p = new Player(_server.Port);
         p.Send(GameMessage.Login, b => b.WriteString(name));
         var r = p.Expect(GameMessage.LoginResult);
         Assert.Equal(0, r.ReadByte());
@@ -125,9 +125,9 @@ public class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Requests_before_login_unknown_and_malformed_messages_get_errors()
+    public void RequestsBeforeLoginUnknownAndMalformedMessagesGetErrors()
     {
-        var p = new Player(server.Port);
+        var p = new Player(_server.Port);
         p.Send(GameMessage.Chat, b => b.WriteString("hi"));
         var e = p.Expect(GameMessage.Error);
         Assert.Equal((ushort)GameMessage.Chat, e.ReadShort());
@@ -148,9 +148,9 @@ public class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_flood_delivers_numbered_messages_in_order_and_reports_the_count()
+    public void AFloodDeliversNumberedMessagesInOrderAndReportsTheCount()
     {
-        var p = new Player(server.Port);
+        var p = new Player(_server.Port);
         p.Send(GameMessage.Flood, b => { b.WriteInt(64); b.WriteInt(200); });
         long expected = 0;
         while (true)

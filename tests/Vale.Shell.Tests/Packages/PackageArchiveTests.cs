@@ -12,12 +12,12 @@ namespace Vale.Shell.Tests.Packages;
 /// <summary>Hostile packages, parallel unpacking against the base library's own extraction, and links.</summary>
 public sealed class PackageArchiveTests : IDisposable
 {
-    readonly string dir = TempDir();
-    readonly (string Private, string Public) key = PackageSignature.CreateKeyPair();
-    string Save => Path.Combine(dir, "data") + "/";
+    readonly string _dir = TempDir();
+    readonly (string Private, string Public) _key = PackageSignature.CreateKeyPair();
+    string Save => Path.Combine(_dir, "data") + "/";
 
     public PackageArchiveTests() => Log.Console = false;
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose() => Directory.Delete(_dir, true);
 
     /// <summary>A zip written by hand: blobs of data each behind one local header, and central records that
     /// point at blobs (several may point at the same one).</summary>
@@ -71,9 +71,9 @@ public sealed class PackageArchiveTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void Hostile_packages_are_refused_for_the_right_reason(string how, SignatureStatus expected, string reason)
+    public void HostilePackagesAreRefusedForTheRightReason(string how, SignatureStatus expected, string reason)
     {
-        string path = Path.Combine(dir, "p.zip");
+        string path = Path.Combine(_dir, "p.zip");
         switch (how)
         {
             case "overlapping entries":
@@ -90,19 +90,19 @@ public sealed class PackageArchiveTests : IDisposable
                 break;
             case "a byte changed in a signed package":
                 File.WriteAllBytes(path, Craft([(Encoding.ASCII.GetBytes("print('signed')"), false)], [("a.lua", 0)]));
-                PackageSignature.Sign(path, key.Private);
+                PackageSignature.Sign(path, _key.Private);
                 var signed = File.ReadAllBytes(path);
                 signed[signed.AsSpan().IndexOf("signed"u8)] ^= 1;
                 File.WriteAllBytes(path, signed);
                 break;
         }
 
-        Assert.Equal(expected, PackageSignature.Verify(path, key.Public, out var why));
+        Assert.Equal(expected, PackageSignature.Verify(path, _key.Public, out var why));
         Assert.Contains(reason, why);
     }
 
     [Fact]
-    public void Parallel_unpacking_gives_the_same_files_as_the_base_library_with_later_entries_winning()
+    public void ParallelUnpackingGivesTheSameFilesAsTheBaseLibraryWithLaterEntriesWinning()
     {
         var random = new Random(5);
         var entries = new List<(string, string?)>();
@@ -113,8 +113,8 @@ public sealed class PackageArchiveTests : IDisposable
         }
         entries.Add(("lua/m3/f301.lua", "rewritten later in the same package"));
         entries.Add(("empty/dir/", null));
-        string zip = Zip(dir, "All.zip", entries.ToArray());
-        string oracle = Path.Combine(dir, "oracle");
+        string zip = Zip(_dir, "All.zip", entries.ToArray());
+        string oracle = Path.Combine(_dir, "oracle");
         ZipFile.ExtractToDirectory(zip, oracle, overwriteFiles: true);
 
         var installer = new PackageInstaller(Save, new AlwaysValid());
@@ -143,9 +143,9 @@ public sealed class PackageArchiveTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PlantedLinks))]
-    public void Unpacking_never_writes_through_a_link_in_the_data_directory(string planted, string _)
+    public void UnpackingNeverWritesThroughALinkInTheDataDirectory(string planted, string _)
     {
-        string outside = Path.Combine(dir, "outside");
+        string outside = Path.Combine(_dir, "outside");
         Directory.CreateDirectory(outside);
         File.WriteAllText(Path.Combine(outside, "a.lua"), "precious");
         Directory.CreateDirectory(Save + "lua");
@@ -161,7 +161,7 @@ public sealed class PackageArchiveTests : IDisposable
         try
         {
             var installer = new PackageInstaller(Save, new AlwaysValid());
-            foreach (var __ in installer.Extract(Zip(dir, "1001.zip", ("lua/a.lua", "new")), Save)) { }
+            foreach (var __ in installer.Extract(Zip(_dir, "1001.zip", ("lua/a.lua", "new")), Save)) { }
             Assert.Null(installer.Error);
         }
         finally { Log.MessageReceived -= onLog; }
@@ -175,7 +175,7 @@ public sealed class PackageArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_entry_keeps_the_old_file_and_no_temporary_file_is_left()
+    public void ADamagedEntryKeepsTheOldFileAndNoTemporaryFileIsLeft()
     {
         Directory.CreateDirectory(Save + "lua");
         File.WriteAllText(Save + "lua/a.lua", "old");
@@ -183,7 +183,7 @@ public sealed class PackageArchiveTests : IDisposable
         var bytes = Craft([(Encoding.ASCII.GetBytes("fine"), false), (Encoding.ASCII.GetBytes("new version of a"), false)],
             [("lua/b.lua", 0), ("lua/a.lua", 1)]);
         bytes[bytes.AsSpan().IndexOf("new version"u8)] ^= 1;
-        string zip = Path.Combine(dir, "1002.zip");
+        string zip = Path.Combine(_dir, "1002.zip");
         File.WriteAllBytes(zip, bytes);
 
         var installer = new PackageInstaller(Save, new AlwaysValid());

@@ -7,34 +7,34 @@ namespace Vale.Shell.Tests.Packages;
 
 public sealed class PackageSignatureTests : IDisposable
 {
-    readonly string dir = TempDir();
-    readonly (string Private, string Public) key = PackageSignature.CreateKeyPair();
+    readonly string _dir = TempDir();
+    readonly (string Private, string Public) _key = PackageSignature.CreateKeyPair();
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose() => Directory.Delete(_dir, true);
 
     string SignedPackage()
     {
-        string path = Zip(dir, "1001.zip", ("lua/", null), ("lua/64/main.lua", "print('hi')"), ("files.txt", "a|b"));
-        PackageSignature.Sign(path, key.Private);
+        string path = Zip(_dir, "1001.zip", ("lua/", null), ("lua/64/main.lua", "print('hi')"), ("files.txt", "a|b"));
+        PackageSignature.Sign(path, _key.Private);
         return path;
     }
 
-    SignatureStatus Verify(string path, string? publicKey = null) => PackageSignature.Verify(path, publicKey ?? key.Public, out _);
+    SignatureStatus Verify(string path, string? publicKey = null) => PackageSignature.Verify(path, publicKey ?? _key.Public, out _);
 
     [Fact]
-    public void Signed_package_verifies_and_resigning_replaces_the_entry()
+    public void SignedPackageVerifiesAndResigningReplacesTheEntry()
     {
         string path = SignedPackage();
         Assert.Equal(SignatureStatus.Valid, Verify(path));
 
-        PackageSignature.Sign(path, key.Private);
+        PackageSignature.Sign(path, _key.Private);
         using (var zip = ZipFile.OpenRead(path))
             Assert.Single(zip.Entries, e => e.FullName == PackageSignature.EntryName);
         Assert.Equal(SignatureStatus.Valid, Verify(path));
     }
 
     [Fact]
-    public void Repacked_with_one_script_changed_is_invalid()
+    public void RepackedWithOneScriptChangedIsInvalid()
     {
         string path = SignedPackage();
         using (var zip = ZipFile.Open(path, ZipArchiveMode.Update))
@@ -50,7 +50,7 @@ public sealed class PackageSignatureTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Tampering))]
-    public void Entry_added_removed_or_renamed_is_invalid(string how)
+    public void EntryAddedRemovedOrRenamedIsInvalid(string how)
     {
         string path = SignedPackage();
         using (var zip = ZipFile.Open(path, ZipArchiveMode.Update))
@@ -69,28 +69,28 @@ public sealed class PackageSignatureTests : IDisposable
     }
 
     [Fact]
-    public void Another_key_missing_signature_and_garbage_are_refused()
+    public void AnotherKeyMissingSignatureAndGarbageAreRefused()
     {
         string path = SignedPackage();
         Assert.Equal(SignatureStatus.Invalid, Verify(path, PackageSignature.CreateKeyPair().PublicKeyPem));
 
-        string unsigned = Zip(dir, "unsigned.zip", ("a.txt", "x"));
+        string unsigned = Zip(_dir, "unsigned.zip", ("a.txt", "x"));
         Assert.Equal(SignatureStatus.Missing, Verify(unsigned));
 
-        string junk = Path.Combine(dir, "junk.zip");
+        string junk = Path.Combine(_dir, "junk.zip");
         File.WriteAllBytes(junk, new byte[] { 1, 2, 3, 4 });
         Assert.Equal(SignatureStatus.Unreadable, Verify(junk));
 
-        string truncated = Path.Combine(dir, "truncated.zip");
+        string truncated = Path.Combine(_dir, "truncated.zip");
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(truncated, bytes[..(bytes.Length / 2)]);
         Assert.Equal(SignatureStatus.Unreadable, Verify(truncated));
     }
 
     [Fact]
-    public void Forged_signature_entry_or_two_of_them_are_invalid()
+    public void ForgedSignatureEntryOrTwoOfThemAreInvalid()
     {
-        string forged = Zip(dir, "forged.zip", ("a.txt", "x"), (PackageSignature.EntryName, "ecdsa-p256-sha256 AAAA"));
+        string forged = Zip(_dir, "forged.zip", ("a.txt", "x"), (PackageSignature.EntryName, "ecdsa-p256-sha256 AAAA"));
         Assert.Equal(SignatureStatus.Invalid, Verify(forged));
 
         string path = SignedPackage();
@@ -105,10 +105,10 @@ public sealed class PackageSignatureTests : IDisposable
     }
 
     [Fact]
-    public void Keys_of_the_wrong_kind_are_rejected()
+    public void KeysOfTheWrongKindAreRejected()
     {
         string path = SignedPackage();
-        Assert.Throws<ArgumentException>(() => PackageSignature.Sign(path, key.Public));
+        Assert.Throws<ArgumentException>(() => PackageSignature.Sign(path, _key.Public));
         Assert.Throws<ArgumentException>(() => PackageSignature.Verify(path, "not a key", out _));
         using var rsa = System.Security.Cryptography.RSA.Create(2048);
         Assert.Throws<ArgumentException>(() => PackageSignature.Verify(path, rsa.ExportSubjectPublicKeyInfoPem(), out _));

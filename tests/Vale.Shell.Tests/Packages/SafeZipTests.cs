@@ -8,10 +8,10 @@ namespace Vale.Shell.Tests.Packages;
 
 public sealed class SafeZipTests : IDisposable
 {
-    readonly string dir = TempDir();
-    string Save => Path.Combine(dir, "data") + "/";
+    readonly string _dir = TempDir();
+    string Save => Path.Combine(_dir, "data") + "/";
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose() => Directory.Delete(_dir, true);
 
     [Theory]
     [InlineData("lua/64/x.txt", true)]
@@ -25,7 +25,7 @@ public sealed class SafeZipTests : IDisposable
     [InlineData("C:/x.txt", false)]
     [InlineData("a\0b", false)]
     [InlineData("", false)]
-    public void Entry_names_resolve_only_inside_the_folder(string name, bool ok)
+    public void EntryNamesResolveOnlyInsideTheFolder(string name, bool ok)
     {
         string? path = SafeZip.ResolveEntryPath(Save, name);
         Assert.Equal(ok, path != null);
@@ -34,9 +34,9 @@ public sealed class SafeZipTests : IDisposable
     }
 
     [Fact]
-    public void Unpacks_directories_and_files_skips_unsafe_names_and_the_signature()
+    public void UnpacksDirectoriesAndFilesSkipsUnsafeNamesAndTheSignature()
     {
-        string zip = Zip(dir, "1001.zip",
+        string zip = Zip(_dir, "1001.zip",
             ("lua/", null), ("lua/64/x.txt", "x1"), ("../outside.txt", "bad"), ("/tmp/abs.txt", "bad"),
             (PackageSignature.EntryName, "sig"), ("files.txt", "list"));
         var seen = new List<(int, string, SafeZipOutcome)>();
@@ -49,25 +49,25 @@ public sealed class SafeZipTests : IDisposable
             seen.Select(s => s.Item3));
         Assert.Equal(Enumerable.Range(0, 6), seen.Select(s => s.Item1));
         Assert.Equal("x1", File.ReadAllText(Save + "lua/64/x.txt"));
-        Assert.False(File.Exists(Path.Combine(dir, "outside.txt")));
+        Assert.False(File.Exists(Path.Combine(_dir, "outside.txt")));
         Assert.False(File.Exists(Save + PackageSignature.EntryName));
         Assert.False(File.Exists("/tmp/abs.txt") && File.ReadAllText("/tmp/abs.txt") == "bad");
     }
 
     [Fact]
-    public void Later_package_overwrites_earlier_files()
+    public void LaterPackageOverwritesEarlierFiles()
     {
-        SafeZip.ExtractAll(Zip(dir, "1001.zip", ("lua/a.lua", "one"), ("lua/b.lua", "b")), Save);
-        SafeZip.ExtractAll(Zip(dir, "1002.zip", ("lua/a.lua", "two")), Save);
+        SafeZip.ExtractAll(Zip(_dir, "1001.zip", ("lua/a.lua", "one"), ("lua/b.lua", "b")), Save);
+        SafeZip.ExtractAll(Zip(_dir, "1002.zip", ("lua/a.lua", "two")), Save);
         Assert.Equal("two", File.ReadAllText(Save + "lua/a.lua"));
         Assert.Equal("b", File.ReadAllText(Save + "lua/b.lua"));
     }
 
     [Fact]
-    public void Entry_larger_than_declared_is_refused_and_removed()
+    public void EntryLargerThanDeclaredIsRefusedAndRemoved()
     {
         string content = new string('z', 5000);
-        string path = Path.Combine(dir, "lying.zip");
+        string path = Path.Combine(_dir, "lying.zip");
         using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
         {
             using (var s = zip.CreateEntry("big.txt", CompressionLevel.NoCompression).Open()) s.Write(Encoding.ASCII.GetBytes(content));
@@ -83,9 +83,9 @@ public sealed class SafeZipTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_archive_throws_invalid_data()
+    public void DamagedArchiveThrowsInvalidData()
     {
-        string path = Zip(dir, "bad.zip", ("a.txt", new string('a', 10_000)));
+        string path = Zip(_dir, "bad.zip", ("a.txt", new string('a', 10_000)));
         var bytes = File.ReadAllBytes(path);
         bytes[40] ^= 0xFF; // inside the deflated data of the only entry
         File.WriteAllBytes(path, bytes);

@@ -110,7 +110,7 @@ public sealed class LuaClientTests : IDisposable
 
     // The state is closed when the beat that destroyed its host returns, not under the running script.
     [Fact]
-    public void A_script_that_destroys_its_own_host_finishes_its_call_and_the_state_closes_after()
+    public void AScriptThatDestroysItsOwnHostFinishesItsCallAndTheStateClosesAfter()
     {
         _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
             function Main() end
@@ -149,7 +149,7 @@ public sealed class LuaClientTests : IDisposable
     }
 
     [Fact]
-    public void A_script_that_loads_a_scene_keeps_running_hears_the_load_and_the_log_capture_survives_restarts()
+    public void AScriptThatLoadsASceneKeepsRunningHearsTheLoadAndTheLogCaptureSurvivesRestarts()
     {
         _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
             frames = 0

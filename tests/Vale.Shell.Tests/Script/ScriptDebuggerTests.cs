@@ -54,7 +54,7 @@ public sealed class ScriptDebuggerTests : IDisposable
     [InlineData("localhost", "localhost", 8172)]
     [InlineData("[::1]:9001", "::1", 9001)]
     [InlineData("[::1]", "::1", 8172)]
-    public void Addresses_default_to_loopback_and_the_mobdebug_port(string text, string host, int port)
+    public void AddressesDefaultToLoopbackAndTheMobdebugPort(string text, string host, int port)
     {
         var a = ScriptDebugger.ParseAddress(text);
         Assert.Equal((host, port), (a.Host, a.Port));
@@ -67,10 +67,10 @@ public sealed class ScriptDebuggerTests : IDisposable
     [InlineData("host:x")]
     [InlineData("::1:80")]
     [InlineData("[::1")]
-    public void Bad_addresses_are_refused(string text) => Assert.Throws<ArgumentException>(() => ScriptDebugger.ParseAddress(text));
+    public void BadAddressesAreRefused(string text) => Assert.Throws<ArgumentException>(() => ScriptDebugger.ParseAddress(text));
 
     [Fact]
-    public async Task The_entry_connects_and_the_client_file_gets_that_one_connection()
+    public async Task TheEntryConnectsAndTheClientFileGetsThatOneConnection()
     {
         File.WriteAllText(Scripts + "/mobdebug.lua", StandIn);
         using var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -92,7 +92,7 @@ public sealed class ScriptDebuggerTests : IDisposable
     [Theory]
     [InlineData(true, "cannot connect to 127.0.0.1:")]
     [InlineData(false, "no debugger client among the scripts")]
-    public void A_refused_or_impossible_connection_is_one_warning_and_the_scripts_run(bool withClient, string warning)
+    public void ARefusedOrImpossibleConnectionIsOneWarningAndTheScriptsRun(bool withClient, string warning)
     {
         if (withClient) File.WriteAllText(Scripts + "/mobdebug.lua", StandIn);
         int port;

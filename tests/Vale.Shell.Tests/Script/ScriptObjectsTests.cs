@@ -78,7 +78,7 @@ public sealed class ScriptObjectsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ListCases))]
-    public void List_fields_are_indexable_objects(string name, string lua)
+    public void ListFieldsAreIndexableObjects(string name, string lua)
     {
         _ = name;
         Record("r");
@@ -92,7 +92,7 @@ public sealed class ScriptObjectsTests : IDisposable
     [InlineData("r.hitTime.Foo = 1", "cannot set Foo of a list object")]
     [InlineData("r.hitTime = { 'a' }", "bad argument")]
     [InlineData("return r:GetBulletTime(0)", "index 0 outside")]
-    public void Bad_list_use_is_a_script_error_and_leaves_the_record_alone(string lua, string message)
+    public void BadListUseIsAScriptErrorAndLeavesTheRecordAlone(string lua, string message)
     {
         var r = Record("r");
         Assert.Contains(message, Fails(lua));
@@ -100,7 +100,7 @@ public sealed class ScriptObjectsTests : IDisposable
     }
 
     [Fact]
-    public void Unmarked_byte_arrays_and_the_array_list_are_array_objects()
+    public void UnmarkedByteArraysAndTheArrayListAreArrayObjects()
     {
         Run("""
             local b = Halvix.ByteBuffer.New()
@@ -123,7 +123,7 @@ public sealed class ScriptObjectsTests : IDisposable
     [InlineData("'CombateDataRuntime'")]
     [InlineData("Halvix.ClientBehaviour")]
     [InlineData("Engine.BoxCollider")]
-    public void AddComponent_and_GetComponent_take_a_class_table_or_a_name(string cls)
+    public void AddComponentAndGetComponentTakeAClassTableOrAName(string cls)
     {
         var go = new SceneObject("holder");
         _s["go"] = go;
@@ -140,14 +140,14 @@ public sealed class ScriptObjectsTests : IDisposable
     [InlineData("go:AddComponent(Engine.Time)", "is not a component type")]
     [InlineData("go:AddComponent('NoSuchComponent')", "no component type named \"NoSuchComponent\"")]
     [InlineData("go:AddComponent({})", "invalid arguments to method: Engine.SceneObject.AddComponent")]
-    public void AddComponent_with_something_else_is_a_clear_error(string lua, string message)
+    public void AddComponentWithSomethingElseIsAClearError(string lua, string message)
     {
         _s["go"] = new SceneObject("holder");
         Assert.Contains(message, Fails(lua));
     }
 
     [Fact]
-    public void Event_action_delegates_live_under_the_events_module()
+    public void EventActionDelegatesLiveUnderTheEventsModule()
     {
         Run("""
             local hits = {}
@@ -165,7 +165,7 @@ public sealed class ScriptObjectsTests : IDisposable
     }
 
     [Fact]
-    public void Enums_carry_their_values()
+    public void EnumsCarryTheirValues()
     {
         Run("""
             assert(Engine.Space.World == 0 and Engine.Space.Self == 1)
@@ -176,7 +176,7 @@ public sealed class ScriptObjectsTests : IDisposable
     }
 
     [Fact]
-    public void Ray_casts_hit_the_nearest_collider_and_skip_disabled_ones()
+    public void RayCastsHitTheNearestColliderAndSkipDisabledOnes()
     {
         Run("""
             local V = Engine.Vector3.New
@@ -196,7 +196,7 @@ public sealed class ScriptObjectsTests : IDisposable
     }
 
     [Fact]
-    public void A_rigid_body_moves_by_its_velocity_in_the_fixed_step()
+    public void ARigidBodyMovesByItsVelocityInTheFixedStep()
     {
         var go = new SceneObject("body");
         _s["go"] = go;
@@ -215,7 +215,7 @@ public sealed class ScriptObjectsTests : IDisposable
     }
 
     [Fact]
-    public void Renderers_keep_their_sorting_layer_and_order()
+    public void RenderersKeepTheirSortingLayerAndOrder()
     {
         SortingLayer.Define("Effect");
         Run("""
@@ -227,7 +227,7 @@ public sealed class ScriptObjectsTests : IDisposable
     }
 
     [Fact]
-    public void The_animator_plays_frame_clips_into_the_objects_image()
+    public void TheAnimatorPlaysFrameClipsIntoTheObjectsImage()
     {
         var tex = new Texture2D(4, 1);
         var frames = Enumerable.Range(0, 3).Select(i => new Sprite(tex, new RectangleF(i, 0, 1, 1)) { Name = "walk_" + i }).ToArray();
@@ -250,7 +250,7 @@ public sealed class ScriptObjectsTests : IDisposable
     }
 
     [Fact]
-    public void The_legacy_animation_plays_a_clip_once_then_the_queued_one()
+    public void TheLegacyAnimationPlaysAClipOnceThenTheQueuedOne()
     {
         var tex = new Texture2D(4, 1);
         var sprites = new[] { "close_0", "close_1", "open_0", "open_1" }
@@ -278,7 +278,7 @@ public sealed class ScriptObjectsTests : IDisposable
     }
 
     [Fact]
-    public void The_manifest_answers_its_queries()
+    public void TheManifestAnswersItsQueries()
     {
         _s["manifest"] = new AssetBundleManifest([
             new AssetBundleManifest.Entry { Name = "a.unity3d", Dependencies = ["b.unity3d"] },
@@ -292,7 +292,7 @@ public sealed class ScriptObjectsTests : IDisposable
     }
 
     [Fact]
-    public void A_script_text_asset_is_unloaded_once_read()
+    public void AScriptTextAssetIsUnloadedOnceRead()
     {
         _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", "return 1"));
         var bundle = EngineScriptBundle.TryOpen(_f.ContentDir + "lua/64/lua.unity3d")!;

@@ -37,7 +37,7 @@ public sealed class SurfaceTests : IDisposable
     }
 
     [Fact]
-    public void The_registered_surface_matches_the_checked_in_listing_and_the_docs()
+    public void TheRegisteredSurfaceMatchesTheCheckedInListingAndTheDocs()
     {
         string surface = BoundSurface();
         string listingPath = Path.Combine(RepoRoot, "docs", "scripting-surface.txt");
@@ -56,7 +56,7 @@ public sealed class SurfaceTests : IDisposable
     }
 
     [Fact]
-    public void The_bind_logs_no_unresolved_entry_and_one_warning_for_open_work()
+    public void TheBindLogsNoUnresolvedEntryAndOneWarningForOpenWork()
     {
         BoundSurface();
         Assert.Empty(_f.Log.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("script binding:")).Select(l => l.Message));
@@ -68,7 +68,7 @@ public sealed class SurfaceTests : IDisposable
     }
 
     [Fact]
-    public void Every_listed_member_of_the_app_classes_is_in_the_surface()
+    public void EveryListedMemberOfTheAppClassesIsInTheSurface()
     {
         string surface = BoundSurface();
         var byClass = Parse(surface);
@@ -82,7 +82,7 @@ public sealed class SurfaceTests : IDisposable
     }
 
     [Fact]
-    public void An_entry_that_resolves_to_nothing_is_an_error_naming_it()
+    public void AnEntryThatResolvesToNothingIsAnErrorNamingIt()
     {
         using var s = new LuaState();
         var entry = new LuaBinder.Entry("Engine", "NoSuchThing", ["Vale.Engine.NoSuchThing"]);

@@ -235,7 +235,9 @@ public sealed class AnalyticsTests : IDisposable
         foreach (var (k, v) in d)
             o[k] = v switch
             {
-                int i => i, bool b => b, string s => s,
+                int i => i,
+                bool b => b,
+                string s => s,
                 string[] list => new JsonArray(list.Select(x => (JsonNode)x!).ToArray()),
                 _ => throw new InvalidOperationException(v?.GetType().Name),
             };

@@ -6,7 +6,7 @@ namespace Vale.Shell.Tests.UI;
 
 public class GradientTests
 {
-    static readonly Color Bottom = new(1, 0, 0, 1), Top = new(0, 0, 1, 1);
+    static readonly Color _bottom = new(1, 0, 0, 1), _top = new(0, 0, 1, 1);
 
     [Theory]
     [InlineData(0f)]
@@ -16,7 +16,7 @@ public class GradientTests
         using var s = new UIScreen();
         var img = s.Add("quad", new(100, 100), new(50, 50)).AddComponent<Image>();
         var grad = img.SceneObject.AddComponent<UIGradient>();
-        grad.gradient = Gradient.Of(Bottom, Top);
+        grad.gradient = Gradient.Of(_bottom, _top);
         grad.Offset = offset;
         img.Rebuild();
         var v = img.GetMeshVertices();
@@ -32,22 +32,22 @@ public class GradientTests
         t.Font = UIScreen.Font;
         t.text = "first\nsecond\nthird";
         var grad = t.SceneObject.AddComponent<UIGradient>();
-        grad.gradient = Gradient.Of(Bottom, Top);
+        grad.gradient = Gradient.Of(_bottom, _top);
         t.Rebuild();
         var v = t.GetMeshVertices();
         var top = v.MaxBy(x => x.Position.Y); var bottom = v.MinBy(x => x.Position.Y);
-        Assert.Equal((Color32)Top, top.Color);
-        Assert.Equal((Color32)Bottom, bottom.Color);
+        Assert.Equal((Color32)_top, top.Color);
+        Assert.Equal((Color32)_bottom, bottom.Color);
         // A middle line is neither end colour: the ramp spans the block, not each line.
         int secondLine = "first\n".Length;
         var mid = v[4 * secondLine];
-        Assert.NotEqual((Color32)Top, mid.Color);
-        Assert.NotEqual((Color32)Bottom, mid.Color);
+        Assert.NotEqual((Color32)_top, mid.Color);
+        Assert.NotEqual((Color32)_bottom, mid.Color);
 
         grad.GradientType = UIGradient.Type.Horizontal;
         t.Rebuild();
         v = t.GetMeshVertices();
-        Assert.Equal((Color32)Bottom, v.MinBy(x => x.Position.X).Color);
-        Assert.Equal((Color32)Top, v.MaxBy(x => x.Position.X).Color);
+        Assert.Equal((Color32)_bottom, v.MinBy(x => x.Position.X).Color);
+        Assert.Equal((Color32)_top, v.MaxBy(x => x.Position.X).Color);
     }
 }

@@ -92,7 +92,7 @@ public sealed class BootWithSampleTests : IClassFixture<BuiltSample>, IDisposabl
     }
 
     [Fact]
-    public void Loads_the_update_panel_from_packaged_content_wires_its_children_and_prompts_on_a_network_failure()
+    public void LoadsTheUpdatePanelFromPackagedContentWiresItsChildrenAndPromptsOnANetworkFailure()
     {
         Start(setting: null);
         var gm = Util.gameManager!;
@@ -107,7 +107,7 @@ public sealed class BootWithSampleTests : IClassFixture<BuiltSample>, IDisposabl
     }
 
     [Fact]
-    public void Current_content_runs_on_to_Run_with_the_packaged_asset_manager()
+    public void CurrentContentRunsOnToRunWithThePackagedAssetManager()
     {
         var lines = new List<string>();
         LogHandler h = (m, _, _) => { lock (lines) lines.Add(m); };

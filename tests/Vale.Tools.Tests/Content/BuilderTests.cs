@@ -80,7 +80,7 @@ public class BuilderTests
             .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes);
 
     [Fact]
-    public void Builds_bundles_manifest_list_and_script_bundles_identically_every_time()
+    public void BuildsBundlesManifestListAndScriptBundlesIdenticallyEveryTime()
     {
         using var s = SourceTree.Small();
         var lines = new List<string>();
@@ -134,7 +134,7 @@ public class BuilderTests
     };
 
     [Fact]
-    public void Files_are_copied_as_they_are_and_videos_pack_into_bundles()
+    public void FilesAreCopiedAsTheyAreAndVideosPackIntoBundles()
     {
         using var s = SourceTree.Small();
         byte[] video = [0, 0, 0, 24, 102, 116, 121, 112, 1, 2, 3];
@@ -155,7 +155,7 @@ public class BuilderTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Errors_name_the_file_and_the_line(string file, string text, string where, string what)
+    public void ErrorsNameTheFileAndTheLine(string file, string text, string where, string what)
     {
         using var s = SourceTree.Small();
         s.Put(file, text);
@@ -170,7 +170,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void Refuses_to_overwrite_a_folder_that_is_not_a_build()
+    public void RefusesToOverwriteAFolderThatIsNotABuild()
     {
         using var s = SourceTree.Small();
         Directory.CreateDirectory(s.Out);
@@ -180,7 +180,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void Scripts_in_folders_differing_only_in_case_cannot_share_a_bundle()
+    public void ScriptsInFoldersDifferingOnlyInCaseCannotShareABundle()
     {
         using var s = SourceTree.Small();
         s.Put("Lua/ui/login/LoginPanel.lua", "x");

@@ -35,7 +35,7 @@ public sealed class ReleaseTests : IDisposable
             .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes);
 
     [Fact]
-    public void Incremental_package_holds_exactly_the_files_that_changed()
+    public void IncrementalPackageHoldsExactlyTheFilesThatChanged()
     {
         // Builds of the old and the new content, to know the truth independently of the release's state file.
         new ContentBuilder(_src.Root).Build(Dir("build1"));
@@ -88,7 +88,7 @@ public sealed class ReleaseTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_changed_gives_an_empty_package_and_the_same_entries_in_All()
+    public void NothingChangedGivesAnEmptyPackageAndTheSameEntriesInAll()
     {
         Make(1001, Dir("r"), null).Write();
         var all1 = File.ReadAllBytes(Path.Combine(Dir("r"), Release.PlatformFolder, "64", "All.zip"));
@@ -102,7 +102,7 @@ public sealed class ReleaseTests : IDisposable
     string WriteTemp(byte[] b) { var p = Path.Combine(_work, Guid.NewGuid() + ".zip"); File.WriteAllBytes(p, b); return p; }
 
     [Fact]
-    public void A_packaged_build_can_be_the_baseline_and_versions_must_rise()
+    public void APackagedBuildCanBeTheBaselineAndVersionsMustRise()
     {
         new ContentBuilder(_src.Root).Build(Dir("shipped"));
         Make(1001, Dir("r"), Dir("shipped")).Write();
@@ -115,7 +115,7 @@ public sealed class ReleaseTests : IDisposable
     }
 
     [Fact]
-    public void Command_line_checks_its_options()
+    public void CommandLineChecksItsOptions()
     {
         var err = new StringWriter();
         Assert.Equal(1, Cli.Run(["release", "--content", _src.Root, "--previous", "none", "--version", "x1", "--out", Dir("o"), "--key", "k"], TextWriter.Null, err));

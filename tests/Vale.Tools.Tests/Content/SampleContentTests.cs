@@ -42,7 +42,7 @@ public sealed class SampleContentTests : IClassFixture<BuiltSample>, IDisposable
     }
 
     [Fact]
-    public void The_boot_bundles_give_music_font_atlas_and_the_update_panel_with_its_six_children()
+    public void TheBootBundlesGiveMusicFontAtlasAndTheUpdatePanelWithItsSixChildren()
     {
         var boot = new EngineBootBundles();
         var music = boot.LoadFromFile(_sample.Out + "music/loginin.unity3d")!;
@@ -81,7 +81,7 @@ public sealed class SampleContentTests : IClassFixture<BuiltSample>, IDisposable
     }
 
     [Fact]
-    public void Scripts_materials_emoji_table_atlas_and_render_texture_load_through_the_manager()
+    public void ScriptsMaterialsEmojiTableAtlasAndRenderTextureLoadThroughTheManager()
     {
         foreach (var (bundle, asset, text) in new[] { ("lua/64/lua.unity3d", "Main.lua.bytes", "function OpenLoginIn()"), ("lua/32/lua_logic.unity3d", "Login.lua.bytes", "return Login") })
         {

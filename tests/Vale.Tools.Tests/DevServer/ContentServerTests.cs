@@ -8,41 +8,41 @@ namespace Vale.Tools.Tests.DevServer;
 
 public sealed class ContentServerTests : IAsyncLifetime
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "vale-cs-" + Guid.NewGuid().ToString("N"));
-    readonly byte[] body = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
-    ContentServer server = null!;
-    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    readonly string _root = Path.Combine(Path.GetTempPath(), "vale-cs-" + Guid.NewGuid().ToString("N"));
+    readonly byte[] _body = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
+    ContentServer _server = null!;
+    readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Path.Combine(root, "64"));
-        File.WriteAllBytes(Path.Combine(root, "64", "1001.zip"), body);
-        File.WriteAllText(Path.Combine(root, "secret.txt"), "no");
-        File.WriteAllText(Path.Combine(root, ".hidden"), "no");
-        server = await ContentServer.StartAsync(Path.Combine(root, "64"));
+        Directory.CreateDirectory(Path.Combine(_root, "64"));
+        File.WriteAllBytes(Path.Combine(_root, "64", "1001.zip"), _body);
+        File.WriteAllText(Path.Combine(_root, "secret.txt"), "no");
+        File.WriteAllText(Path.Combine(_root, ".hidden"), "no");
+        _server = await ContentServer.StartAsync(Path.Combine(_root, "64"));
     }
 
     public async Task DisposeAsync()
     {
-        http.Dispose();
-        await server.DisposeAsync();
-        Directory.Delete(root, true);
+        _http.Dispose();
+        await _server.DisposeAsync();
+        Directory.Delete(_root, true);
     }
 
-    string Url => server.Url + "1001.zip";
+    string Url => _server.Url + "1001.zip";
 
     async Task<HttpResponseMessage> Get(string? range = null, string? ifRange = null, HttpMethod? method = null)
     {
         var req = new HttpRequestMessage(method ?? HttpMethod.Get, Url);
         if (range != null) req.Headers.TryAddWithoutValidation("Range", range);
         if (ifRange != null) req.Headers.TryAddWithoutValidation("If-Range", ifRange);
-        return await http.SendAsync(req);
+        return await _http.SendAsync(req);
     }
 
     [Fact]
-    public async Task Head_gives_length_and_validators_without_a_body()
+    public async Task HeadGivesLengthAndValidatorsWithoutABody()
     {
-        Assert.StartsWith("http://127.0.0.1:", server.Url);
+        Assert.StartsWith("http://127.0.0.1:", _server.Url);
         using var res = await Get(method: HttpMethod.Head);
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         Assert.Equal(1000, res.Content.Headers.ContentLength);
@@ -73,13 +73,13 @@ public sealed class ContentServerTests : IAsyncLifetime
             Assert.Equal("bytes */1000", res.Content.Headers.ContentRange?.ToString());
             return;
         }
-        Assert.Equal(body.AsSpan(from, count).ToArray(), got);
+        Assert.Equal(_body.AsSpan(from, count).ToArray(), got);
         if (status == 206)
             Assert.Equal($"bytes {from}-{from + count - 1}/1000", res.Content.Headers.ContentRange?.ToString());
     }
 
     [Fact]
-    public async Task If_range_serves_the_range_only_for_the_current_file()
+    public async Task IfRangeServesTheRangeOnlyForTheCurrentFile()
     {
         using var head = await Get(method: HttpMethod.Head);
         string etag = head.Headers.ETag!.Tag;
@@ -97,10 +97,10 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("/.hidden")]
     [InlineData("/missing.zip")]
     [InlineData("/")]
-    public async Task Nothing_outside_the_release_folder_or_hidden_is_served(string path)
+    public async Task NothingOutsideTheReleaseFolderOrHiddenIsServed(string path)
     {
         using var tcp = new TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, server.Port);
+        await tcp.ConnectAsync(IPAddress.Loopback, _server.Port);
         var s = tcp.GetStream();
         await s.WriteAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
         string answer = await new StreamReader(s).ReadToEndAsync();
@@ -109,44 +109,44 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Status_fault_hits_only_matching_requests_while_its_count_lasts()
+    public async Task StatusFaultHitsOnlyMatchingRequestsWhileItsCountLasts()
     {
-        server.Faults.Status = 500;
-        server.Faults.Count = 2;
-        server.Faults.PathSuffix = "1001.zip";
+        _server.Faults.Status = 500;
+        _server.Faults.Count = 2;
+        _server.Faults.PathSuffix = "1001.zip";
 
         Assert.Equal(HttpStatusCode.OK, (await Get(method: HttpMethod.Head)).StatusCode);
         Assert.Equal(HttpStatusCode.InternalServerError, (await Get()).StatusCode);
         Assert.Equal(HttpStatusCode.InternalServerError, (await Get("bytes=0-5")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await Get()).StatusCode);
 
-        server.Faults.Clear();
-        server.Faults.Status = 404;
-        server.Faults.StatusOnHead = true;
+        _server.Faults.Clear();
+        _server.Faults.Status = 404;
+        _server.Faults.StatusOnHead = true;
         Assert.Equal(HttpStatusCode.NotFound, (await Get(method: HttpMethod.Head)).StatusCode);
-        Assert.Equal(3, server.Requests.Count(r => r.Faulted));
+        Assert.Equal(3, _server.Requests.Count(r => r.Faulted));
     }
 
     [Theory]
     [InlineData(300, "bytes=100-", "bytes 100-1299/1300", 1200)]  // reaches past the end and says so in the total
     [InlineData(-40, "bytes=100-", "bytes 60-999/1000", 940)]      // starts before the start asked for
-    public async Task Widen_fault_answers_more_than_the_range_asked_for(long by, string range, string contentRange, int length)
+    public async Task WidenFaultAnswersMoreThanTheRangeAskedFor(long by, string range, string contentRange, int length)
     {
-        server.Faults.WidenRangeBy = by;
+        _server.Faults.WidenRangeBy = by;
         using var res = await Get(range);
         Assert.Equal(HttpStatusCode.PartialContent, res.StatusCode);
         Assert.Equal(contentRange, res.Content.Headers.ContentRange?.ToString());
         var got = await res.Content.ReadAsByteArrayAsync();
         Assert.Equal(length, got.Length);
         int start = (int)res.Content.Headers.ContentRange!.From!.Value;
-        Assert.Equal(body.AsSpan(start, Math.Min(length, 1000 - start)).ToArray(), got[..Math.Min(length, 1000 - start)]);
+        Assert.Equal(_body.AsSpan(start, Math.Min(length, 1000 - start)).ToArray(), got[..Math.Min(length, 1000 - start)]);
     }
 
     [Fact]
-    public async Task Grow_fault_serves_a_longer_file_to_GET_than_HEAD_sizes()
+    public async Task GrowFaultServesALongerFileToGETThanHEADSizes()
     {
         using var head0 = await Get(method: HttpMethod.Head);
-        server.Faults.GrowBy = 50;
+        _server.Faults.GrowBy = 50;
         using var head = await Get(method: HttpMethod.Head);
         using var get = await Get();
         using var tail = await Get("bytes=990-");
@@ -154,15 +154,15 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Equal(1000, head.Content.Headers.ContentLength);
         Assert.Equal(head0.Headers.ETag, head.Headers.ETag);
         var grown = await get.Content.ReadAsByteArrayAsync();
-        Assert.Equal([.. body, .. Enumerable.Range(1000, 50).Select(p => (byte)(p % 251))], grown);
+        Assert.Equal([.. _body, .. Enumerable.Range(1000, 50).Select(p => (byte)(p % 251))], grown);
         Assert.NotEqual(head.Headers.ETag, get.Headers.ETag);
         Assert.Equal("bytes 990-1049/1050", tail.Content.Headers.ContentRange?.ToString());
     }
 
     [Fact]
-    public async Task Redirect_loop_fault_points_every_answer_back_at_itself()
+    public async Task RedirectLoopFaultPointsEveryAnswerBackAtItself()
     {
-        server.Faults.RedirectLoop = true;
+        _server.Faults.RedirectLoop = true;
         using var noFollow = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
         foreach (var method in new[] { HttpMethod.Get, HttpMethod.Head })
         {
@@ -170,35 +170,35 @@ public sealed class ContentServerTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.Found, res.StatusCode);
             Assert.Equal("/1001.zip", res.Headers.Location?.OriginalString);
         }
-        using var followed = await http.GetAsync(Url); // gives up after its hop limit with the last 302
+        using var followed = await _http.GetAsync(Url); // gives up after its hop limit with the last 302
         Assert.Equal(HttpStatusCode.Found, followed.StatusCode);
     }
 
     [Fact]
-    public async Task Ignore_range_fault_answers_the_whole_file()
+    public async Task IgnoreRangeFaultAnswersTheWholeFile()
     {
-        server.Faults.IgnoreRange = true;
+        _server.Faults.IgnoreRange = true;
         using var res = await Get("bytes=100-");
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
-        Assert.Equal(body, await res.Content.ReadAsByteArrayAsync());
+        Assert.Equal(_body, await res.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]
-    public async Task Drop_fault_cuts_the_body_after_n_bytes()
+    public async Task DropFaultCutsTheBodyAfterNBytes()
     {
-        server.Faults.DropAfterBytes = 300;
-        using var res = await http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead);
+        _server.Faults.DropAfterBytes = 300;
+        using var res = await _http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead);
         var stream = await res.Content.ReadAsStreamAsync();
         var got = new MemoryStream();
         await Assert.ThrowsAnyAsync<IOException>(() => stream.CopyToAsync(got));
-        Assert.Equal(body[..300], got.ToArray());
+        Assert.Equal(_body[..300], got.ToArray());
     }
 
     [Fact]
-    public async Task Stall_fault_sends_n_bytes_then_nothing()
+    public async Task StallFaultSendsNBytesThenNothing()
     {
-        server.Faults.StallAfterBytes = 100;
-        using var res = await http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead);
+        _server.Faults.StallAfterBytes = 100;
+        using var res = await _http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead);
         var stream = await res.Content.ReadAsStreamAsync();
         var buffer = new byte[1000];
         int total = 0;
@@ -212,19 +212,19 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Rate_limit_slows_the_body()
+    public async Task RateLimitSlowsTheBody()
     {
-        File.WriteAllBytes(Path.Combine(root, "64", "big.bin"), new byte[100_000]);
-        server.Faults.BytesPerSecond = 400_000;
+        File.WriteAllBytes(Path.Combine(_root, "64", "big.bin"), new byte[100_000]);
+        _server.Faults.BytesPerSecond = 400_000;
         var clock = Stopwatch.StartNew();
-        var got = await http.GetByteArrayAsync(server.Url + "big.bin");
+        var got = await _http.GetByteArrayAsync(_server.Url + "big.bin");
         Assert.Equal(100_000, got.Length);
         Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(200), $"took {clock.Elapsed}");
     }
 
     [Fact]
-    public async Task Missing_root_is_a_clear_error()
+    public async Task MissingRootIsAClearError()
     {
-        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServer.StartAsync(Path.Combine(root, "nope")));
+        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServer.StartAsync(Path.Combine(_root, "nope")));
     }
 }

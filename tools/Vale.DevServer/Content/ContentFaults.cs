@@ -7,73 +7,73 @@ namespace Vale.DevServer.Content;
 /// </summary>
 public sealed class ContentFaults
 {
-    readonly object gate = new();
-    long dropAfterBytes = -1;
-    long stallAfterBytes = -1;
-    long bytesPerSecond;
-    int status;
-    int count = -1;
-    volatile bool ignoreRange;
-    volatile bool statusOnHead;
-    volatile string? pathSuffix;
-    long headDelayMs;
-    long padTo;
-    volatile bool bom;
-    long widenRangeBy;
-    long growBy;
-    volatile bool redirectLoop;
+    readonly object _gate = new();
+    long _dropAfterBytes = -1;
+    long _stallAfterBytes = -1;
+    long _bytesPerSecond;
+    int _status;
+    int _count = -1;
+    volatile bool _ignoreRange;
+    volatile bool _statusOnHead;
+    volatile string? _pathSuffix;
+    long _headDelayMs;
+    long _padTo;
+    volatile bool _bom;
+    long _widenRangeBy;
+    long _growBy;
+    volatile bool _redirectLoop;
 
     /// <summary>Close the connection after this many body bytes of a GET; -1 = off.</summary>
-    public long DropAfterBytes { get => Interlocked.Read(ref dropAfterBytes); set => Interlocked.Exchange(ref dropAfterBytes, value); }
+    public long DropAfterBytes { get => Interlocked.Read(ref _dropAfterBytes); set => Interlocked.Exchange(ref _dropAfterBytes, value); }
 
     /// <summary>Stop sending after this many body bytes until the client gives up; -1 = off.</summary>
-    public long StallAfterBytes { get => Interlocked.Read(ref stallAfterBytes); set => Interlocked.Exchange(ref stallAfterBytes, value); }
+    public long StallAfterBytes { get => Interlocked.Read(ref _stallAfterBytes); set => Interlocked.Exchange(ref _stallAfterBytes, value); }
 
     /// <summary>Answer range requests with the whole file (200).</summary>
-    public bool IgnoreRange { get => ignoreRange; set => ignoreRange = value; }
+    public bool IgnoreRange { get => _ignoreRange; set => _ignoreRange = value; }
 
     /// <summary>Answer with this status (404, 500, ...) instead of the file; 0 = off.</summary>
-    public int Status { get => Volatile.Read(ref status); set => Volatile.Write(ref status, value); }
+    public int Status { get => Volatile.Read(ref _status); set => Volatile.Write(ref _status, value); }
 
     /// <summary>Also answer HEAD requests with <see cref="Status"/>.</summary>
-    public bool StatusOnHead { get => statusOnHead; set => statusOnHead = value; }
+    public bool StatusOnHead { get => _statusOnHead; set => _statusOnHead = value; }
 
     /// <summary>Only requests whose path ends with this text are faulted; null = all.</summary>
-    public string? PathSuffix { get => pathSuffix; set => pathSuffix = value; }
+    public string? PathSuffix { get => _pathSuffix; set => _pathSuffix = value; }
 
     /// <summary>How many more matching requests are faulted; -1 = all of them.</summary>
-    public int Count { get => Volatile.Read(ref count); set => Volatile.Write(ref count, value); }
+    public int Count { get => Volatile.Read(ref _count); set => Volatile.Write(ref _count, value); }
 
     /// <summary>Throttle every GET body to this rate (bytes per second); 0 = unlimited. Not counted as a fault.</summary>
-    public long BytesPerSecond { get => Interlocked.Read(ref bytesPerSecond); set => Interlocked.Exchange(ref bytesPerSecond, value); }
+    public long BytesPerSecond { get => Interlocked.Read(ref _bytesPerSecond); set => Interlocked.Exchange(ref _bytesPerSecond, value); }
 
     /// <summary>
     /// Answer HEAD requests of the matching paths only after this many milliseconds; -1 = never answer;
     /// 0 = off. Not counted as a fault.
     /// </summary>
-    public long HeadDelayMs { get => Interlocked.Read(ref headDelayMs); set => Interlocked.Exchange(ref headDelayMs, value); }
+    public long HeadDelayMs { get => Interlocked.Read(ref _headDelayMs); set => Interlocked.Exchange(ref _headDelayMs, value); }
 
     /// <summary>Serve the matching files with a UTF-8 byte-order mark in front. Not counted as a fault.</summary>
-    public bool Bom { get => bom; set => bom = value; }
+    public bool Bom { get => _bom; set => _bom = value; }
 
     /// <summary>Serve the matching files padded with line feeds to this many bytes; 0 = off. Not counted as a fault.</summary>
-    public long PadTo { get => Interlocked.Read(ref padTo); set => Interlocked.Exchange(ref padTo, value); }
+    public long PadTo { get => Interlocked.Read(ref _padTo); set => Interlocked.Exchange(ref _padTo, value); }
 
     /// <summary>
     /// Answer range requests with a 206 wider than asked: positive, the range and the total reach this many
     /// bytes past the file's end (the extra bytes are a pattern); negative, the range starts this many bytes
     /// before the requested start. 0 = off.
     /// </summary>
-    public long WidenRangeBy { get => Interlocked.Read(ref widenRangeBy); set => Interlocked.Exchange(ref widenRangeBy, value); }
+    public long WidenRangeBy { get => Interlocked.Read(ref _widenRangeBy); set => Interlocked.Exchange(ref _widenRangeBy, value); }
 
     /// <summary>
     /// The matching files have grown by this many bytes (a pattern) since their size was asked: HEAD answers
     /// the file as it is, GET answers (lengths, ranges, ETag) the grown file. 0 = off. Not counted as a fault.
     /// </summary>
-    public long GrowBy { get => Interlocked.Read(ref growBy); set => Interlocked.Exchange(ref growBy, value); }
+    public long GrowBy { get => Interlocked.Read(ref _growBy); set => Interlocked.Exchange(ref _growBy, value); }
 
     /// <summary>Answer GET and HEAD with a 302 back to the same path, so a client that follows redirects never gets an answer.</summary>
-    public bool RedirectLoop { get => redirectLoop; set => redirectLoop = value; }
+    public bool RedirectLoop { get => _redirectLoop; set => _redirectLoop = value; }
 
     /// <summary>Bytes the file at this path is served longer by, for a GET (<see cref="GrowBy"/>).</summary>
     internal long GrowthOf(string path, bool isHead) => !isHead && GrowBy > 0 && Matches(path) ? GrowBy : 0;
@@ -117,12 +117,12 @@ public sealed class ContentFaults
         string? suffix = PathSuffix;
         if (suffix != null && !path.EndsWith(suffix, StringComparison.Ordinal))
             return false;
-        lock (gate)
+        lock (_gate)
         {
-            if (count == 0)
+            if (_count == 0)
                 return false;
-            if (count > 0)
-                count--;
+            if (_count > 0)
+                _count--;
             return true;
         }
     }

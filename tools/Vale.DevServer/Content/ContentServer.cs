@@ -26,20 +26,20 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>The request record keeps the latest answers only, so a long-running server does not grow.</summary>
     const int MaxRequestsKept = 10_000;
 
-    static readonly FileExtensionContentTypeProvider Types = new();
+    static readonly FileExtensionContentTypeProvider _types = new();
 
-    readonly WebApplication app;
-    readonly string root;
-    readonly ConcurrentQueue<ContentRequest> requests = new();
-    readonly CancellationTokenSource stopping = new();
-    readonly TextWriter? log;
+    readonly WebApplication _app;
+    readonly string _root;
+    readonly ConcurrentQueue<ContentRequest> _requests = new();
+    readonly CancellationTokenSource _stopping = new();
+    readonly TextWriter? _log;
 
     ContentServer(WebApplication app, string root, ContentFaults faults, TextWriter? log)
     {
-        this.app = app;
-        this.root = root;
+        this._app = app;
+        this._root = root;
         Faults = faults;
-        this.log = log;
+        this._log = log;
     }
 
     /// <summary>Base URL, ending with "/".</summary>
@@ -48,12 +48,12 @@ public sealed class ContentServer : IAsyncDisposable
     public int Port { get; private set; }
 
     /// <summary>The folder served.</summary>
-    public string Root => root;
+    public string Root => _root;
 
     public ContentFaults Faults { get; }
 
     /// <summary>The requests answered so far (the latest 10,000), in order.</summary>
-    public IReadOnlyList<ContentRequest> Requests => requests.ToArray();
+    public IReadOnlyList<ContentRequest> Requests => _requests.ToArray();
 
     /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 lets the system choose.</summary>
     /// <param name="log">Where to write one line per request; null for none.</param>
@@ -94,10 +94,10 @@ public sealed class ContentServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        stopping.Cancel();
-        await app.StopAsync(TimeSpan.FromSeconds(2));
-        await app.DisposeAsync();
-        stopping.Dispose();
+        _stopping.Cancel();
+        await _app.StopAsync(TimeSpan.FromSeconds(2));
+        await _app.DisposeAsync();
+        _stopping.Dispose();
     }
 
     async Task Handle(HttpContext ctx)
@@ -127,7 +127,7 @@ public sealed class ContentServer : IAsyncDisposable
             if (isHead && Faults.DelaysHead(path))
             {
                 long ms = Faults.HeadDelayMs;
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping.Token);
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token);
                 try { await Task.Delay(ms < 0 ? Timeout.InfiniteTimeSpan : TimeSpan.FromMilliseconds(ms), wait.Token); }
                 catch (OperationCanceledException) { return; }
             }
@@ -167,7 +167,7 @@ public sealed class ContentServer : IAsyncDisposable
             res.Headers.AcceptRanges = "bytes";
             res.Headers.ETag = etag;
             res.Headers.LastModified = lastModified;
-            res.ContentType = Types.TryGetContentType(file, out var type) ? type : "application/octet-stream";
+            res.ContentType = _types.TryGetContentType(file, out var type) ? type : "application/octet-stream";
 
             long start = 0, count = length;
             bool useRange = range != null && !(faulted && Faults.IgnoreRange)
@@ -203,9 +203,9 @@ public sealed class ContentServer : IAsyncDisposable
         finally
         {
             var entry = new ContentRequest(req.Method, path, range, ifRange, res.StatusCode, faulted);
-            requests.Enqueue(entry);
-            while (requests.Count > MaxRequestsKept && requests.TryDequeue(out _)) { }
-            log?.WriteLine($"{entry.Method} {entry.Path} range={entry.Range ?? "-"} if-range={entry.IfRange ?? "-"} -> {entry.Status}{(faulted ? " (fault)" : "")}");
+            _requests.Enqueue(entry);
+            while (_requests.Count > MaxRequestsKept && _requests.TryDequeue(out _)) { }
+            _log?.WriteLine($"{entry.Method} {entry.Path} range={entry.Range ?? "-"} if-range={entry.IfRange ?? "-"} -> {entry.Status}{(faulted ? " (fault)" : "")}");
         }
     }
 
@@ -229,7 +229,7 @@ public sealed class ContentServer : IAsyncDisposable
         if (drop >= 0) limit = Math.Min(limit, drop);
         if (stall >= 0) limit = Math.Min(limit, stall);
 
-        var token = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping.Token).Token;
+        var token = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token).Token;
         byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
@@ -282,8 +282,8 @@ public sealed class ContentServer : IAsyncDisposable
         foreach (var s in segments)
             if (s.StartsWith('.') || s.Contains('\\') || s.Contains('\0') || s.Contains(':'))
                 return null;
-        string full = Path.GetFullPath(Path.Combine(root, Path.Combine(segments)));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        string full = Path.GetFullPath(Path.Combine(_root, Path.Combine(segments)));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return null;
         return File.Exists(full) ? full : null;
     }

@@ -3,17 +3,17 @@ namespace Vale.DevServer.Content;
 /// <summary>A read-only stream: the inner stream followed by <c>extra</c> pattern bytes (position mod 251), seekable.</summary>
 sealed class PaddedStream(Stream inner, long extra) : Stream
 {
-    readonly long innerLength = inner.Length;
-    long position;
+    readonly long _innerLength = inner.Length;
+    long _position;
 
     public override bool CanRead => true;
     public override bool CanSeek => true;
     public override bool CanWrite => false;
-    public override long Length => innerLength + extra;
+    public override long Length => _innerLength + extra;
 
     public override long Position
     {
-        get => position;
+        get => _position;
         set => Seek(value, SeekOrigin.Begin);
     }
 
@@ -21,19 +21,19 @@ sealed class PaddedStream(Stream inner, long extra) : Stream
 
     public override int Read(Span<byte> buffer)
     {
-        if (position >= Length || buffer.Length == 0)
+        if (_position >= Length || buffer.Length == 0)
             return 0;
-        if (position < innerLength)
+        if (_position < _innerLength)
         {
-            inner.Position = position;
-            int n = inner.Read(buffer[..(int)Math.Min(buffer.Length, innerLength - position)]);
-            position += n;
+            inner.Position = _position;
+            int n = inner.Read(buffer[..(int)Math.Min(buffer.Length, _innerLength - _position)]);
+            _position += n;
             return n;
         }
-        int m = (int)Math.Min(buffer.Length, Length - position);
+        int m = (int)Math.Min(buffer.Length, Length - _position);
         for (int i = 0; i < m; i++)
-            buffer[i] = (byte)((position + i) % 251);
-        position += m;
+            buffer[i] = (byte)((_position + i) % 251);
+        _position += m;
         return m;
     }
 
@@ -45,9 +45,9 @@ sealed class PaddedStream(Stream inner, long extra) : Stream
 
     public override long Seek(long offset, SeekOrigin origin)
     {
-        long to = origin switch { SeekOrigin.Current => position + offset, SeekOrigin.End => Length + offset, _ => offset };
+        long to = origin switch { SeekOrigin.Current => _position + offset, SeekOrigin.End => Length + offset, _ => offset };
         ArgumentOutOfRangeException.ThrowIfNegative(to);
-        return position = to;
+        return _position = to;
     }
 
     public override void Flush() { }

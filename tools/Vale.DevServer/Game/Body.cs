@@ -6,10 +6,10 @@ namespace Vale.DevServer.Game;
 /// <summary>Writes a message body in the client's encoding: integers little-endian, floats big-endian, strings with a 16-bit count.</summary>
 internal sealed class BodyWriter
 {
-    private byte[] data = new byte[64];
-    private int length;
+    private byte[] _data = new byte[64];
+    private int _length;
 
-    public int Length => length;
+    public int Length => _length;
 
     public BodyWriter Short(ushort v) { BinaryPrimitives.WriteUInt16LittleEndian(Grow(2), v); return this; }
     public BodyWriter Byte(byte v) { Grow(1)[0] = v; return this; }
@@ -26,13 +26,13 @@ internal sealed class BodyWriter
         return this;
     }
 
-    public byte[] ToArray() => data.AsSpan(0, length).ToArray();
+    public byte[] ToArray() => _data.AsSpan(0, _length).ToArray();
 
     private Span<byte> Grow(int n)
     {
-        if (length + n > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, length + n));
-        var span = data.AsSpan(length, n);
-        length += n;
+        if (_length + n > _data.Length) Array.Resize(ref _data, Math.Max(_data.Length * 2, _length + n));
+        var span = _data.AsSpan(_length, n);
+        _length += n;
         return span;
     }
 }
@@ -40,10 +40,10 @@ internal sealed class BodyWriter
 /// <summary>Reads a message body; a field that runs past the end throws <see cref="FormatException"/>.</summary>
 internal ref struct BodyReader(ReadOnlySpan<byte> data)
 {
-    private readonly ReadOnlySpan<byte> data = data;
-    private int pos;
+    private readonly ReadOnlySpan<byte> _data = data;
+    private int _pos;
 
-    public readonly int Remaining => data.Length - pos;
+    public readonly int Remaining => _data.Length - _pos;
 
     public ushort Short() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
     public byte Byte() => Take(1)[0];
@@ -58,9 +58,9 @@ internal ref struct BodyReader(ReadOnlySpan<byte> data)
 
     private ReadOnlySpan<byte> Take(int n)
     {
-        if (data.Length - pos < n) throw new FormatException("message body ends inside a field");
-        var s = data.Slice(pos, n);
-        pos += n;
+        if (_data.Length - _pos < n) throw new FormatException("message body ends inside a field");
+        var s = _data.Slice(_pos, n);
+        _pos += n;
         return s;
     }
 }

@@ -25,89 +25,89 @@ public sealed class GameServer : IAsyncDisposable
     public const int MaxFloodMs = 60_000;
     internal const int SendQueueCapacity = 4096;
 
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stopping = new();
-    private readonly ConcurrentDictionary<int, GameSession> sessions = new();
-    private readonly Action<string> log;
-    private Task? acceptLoop;
-    private int nextSessionId;
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
+    private readonly Action<string> _log;
+    private Task? _acceptLoop;
+    private int _nextSessionId;
 
     public GameServer(IPEndPoint endpoint, GameServerMode mode, Action<string>? log = null)
     {
-        listener = new TcpListener(endpoint);
+        _listener = new TcpListener(endpoint);
         Mode = mode;
-        this.log = log ?? (_ => { });
+        this._log = log ?? (_ => { });
     }
 
     public GameServerMode Mode { get; }
 
     /// <summary>The bound endpoint; its port is the one the OS chose when started on port 0.</summary>
-    public IPEndPoint LocalEndpoint => (IPEndPoint)listener.LocalEndpoint;
+    public IPEndPoint LocalEndpoint => (IPEndPoint)_listener.LocalEndpoint;
 
     public int Port => LocalEndpoint.Port;
 
-    public int SessionCount => sessions.Count;
+    public int SessionCount => _sessions.Count;
 
-    internal CancellationToken Stopping => stopping.Token;
+    internal CancellationToken Stopping => _stopping.Token;
 
     public void Start()
     {
-        listener.Start();
-        acceptLoop = AcceptLoop();
-        log($"game server ({Mode.ToString().ToLowerInvariant()}) listening on {LocalEndpoint}");
+        _listener.Start();
+        _acceptLoop = AcceptLoop();
+        _log($"game server ({Mode.ToString().ToLowerInvariant()}) listening on {LocalEndpoint}");
     }
 
     /// <summary>Ends every session: a normal close, or a reset (RST) when <paramref name="reset"/> is true.</summary>
     public void DropAll(bool reset)
     {
-        foreach (var s in sessions.Values) s.Drop(reset);
+        foreach (var s in _sessions.Values) s.Drop(reset);
     }
 
     /// <summary>Waits until at least <paramref name="count"/> sessions are open.</summary>
     public async Task WaitForSessionsAsync(int count, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (sessions.Count < count)
+        while (_sessions.Count < count)
         {
-            if (DateTime.UtcNow > until) throw new TimeoutException($"{sessions.Count} of {count} sessions after {timeout}");
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{_sessions.Count} of {count} sessions after {timeout}");
             await Task.Delay(5).ConfigureAwait(false);
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (stopping.IsCancellationRequested) return;
-        stopping.Cancel();
-        listener.Stop();
-        foreach (var s in sessions.Values) s.Drop(reset: false);
-        if (acceptLoop is not null)
+        if (_stopping.IsCancellationRequested) return;
+        _stopping.Cancel();
+        _listener.Stop();
+        foreach (var s in _sessions.Values) s.Drop(reset: false);
+        if (_acceptLoop is not null)
         {
-            try { await acceptLoop.ConfigureAwait(false); } catch { }
+            try { await _acceptLoop.ConfigureAwait(false); } catch { }
         }
-        stopping.Dispose();
+        _stopping.Dispose();
     }
 
     private async Task AcceptLoop()
     {
-        while (!stopping.IsCancellationRequested)
+        while (!_stopping.IsCancellationRequested)
         {
             TcpClient tcp;
             try
             {
-                tcp = await listener.AcceptTcpClientAsync(stopping.Token).ConfigureAwait(false);
+                tcp = await _listener.AcceptTcpClientAsync(_stopping.Token).ConfigureAwait(false);
             }
-            catch (Exception) when (stopping.IsCancellationRequested)
+            catch (Exception) when (_stopping.IsCancellationRequested)
             {
                 return;
             }
             catch (SocketException e)
             {
-                log($"accept failed: {e.Message}");
+                _log($"accept failed: {e.Message}");
                 continue;
             }
             tcp.NoDelay = true;
-            var session = new GameSession(this, Interlocked.Increment(ref nextSessionId), tcp);
-            sessions[session.Id] = session;
+            var session = new GameSession(this, Interlocked.Increment(ref _nextSessionId), tcp);
+            _sessions[session.Id] = session;
             _ = RunSession(session);
         }
     }
@@ -120,18 +120,18 @@ public sealed class GameServer : IAsyncDisposable
         }
         catch (Exception e)
         {
-            log($"session {session.Id}: {e.Message}");
+            _log($"session {session.Id}: {e.Message}");
         }
         finally
         {
-            sessions.TryRemove(session.Id, out _);
+            _sessions.TryRemove(session.Id, out _);
             if (session.PlayerName is not null)
                 Broadcast(new BodyWriter().Short((ushort)GameMessage.PlayerLeft).Int(session.Id).ToArray(), except: session);
             session.Drop(reset: false);
         }
     }
 
-    internal void Log(string message) => log(message);
+    internal void Log(string message) => _log(message);
 
     /// <summary>Handles one body of a game-mode session.</summary>
     internal async Task HandleAsync(GameSession session, byte[] body)
@@ -185,7 +185,7 @@ public sealed class GameServer : IAsyncDisposable
         else if (name.Length == 0) refusal = "name is empty";
         else if (name.Length > MaxNameLength) refusal = $"name longer than {MaxNameLength} characters";
         else if (name.Any(char.IsControl)) refusal = "name holds control characters";
-        else if (!session.TryClaimName(name, sessions.Values)) refusal = "name in use";
+        else if (!session.TryClaimName(name, _sessions.Values)) refusal = "name in use";
 
         var reply = new BodyWriter().Short((ushort)GameMessage.LoginResult);
         if (refusal is not null)
@@ -195,12 +195,12 @@ public sealed class GameServer : IAsyncDisposable
         }
         session.TrySend(reply.Byte(1).Int(session.Id).String(name).ToArray());
         Broadcast(new BodyWriter().Short((ushort)GameMessage.PlayerJoined).Int(session.Id).String(name).ToArray(), except: session);
-        log($"session {session.Id} logged in as {name}");
+        _log($"session {session.Id} logged in as {name}");
     }
 
     private byte[] Lobby()
     {
-        var players = sessions.Values.Where(s => s.PlayerName is not null).OrderBy(s => s.Id).ToList();
+        var players = _sessions.Values.Where(s => s.PlayerName is not null).OrderBy(s => s.Id).ToList();
         var w = new BodyWriter().Short((ushort)GameMessage.Lobby).Short((ushort)players.Count);
         foreach (var p in players) w.Int(p.Id).String(p.PlayerName!);
         return w.ToArray();
@@ -244,18 +244,18 @@ public sealed class GameServer : IAsyncDisposable
         }
         long sent = await session.FloodAsync(size, TimeSpan.FromMilliseconds(ms)).ConfigureAwait(false);
         session.TrySend(new BodyWriter().Short((ushort)GameMessage.FloodEnd).Long(sent).ToArray());
-        log($"session {session.Id}: flood of {sent} messages of {size} bytes in {ms} ms");
+        _log($"session {session.Id}: flood of {sent} messages of {size} bytes in {ms} ms");
     }
 
     private void Broadcast(byte[] body, GameSession? except)
     {
         var frame = Frame.Of(body);
-        foreach (var s in sessions.Values)
+        foreach (var s in _sessions.Values)
         {
             if (s == except || s.PlayerName is null) continue;
             if (!s.TrySendFrame(frame))
             {
-                log($"session {s.Id}: send queue full, disconnecting");
+                _log($"session {s.Id}: send queue full, disconnecting");
                 s.Drop(reset: false);
             }
         }

@@ -8,24 +8,24 @@ namespace Vale.DevServer.Game;
 /// <summary>One client connection of the sample server: a frame reader and a queued writer.</summary>
 internal sealed class GameSession
 {
-    private static readonly object NameLock = new();
+    private static readonly object _nameLock = new();
     private const int FloodChunksAhead = 8;
 
-    private readonly GameServer server;
-    private readonly TcpClient tcp;
-    private readonly NetworkStream stream;
-    private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(
+    private readonly GameServer _server;
+    private readonly TcpClient _tcp;
+    private readonly NetworkStream _stream;
+    private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(
         new BoundedChannelOptions(GameServer.SendQueueCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-    private readonly CancellationTokenSource done;
-    private int dropped;
+    private readonly CancellationTokenSource _done;
+    private int _dropped;
 
     public GameSession(GameServer server, int id, TcpClient tcp)
     {
-        this.server = server;
-        this.tcp = tcp;
+        this._server = server;
+        this._tcp = tcp;
         Id = id;
-        stream = tcp.GetStream();
-        done = CancellationTokenSource.CreateLinkedTokenSource(server.Stopping);
+        _stream = tcp.GetStream();
+        _done = CancellationTokenSource.CreateLinkedTokenSource(server.Stopping);
     }
 
     public int Id { get; }
@@ -35,7 +35,7 @@ internal sealed class GameSession
 
     public bool TryClaimName(string name, IEnumerable<GameSession> all)
     {
-        lock (NameLock)
+        lock (_nameLock)
         {
             if (all.Any(s => s != this && string.Equals(s.PlayerName, name, StringComparison.OrdinalIgnoreCase)))
                 return false;
@@ -49,16 +49,16 @@ internal sealed class GameSession
         var writer = WriteLoop();
         try
         {
-            var input = new BufferedStream(stream, 16 * 1024);
-            while (!done.IsCancellationRequested)
+            var input = new BufferedStream(_stream, 16 * 1024);
+            while (!_done.IsCancellationRequested)
             {
-                var body = await Frame.ReadAsync(input, done.Token).ConfigureAwait(false);
+                var body = await Frame.ReadAsync(input, _done.Token).ConfigureAwait(false);
                 if (body is null) break;
-                if (server.Mode == GameServerMode.Echo) await SendAsync(Frame.Of(body)).ConfigureAwait(false);
-                else await server.HandleAsync(this, body).ConfigureAwait(false);
+                if (_server.Mode == GameServerMode.Echo) await SendAsync(Frame.Of(body)).ConfigureAwait(false);
+                else await _server.HandleAsync(this, body).ConfigureAwait(false);
             }
         }
-        catch (Exception) when (done.IsCancellationRequested || Volatile.Read(ref dropped) != 0)
+        catch (Exception) when (_done.IsCancellationRequested || Volatile.Read(ref _dropped) != 0)
         {
             // Dropped or stopping: the read was cut short on purpose.
         }
@@ -68,16 +68,16 @@ internal sealed class GameSession
         }
         finally
         {
-            outgoing.Writer.TryComplete();
+            _outgoing.Writer.TryComplete();
             try { await writer.ConfigureAwait(false); } catch { }
         }
     }
 
     public bool TrySend(byte[] body) => TrySendFrame(Frame.Of(body));
 
-    public bool TrySendFrame(byte[] frame) => outgoing.Writer.TryWrite(frame);
+    public bool TrySendFrame(byte[] frame) => _outgoing.Writer.TryWrite(frame);
 
-    private ValueTask SendAsync(byte[] frame) => outgoing.Writer.WriteAsync(frame, done.Token);
+    private ValueTask SendAsync(byte[] frame) => _outgoing.Writer.WriteAsync(frame, _done.Token);
 
     /// <summary>Sends FloodData messages of <paramref name="size"/> bytes for <paramref name="duration"/>; returns how many.</summary>
     public async Task<long> FloodAsync(int size, TimeSpan duration)
@@ -86,7 +86,7 @@ internal sealed class GameSession
         int perChunk = Math.Max(1, 32 * 1024 / frameLen);
         long seq = 0;
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < duration && !done.IsCancellationRequested)
+        while (clock.Elapsed < duration && !_done.IsCancellationRequested)
         {
             var chunk = new byte[perChunk * frameLen];
             for (int i = 0; i < perChunk; i++)
@@ -99,8 +99,8 @@ internal sealed class GameSession
             try
             {
                 // Keep only a few chunks ahead of the socket: the flood must not pile up in memory.
-                while (outgoing.Reader.Count > FloodChunksAhead && !done.IsCancellationRequested)
-                    await Task.Delay(1, done.Token).ConfigureAwait(false);
+                while (_outgoing.Reader.Count > FloodChunksAhead && !_done.IsCancellationRequested)
+                    await Task.Delay(1, _done.Token).ConfigureAwait(false);
                 await SendAsync(chunk).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
@@ -115,32 +115,32 @@ internal sealed class GameSession
     /// <summary>Ends the session now; with <paramref name="reset"/> the peer sees a reset instead of a close.</summary>
     public void Drop(bool reset)
     {
-        if (Interlocked.Exchange(ref dropped, 1) != 0) return;
+        if (Interlocked.Exchange(ref _dropped, 1) != 0) return;
         try
         {
             // A close with no time to linger is abortive: the peer sees a reset, not an end of stream.
-            if (reset) tcp.Client.Close(0);
-            else tcp.Client.Shutdown(SocketShutdown.Both);
+            if (reset) _tcp.Client.Close(0);
+            else _tcp.Client.Shutdown(SocketShutdown.Both);
         }
         catch (Exception) { }
-        tcp.Close();
-        try { done.Cancel(); } catch (ObjectDisposedException) { }
+        _tcp.Close();
+        try { _done.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     private async Task WriteLoop()
     {
-        var reader = outgoing.Reader;
+        var reader = _outgoing.Reader;
         try
         {
-            while (await reader.WaitToReadAsync(done.Token).ConfigureAwait(false))
+            while (await reader.WaitToReadAsync(_done.Token).ConfigureAwait(false))
             {
                 while (reader.TryRead(out var frame))
-                    await stream.WriteAsync(frame, done.Token).ConfigureAwait(false);
+                    await _stream.WriteAsync(frame, _done.Token).ConfigureAwait(false);
             }
             // Everything queued before the reader finished is out; close so the client sees the end.
             Drop(reset: false);
         }
-        catch (Exception) when (done.IsCancellationRequested || Volatile.Read(ref dropped) != 0)
+        catch (Exception) when (_done.IsCancellationRequested || Volatile.Read(ref _dropped) != 0)
         {
         }
         catch (IOException)

@@ -23,7 +23,7 @@ namespace Vale.DevServer.Services;
 public sealed class Moderation : IAsyncDisposable
 {
     public const string Path = "/api/v1/text/check";
-    static readonly TimeSpan Skew = TimeSpan.FromMinutes(5);
+    static readonly TimeSpan _skew = TimeSpan.FromMinutes(5);
 
     readonly WebApplication _app;
     readonly string _appId, _key;
@@ -67,7 +67,7 @@ public sealed class Moderation : IAsyncDisposable
         var expected = Encoding.ASCII.GetBytes(TextCheck.SignAndBase64Encode(canonical, _key));
         bool signed = appId == _appId && CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(auth));
         bool fresh = DateTime.TryParseExact(stamp, TextCheck.ISO8601DateFormatNoMS, CultureInfo.InvariantCulture,
-            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) && (DateTime.UtcNow - t).Duration() <= Skew;
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) && (DateTime.UtcNow - t).Duration() <= _skew;
         if (!signed || !fresh)
         {
             await Answer(ctx, 401, new JsonObject { ["code"] = 401, ["message"] = !signed ? "bad signature" : "stale time stamp" });

@@ -126,14 +126,14 @@ internal sealed class DrawListBuilder
 
     void Append(Graphic g, Matrix4x4 m, float alpha, RectangleF? clip)
     {
-        int vc = g.MeshVertexCount, ic = g.MeshIndexCount;
+        int vc = g._meshVertexCount, ic = g._meshIndexCount;
         if (vc == 0 || ic == 0) return;
-        var verts = g.MeshVertices;
+        var verts = g._meshVertices;
         if (clip is { } cr)
         {
             // Skip graphics wholly outside their clip (long scrolled lists).
             float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-            var b = g.MeshBounds;
+            var b = g._meshBounds;
             Span<Vector2> corners = [new(b.XMin, b.YMin), new(b.XMin, b.YMax), new(b.XMax, b.YMax), new(b.XMax, b.YMin)];
             foreach (var c in corners)
             {
@@ -170,7 +170,7 @@ internal sealed class DrawListBuilder
             if (fade) v.Color.A = (byte)(v.Color.A * alpha + 0.5f);
             dst[baseV + i] = v;
         }
-        var src = g.MeshIndices;
+        var src = g._meshIndices;
         var di = batch.Indices;
         int baseI = batch.IndexCount;
         for (int i = 0; i < ic; i++) di[baseI + i] = src[i] + baseV;

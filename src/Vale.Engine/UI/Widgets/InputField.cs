@@ -423,7 +423,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
         rt.Pivot = _textComponent.RectTransform.Pivot; rt.AnchoredPosition = Vector2.Zero;
         _caret = o.AddComponent<InputCaret>();
-        _caret.Field = this;
+        _caret._field = this;
         _caret.RaycastTarget = false;
     }
 
@@ -527,10 +527,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 /// <summary>Draws an input field's caret or selection over its text.</summary>
 public sealed class InputCaret : MaskableGraphic
 {
-    internal InputField? Field;
+    internal InputField? _field;
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        Field?.FillCaret(vh);
+        _field?.FillCaret(vh);
     }
 }

@@ -25,18 +25,18 @@ internal static unsafe class SprotoCodec
         }
     }
 
-    [ThreadStatic] private static Buffer? t_buffer;
+    [ThreadStatic] private static Buffer? _buffer;
 
     // ---------------------------------------------------------------- encode
 
     /// <summary>Encodes the table at <paramref name="idx"/> as <paramref name="type"/> and pushes the bytes.</summary>
     public static void Encode(IntPtr L, SprotoType type, int idx)
     {
-        var buf = t_buffer ??= new Buffer();
+        var buf = _buffer ??= new Buffer();
         buf.Len = 0;
         EncodeStruct(L, type, lua_absindex(L, idx), buf, 0);
         fixed (byte* p = buf.Data) lua_pushlstring(L, p, (nuint)buf.Len);
-        if (buf.Data.Length > 1 << 20) t_buffer = null; // do not keep a huge buffer alive
+        if (buf.Data.Length > 1 << 20) _buffer = null; // do not keep a huge buffer alive
     }
 
     private static void EncodeStruct(IntPtr L, SprotoType type, int tbl, Buffer buf, int depth)
@@ -503,12 +503,12 @@ internal static unsafe class SprotoCodec
             fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
             if (f.Array) lua_createtable(L, 0, 0);
             else switch (f.Kind)
-            {
-                case SprotoKind.Integer: if (f.Digits > 0) lua_pushnumber(L, 0); else lua_pushinteger(L, 0); break;
-                case SprotoKind.Boolean: lua_pushboolean(L, 0); break;
-                case SprotoKind.String: LuaState.PushBytes(L, default); break;
-                default: lua_pushnumber(L, 0); break;
-            }
+                {
+                    case SprotoKind.Integer: if (f.Digits > 0) lua_pushnumber(L, 0); else lua_pushinteger(L, 0); break;
+                    case SprotoKind.Boolean: lua_pushboolean(L, 0); break;
+                    case SprotoKind.String: LuaState.PushBytes(L, default); break;
+                    default: lua_pushnumber(L, 0); break;
+                }
             lua_rawset(L, -3);
         }
     }

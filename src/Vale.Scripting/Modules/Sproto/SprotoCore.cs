@@ -11,10 +11,10 @@ namespace Vale.Scripting.Modules;
 /// </summary>
 internal static unsafe class SprotoCore
 {
-    private static readonly object s_lock = new();
-    private static readonly Dictionary<IntPtr, object> s_objects = new();
-    private static readonly SprotoSchema?[] s_slots = new SprotoSchema?[16];
-    private static long s_nextId = 0x5350_0000_0000;
+    private static readonly object _lock = new();
+    private static readonly Dictionary<IntPtr, object> _objects = new();
+    private static readonly SprotoSchema?[] _slots = new SprotoSchema?[16];
+    private static long _nextId = 0x5350_0000_0000;
 
     public static void Push(LuaState s)
     {
@@ -37,10 +37,10 @@ internal static unsafe class SprotoCore
 
     private static IntPtr NewId(object o)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            var id = (IntPtr)(++s_nextId);
-            s_objects[id] = o;
+            var id = (IntPtr)(++_nextId);
+            _objects[id] = o;
             return id;
         }
     }
@@ -48,9 +48,9 @@ internal static unsafe class SprotoCore
     private static T Arg<T>(IntPtr L, int idx, string fn, string what) where T : class
     {
         if (lua_type(L, idx) != LUA_TLIGHTUSERDATA) throw new SprotoException($"sproto.{fn}: bad argument #{idx} ({what} expected, got {LuaState.TypeName(L, idx)})");
-        lock (s_lock)
+        lock (_lock)
         {
-            if (s_objects.TryGetValue(lua_touserdata(L, idx), out var o) && o is T t) return t;
+            if (_objects.TryGetValue(lua_touserdata(L, idx), out var o) && o is T t) return t;
         }
         throw new SprotoException($"sproto.{fn}: bad argument #{idx} (not a live {what})");
     }
@@ -87,12 +87,12 @@ internal static unsafe class SprotoCore
     private static int DeleteProto(IntPtr L)
     {
         var schema = Arg<SprotoSchema>(L, 1, "deleteproto", "sproto object");
-        lock (s_lock)
+        lock (_lock)
         {
             // a schema kept in a slot stays usable from other states
-            if (Array.IndexOf(s_slots, schema) >= 0) return 0;
-            s_objects.Remove(schema.Id);
-            foreach (var t in schema.Types) s_objects.Remove(t.Id);
+            if (Array.IndexOf(_slots, schema) >= 0) return 0;
+            _objects.Remove(schema.Id);
+            foreach (var t in schema.Types) _objects.Remove(t.Id);
         }
         return 0;
     }
@@ -100,7 +100,7 @@ internal static unsafe class SprotoCore
     private static int Slot(IntPtr L, int idx, string fn)
     {
         long i = LuaMarshal.ArgInt64(L, idx, idx);
-        if (i < 0 || i >= s_slots.Length) throw new SprotoException($"sproto.{fn}: slot {i} out of range 0..{s_slots.Length - 1}");
+        if (i < 0 || i >= _slots.Length) throw new SprotoException($"sproto.{fn}: slot {i} out of range 0..{_slots.Length - 1}");
         return (int)i;
     }
 
@@ -108,7 +108,7 @@ internal static unsafe class SprotoCore
     {
         var schema = Arg<SprotoSchema>(L, 1, "saveproto", "sproto object");
         int slot = lua_type(L, 2) is LUA_TNONE or LUA_TNIL ? 0 : Slot(L, 2, "saveproto");
-        lock (s_lock) s_slots[slot] = schema;
+        lock (_lock) _slots[slot] = schema;
         return 0;
     }
 
@@ -116,7 +116,7 @@ internal static unsafe class SprotoCore
     {
         int slot = lua_type(L, 1) is LUA_TNONE or LUA_TNIL ? 0 : Slot(L, 1, "loadproto");
         SprotoSchema? schema;
-        lock (s_lock) schema = s_slots[slot];
+        lock (_lock) schema = _slots[slot];
         if (schema == null) throw new SprotoException($"sproto.loadproto: no sproto in slot {slot}");
         lua_pushlightuserdata(L, schema.Id);
         return 1;

@@ -17,13 +17,13 @@ internal static class DownloadState
     // Fixed by contract (docs/contract.md): stored beside partial downloads on players' machines.
     public const string FileName = ".vale-download-state";
 
-    static readonly object Gate = new();
+    static readonly object _gate = new();
 
     public readonly record struct Entry(long Size, string? Validator);
 
     public static Entry? Read(string localPath)
     {
-        lock (Gate)
+        lock (_gate)
         {
             var all = Load(StatePath(localPath));
             return all.TryGetValue(Path.GetFileName(localPath), out var e) ? e : null;
@@ -34,7 +34,7 @@ internal static class DownloadState
     {
         if (validator != null && validator.AsSpan().IndexOfAny('\t', '\r', '\n') >= 0)
             validator = null;
-        lock (Gate)
+        lock (_gate)
         {
             string path = StatePath(localPath);
             var all = Load(path);
@@ -45,7 +45,7 @@ internal static class DownloadState
 
     public static void Forget(string localPath)
     {
-        lock (Gate)
+        lock (_gate)
         {
             string path = StatePath(localPath);
             if (!File.Exists(path))

@@ -16,10 +16,10 @@ public sealed partial class HttpDownload
             End = 2,
         }
 
-        static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        static readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
         /// <summary>How long <see cref="Exit"/> waits for a stopped thread to end.</summary>
-        internal static TimeSpan JoinTimeout = TimeSpan.FromSeconds(10);
+        internal static TimeSpan _joinTimeout = TimeSpan.FromSeconds(10);
 
         int _state;
         volatile bool _isExit;
@@ -101,8 +101,8 @@ public sealed partial class HttpDownload
             var t = _thread;
             if (t != null)
             {
-                if (t != Thread.CurrentThread && !t.Join(JoinTimeout))
-                    Log.Error($"[LoadThread] Exit thread did not stop within {JoinTimeout.TotalSeconds} s: {Describe(t)}");
+                if (t != Thread.CurrentThread && !t.Join(_joinTimeout))
+                    Log.Error($"[LoadThread] Exit thread did not stop within {_joinTimeout.TotalSeconds} s: {Describe(t)}");
                 _thread = null;
             }
             state = StateType.End;
@@ -112,6 +112,6 @@ public sealed partial class HttpDownload
         static string Describe(Thread? t) => t == null ? "" : $"{t.Name}#{t.ManagedThreadId}";
 
         public override string ToString() =>
-            $"[LoadThread: id={id}, state={state}, isExit={(_isExit ? "True" : "False")}, thread={Describe(_thread)}], {(float)(DateTime.UtcNow - ProcessStart).TotalSeconds}";
+            $"[LoadThread: id={id}, state={state}, isExit={(_isExit ? "True" : "False")}, thread={Describe(_thread)}], {(float)(DateTime.UtcNow - _processStart).TotalSeconds}";
     }
 }

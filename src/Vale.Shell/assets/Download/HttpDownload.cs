@@ -12,7 +12,7 @@ namespace W;
 public sealed partial class HttpDownload
 {
     static HttpDownload? _install;
-    static readonly object InstallGate = new();
+    static readonly object _installGate = new();
 
     public readonly Queue<DownloadFile> loadSizeFileList = new();
     public readonly List<DownloadFile> loadedFileList = new();
@@ -20,10 +20,10 @@ public sealed partial class HttpDownload
     public readonly List<LoadThread> loadThreadList = new();
 
     /// <summary>Files whose load failed, waiting to be reported on the main thread.</summary>
-    readonly Queue<DownloadFile> failedFileList = new();
+    readonly Queue<DownloadFile> _failedFileList = new();
 
-    int failureCount;
-    string? lastError;
+    int _failureCount;
+    string? _lastError;
 
     /// <summary>
     /// Longest wait for the next bytes (or the response headers) before a load counts as failed;
@@ -53,7 +53,7 @@ public sealed partial class HttpDownload
         get
         {
             if (_install == null)
-                lock (InstallGate)
+                lock (_installGate)
                     _install ??= new HttpDownload();
             return _install;
         }
@@ -65,15 +65,15 @@ public sealed partial class HttpDownload
     public event Action<DownloadFile>? FileFailed;
 
     /// <summary>Number of failures reported since the last <see cref="ClearFailures"/>; the boot polls it.</summary>
-    public int FailureCount => Volatile.Read(ref failureCount);
+    public int FailureCount => Volatile.Read(ref _failureCount);
 
     /// <summary>Message of the most recent failure, or null.</summary>
-    public string? LastError => Volatile.Read(ref lastError);
+    public string? LastError => Volatile.Read(ref _lastError);
 
     public void ClearFailures()
     {
-        Volatile.Write(ref failureCount, 0);
-        Volatile.Write(ref lastError, null);
+        Volatile.Write(ref _failureCount, 0);
+        Volatile.Write(ref _lastError, null);
     }
 
     public DownloadFile Add(string url, string localPath) => Add(url, localPath, 0, null);
@@ -142,8 +142,8 @@ public sealed partial class HttpDownload
         while (true)
         {
             DownloadFile? file;
-            lock (failedFileList)
-                if (!failedFileList.TryDequeue(out file))
+            lock (_failedFileList)
+                if (!_failedFileList.TryDequeue(out file))
                     break;
             file.failCallback?.Invoke(file);
             FileFailed?.Invoke(file);
@@ -193,8 +193,8 @@ public sealed partial class HttpDownload
             loadedFileList.Clear();
         lock (waitBlockList)
             waitBlockList.Clear();
-        lock (failedFileList)
-            failedFileList.Clear();
+        lock (_failedFileList)
+            _failedFileList.Clear();
     }
 
     public static void Exit() => Install.ExitAllThread();
@@ -211,9 +211,9 @@ public sealed partial class HttpDownload
 
     void AddFileFailed(DownloadFile file)
     {
-        lock (failedFileList)
-            failedFileList.Enqueue(file);
-        Volatile.Write(ref lastError, $"{file.url}: {file.error}");
-        Interlocked.Increment(ref failureCount);
+        lock (_failedFileList)
+            _failedFileList.Enqueue(file);
+        Volatile.Write(ref _lastError, $"{file.url}: {file.error}");
+        Interlocked.Increment(ref _failureCount);
     }
 }

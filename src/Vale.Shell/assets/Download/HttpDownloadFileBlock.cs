@@ -25,7 +25,7 @@ public sealed class HttpDownloadFileBlock
     long _loadedSize;
     volatile HttpDownload.LoadThread? _loadThread;
     volatile bool _isComplete;
-    readonly bool openEnded;
+    readonly bool _openEnded;
 
     public HttpRequestMessage? httpRequest;
     public HttpResponseMessage? httpResponse;
@@ -35,11 +35,11 @@ public sealed class HttpDownloadFileBlock
     /// <summary>Transfer buffer; also the lock that guards writes, reads and <see cref="Abort"/>.</summary>
     public readonly byte[] buffer = new byte[BufferSize];
 
-    CancellationTokenSource? cancel;
-    bool aborted;
-    volatile bool timedOut;
-    Timer? watchdog;
-    long lastProgress;
+    CancellationTokenSource? _cancel;
+    bool _aborted;
+    volatile bool _timedOut;
+    Timer? _watchdog;
+    long _lastProgress;
 
     public HttpDownloadFileBlock(DownloadFile file, long begin, long end, long loadedSize, string tmpPath)
         : this(file, begin, end, loadedSize, tmpPath, openEnded: false) { }
@@ -51,7 +51,7 @@ public sealed class HttpDownloadFileBlock
         _end = end;
         _loadedSize = loadedSize;
         this.tmpPath = tmpPath;
-        this.openEnded = openEnded;
+        this._openEnded = openEnded;
         file.AddLoaded(loadedSize);
     }
 
@@ -67,7 +67,7 @@ public sealed class HttpDownloadFileBlock
         {
             if (_isComplete)
                 return true;
-            if (!openEnded && end >= 0 && begin + loadedSize > end)
+            if (!_openEnded && end >= 0 && begin + loadedSize > end)
                 _isComplete = true;
             return _isComplete;
         }
@@ -100,7 +100,7 @@ public sealed class HttpDownloadFileBlock
             {
                 _ = e; // stopped from outside: the bytes stay for the next run
             }
-            catch (Exception) when (timedOut)
+            catch (Exception) when (_timedOut)
             {
                 failure = $"no data for {HttpDownload.ReadTimeout.TotalSeconds:0.#} s";
             }
@@ -140,7 +140,7 @@ public sealed class HttpDownloadFileBlock
             var token = NewRequest(from, known?.Validator);
             GC.Collect();
             var response = HttpDownload.Http.Send(httpRequest!, HttpCompletionOption.ResponseHeadersRead, token);
-            lock (buffer) { if (aborted) { response.Dispose(); return null; } httpResponse = response; }
+            lock (buffer) { if (_aborted) { response.Dispose(); return null; } httpResponse = response; }
 
             if (!response.IsSuccessStatusCode)
                 return DescribeStatus(response);
@@ -152,7 +152,7 @@ public sealed class HttpDownloadFileBlock
             bool restart;
             if (response.StatusCode == HttpStatusCode.PartialContent)
             {
-                if (openEnded)
+                if (_openEnded)
                     return "partial answer to a request without a range";
                 var range = response.Content.Headers.ContentRange;
                 total = range?.Length ?? -1;
@@ -187,7 +187,7 @@ public sealed class HttpDownloadFileBlock
                     Log.Info($"HttpDownloadFileBlock full answer to a range, start over {downloadFile.url}");
                 restart = true;
                 StartOver();
-                if (total >= 0 && !openEnded && total != expected)
+                if (total >= 0 && !_openEnded && total != expected)
                 {
                     if (++changes > MaxFileChanges)
                         return "the server's file keeps changing during the download";
@@ -197,25 +197,25 @@ public sealed class HttpDownloadFileBlock
             }
 
             var body = response.Content.ReadAsStream(token);
-            var file = OpenTarget(restart, restart && !openEnded && last >= 0 ? last + 1 : 0);
+            var file = OpenTarget(restart, restart && !_openEnded && last >= 0 ? last + 1 : 0);
             lock (buffer)
             {
                 httpStream = body;
                 outStream = file;
-                if (aborted) return null;
+                if (_aborted) return null;
             }
             if (restart)
-                DownloadState.Remember(tmpPath, openEnded ? -1 : downloadFile.size, serverValidator);
+                DownloadState.Remember(tmpPath, _openEnded ? -1 : downloadFile.size, serverValidator);
             else if (known == null)
                 DownloadState.Remember(tmpPath, downloadFile.size, serverValidator);
 
-            Copy(body, file, loadThread, openEnded ? long.MaxValue : Math.Min(end, last));
+            Copy(body, file, loadThread, _openEnded ? long.MaxValue : Math.Min(end, last));
             if (loadThread.isExit)
                 return null;
             lock (buffer)
-                if (!aborted)
+                if (!_aborted)
                     file.Flush(); // a write error here is a failure, not a complete file
-            if (openEnded)
+            if (_openEnded)
             {
                 downloadFile.Resize(downloadFile.loadedSize);
                 _isComplete = true;
@@ -244,7 +244,7 @@ public sealed class HttpDownloadFileBlock
     CancellationToken NewRequest(long from, string? ifRange)
     {
         var req = new HttpRequestMessage(HttpMethod.Get, downloadFile.url) { Version = HttpVersion.Version11 };
-        if (!openEnded)
+        if (!_openEnded)
         {
             req.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(from, end);
             if (from > 0 && ifRange != null)
@@ -254,28 +254,28 @@ public sealed class HttpDownloadFileBlock
         var cts = new CancellationTokenSource();
         lock (buffer)
         {
-            cancel = cts;
+            _cancel = cts;
             httpRequest = req;
-            aborted = false;
-            timedOut = false;
+            _aborted = false;
+            _timedOut = false;
             if (_loadThread?.isExit == true) cts.Cancel();
         }
         // Reads are synchronous (much cheaper than async-over-sync per chunk); cancelling closes
         // the response, which ends a blocked read. A watchdog cancels when no bytes came for the
         // read time-out: cheaper than re-arming a timer for every chunk.
         cts.Token.Register(OnCancelled);
-        Volatile.Write(ref lastProgress, Environment.TickCount64);
+        Volatile.Write(ref _lastProgress, Environment.TickCount64);
         long limit = (long)HttpDownload.ReadTimeout.TotalMilliseconds;
         var period = TimeSpan.FromMilliseconds(Math.Clamp(limit / 8, 10, 1000));
         var dog = new Timer(_ =>
         {
-            if (Environment.TickCount64 - Volatile.Read(ref lastProgress) > limit)
+            if (Environment.TickCount64 - Volatile.Read(ref _lastProgress) > limit)
                 try { cts.Cancel(); } catch (ObjectDisposedException) { }
         }, null, period, period);
         lock (buffer)
         {
-            watchdog?.Dispose();
-            watchdog = dog;
+            _watchdog?.Dispose();
+            _watchdog = dog;
         }
         return cts.Token;
     }
@@ -292,7 +292,7 @@ public sealed class HttpDownloadFileBlock
         {
             lock (buffer)
             {
-                if (aborted || loadThread.isExit)
+                if (_aborted || loadThread.isExit)
                     return;
                 if (last - (begin + loadedSize) + 1 < n)
                     throw new IOException("server sent more bytes than asked for");
@@ -304,9 +304,9 @@ public sealed class HttpDownloadFileBlock
                 downloadFile.AddLoaded(n);
             lock (buffer)
             {
-                if (aborted)
+                if (_aborted)
                     return;
-                Volatile.Write(ref lastProgress, Environment.TickCount64);
+                Volatile.Write(ref _lastProgress, Environment.TickCount64);
                 n = body.Read(buffer, 0, buffer.Length);
             }
         }
@@ -379,23 +379,23 @@ public sealed class HttpDownloadFileBlock
         {
             outStream?.Dispose();
             httpStream?.Dispose();
-            watchdog?.Dispose();
+            _watchdog?.Dispose();
             outStream = null;
             httpStream = null;
-            watchdog = null;
+            _watchdog = null;
             httpResponse?.Dispose();
             httpRequest?.Dispose();
-            cancel?.Dispose();
+            _cancel?.Dispose();
             httpResponse = null;
             httpRequest = null;
-            cancel = null;
+            _cancel = null;
         }
     }
 
     void OnCancelled()
     {
         if (_loadThread?.isExit != true)
-            timedOut = true;
+            _timedOut = true;
         try
         {
             Volatile.Read(ref httpStream)?.Dispose();
@@ -407,23 +407,23 @@ public sealed class HttpDownloadFileBlock
     /// <summary>Stops a load in progress: cancels the pending read, then closes the streams under the buffer lock. Counters are kept.</summary>
     public void Abort()
     {
-        try { Volatile.Read(ref cancel)?.Cancel(); } catch (ObjectDisposedException) { }
+        try { Volatile.Read(ref _cancel)?.Cancel(); } catch (ObjectDisposedException) { }
         lock (buffer)
         {
-            aborted = true;
+            _aborted = true;
             try { outStream?.Dispose(); }
             catch (IOException e) { Log.Error($"HttpDownloadFileBlock close {tmpPath}: {e.Message}"); }
             httpStream?.Dispose();
             httpResponse?.Dispose();
             httpRequest?.Dispose();
-            watchdog?.Dispose();
-            cancel?.Dispose();
+            _watchdog?.Dispose();
+            _cancel?.Dispose();
             outStream = null;
             httpStream = null;
             httpResponse = null;
             httpRequest = null;
-            watchdog = null;
-            cancel = null;
+            _watchdog = null;
+            _cancel = null;
         }
     }
 

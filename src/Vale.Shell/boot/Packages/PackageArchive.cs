@@ -26,7 +26,7 @@ public sealed class PackageArchive : IDisposable
     /// <summary>Unpacked bytes always allowed, however small the package.</summary>
     public const long SizeCapBase = 64L << 20;
 
-    readonly SafeFileHandle handle;
+    readonly SafeFileHandle _handle;
 
     public string Path { get; }
     public long Length { get; }
@@ -42,15 +42,15 @@ public sealed class PackageArchive : IDisposable
     public PackageArchive(string path)
     {
         Path = path;
-        handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        _handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         try
         {
-            Length = RandomAccess.GetLength(handle);
+            Length = RandomAccess.GetLength(_handle);
             Entries = ReadDirectory();
         }
         catch
         {
-            handle.Dispose();
+            _handle.Dispose();
             throw;
         }
     }
@@ -137,7 +137,7 @@ public sealed class PackageArchive : IDisposable
     {
         while (buffer.Length > 0)
         {
-            int n = RandomAccess.Read(handle, buffer, offset);
+            int n = RandomAccess.Read(_handle, buffer, offset);
             if (n <= 0) throw new InvalidDataException("archive is truncated");
             buffer = buffer[n..];
             offset += n;
@@ -153,7 +153,7 @@ public sealed class PackageArchive : IDisposable
     {
         var crc = new Crc32();
         long total = 0;
-        using (Stream raw = new RangeStream(handle, entry.DataOffset, entry.CompressedSize))
+        using (Stream raw = new RangeStream(_handle, entry.DataOffset, entry.CompressedSize))
         using (Stream input = entry.Method == 8 ? new DeflateStream(raw, CompressionMode.Decompress) : raw)
         {
             while (true)
@@ -173,7 +173,7 @@ public sealed class PackageArchive : IDisposable
         if (crc.GetCurrentHashAsUInt32() != entry.Crc32) throw new InvalidDataException($"entry {entry.Name} fails its CRC-32 check");
     }
 
-    public void Dispose() => handle.Dispose();
+    public void Dispose() => _handle.Dispose();
 
     /// <summary>Receives an entry's bytes chunk by chunk.</summary>
     public interface IChunkSink
@@ -183,22 +183,22 @@ public sealed class PackageArchive : IDisposable
 
     sealed class RangeStream(SafeFileHandle handle, long start, long length) : Stream
     {
-        long pos;
+        long _pos;
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
         public override int Read(Span<byte> buffer)
         {
-            long left = length - pos;
+            long left = length - _pos;
             if (left <= 0) return 0;
             if (buffer.Length > left) buffer = buffer[..(int)left];
-            int n = RandomAccess.Read(handle, buffer, start + pos);
-            pos += n;
+            int n = RandomAccess.Read(handle, buffer, start + _pos);
+            _pos += n;
             return n;
         }
         public override bool CanRead => true;
         public override bool CanSeek => false;
         public override bool CanWrite => false;
         public override long Length => length;
-        public override long Position { get => pos; set => throw new NotSupportedException(); }
+        public override long Position { get => _pos; set => throw new NotSupportedException(); }
         public override void Flush() { }
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();

@@ -14,39 +14,39 @@ public sealed class PackageExtraction : IDisposable
     /// <summary>Suffix of a file being written; such files left by a kill are removed by the next unpack.</summary>
     public const string PartialSuffix = ".vale-partial";
 
-    readonly string zipPath;
-    readonly string root;
-    readonly Thread thread;
-    volatile bool stop;
-    volatile bool opened;
-    volatile string? openError;
-    PackageArchive? archive;
+    readonly string _zipPath;
+    readonly string _root;
+    readonly Thread _thread;
+    volatile bool _stop;
+    volatile bool _opened;
+    volatile string? _openError;
+    PackageArchive? _archive;
     // Per entry: null while pending, then its outcome or its error text.
-    object?[] results = [];
+    object?[] _results = [];
 
     /// <summary>Starts unpacking <paramref name="zipPath"/> into <paramref name="savePath"/> in the background.</summary>
     public PackageExtraction(string zipPath, string savePath)
     {
-        this.zipPath = zipPath;
-        root = Path.GetFullPath(savePath);
-        thread = new Thread(Run) { IsBackground = true, Name = "package unpack" };
-        thread.Start();
+        this._zipPath = zipPath;
+        _root = Path.GetFullPath(savePath);
+        _thread = new Thread(Run) { IsBackground = true, Name = "package unpack" };
+        _thread.Start();
     }
 
     /// <summary>True once the archive has been opened (or has failed to open).</summary>
-    public bool Opened => opened;
+    public bool Opened => _opened;
     /// <summary>Why the archive could not be opened; null when it was.</summary>
-    public string? OpenError => openError;
+    public string? OpenError => _openError;
     /// <summary>The entries, in archive order; valid once <see cref="Opened"/> without <see cref="OpenError"/>.</summary>
-    public IReadOnlyList<PackageEntry> Entries => archive!.Entries;
+    public IReadOnlyList<PackageEntry> Entries => _archive!.Entries;
 
     /// <summary>False while entry <paramref name="index"/> is still being unpacked.</summary>
-    public bool IsDone(int index) => Volatile.Read(ref results[index]) != null;
+    public bool IsDone(int index) => Volatile.Read(ref _results[index]) != null;
 
     /// <summary>What happened to a finished entry; <paramref name="error"/> is set when it failed.</summary>
     public SafeZipOutcome Outcome(int index, out string? error)
     {
-        var r = Volatile.Read(ref results[index]);
+        var r = Volatile.Read(ref _results[index]);
         error = r as string;
         return r is SafeZipOutcome o ? o : SafeZipOutcome.Written;
     }
@@ -57,38 +57,38 @@ public sealed class PackageExtraction : IDisposable
         {
             try
             {
-                archive = new PackageArchive(zipPath);
-                results = new object?[archive.Entries.Count];
+                _archive = new PackageArchive(_zipPath);
+                _results = new object?[_archive.Entries.Count];
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                openError = e.Message;
+                _openError = e.Message;
                 return;
             }
-            finally { opened = true; }
-            Unpack(archive);
+            finally { _opened = true; }
+            Unpack(_archive);
         }
         catch (Exception e)
         {
             // Anything unexpected fails every entry not yet finished, so the watcher never waits forever.
-            for (int i = 0; i < results.Length; i++)
-                Interlocked.CompareExchange(ref results[i], e.Message, null);
+            for (int i = 0; i < _results.Length; i++)
+                Interlocked.CompareExchange(ref _results[i], e.Message, null);
         }
     }
 
     void Unpack(PackageArchive zip)
     {
-        RemovePartials(root);
+        RemovePartials(_root);
         var entries = zip.Entries;
         var targets = new string?[entries.Count];
         var lastFor = new Dictionary<string, int>(StringComparer.Ordinal);
         var dirsDone = new HashSet<string>(StringComparer.Ordinal);
         var files = new List<int>(entries.Count);
-        for (int i = 0; i < entries.Count && !stop; i++)
+        for (int i = 0; i < entries.Count && !_stop; i++)
         {
             var e = entries[i];
             if (PackageSignature.IsSignatureEntry(e.Name)) { Finish(i, SafeZipOutcome.SkippedSignature); continue; }
-            var target = SafeZip.ResolveEntryPath(root, e.Name);
+            var target = SafeZip.ResolveEntryPath(_root, e.Name);
             if (target == null) { Finish(i, SafeZipOutcome.SkippedUnsafePath); continue; }
             try
             {
@@ -127,17 +127,17 @@ public sealed class PackageExtraction : IDisposable
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Fail(i, ex.Message);
-                stop = true;
+                _stop = true;
             }
-        }, () => stop);
+        }, () => _stop);
         MarkRest();
     }
 
     // Entries never reached after a failure (all workers have finished by now).
     void MarkRest()
     {
-        for (int i = 0; i < results.Length; i++)
-            Interlocked.CompareExchange(ref results[i], "not unpacked, an earlier entry failed", null);
+        for (int i = 0; i < _results.Length; i++)
+            Interlocked.CompareExchange(ref _results[i], "not unpacked, an earlier entry failed", null);
     }
 
     // Creating and renaming files locks their directory: spread the workers over directories, one file of each
@@ -160,11 +160,11 @@ public sealed class PackageExtraction : IDisposable
         return order;
     }
 
-    void Finish(int i, SafeZipOutcome outcome) => Volatile.Write(ref results[i], outcome);
+    void Finish(int i, SafeZipOutcome outcome) => Volatile.Write(ref _results[i], outcome);
     void Fail(int i, string message)
     {
-        Volatile.Write(ref results[i], message);
-        stop = true;
+        Volatile.Write(ref _results[i], message);
+        _stop = true;
     }
 
     static void WriteFile(PackageArchive zip, PackageEntry entry, string target, byte[] buffer) =>
@@ -174,7 +174,7 @@ public sealed class PackageExtraction : IDisposable
             zip.Read(entry, buffer, ref sink);
         });
 
-    void EnsureDirectory(string dir, HashSet<string> done) => SafeFile.EnsureDirectory(root, dir, done);
+    void EnsureDirectory(string dir, HashSet<string> done) => SafeFile.EnsureDirectory(_root, dir, done);
 
     /// <summary>Removes files of an interrupted unpack below <paramref name="dir"/>, never following links.</summary>
     public static void RemovePartials(string dir)
@@ -194,14 +194,14 @@ public sealed class PackageExtraction : IDisposable
     }
 
     /// <summary>Waits until every entry is finished or failed.</summary>
-    public void Wait() => thread.Join();
+    public void Wait() => _thread.Join();
 
     /// <summary>Stops taking new entries and waits for the workers.</summary>
     public void Dispose()
     {
-        stop = true;
-        thread.Join();
-        archive?.Dispose();
+        _stop = true;
+        _thread.Join();
+        _archive?.Dispose();
     }
 
     struct FileSink(FileStream output) : PackageArchive.IChunkSink

@@ -31,7 +31,7 @@ public static class PackageSignature
     const string Scheme = "ecdsa-p256-sha256";
     const string Header = "vale-package-signature-v1\n";
 
-    static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    static readonly DateTimeOffset _entryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>True for the signature entry's name.</summary>
     public static bool IsSignatureEntry(string entryName) => entryName == EntryName;
@@ -58,7 +58,7 @@ public static class PackageSignature
         foreach (var old in zip.Entries.Where(e => IsSignatureEntry(e.FullName)).ToList())
             old.Delete();
         var entry = zip.CreateEntry(EntryName, CompressionLevel.NoCompression);
-        entry.LastWriteTime = EntryTime;
+        entry.LastWriteTime = _entryTime;
         using var s = entry.Open();
         s.Write(Encoding.ASCII.GetBytes(Scheme + " " + Convert.ToBase64String(signature) + "\n"));
     }
@@ -139,7 +139,7 @@ public static class PackageSignature
         EntryWorkers.Run(signed.Length, (i, buffer) =>
         {
             var sink = new HashSink(IncrementalHash.CreateHash(HashAlgorithmName.SHA256));
-            using (sink.Sha) 
+            using (sink.Sha)
             {
                 zip.Read(signed[i], buffer, ref sink);
                 hashes[i] = Convert.ToHexStringLower(sink.Sha.GetHashAndReset());
@@ -165,11 +165,11 @@ public static class PackageSignature
 
     struct BytesSink(byte[] target) : PackageArchive.IChunkSink
     {
-        int n;
+        int _n;
         public void Write(ReadOnlySpan<byte> chunk)
         {
-            chunk.CopyTo(target.AsSpan(n));
-            n += chunk.Length;
+            chunk.CopyTo(target.AsSpan(_n));
+            _n += chunk.Length;
         }
     }
 

@@ -28,53 +28,53 @@ public sealed class SafeZipReader : IDisposable
     /// <summary>Copy buffer per entry.</summary>
     public const int CopyBufferSize = 65536;
 
-    readonly ZipArchive zip;
-    readonly string root;
-    readonly byte[] buffer = new byte[CopyBufferSize];
-    int index = -1;
+    readonly ZipArchive _zip;
+    readonly string _root;
+    readonly byte[] _buffer = new byte[CopyBufferSize];
+    int _index = -1;
 
     /// <param name="zipPath">The package file.</param>
     /// <param name="savePath">The folder to unpack into; created when missing.</param>
     public SafeZipReader(string zipPath, string savePath)
     {
-        root = Path.GetFullPath(savePath);
-        zip = ZipFile.OpenRead(zipPath);
+        _root = Path.GetFullPath(savePath);
+        _zip = ZipFile.OpenRead(zipPath);
     }
 
     /// <summary>Number of entries in the archive, the signature entry included.</summary>
-    public int EntryCount => zip.Entries.Count;
+    public int EntryCount => _zip.Entries.Count;
 
     /// <summary>Zero-based index of the current entry; -1 before the first <see cref="MoveNext"/>.</summary>
-    public int Index => index;
+    public int Index => _index;
 
     /// <summary>Name of the current entry as stored in the archive.</summary>
-    public string CurrentName => zip.Entries[index].FullName;
+    public string CurrentName => _zip.Entries[_index].FullName;
 
     /// <summary>Declared unpacked size of the current entry.</summary>
-    public long CurrentLength => zip.Entries[index].Length;
+    public long CurrentLength => _zip.Entries[_index].Length;
 
     /// <summary>Advances to the next entry; false at the end.</summary>
     public bool MoveNext()
     {
-        if (index + 1 >= zip.Entries.Count)
+        if (_index + 1 >= _zip.Entries.Count)
             return false;
-        index++;
+        _index++;
         return true;
     }
 
     /// <summary>Unpacks the current entry; entries with the same name overwrite earlier files.</summary>
     public SafeZipOutcome ExtractCurrent()
     {
-        var entry = zip.Entries[index];
+        var entry = _zip.Entries[_index];
         if (PackageSignature.IsSignatureEntry(entry.FullName))
             return SafeZipOutcome.SkippedSignature;
-        string? target = SafeZip.ResolveEntryPath(root, entry.FullName);
+        string? target = SafeZip.ResolveEntryPath(_root, entry.FullName);
         if (target == null)
             return SafeZipOutcome.SkippedUnsafePath;
 
         bool isDirectory = entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
         string dir = isDirectory ? Path.TrimEndingDirectorySeparator(target) : Path.GetDirectoryName(target)!;
-        SafeFile.EnsureDirectory(root, dir);
+        SafeFile.EnsureDirectory(_root, dir);
         if (isDirectory)
             return SafeZipOutcome.Directory;
 
@@ -87,7 +87,7 @@ public sealed class SafeZipReader : IDisposable
                 long total = 0;
                 using var input = entry.Open();
                 int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                while ((n = input.Read(_buffer, 0, _buffer.Length)) > 0)
                 {
                     total += n;
                     if (total > limit)
@@ -95,7 +95,7 @@ public sealed class SafeZipReader : IDisposable
                         oversize = true;
                         throw new InvalidDataException("oversize");
                     }
-                    output.Write(buffer, 0, n);
+                    output.Write(_buffer, 0, n);
                 }
             });
         }
@@ -106,7 +106,7 @@ public sealed class SafeZipReader : IDisposable
         return SafeZipOutcome.Written;
     }
 
-    public void Dispose() => zip.Dispose();
+    public void Dispose() => _zip.Dispose();
 }
 
 /// <summary>Safe unpacking of content packages into the data directory.</summary>

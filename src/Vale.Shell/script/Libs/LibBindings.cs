@@ -8,7 +8,7 @@ namespace Vale.Shell.Script.Libs;
 /// <summary>Registration of the tweening, skeletal-animation and web-view layers.</summary>
 public static class LibBindings
 {
-    private static readonly (string Name, Type Type)[] GetterSetterTypes =
+    private static readonly (string Name, Type Type)[] _getterSetterTypes =
     {
         ("float", typeof(float)), ("double", typeof(double)), ("int", typeof(int)), ("uint", typeof(uint)),
         ("long", typeof(long)), ("ulong", typeof(ulong)), ("string", typeof(string)), ("Vector2", typeof(Vector2)),
@@ -29,7 +29,7 @@ public static class LibBindings
         r.RegisterEnum(typeof(RotateMode), "RotateMode");
         r.RegisterClass(typeof(Tweens), "Tweens");
         r.RegisterClass(typeof(TweenCallback), "TweenCallback");
-        foreach (var (name, t) in GetterSetterTypes)
+        foreach (var (name, t) in _getterSetterTypes)
         {
             r.RegisterClass(typeof(TweenGetter<>).MakeGenericType(t), "TweenGetter_" + name);
             r.RegisterClass(typeof(TweenSetter<>).MakeGenericType(t), "TweenSetter_" + name);

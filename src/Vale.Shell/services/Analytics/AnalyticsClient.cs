@@ -24,7 +24,7 @@ public sealed class AnalyticsClient : IDisposable
     internal static TimeSpan FirstRetry { get; set; } = TimeSpan.FromSeconds(1);
     internal static TimeSpan MaxRetry { get; set; } = TimeSpan.FromSeconds(60);
 
-    static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    static readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     readonly string _service, _appId, _deviceId;
     readonly Uri? _collector;
@@ -298,7 +298,7 @@ public sealed class AnalyticsClient : IDisposable
         {
             using var req = new HttpRequestMessage(HttpMethod.Post, _collector) { Content = new ByteArrayContent(body.ToArray()) };
             req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var res = Http.Send(req);
+            using var res = _http.Send(req);
             if (res.IsSuccessStatusCode)
             {
                 if (_failing) Log.Info($"analytics {_service}: collector {_collector} reachable again");
