@@ -45,7 +45,7 @@ public sealed class ContentBuilder
             }
             writers.Add((w, deps, templates));
         }
-        CheckReferences(writers.Select(x => (x.W, x.Templates)).ToList(), project);
+        CheckReferences(writers.Select(x => (x.W, x.Templates)).ToList());
 
         var built = new List<Built>();
         foreach (var (w, deps, _) in writers)
@@ -281,7 +281,7 @@ public sealed class ContentBuilder
         public int Height { get; set; } = 256;
     }
 
-    void CheckReferences(List<(BundleWriter W, List<(TemplateRefs Refs, string File)> Templates)> all, ContentProject project)
+    void CheckReferences(List<(BundleWriter W, List<(TemplateRefs Refs, string File)> Templates)> all)
     {
         foreach (var (w, templates) in all)
             foreach (var (refs, file) in templates)

@@ -47,7 +47,7 @@ public abstract class Component : EngineObject
     /// <summary>Per-frame callbacks are only dispatched to types that override them.</summary>
     internal bool _hasUpdate, _hasLateUpdate, _hasFixedUpdate;
 
-    internal void DestroyComponent(bool objectWasActive)
+    internal void DestroyComponent()
     {
         if (IsDestroyed) return;
         var rt = Runtime.Current;
@@ -62,7 +62,7 @@ public abstract class Component : EngineObject
     internal override void DestroyNow()
     {
         if (this is Transform) { SceneObject.DestroyNow(); return; }
-        DestroyComponent(_owner?.ActiveInHierarchy ?? false);
+        DestroyComponent();
     }
 }
 

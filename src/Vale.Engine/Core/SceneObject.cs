@@ -211,10 +211,9 @@ public sealed class SceneObject : EngineObject
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;
-        bool wasActive = ActiveInHierarchy;
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyNow();
         // Components leave in reverse order of addition; the transform goes last.
-        for (int i = _components.Count - 1; i >= 1; i--) _components[i].DestroyComponent(wasActive);
+        for (int i = _components.Count - 1; i >= 1; i--) _components[i].DestroyComponent();
         IsDestroyed = true;
         Transform.DetachFromParentOnDestroy();
         Transform.IsDestroyed = true;

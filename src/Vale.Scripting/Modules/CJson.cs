@@ -28,8 +28,8 @@ internal static unsafe class CJson
         var cfg = new Config();
         s.Registry.PushFunctionTable(new (string, LuaInvoker, bool)[]
         {
-            ("encode", (st, L) => Guard(L, safe, () => Encode(st, L, cfg)), safe),
-            ("decode", (st, L) => Guard(L, safe, () => Decode(st, L, cfg)), safe),
+            ("encode", (st, L) => Guard(L, safe, () => Encode(L, cfg)), safe),
+            ("decode", (st, L) => Guard(L, safe, () => Decode(L, cfg)), safe),
             ("encode_sparse_array", (st, L) => SparseOption(L, cfg), true),
             ("encode_max_depth", (st, L) => IntOption(L, ref cfg.EncodeMaxDepth), false),
             ("decode_max_depth", (st, L) => IntOption(L, ref cfg.DecodeMaxDepth), false),
@@ -101,7 +101,7 @@ internal static unsafe class CJson
 
     // ---------------------------------------------------------------- encode
 
-    private static int Encode(LuaState s, IntPtr L, Config cfg)
+    private static int Encode(IntPtr L, Config cfg)
     {
         if (lua_gettop(L) != 1) throw new LuaBindingException("bad argument #1 to 'encode' (expected 1 argument)");
         var buf = new List<byte>(64);
@@ -248,7 +248,7 @@ internal static unsafe class CJson
 
     // ---------------------------------------------------------------- decode
 
-    private static int Decode(LuaState s, IntPtr L, Config cfg)
+    private static int Decode(IntPtr L, Config cfg)
     {
         if (lua_gettop(L) != 1) throw new LuaBindingException("bad argument #1 to 'decode' (expected 1 argument)");
         if (lua_type(L, 1) != LUA_TSTRING) throw new LuaArgumentException(1, "string", LuaState.TypeName(L, 1));

@@ -130,7 +130,7 @@ public sealed class TextGenerator
         int k = 0;
         while (k < str.Length)
         {
-            if (str[k] == '<' && TryTag(str, k, s, baseSize, ref cur, stack, out int len))
+            if (str[k] == '<' && TryTag(str, k, s, ref cur, stack, out int len))
             {
                 var hidden = cur; hidden.Hidden = true;
                 for (int j = 0; j < len; j++) _styles[k + j] = hidden;
@@ -141,7 +141,7 @@ public sealed class TextGenerator
         }
     }
 
-    static bool TryTag(string str, int at, TextGenerationSettings s, int baseSize, ref CharStyle cur, List<(string tag, CharStyle before)> stack, out int len)
+    static bool TryTag(string str, int at, TextGenerationSettings s, ref CharStyle cur, List<(string tag, CharStyle before)> stack, out int len)
     {
         len = 0;
         int close = str.IndexOf('>', at + 1);

@@ -518,7 +518,7 @@ internal sealed unsafe class PbContext
                 if (f.IsMap)
                 {
                     if (wire != 2) { r.Skip(wire, number, depth); continue; }
-                    DecodeMapEntry(L, m, f, r.Take(r.Varint()), tbl, names, depth);
+                    DecodeMapEntry(L, f, r.Take(r.Varint()), tbl, names, depth);
                     continue;
                 }
                 bool packed = wire == 2 && f.Packable;
@@ -539,14 +539,14 @@ internal sealed unsafe class PbContext
                     var inner = new Reader(r.Take(r.Varint()), m.FullName);
                     while (inner.Pos < inner.B.Length)
                     {
-                        PushScalar(L, m, f, ref inner);
+                        PushScalar(L, f, ref inner);
                         PbNative.rawseti(L, arr, ++n);
                     }
                 }
                 else
                 {
                     if (f.Type == PbType.Message) PushSubMessage(L, m, f, r.Take(r.Varint()), depth);
-                    else PushScalar(L, m, f, ref r);
+                    else PushScalar(L, f, ref r);
                     PbNative.rawseti(L, arr, ++n);
                 }
                 lua_settop(L, arr - 1);
@@ -555,7 +555,7 @@ internal sealed unsafe class PbContext
             if (wire != f.WireType) { r.Skip(wire, number, depth); continue; }
             lua_rawgeti(L, names, f.Index + 1);
             if (f.Type == PbType.Message) PushSubMessage(L, m, f, r.Take(r.Varint()), depth);
-            else PushScalar(L, m, f, ref r);
+            else PushScalar(L, f, ref r);
             PbNative.rawset(L, tbl);
             if (f.Index < 64) seen |= 1UL << f.Index;
             if (f.Oneof != null) SetOneof(L, m, f, tbl);
@@ -608,7 +608,7 @@ internal sealed unsafe class PbContext
         DecodeMessage(L, sub, bytes, depth + 1);
     }
 
-    private void DecodeMapEntry(IntPtr L, PbMessage m, PbField f, ReadOnlySpan<byte> bytes, int tbl, int names, int depth)
+    private void DecodeMapEntry(IntPtr L, PbField f, ReadOnlySpan<byte> bytes, int tbl, int names, int depth)
     {
         var entry = f.Message!;
         var kf = entry.Find(1);
@@ -636,7 +636,7 @@ internal sealed unsafe class PbContext
             int number = (int)(tag >> 3), wire = (int)(tag & 7);
             if (number == 1 && wire == kf.WireType)
             {
-                PushScalar(L, entry, kf, ref r);
+                PushScalar(L, kf, ref r);
                 lua_copy(L, -1, map + 1);
                 lua_settop(L, -2);
                 haveKey = true;
@@ -644,7 +644,7 @@ internal sealed unsafe class PbContext
             else if (number == 2 && wire == vf.WireType)
             {
                 if (vf.Type == PbType.Message) PushSubMessage(L, entry, vf, r.Take(r.Varint()), depth);
-                else PushScalar(L, entry, vf, ref r);
+                else PushScalar(L, vf, ref r);
                 lua_copy(L, -1, map + 2);
                 lua_settop(L, -2);
                 haveValue = true;
@@ -674,7 +674,7 @@ internal sealed unsafe class PbContext
         lua_settop(L, -2);
     }
 
-    private void PushScalar(IntPtr L, PbMessage m, PbField f, ref Reader r)
+    private void PushScalar(IntPtr L, PbField f, ref Reader r)
     {
         switch (f.Type)
         {
