@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Vale.Scripting.Binding;
+using Vale.Scripting.Native;
 using static Vale.Scripting.Native.LuaNative;
 
 namespace Vale.Scripting;
@@ -37,6 +38,13 @@ internal sealed unsafe class ObjectTable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int IdAt(IntPtr L, int idx)
     {
+        if (LuaStack.Direct && idx > 0)
+        {
+            byte* slot = LuaStack.Slot(L, idx);
+            if (LuaStack.UserdataWords(slot, out int* w)) return w[1] == Magic ? w[0] : 0;
+            // other userdata of 8 bytes (with user values) are answered by the API below
+            if (slot == null || LuaStack.Tag(slot) != LuaStack.TagUserdata) return 0;
+        }
         int* p = (int*)lua_touserdata(L, idx);
         if (p == null || lua_rawlen(L, idx) != 8 || p[1] != Magic) return 0;
         return p[0];
