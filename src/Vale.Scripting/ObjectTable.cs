@@ -27,7 +27,11 @@ internal sealed unsafe class ObjectTable
     public int Count => _count;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public object? Get(int id) => (uint)id < (uint)_items.Length ? _items[id] : null;
+    public object? Get(int id)
+    {
+        var items = _items; // one load, so the range check is made once
+        return (uint)id < (uint)items.Length ? items[id] : null;
+    }
 
     public void Set(int id, object value)
     {
