@@ -17,12 +17,18 @@ internal static class Arg<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Read(LuaState s, IntPtr L, int idx, int argn)
     {
+        // Code shared by all reference types cannot fold the type tests below: each costs a lookup, so a
+        // string argument would pay for the five value types first.
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            if (typeof(T) == typeof(string)) return (T)(object)LuaMarshal.ArgString(L, idx, argn)!;
+            return (_slow ??= InvokerCompiler.CompileReader<T>())(s, L, idx, argn);
+        }
         if (typeof(T) == typeof(double)) { double v = LuaMarshal.ArgDouble(L, idx, argn); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { float v = (float)LuaMarshal.ArgDouble(L, idx, argn); return Unsafe.As<float, T>(ref v); }
         if (typeof(T) == typeof(int)) { int v = LuaMarshal.ArgInt32(L, idx, argn); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(long)) { long v = LuaMarshal.ArgInt64(L, idx, argn); return Unsafe.As<long, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = LuaMarshal.ArgBool(L, idx, argn); return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(string)) return (T)(object)LuaMarshal.ArgString(L, idx, argn)!;
         return (_slow ??= InvokerCompiler.CompileReader<T>())(s, L, idx, argn);
     }
 }
@@ -33,6 +39,13 @@ internal static class Result<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(LuaState s, IntPtr L, T v, bool byteString)
     {
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            if (typeof(T) == typeof(string)) { LuaState.PushString(L, (string?)(object?)v); return; }
+            if (typeof(T) == typeof(byte[]) && byteString) { LuaMarshal.PushByteString(L, (byte[]?)(object?)v); return; }
+            s.PushValue(L, v);
+            return;
+        }
         if (typeof(T) == typeof(double)) { PushNumber(L, Unsafe.As<T, double>(ref v)); return; }
         if (typeof(T) == typeof(float)) { PushNumber(L, Unsafe.As<T, float>(ref v)); return; }
         if (typeof(T) == typeof(int)) { PushInteger(L, Unsafe.As<T, int>(ref v)); return; }
@@ -43,8 +56,6 @@ internal static class Result<T>
             else lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
             return;
         }
-        if (typeof(T) == typeof(string)) { LuaState.PushString(L, (string?)(object?)v); return; }
-        if (typeof(T) == typeof(byte[]) && byteString) { LuaMarshal.PushByteString(L, (byte[]?)(object?)v); return; }
         s.PushValue(L, v);
     }
 
