@@ -31,6 +31,8 @@ public static class Program
         }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
         if (o.LogLevel is { } cliLevel) Log.ConsoleLevel = cliLevel;
+        // The boot's first step that waits is the remote setting; its HTTP code is made ready meanwhile.
+        HttpWarmup.Start();
 
         DeploymentSettings settings;
         try { settings = DeploymentSettings.Load(o.SettingsFile); }
