@@ -67,6 +67,8 @@ public static class Program
             return 2;
         }
         VantorConst.ApplyDeployment(settings);
+        // The content roots are known: the bundles the boot opens first are read meanwhile.
+        BootPrefetch.Start();
         if (o.Debugger is { } debugger) ScriptDebugger.Address = debugger;
 
         // The client never knows which platform it has: the same host runs the same start scene on either.

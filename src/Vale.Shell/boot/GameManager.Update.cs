@@ -21,7 +21,8 @@ public sealed partial class GameManager
 
     public IEnumerator LoadUpdatePanel()
     {
-        obj = UpdatePanelLoader.LoadPanel(BootServices.Bundles);
+        try { obj = UpdatePanelLoader.LoadPanel(BootServices.Bundles); }
+        finally { BootPrefetch.DiscardRest(); }
         yield return null;
         InitUpdate();
     }
