@@ -1,4 +1,5 @@
 using Vale.Engine;
+using Vale.Engine.Templates;
 using Vale.Shell.Assets;
 
 namespace Vale.Shell.Boot;
@@ -13,8 +14,15 @@ public static class BootPrefetch
 {
     static readonly Dictionary<string, Task<AssetBundle?>> _pending = new(StringComparer.Ordinal);
 
-    /// <summary>Starts reading the boot's bundles, each from where the location rule finds it now.</summary>
-    public static void Start() => Start([UpdatePanelLoader.MusicBundle, UpdatePanelLoader.FontBundle, UpdatePanelLoader.AtlasBundle, UpdatePanelLoader.PanelBundle]);
+    /// <summary>
+    /// Starts reading the boot's bundles, each from where the location rule finds it now, and finding the component
+    /// types the update panel's template names.
+    /// </summary>
+    public static void Start()
+    {
+        _ = Task.Run(ComponentRegistry.Prepare);
+        Start([UpdatePanelLoader.MusicBundle, UpdatePanelLoader.FontBundle, UpdatePanelLoader.AtlasBundle, UpdatePanelLoader.PanelBundle]);
+    }
 
     public static void Start(IEnumerable<string> relativeNames)
     {
