@@ -22,6 +22,10 @@ trap 'rm -rf "$log" "$VALE_PERSISTENT_DIR"' EXIT
 set +e
 run dotnet test Vale.sln --no-build -nologo -- RunConfiguration.TestSessionTimeout=3000000 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+# The script runtime's suite once more with bound calls reading the Lua stack through the API, the path taken
+# when the library's layout is not the expected one.
+VALE_LUA_API_STACK=1 dotnet test tests/Vale.Scripting.Tests --no-build -nologo 2>&1 | tee -a "$log"
+[ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 set -e
 # One closing line over every suite.
 awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }

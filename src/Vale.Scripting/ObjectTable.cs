@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Vale.Scripting.Binding;
+using Vale.Scripting.Native;
 using static Vale.Scripting.Native.LuaNative;
 
 namespace Vale.Scripting;
@@ -26,7 +27,11 @@ internal sealed unsafe class ObjectTable
     public int Count => _count;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public object? Get(int id) => (uint)id < (uint)_items.Length ? _items[id] : null;
+    public object? Get(int id)
+    {
+        var items = _items; // one load, so the range check is made once
+        return (uint)id < (uint)items.Length ? items[id] : null;
+    }
 
     public void Set(int id, object value)
     {
@@ -37,6 +42,13 @@ internal sealed unsafe class ObjectTable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int IdAt(IntPtr L, int idx)
     {
+        if (LuaStack.Direct && idx > 0)
+        {
+            byte* slot = LuaStack.Slot(L, idx);
+            if (LuaStack.UserdataWords(slot, out int* w)) return w[1] == Magic ? w[0] : 0;
+            // other userdata of 8 bytes (with user values) are answered by the API below
+            if (slot == null || LuaStack.Tag(slot) != LuaStack.TagUserdata) return 0;
+        }
         int* p = (int*)lua_touserdata(L, idx);
         if (p == null || lua_rawlen(L, idx) != 8 || p[1] != Magic) return 0;
         return p[0];

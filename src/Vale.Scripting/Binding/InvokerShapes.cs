@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Vale.Scripting.Native;
 using static Vale.Scripting.Native.LuaNative;
 
 namespace Vale.Scripting.Binding;
@@ -32,14 +33,33 @@ internal static class Result<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(LuaState s, IntPtr L, T v, bool byteString)
     {
-        if (typeof(T) == typeof(double)) { lua_pushnumber(L, Unsafe.As<T, double>(ref v)); return; }
-        if (typeof(T) == typeof(float)) { lua_pushnumber(L, Unsafe.As<T, float>(ref v)); return; }
-        if (typeof(T) == typeof(int)) { lua_pushinteger(L, Unsafe.As<T, int>(ref v)); return; }
-        if (typeof(T) == typeof(long)) { lua_pushinteger(L, Unsafe.As<T, long>(ref v)); return; }
-        if (typeof(T) == typeof(bool)) { lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0); return; }
+        if (typeof(T) == typeof(double)) { PushNumber(L, Unsafe.As<T, double>(ref v)); return; }
+        if (typeof(T) == typeof(float)) { PushNumber(L, Unsafe.As<T, float>(ref v)); return; }
+        if (typeof(T) == typeof(int)) { PushInteger(L, Unsafe.As<T, int>(ref v)); return; }
+        if (typeof(T) == typeof(long)) { PushInteger(L, Unsafe.As<T, long>(ref v)); return; }
+        if (typeof(T) == typeof(bool))
+        {
+            if (LuaStack.Direct) LuaStack.PushBoolean(L, Unsafe.As<T, bool>(ref v));
+            else lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
+            return;
+        }
         if (typeof(T) == typeof(string)) { LuaState.PushString(L, (string?)(object?)v); return; }
         if (typeof(T) == typeof(byte[]) && byteString) { LuaMarshal.PushByteString(L, (byte[]?)(object?)v); return; }
         s.PushValue(L, v);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushNumber(IntPtr L, double v)
+    {
+        if (LuaStack.Direct) LuaStack.PushNumber(L, v);
+        else lua_pushnumber(L, v);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushInteger(IntPtr L, long v)
+    {
+        if (LuaStack.Direct) LuaStack.PushInteger(L, v);
+        else lua_pushinteger(L, v);
     }
 }
 
@@ -98,170 +118,282 @@ internal static class InvokerShapes
         var target = (ShapeBase)Activator.CreateInstance(closed)!;
         closed.GetField("Fn")!.SetValue(target, fn);
         target.ByteString = o.ByteStringResult;
+        if (CallsWithoutDelegate(mi)) target.Code = mi.MethodHandle.GetFunctionPointer();
         target.ArgBase = o.Kind == MemberKind.Setter && !mi.IsStatic ? 1 : (mi.IsStatic ? 0 : 1);
         return target.Invoke;
     }
+
+    /// <summary>
+    /// Methods that no override can replace are called at their code address: a delegate to an instance
+    /// method goes through a stub that moves the arguments. Instance methods returning a struct are left to
+    /// the delegate, as their hidden result argument sits elsewhere than a static method's; so are methods of
+    /// generic types, whose shared code needs its type context, and methods the runtime itself implements.
+    /// </summary>
+    private static bool CallsWithoutDelegate(MethodInfo mi)
+    {
+        var t = mi.DeclaringType;
+        if (t == null || t.IsGenericType || t.IsInterface || t.IsValueType) return false;
+        if ((mi.GetMethodImplementationFlags() & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return false;
+        if (mi.IsStatic) return true;
+        if (mi.IsVirtual && !mi.IsFinal) return false;
+        var r = mi.ReturnType;
+        return r == typeof(void) || !r.IsValueType || r.IsPrimitive || r.IsEnum;
+    }
 }
 
-internal abstract class ShapeBase
+internal abstract unsafe class ShapeBase
 {
     public bool ByteString;
     public int ArgBase;
+    /// <summary>The method's code when it can be called without its delegate (see <see cref="InvokerShapes"/>), else 0.</summary>
+    public IntPtr Code;
     public abstract int Invoke(LuaState s, IntPtr L);
+
+    private sealed class SeenType(Type type, bool engine)
+    {
+        public readonly IntPtr Handle = type.TypeHandle.Value;
+        public readonly bool Engine = engine;
+    }
+
+    // the first type of self this member saw: a call on another object of exactly that type needs no cast
+    private SeenType? _seen;
+
+    private sealed class RawData
+    {
+        public byte Data;
+    }
+
+    /// <summary>
+    /// The object's type handle, read from its header through a tracked reference (so a collection may move it):
+    /// GetType is a call where this is a load.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static IntPtr TypeHandleOf(object o) => Unsafe.Add(ref Unsafe.As<byte, IntPtr>(ref Unsafe.As<RawData>(o).Data), -1);
+
+    /// <summary>Self when it has exactly the type seen first and is not destroyed; null sends the caller to the full check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected object? SeenSelf(LuaState s, IntPtr L)
+    {
+        object? o = s.Objects.At(L, 1);
+        SeenType? seen = _seen;
+        if (o == null || seen == null || TypeHandleOf(o) != seen.Handle || seen.Engine && LuaState.IsDestroyed(o)) return null;
+        return o;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    protected T CheckedSelf<T>(LuaState s, IntPtr L) where T : class
+    {
+        T t = LuaMarshal.Self<T>(s, L);
+        // kept once: a member called on objects of several types takes the full check for the others
+        _seen ??= new SeenType(t.GetType(), t is Vale.Engine.EngineObject);
+        return t;
+    }
 }
 
-internal sealed class IFunc0<T, R> : ShapeBase where T : class
+internal sealed unsafe class IFunc0<T, R> : ShapeBase where T : class
 {
     public Func<T, R> Fn = null!;
-    public override int Invoke(LuaState s, IntPtr L) { Result<R>.Push(s, L, Fn(LuaMarshal.Self<T>(s, L)), ByteString); return 1; }
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        T self = SeenSelf(s, L) is { } o ? Unsafe.As<T>(o) : CheckedSelf<T>(s, L);
+        R r = Code != 0 ? ((delegate*<T, R>)Code)(self) : Fn(self);
+        Result<R>.Push(s, L, r, ByteString);
+        return 1;
+    }
 }
 
-internal sealed class IFunc1<T, A, R> : ShapeBase where T : class
+internal sealed unsafe class IFunc1<T, A, R> : ShapeBase where T : class
 {
     public Func<T, A, R> Fn = null!;
     public override int Invoke(LuaState s, IntPtr L)
     {
-        T self = LuaMarshal.Self<T>(s, L);
-        Result<R>.Push(s, L, Fn(self, Arg<A>.Read(s, L, 2, 1)), ByteString);
+        T self = SeenSelf(s, L) is { } o ? Unsafe.As<T>(o) : CheckedSelf<T>(s, L);
+        A a = Arg<A>.Read(s, L, 2, 1);
+        R r = Code != 0 ? ((delegate*<T, A, R>)Code)(self, a) : Fn(self, a);
+        Result<R>.Push(s, L, r, ByteString);
         return 1;
     }
 }
 
-internal sealed class IFunc2<T, A, B, R> : ShapeBase where T : class
+internal sealed unsafe class IFunc2<T, A, B, R> : ShapeBase where T : class
 {
     public Func<T, A, B, R> Fn = null!;
     public override int Invoke(LuaState s, IntPtr L)
     {
-        T self = LuaMarshal.Self<T>(s, L);
+        T self = SeenSelf(s, L) is { } o ? Unsafe.As<T>(o) : CheckedSelf<T>(s, L);
         A a = Arg<A>.Read(s, L, 2, 1);
         B b = Arg<B>.Read(s, L, 3, 2);
-        Result<R>.Push(s, L, Fn(self, a, b), ByteString);
+        R r = Code != 0 ? ((delegate*<T, A, B, R>)Code)(self, a, b) : Fn(self, a, b);
+        Result<R>.Push(s, L, r, ByteString);
         return 1;
     }
 }
 
-internal sealed class IFunc3<T, A, B, C, R> : ShapeBase where T : class
+internal sealed unsafe class IFunc3<T, A, B, C, R> : ShapeBase where T : class
 {
     public Func<T, A, B, C, R> Fn = null!;
     public override int Invoke(LuaState s, IntPtr L)
     {
-        T self = LuaMarshal.Self<T>(s, L);
+        T self = SeenSelf(s, L) is { } o ? Unsafe.As<T>(o) : CheckedSelf<T>(s, L);
         A a = Arg<A>.Read(s, L, 2, 1);
         B b = Arg<B>.Read(s, L, 3, 2);
         C c = Arg<C>.Read(s, L, 4, 3);
-        Result<R>.Push(s, L, Fn(self, a, b, c), ByteString);
+        R r = Code != 0 ? ((delegate*<T, A, B, C, R>)Code)(self, a, b, c) : Fn(self, a, b, c);
+        Result<R>.Push(s, L, r, ByteString);
         return 1;
     }
 }
 
-internal sealed class IAct0<T> : ShapeBase where T : class
+internal sealed unsafe class IAct0<T> : ShapeBase where T : class
 {
     public Action<T> Fn = null!;
-    public override int Invoke(LuaState s, IntPtr L) { Fn(LuaMarshal.Self<T>(s, L)); return 0; }
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        T self = SeenSelf(s, L) is { } o ? Unsafe.As<T>(o) : CheckedSelf<T>(s, L);
+        if (Code != 0) ((delegate*<T, void>)Code)(self);
+        else Fn(self);
+        return 0;
+    }
 }
 
-internal sealed class IAct1<T, A> : ShapeBase where T : class
+internal sealed unsafe class IAct1<T, A> : ShapeBase where T : class
 {
     public Action<T, A> Fn = null!;
     public override int Invoke(LuaState s, IntPtr L)
     {
-        T self = LuaMarshal.Self<T>(s, L);
-        Fn(self, Arg<A>.Read(s, L, 2, 1));
+        T self = SeenSelf(s, L) is { } o ? Unsafe.As<T>(o) : CheckedSelf<T>(s, L);
+        A a = Arg<A>.Read(s, L, 2, 1);
+        if (Code != 0) ((delegate*<T, A, void>)Code)(self, a);
+        else Fn(self, a);
         return 0;
     }
 }
 
-internal sealed class IAct2<T, A, B> : ShapeBase where T : class
+internal sealed unsafe class IAct2<T, A, B> : ShapeBase where T : class
 {
     public Action<T, A, B> Fn = null!;
     public override int Invoke(LuaState s, IntPtr L)
     {
-        T self = LuaMarshal.Self<T>(s, L);
+        T self = SeenSelf(s, L) is { } o ? Unsafe.As<T>(o) : CheckedSelf<T>(s, L);
         A a = Arg<A>.Read(s, L, 2, 1);
-        Fn(self, a, Arg<B>.Read(s, L, 3, 2));
+        B b = Arg<B>.Read(s, L, 3, 2);
+        if (Code != 0) ((delegate*<T, A, B, void>)Code)(self, a, b);
+        else Fn(self, a, b);
         return 0;
     }
 }
 
-internal sealed class IAct3<T, A, B, C> : ShapeBase where T : class
+internal sealed unsafe class IAct3<T, A, B, C> : ShapeBase where T : class
 {
     public Action<T, A, B, C> Fn = null!;
     public override int Invoke(LuaState s, IntPtr L)
     {
-        T self = LuaMarshal.Self<T>(s, L);
+        T self = SeenSelf(s, L) is { } o ? Unsafe.As<T>(o) : CheckedSelf<T>(s, L);
         A a = Arg<A>.Read(s, L, 2, 1);
         B b = Arg<B>.Read(s, L, 3, 2);
-        Fn(self, a, b, Arg<C>.Read(s, L, 4, 3));
+        C c = Arg<C>.Read(s, L, 4, 3);
+        if (Code != 0) ((delegate*<T, A, B, C, void>)Code)(self, a, b, c);
+        else Fn(self, a, b, c);
         return 0;
     }
 }
 
-internal sealed class SFunc0<R> : ShapeBase
+internal sealed unsafe class SFunc0<R> : ShapeBase
 {
     public Func<R> Fn = null!;
-    public override int Invoke(LuaState s, IntPtr L) { Result<R>.Push(s, L, Fn(), ByteString); return 1; }
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        R r = Code != 0 ? ((delegate*<R>)Code)() : Fn();
+        Result<R>.Push(s, L, r, ByteString);
+        return 1;
+    }
 }
 
-internal sealed class SFunc1<A, R> : ShapeBase
+internal sealed unsafe class SFunc1<A, R> : ShapeBase
 {
     public Func<A, R> Fn = null!;
-    public override int Invoke(LuaState s, IntPtr L) { Result<R>.Push(s, L, Fn(Arg<A>.Read(s, L, 1, 1)), ByteString); return 1; }
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        A a = Arg<A>.Read(s, L, 1, 1);
+        R r = Code != 0 ? ((delegate*<A, R>)Code)(a) : Fn(a);
+        Result<R>.Push(s, L, r, ByteString);
+        return 1;
+    }
 }
 
-internal sealed class SFunc2<A, B, R> : ShapeBase
+internal sealed unsafe class SFunc2<A, B, R> : ShapeBase
 {
     public Func<A, B, R> Fn = null!;
     public override int Invoke(LuaState s, IntPtr L)
     {
         A a = Arg<A>.Read(s, L, 1, 1);
-        Result<R>.Push(s, L, Fn(a, Arg<B>.Read(s, L, 2, 2)), ByteString);
+        B b = Arg<B>.Read(s, L, 2, 2);
+        R r = Code != 0 ? ((delegate*<A, B, R>)Code)(a, b) : Fn(a, b);
+        Result<R>.Push(s, L, r, ByteString);
         return 1;
     }
 }
 
-internal sealed class SFunc3<A, B, C, R> : ShapeBase
+internal sealed unsafe class SFunc3<A, B, C, R> : ShapeBase
 {
     public Func<A, B, C, R> Fn = null!;
     public override int Invoke(LuaState s, IntPtr L)
     {
         A a = Arg<A>.Read(s, L, 1, 1);
         B b = Arg<B>.Read(s, L, 2, 2);
-        Result<R>.Push(s, L, Fn(a, b, Arg<C>.Read(s, L, 3, 3)), ByteString);
+        C c = Arg<C>.Read(s, L, 3, 3);
+        R r = Code != 0 ? ((delegate*<A, B, C, R>)Code)(a, b, c) : Fn(a, b, c);
+        Result<R>.Push(s, L, r, ByteString);
         return 1;
     }
 }
 
-internal sealed class SAct0 : ShapeBase
+internal sealed unsafe class SAct0 : ShapeBase
 {
     public Action Fn = null!;
-    public override int Invoke(LuaState s, IntPtr L) { Fn(); return 0; }
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        if (Code != 0) ((delegate*<void>)Code)();
+        else Fn();
+        return 0;
+    }
 }
 
-internal sealed class SAct1<A> : ShapeBase
+internal sealed unsafe class SAct1<A> : ShapeBase
 {
     public Action<A> Fn = null!;
-    public override int Invoke(LuaState s, IntPtr L) { Fn(Arg<A>.Read(s, L, 1, 1)); return 0; }
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        A a = Arg<A>.Read(s, L, 1, 1);
+        if (Code != 0) ((delegate*<A, void>)Code)(a);
+        else Fn(a);
+        return 0;
+    }
 }
 
-internal sealed class SAct2<A, B> : ShapeBase
+internal sealed unsafe class SAct2<A, B> : ShapeBase
 {
     public Action<A, B> Fn = null!;
     public override int Invoke(LuaState s, IntPtr L)
     {
         A a = Arg<A>.Read(s, L, 1, 1);
-        Fn(a, Arg<B>.Read(s, L, 2, 2));
+        B b = Arg<B>.Read(s, L, 2, 2);
+        if (Code != 0) ((delegate*<A, B, void>)Code)(a, b);
+        else Fn(a, b);
         return 0;
     }
 }
 
-internal sealed class SAct3<A, B, C> : ShapeBase
+internal sealed unsafe class SAct3<A, B, C> : ShapeBase
 {
     public Action<A, B, C> Fn = null!;
     public override int Invoke(LuaState s, IntPtr L)
     {
         A a = Arg<A>.Read(s, L, 1, 1);
         B b = Arg<B>.Read(s, L, 2, 2);
-        Fn(a, b, Arg<C>.Read(s, L, 3, 3));
+        C c = Arg<C>.Read(s, L, 3, 3);
+        if (Code != 0) ((delegate*<A, B, C, void>)Code)(a, b, c);
+        else Fn(a, b, c);
         return 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Vale.Scripting.Native;
 using static Vale.Scripting.Native.LuaNative;
 
 namespace Vale.Scripting.Binding;
@@ -16,6 +17,16 @@ internal static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ArgDouble(IntPtr L, int idx, int argn)
     {
+        if (LuaStack.Direct && idx > 0)
+        {
+            byte* slot = LuaStack.Slot(L, idx);
+            if (slot != null)
+            {
+                byte tag = LuaStack.Tag(slot);
+                if (tag == LuaStack.TagFloat) return *(double*)slot;
+                if (tag == LuaStack.TagInt) return *(long*)slot;
+            }
+        }
         int isnum;
         double d = lua_tonumberx(L, idx, &isnum);
         if (isnum == 0) throw Bad(L, idx, argn, "number");
@@ -25,6 +36,17 @@ internal static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ArgInt64(IntPtr L, int idx, int argn)
     {
+        if (LuaStack.Direct && idx > 0)
+        {
+            byte* slot = LuaStack.Slot(L, idx);
+            if (slot != null)
+            {
+                byte tag = LuaStack.Tag(slot);
+                if (tag == LuaStack.TagInt) return *(long*)slot;
+                // what the API path below gives a float: its exact value, or truncated
+                if (tag == LuaStack.TagFloat) return (long)*(double*)slot;
+            }
+        }
         int isnum;
         long v = lua_tointegerx(L, idx, &isnum);
         if (isnum != 0) return v;
@@ -39,6 +61,14 @@ internal static unsafe class LuaMarshal
 
     public static bool ArgBool(IntPtr L, int idx, int argn)
     {
+        if (LuaStack.Direct && idx > 0)
+        {
+            byte* slot = LuaStack.Slot(L, idx);
+            if (slot == null) return false;
+            byte tag = LuaStack.Tag(slot);
+            if (tag == LuaStack.TagTrue) return true;
+            if (tag is LuaStack.TagFalse or LuaStack.TagNil) return false;
+        }
         int t = lua_type(L, idx);
         if (t == LUA_TBOOLEAN) return lua_toboolean(L, idx) != 0;
         if (t is LUA_TNIL or LUA_TNONE) return false;
@@ -47,6 +77,13 @@ internal static unsafe class LuaMarshal
 
     public static string? ArgString(IntPtr L, int idx, int argn)
     {
+        if (LuaStack.Direct && idx > 0)
+        {
+            byte* slot = LuaStack.Slot(L, idx);
+            if (slot == null) return null;
+            if (LuaStack.StringBytesOf(slot, out byte* bytes, out nuint length)) return LuaStringCache.Get(bytes, length);
+            if (LuaStack.Tag(slot) == LuaStack.TagNil) return null;
+        }
         int t = lua_type(L, idx);
         if (t == LUA_TSTRING)
         {

@@ -55,6 +55,7 @@ internal static unsafe class ValeCall
                 NativeLibrary.GetExport(lua, "luaL_where"),
                 NativeLibrary.GetExport(lua, "lua_concat"),
                 NativeLibrary.GetExport(lua, "lua_rotate"));
+            if (LuaStack.Direct) ((delegate* unmanaged[Cdecl]<int, void>)NativeLibrary.GetExport(lib, "vale_direct"))(1);
             return (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(lib, "vale_call");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

@@ -21,6 +21,7 @@ static vale_cfn error_fn;
 static vale_where_fn where_fn;
 static vale_concat_fn concat_fn;
 static vale_rotate_fn rotate_fn;
+static int direct;
 
 void vale_init(vale_dispatch_fn dispatch, vale_tointegerx_fn tointegerx, vale_cfn error, vale_where_fn where,
                vale_concat_fn concat, vale_rotate_fn rotate)
@@ -33,9 +34,27 @@ void vale_init(vale_dispatch_fn dispatch, vale_tointegerx_fn tointegerx, vale_cf
     rotate_fn = rotate;
 }
 
+/*
+ * Set once the managed side has confirmed the library's layout (64-bit Lua 5.4): the running CallInfo is at
+ * offset 32 of the state, its function slot holds this C closure, and upvalue 1 sits at offset 32 of it.
+ */
+void vale_direct(int on)
+{
+    direct = on;
+}
+
 int vale_call(lua_State *L)
 {
-    int n = dispatch_fn(L, (int)tointegerx_fn(L, VALE_UPVALUE1, 0));
+    int id;
+    if (direct)
+    {
+        char *ci = *(char **)((char *)L + 32);
+        char *closure = **(char ***)ci;
+        id = (int)*(long long *)(closure + 32);
+    }
+    else
+        id = (int)tointegerx_fn(L, VALE_UPVALUE1, 0);
+    int n = dispatch_fn(L, id);
     if (n >= 0) return n;
     /* prefix the position of the calling script, as luaL_error does */
     where_fn(L, 1);
