@@ -294,7 +294,11 @@ public sealed class AssetBundle : EngineObject
             case AssetKind.Text:
                 return new TextAsset(e.Name, ReadData(e));
             case AssetKind.Font:
-                return new Font(e.Name, ReadData(e));
+            {
+                var font = new Font(e.Name, ReadData(e));
+                font.BeginParse();
+                return font;
+            }
             case AssetKind.Video:
                 return new VideoClip(e.Name, ReadData(e));
             case AssetKind.Material:
