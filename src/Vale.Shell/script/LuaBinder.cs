@@ -381,13 +381,19 @@ public static class LuaBinder
     }
 
     /// <summary>
-    /// Looks up (and so loads) the type of every listed class without registering anything or logging; safe on a
-    /// worker while the main thread goes on. The bind step then finds the types loaded.
+    /// Looks up (and so loads) the type and the listed members of every listed class without registering anything
+    /// or logging; safe on a worker while the main thread goes on. The bind step then finds them loaded.
     /// </summary>
     internal static void LoadTypes()
     {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
         foreach (var list in new[] { GlobalClasses, EngineClasses, UIClasses, EngineDelegates, HalvixClasses, PreloadClasses })
-            foreach (var e in list) Resolve(e.TypeNames);
+            foreach (var e in list)
+            {
+                if (Resolve(e.TypeNames) is not { } type) continue;
+                foreach (var m in e.Members ?? type.GetCustomAttribute<ScriptClassAttribute>()?.Members ?? [])
+                    _ = m == "New" ? type.GetConstructors().Length : type.GetMember(m, all).Length;
+            }
         foreach (var _ in MarkedClasses()) { }
     }
 
