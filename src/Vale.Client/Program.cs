@@ -31,6 +31,8 @@ public static class Program
         }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
         if (o.LogLevel is { } cliLevel) Log.ConsoleLevel = cliLevel;
+        // The boot's first step that waits is the remote setting; its HTTP code is made ready meanwhile.
+        HttpWarmup.Start();
 
         DeploymentSettings settings;
         try { settings = DeploymentSettings.Load(o.SettingsFile); }
@@ -65,6 +67,8 @@ public static class Program
             return 2;
         }
         VantorConst.ApplyDeployment(settings);
+        // The content roots are known: the bundles the boot opens first are read meanwhile.
+        BootPrefetch.Start();
         if (o.Debugger is { } debugger) ScriptDebugger.Address = debugger;
 
         // The client never knows which platform it has: the same host runs the same start scene on either.

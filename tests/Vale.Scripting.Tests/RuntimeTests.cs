@@ -314,4 +314,16 @@ public sealed class RuntimeTests : IDisposable
         }
         Assert.Equal(3L, _lua["good"]);
     }
+
+    [Fact]
+    public async Task TheWarmUpRunsOncePerProcessAndLeavesNoTrace()
+    {
+        // a module this runtime lacks is not reported here: the real state reports it when it opens it
+        var first = LuaState.WarmUp(["luaopen_cjson", "luaopen_lpeg", "luaopen_protobuf_c"]);
+        Assert.Same(first, LuaState.WarmUp(["luaopen_cjson"]));
+        await first.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(first.IsCompletedSuccessfully);
+        lock (_log) Assert.Empty(_log);
+        Assert.Equal(3.0, Convert.ToDouble(_lua.DoString("return Test.Calc.New():Add(1, 2)")[0]));
+    }
 }

@@ -18,6 +18,8 @@ public sealed class AssetBundle : EngineObject
 
     readonly object _zipGate = new();
     ZipArchive? _zip;
+    // payloads read ahead by PrefetchData, by entry name; each is taken by the first load that needs it
+    readonly Dictionary<string, byte[]> _prefetched = new(StringComparer.Ordinal);
     readonly Asset?[] _loaded;
 
     /// <summary>Where it was opened from (a path or a URL), for messages.</summary>
@@ -218,7 +220,29 @@ public sealed class AssetBundle : EngineObject
         lock (_zipGate)
         {
             var z = _zip ?? throw new InvalidOperationException("bundle is closed");
+            if (_prefetched.Remove(e.Data, out var ready)) return ready;
             return ReadChecked(z.GetEntry(e.Data)!);
+        }
+    }
+
+    /// <summary>
+    /// Decompresses and checks every payload of the bundle now (on a worker, say), so that loading its assets later
+    /// does not wait for that. A payload that cannot be read is left alone: the load that needs it reads it again
+    /// and reports it. Safe to call from any thread; a load of the same bundle meanwhile waits for it.
+    /// Not part of the scripts' surface; <see cref="BundleReadAhead"/> is its way in.
+    /// </summary>
+    internal void PrefetchData()
+    {
+        foreach (var e in Index.Assets)
+        {
+            if (e.Data == null) continue;
+            lock (_zipGate)
+            {
+                if (_zip == null) return;
+                if (_prefetched.ContainsKey(e.Data)) continue;
+                try { _prefetched[e.Data] = ReadChecked(_zip.GetEntry(e.Data)!); }
+                catch (Exception x) when (x is InvalidDataException or IOException) { }
+            }
         }
     }
 
@@ -270,7 +294,11 @@ public sealed class AssetBundle : EngineObject
             case AssetKind.Text:
                 return new TextAsset(e.Name, ReadData(e));
             case AssetKind.Font:
-                return new Font(e.Name, ReadData(e));
+            {
+                var font = new Font(e.Name, ReadData(e));
+                font.BeginParse();
+                return font;
+            }
             case AssetKind.Video:
                 return new VideoClip(e.Name, ReadData(e));
             case AssetKind.Material:
@@ -349,7 +377,7 @@ public sealed class AssetBundle : EngineObject
                     if (_loaded[i] is { } a) list.Add((Index.Assets[i], new WeakReference<Asset>(a)));
             }
         }
-        lock (_zipGate) { _zip.Dispose(); _zip = null; }
+        lock (_zipGate) { _zip.Dispose(); _zip = null; _prefetched.Clear(); }
         if (unloadAllLoadedObjects)
             foreach (var a in _loaded) if (a != null) a.IsDestroyed = true;
         Array.Clear(_loaded);
@@ -377,4 +405,23 @@ public sealed class AssetBundle : EngineObject
     }
 
     internal override void DestroyNow() => Unload(false);
+}
+
+/// <summary>Opens a bundle on a worker ahead of its use, with its payloads already decompressed and checked.</summary>
+public static class BundleReadAhead
+{
+    /// <summary>
+    /// The open bundle, or null when it cannot be opened (not logged: the later synchronous open of the same file
+    /// reports it).
+    /// </summary>
+    public static AssetBundle? Open(string path)
+    {
+        try
+        {
+            var b = AssetBundle.Open(path);
+            b.PrefetchData();
+            return b;
+        }
+        catch (AssetBundleException) { return null; }
+    }
 }

@@ -49,16 +49,18 @@ public sealed class WebRequest : EngineOperation
         {
             lock (_clientGate)
             {
-                return _client ??= new HttpClient(new SocketsHttpHandler
-                {
-                    MaxConnectionsPerServer = Math.Max(1, Application.MaxConnectionsPerServer),
-                    AutomaticDecompression = DecompressionMethods.None,
-                    PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-                })
-                { Timeout = Timeout.InfiniteTimeSpan };
+                return _client ??= CreateClient();
             }
         }
     }
+
+    internal static HttpClient CreateClient() => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = Math.Max(1, Application.MaxConnectionsPerServer),
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>Drops the shared client so the next request picks up changed limits.</summary>
     public static void ResetClient() { lock (_clientGate) { _client?.Dispose(); _client = null; } }
@@ -72,6 +74,13 @@ public sealed class WebRequest : EngineOperation
     }
 
     async Task RunAsync()
+    {
+        try { await FetchAsync(Client); }
+        finally { Complete(); }
+    }
+
+    /// <summary>The request itself over <paramref name="client"/>: fills in the answer, never throws, does not complete the operation.</summary>
+    internal async Task FetchAsync(HttpClient client)
     {
         try
         {
@@ -89,7 +98,7 @@ public sealed class WebRequest : EngineOperation
                 return;
             }
             using var cts = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
-            using var resp = await Client.GetAsync(uri, MaxBytes > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, cts.Token);
+            using var resp = await client.GetAsync(uri, MaxBytes > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, cts.Token);
             ResponseCode = (long)resp.StatusCode;
             foreach (var h in resp.Headers.Concat(resp.Content.Headers)) _headers[h.Key] = string.Join(",", h.Value);
             if (ResponseCode is >= 300 and < 400)
@@ -105,7 +114,6 @@ public sealed class WebRequest : EngineOperation
         }
         catch (OperationCanceledException) { IsNetworkError = true; Error = "Request timeout"; }
         catch (Exception e) { IsNetworkError = true; Error = e.InnerException?.Message ?? e.Message; }
-        finally { Complete(); }
     }
 
     /// <summary>Reads at most <see cref="MaxBytes"/>; one byte more marks the body too large and stops reading.</summary>

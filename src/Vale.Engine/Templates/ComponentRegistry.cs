@@ -38,22 +38,51 @@ public static class ComponentRegistry
         return _discovered.GetOrAdd(name, static n =>
         {
             // A full name wins; a simple name prefers the engine's own types, then the first assembly that has it.
-            Type? hit = null;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => a == typeof(Component).Assembly ? 0 : 1))
+            var index = Index();
+            return index.Full.TryGetValue(n, out var full) ? full : index.Simple.GetValueOrDefault(n);
+        });
+    }
+
+    /// <summary>
+    /// Looks the loaded assemblies' component types up now (on a worker, say), so the first template instantiated
+    /// does not wait for that.
+    /// </summary>
+    public static void Prepare() => Index();
+
+    /// <summary>Forgets discovery results (after new assemblies were loaded).</summary>
+    public static void ClearDiscovered()
+    {
+        lock (_indexLock) _index = null;
+        _discovered.Clear();
+    }
+
+    sealed record TypeIndex(int Assemblies, Dictionary<string, Type> Full, Dictionary<string, Type> Simple);
+
+    static TypeIndex? _index;
+    static readonly object _indexLock = new();
+
+    // Every public component type of the loaded assemblies that can hold one, engine first, by full and by simple
+    // name (the first of each); made once and again when assemblies were loaded since.
+    static TypeIndex Index()
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        lock (_indexLock)
+        {
+            if (_index is { } known && known.Assemblies == assemblies.Length) return known;
+            var full = new Dictionary<string, Type>(StringComparer.Ordinal);
+            var simple = new Dictionary<string, Type>(StringComparer.Ordinal);
+            foreach (var asm in assemblies.OrderBy(a => a == typeof(Component).Assembly ? 0 : 1))
             {
                 if (asm.IsDynamic || !References(asm)) continue;
                 foreach (var c in ComponentTypes(asm))
                 {
-                    if (c.FullName == n) return c;
-                    if (hit == null && c.Name == n) hit = c;
+                    full.TryAdd(c.FullName!, c);
+                    simple.TryAdd(c.Name, c);
                 }
             }
-            return hit;
-        });
+            return _index = new TypeIndex(assemblies.Length, full, simple);
+        }
     }
-
-    /// <summary>Forgets discovery results (after new assemblies were loaded).</summary>
-    public static void ClearDiscovered() => _discovered.Clear();
 
     static bool References(Assembly asm)
     {

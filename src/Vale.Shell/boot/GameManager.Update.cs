@@ -1,6 +1,7 @@
 using System.Collections;
 using Vale.Engine;
 using Vale.Shell.Assets;
+using Vale.Shell.Script;
 
 namespace Vale.Shell.Boot;
 
@@ -20,7 +21,8 @@ public sealed partial class GameManager
 
     public IEnumerator LoadUpdatePanel()
     {
-        obj = UpdatePanelLoader.LoadPanel(BootServices.Bundles);
+        try { obj = UpdatePanelLoader.LoadPanel(BootServices.Bundles); }
+        finally { BootPrefetch.DiscardRest(); }
         yield return null;
         InitUpdate();
     }
@@ -41,6 +43,8 @@ public sealed partial class GameManager
     {
         Log.Info("下载setting：" + VantorConst.WebUrl);
         using var req = BootServices.Web.Get(VantorConst.WebUrl, 100, RemoteSetting.MaxBytes);
+        // the script host comes next; its runtime gets ready while the setting is on its way
+        LuaClient.Prepare();
         yield return req;
         if (req.Failed) { FailShow(NetworkFailText, $"setting request failed: {req.Error}"); yield break; }
         if (req.TooLarge) { FailShow(SettingVersionFailText, $"setting body of {req.BodyLength} bytes is over the {RemoteSetting.MaxBytes}-byte cap"); yield break; }

@@ -380,17 +380,35 @@ public static class LuaBinder
         return null;
     }
 
-    /// <summary>Shell classes by simple name (Halvix first), found once per process.</summary>
-    private static Dictionary<string, Type> ShellTypes()
+    /// <summary>
+    /// Looks up (and so loads) the type and the listed members of every listed class without registering anything
+    /// or logging; safe on a worker while the main thread goes on. The bind step then finds them loaded.
+    /// </summary>
+    internal static void LoadTypes()
     {
-        if (_shellTypes != null) return _shellTypes;
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
+        foreach (var list in new[] { GlobalClasses, EngineClasses, UIClasses, EngineDelegates, HalvixClasses, PreloadClasses })
+            foreach (var e in list)
+            {
+                if (Resolve(e.TypeNames) is not { } type) continue;
+                foreach (var m in e.Members ?? type.GetCustomAttribute<ScriptClassAttribute>()?.Members ?? [])
+                    _ = m == "New" ? type.GetConstructors().Length : type.GetMember(m, all).Length;
+            }
+        foreach (var _ in MarkedClasses()) { }
+    }
+
+    /// <summary>Shell classes by simple name (Halvix first), found once per process (by whichever thread asks first).</summary>
+    private static Dictionary<string, Type> ShellTypes() => LazyInitializer.EnsureInitialized(ref _shellTypes, FindShellTypes);
+
+    private static Dictionary<string, Type> FindShellTypes()
+    {
         var map = new Dictionary<string, Type>();
         Type[] types;
         try { types = typeof(LuaBinder).Assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
         foreach (var t in types.Where(t => t.IsPublic).OrderBy(t => t.Namespace == "Halvix" ? 0 : 1))
             map.TryAdd(t.Name, t);
-        return _shellTypes = map;
+        return map;
     }
 
     private static IEnumerable<(Type, ScriptClassAttribute)> MarkedClasses()

@@ -96,12 +96,28 @@ public class LuaClient : Behaviour
     {
         var s = luaState!;
         int top = s.Top;
-        foreach (var open in new[] { "luaopen_sproto_core", "luaopen_protobuf_c", "luaopen_socket_core" }) OpenOne(s, open);
+        foreach (var open in _openedBeforeCJson) OpenOne(s, open);
         OpenCJson();
-        foreach (var open in new[] { "luaopen_pb", "luaopen_struct", "luaopen_lpeg" }) OpenOne(s, open);
+        foreach (var open in _openedAfterCJson) OpenOne(s, open);
         if (LuaConst.openLuaSocket) OpenLuaSocket();
         s.Top = top;
     }
+
+    private static readonly string[] _openedBeforeCJson = ["luaopen_sproto_core", "luaopen_protobuf_c", "luaopen_socket_core"];
+    private static readonly string[] _openedAfterCJson = ["luaopen_pb", "luaopen_struct", "luaopen_lpeg"];
+
+    /// <summary>
+    /// Gets the Lua library and the native modules every host opens ready on a worker, once per process, so that
+    /// creating the host later does not wait for them. For the boot to call while it waits on the network.
+    /// </summary>
+    public static void Prepare()
+    {
+        LuaState.WarmUp([.. _openedBeforeCJson, "luaopen_cjson", "luaopen_cjson_safe", .. _openedAfterCJson]);
+        lock (_prepareLock) _typesLoaded ??= Task.Run(LuaBinder.LoadTypes);
+    }
+
+    private static Task? _typesLoaded;
+    private static readonly object _prepareLock = new();
 
     /// <summary>Opens one module and stores it in the loaded-module table, so require finds it; a missing one is logged.</summary>
     private static void OpenOne(LuaState s, string open)

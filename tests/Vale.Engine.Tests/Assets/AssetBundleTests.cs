@@ -116,11 +116,11 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains("8x8", e.Message);
     }
 
-    public static TheoryData<string> StoredEntries => new() { "data/0000", BundleIndex.EntryName };
+    public static TheoryData<string, bool> StoredEntries => new() { { "data/0000", false }, { "data/0000", true }, { BundleIndex.EntryName, false } };
 
     [Theory]
     [MemberData(nameof(StoredEntries))]
-    public void AnEntryWhoseBytesDoNotMatchItsCrcIsAMalformedBundleNamingFileAndEntry(string entry)
+    public void AnEntryWhoseBytesDoNotMatchItsCrcIsAMalformedBundleNamingFileAndEntry(string entry, bool prefetched)
     {
         // Stored (not deflated) payloads: only the CRC can tell that a byte changed.
         var w = new BundleWriter("s.unity3d");
@@ -130,7 +130,13 @@ public sealed class AssetBundleTests : IDisposable
         bytes[at + 1] ^= 0x01;
         var path = _dir.Write("s.unity3d", bytes);
 
-        var e = Assert.Throws<AssetBundleException>(() => AssetBundle.Open(path).LoadTextBytes("Main"));
+        // a payload read ahead that fails its check is left for the load, which reports it
+        var e = Assert.Throws<AssetBundleException>(() =>
+        {
+            var b = AssetBundle.Open(path);
+            if (prefetched) b.PrefetchData();
+            return b.LoadTextBytes("Main");
+        });
         Assert.Contains(path, e.Message);
         Assert.Contains($"'{entry}' fails its CRC-32 check", e.Message);
     }
@@ -151,6 +157,22 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     static int IndexOf(byte[] hay, byte[] needle) => hay.AsSpan().IndexOf(needle) is var i and >= 0 ? i : throw new InvalidOperationException("marker not found");
+
+    [Fact]
+    public void PayloadsReadAheadOnAWorkerLoadTheSameAssetsOnce()
+    {
+        var b = AssetBundle.Open(_dir.Write("mixed.unity3d", BundleFixtures.Mixed()))!;
+        var worker = new Thread(b.PrefetchData);
+        worker.Start();
+        worker.Join();
+        var tex = b.LoadAsset<Texture2D>("atlas")!;
+        Assert.Equal((4, 2, 5), (tex.Width, tex.Height, (int)tex.Pixels[5]));
+        // the read-ahead copy is handed out once; a second read comes from the archive again
+        Assert.Equal("head\n#a"u8.ToArray(), b.LoadTextBytes("emoji.txt"));
+        Assert.Equal("head\n#a"u8.ToArray(), b.LoadTextBytes("emoji.txt"));
+        b.Unload(true);
+        b.PrefetchData();
+    }
 
     [Fact]
     public void MissingFileGivesNullAndAnError()

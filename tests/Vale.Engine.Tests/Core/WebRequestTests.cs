@@ -110,4 +110,20 @@ public class WebRequestTests : IDisposable
         Assert.Equal((tooLarge, seen), (r.TooLarge, r.BodyLength));
         Assert.Equal(tooLarge ? "" : "Version:1005\n", r.Text);
     }
+
+    [Fact]
+    public async Task TheHttpWarmupRunsOncePerProcessOverLoopbackWithoutALogLine()
+    {
+        var lines = new List<string>();
+        LogHandler h = (m, _, _) => { lock (lines) lines.Add(m); };
+        Log.MessageReceived += h;
+        try
+        {
+            var first = HttpWarmup.Start();
+            Assert.Same(first, HttpWarmup.Start());
+            await first.WaitAsync(TimeSpan.FromSeconds(10));
+            lock (lines) Assert.DoesNotContain(lines, l => l.Contains("warm-up", StringComparison.Ordinal));
+        }
+        finally { Log.MessageReceived -= h; }
+    }
 }

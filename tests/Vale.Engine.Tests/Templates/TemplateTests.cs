@@ -231,4 +231,19 @@ public sealed class TemplateTests : IDisposable
         Assert.NotNull(root.GetComponent<RectProbe>());
         Assert.Equal(typeof(Probe), ComponentRegistry.Find("Vale.Engine.Tests.Templates.Probe"));
     }
+
+    [Fact]
+    public void DiscoveryPrefersTheEnginesTypeForASimpleNameAndTakesAFullNameExactly()
+    {
+        // found ahead on a worker, as the boot does, or on first use: the same answers
+        var worker = new Thread(ComponentRegistry.Prepare);
+        worker.Start();
+        worker.Join();
+        Assert.Equal(typeof(Vale.Engine.UI.Image), ComponentRegistry.Find("Image"));
+        Assert.Equal(typeof(Image), ComponentRegistry.Find("Vale.Engine.Tests.Templates.Image"));
+        Assert.Null(ComponentRegistry.Find("NoSuchComponent"));
+    }
 }
+
+/// <summary>A component whose simple name is also one of the engine's.</summary>
+public sealed class Image : Component { }

@@ -176,8 +176,10 @@ public class MeshAndDrawListTests
         public override void ModifyMesh(VertexHelper vh) => throw new InvalidOperationException("broken effect");
     }
 
-    [Fact]
-    public void ABrokenGraphicIsLoggedAndTheRestStillDraws()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABrokenGraphicIsLoggedAndTheRestStillDraws(bool fontParsedAhead)
     {
         var s = new UIScreen();
         var errors = new List<string>();
@@ -189,12 +191,15 @@ public class MeshAndDrawListTests
             var bad = s.Add<Image>("bad", new(150, 50), new(20, 20));
             bad.SceneObject.AddComponent<Throwing>();
             var badFont = s.Add<Text>("badfont", new(250, 50), new(100, 20));
-            badFont.Font = new Font("junk", new byte[64]);
+            var junk = new Font("junk", new byte[64]);
+            // a face parsed on a worker fails the text the same way as one parsed when the text needs it
+            if (fontParsedAhead) junk.BeginParse();
+            badFont.Font = junk;
             badFont.text = "x";
             s.Step();
             Assert.Equal(4, UIDrawList.Current.Batches.Sum(b => b.VertexCount));
             Assert.Contains(errors, e => e.Contains("bad (Image)") && e.Contains("broken effect"));
-            Assert.Contains(errors, e => e.Contains("badfont (Text)"));
+            Assert.Contains(errors, e => e.Contains("badfont (Text)") && e.Contains("not a TrueType or OpenType font"));
         }
         finally { Log.MessageReceived -= h; }
     }

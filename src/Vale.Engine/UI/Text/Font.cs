@@ -8,7 +8,23 @@ public partial class Font
     /// <summary>The font texts use when they name none (set by the shell from its content).</summary>
     public static Font? Default { get; set; }
 
-    internal UI.FontFace Face => _face ??= new UI.FontFace(Data);
+    // The face is parsed on a worker from the moment the font exists; the first text that needs it waits for it
+    // (and meets its error, if the data is no font).
+    Task<UI.FontFace>? _parsing;
+
+    internal UI.FontFace Face => _face ??= (_parsing ?? Parse()).GetAwaiter().GetResult();
+
+    Task<UI.FontFace> Parse()
+    {
+        var data = Data;
+        return _parsing = Task.Run(() => new UI.FontFace(data));
+    }
+
+    /// <summary>Starts parsing the face off the calling thread; texts that need it later find it ready.</summary>
+    internal void BeginParse()
+    {
+        if (_face == null && _parsing == null) Parse();
+    }
     internal UI.GlyphAtlas Atlas => _atlas ??= new UI.GlyphAtlas(this);
 
     /// <summary>The texture holding the rasterised glyphs; replaced when it grows.</summary>

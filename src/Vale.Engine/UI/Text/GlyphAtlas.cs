@@ -29,9 +29,10 @@ internal sealed class GlyphAtlas
     Texture2D NewTexture(int size)
     {
         var t = new Texture2D(size, size) { Name = _font.Name + " glyphs", Filtered = true };
-        // White everywhere: only alpha carries coverage, so vertex colours tint glyphs directly.
-        var px = t.Pixels;
-        for (int i = 0; i < px.Length; i += 4) { px[i] = px[i + 1] = px[i + 2] = 255; }
+        // White everywhere: only alpha carries coverage, so vertex colours tint glyphs directly. One RGBA pixel
+        // (255, 255, 255, 0) as a 32-bit word, written over the whole texture at once.
+        uint white = BitConverter.IsLittleEndian ? 0x00FF_FFFFu : 0xFFFF_FF00u;
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(t.Pixels.AsSpan()).Fill(white);
         return t;
     }
 

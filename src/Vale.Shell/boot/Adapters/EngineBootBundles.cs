@@ -9,7 +9,7 @@ public sealed class EngineBootBundles : IBootBundles
     {
         // A missing file is an expected case (the music is optional); only a damaged bundle is worth an error.
         if (!path.Contains("://", StringComparison.Ordinal) && !File.Exists(path)) return null;
-        var b = AssetBundle.LoadFromFile(FileUrl.ToLocalPath(path));
+        var b = BootPrefetch.Take(path) ?? AssetBundle.LoadFromFile(FileUrl.ToLocalPath(path));
         return b == null ? null : new Bundle(b);
     }
 
