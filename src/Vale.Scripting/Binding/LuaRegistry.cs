@@ -385,8 +385,12 @@ public sealed unsafe partial class LuaRegistry
             _byType[type] = cls;
             _classes.Add(cls);
         }
-        // instance metatable
+        // instance metatable; "__index" goes in first so that it holds its main hash slot whatever the string
+        // hashes of this run: every method call looks it up. Its value is set when the class is linked.
         lua_createtable(L, 0, 8);
+        PushStringConst("__index"u8);
+        lua_pushboolean(L, 0);
+        lua_rawset(L, -3);
         PushStringConst("__name"u8);
         LuaState.PushString(L, cls.FullName);
         lua_rawset(L, -3);
