@@ -1,3 +1,4 @@
+using Vale.Shell.Boot.Packages;
 using Vale.Engine;
 using Vale.Shell.Script;
 using Halvix;
@@ -58,6 +59,7 @@ public sealed partial class GameManager : Behaviour
     protected override void Awake()
     {
         BootAnalytics.Started(DeploymentSettings.Current);
+        RecoverInstall();
         ScreenWidth = Screen.Width;
         ScreenHeight = Screen.Height;
         SceneObject.MarkPersistent(SceneObject);
@@ -65,6 +67,16 @@ public sealed partial class GameManager : Behaviour
         resUrl = BootRuntime.ResUrl(VantorConst.ResUrl, Application.PointerSize);
         canvas = (Vale.Engine.SceneObject.Find("Canvas") ?? throw new InvalidOperationException("the start scene has no \"Canvas\"")).Transform;
         if (!PlayLogo()) Init();
+    }
+
+    // Before anything reads the data directory: an install cut short by a kill is completed or discarded.
+    static void RecoverInstall()
+    {
+        try { StagedInstall.Recover(ContentRoots.DataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the interrupted install could not be completed ({e.Message}); the next start tries again");
+        }
     }
 
     /// <summary>Starts (or restarts) the boot: music and update panel.</summary>
