@@ -3,6 +3,7 @@ using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 using Vale.Shell.Diag;
 using Vale.Shell.Script;
 

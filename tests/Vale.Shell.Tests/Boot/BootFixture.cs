@@ -4,6 +4,7 @@ using Halvix;
 using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 using Vale.Shell.Script;
 using Vale.Shell.Services;
 

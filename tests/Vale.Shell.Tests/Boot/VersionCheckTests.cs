@@ -1,5 +1,6 @@
 using Vale.Engine;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 using static Vale.Shell.Boot.GameManager.AppState;
 
 namespace Vale.Shell.Tests.Boot;
