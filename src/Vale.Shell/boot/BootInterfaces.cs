@@ -1,3 +1,4 @@
+using Vale.Shell.Boot.Packages;
 using Vale.Engine;
 
 namespace Vale.Shell.Boot;
@@ -134,4 +135,6 @@ public interface IBootManagers
 public interface IPackageVerifier
 {
     bool Verify(string zipPath, out string reason);
+    /// <summary>The version stamp of a package that verified; null when it carries none.</summary>
+    PackageStamp? Stamp(string zipPath) => PackageStamp.Read(zipPath);
 }

@@ -1,3 +1,4 @@
+using Vale.Shell.Boot.Packages;
 using Vale.Engine;
 using Vale.Shell.Script;
 using Halvix;
@@ -59,6 +60,7 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
     protected override void Awake()
     {
         BootAnalytics.Started(DeploymentSettings.Current);
+        RecoverInstall();
         ScreenWidth = Screen.Width;
         ScreenHeight = Screen.Height;
         SceneObject.MarkPersistent(SceneObject);
@@ -69,6 +71,16 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
         _video = Video;
         if (_video != null) _video.LogoEnded += Init;
         if (!PlayLogo()) Init();
+    }
+
+    // Before anything reads the data directory: an install cut short by a kill is completed or discarded.
+    static void RecoverInstall()
+    {
+        try { StagedInstall.Recover(ContentRoots.DataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the interrupted install could not be completed ({e.Message}); the next start tries again");
+        }
     }
 
     /// <summary>Starts (or restarts) the boot: music and update panel.</summary>
