@@ -116,6 +116,10 @@ public static class LuaBinder
         new("Engine", "Vector4", ["System.Numerics.Vector4"], ["New", "X", "Y", "Z", "W"]),
         new("Engine", "Quaternion", ["System.Numerics.Quaternion"], ["New", "X", "Y", "Z", "W", "CreateFromYawPitchRoll", "Identity"]),
         new("Engine", "Color", ["Vale.Engine.Color", "Vale.Engine.UI.Color"]),
+        // the easing curve of UIAnimation: New({{time, value, inTangent, outTangent}, ...}), Evaluate(t)
+        new("Engine", "AnimationCurve", ["Vale.Engine.UI.AnimationCurve"], ["New", "Evaluate", "AddKey", "keys", "length", "preWrapMode", "postWrapMode"]),
+        new("Engine", "Keyframe", ["Vale.Engine.UI.Keyframe"], ["New", "time", "value", "inTangent", "outTangent"]),
+        new("Engine", "CurveWrapMode", ["Vale.Engine.UI.CurveWrapMode"], IsEnum: true),
     };
 
     /// <summary>Callback delegate types of the engine module, registered after its UI and event submodules.</summary>

@@ -74,7 +74,7 @@ public static class UISeams
         Vale.Shell.Script.LuaClient.GetMainState()?.CallByName(module + "." + function, args);
 
     /// <summary>A garbage collection followed by unloading assets nothing references.</summary>
-    public static Action ClearMemory { get; set; } = () => GC.Collect();
+    public static Action ClearMemory { get; set; } = Halvix.Util.ClearMemory;
 
     /// <summary>Loads a text asset by path (for the emoji table "Build/emoji") through the resource manager.</summary>
     public static Func<string, TextAsset?> LoadEmojText { get; set; } = DefaultLoadEmojText;
