@@ -172,6 +172,8 @@ public sealed class LuaClientTests : IDisposable
             SceneObject.MarkPersistent(tools);
             tools.AddComponent<Vale.Shell.Diag.UtilityTools>();
         };
+        // a capture copies in what the process logged before it: here, earlier tests
+        Vale.Shell.Diag.UtilityTools._copiedUpTo = Vale.Engine.Log.Sequence;
         try
         {
             SceneManager.LoadScene(0);
@@ -200,6 +202,7 @@ public sealed class LuaClientTests : IDisposable
         finally
         {
             foreach (var o in SceneManager.RootObjects.Where(o => o.Name == "UtilityTools").ToArray()) EngineObject.DestroyImmediate(o);
+            Vale.Shell.Diag.UtilityTools.StopCapture();
             SceneManager.Builders.Remove("Start");
         }
     }
