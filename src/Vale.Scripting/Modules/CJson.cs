@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Vale.Scripting.Binding;
 using static Vale.Scripting.Native.LuaNative;
@@ -172,7 +173,7 @@ internal static unsafe class CJson
     private static void EncodeTable(IntPtr L, int idx, List<byte> buf, Config cfg, int depth)
     {
         if (depth > cfg.EncodeMaxDepth) throw new LuaBindingException($"Cannot serialise, excessive nesting ({depth})");
-        if (lua_checkstack(L, 4) == 0) throw new LuaBindingException("Cannot serialise, stack overflow");
+        if (lua_checkstack(L, 4) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new LuaBindingException($"Cannot serialise, excessive nesting ({depth})");
         idx = lua_absindex(L, idx);
         int arrayLength = ArrayLength(L, idx, cfg);
         if (arrayLength > 0)
@@ -300,7 +301,7 @@ internal static unsafe class CJson
         public void Value(int depth)
         {
             if (Pos >= Len) Fail("value");
-            if (lua_checkstack(_l, 3) == 0) throw new LuaBindingException("Found too many nested data structures");
+            if (lua_checkstack(_l, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new LuaBindingException($"Found too many nested data structures ({depth + 1}) at character {Pos + 1}");
             byte c = _p[Pos];
             switch (c)
             {
@@ -372,6 +373,8 @@ internal static unsafe class CJson
                 return;
             }
             var sb = new List<byte>(i - start + 16);
+            // one scratch buffer for every escape: a stackalloc in the loop grows the frame per escape
+            Span<byte> tmp = stackalloc byte[4];
             for (int k = start; k < i; k++) sb.Add(_p[k]);
             Pos = i;
             while (true)
@@ -402,7 +405,6 @@ internal static unsafe class CJson
                             if (lo >= 0xDC00 && lo <= 0xDFFF) cp = 0x10000 + ((cp - 0xD800) << 10) + (lo - 0xDC00);
                             else Fail("low surrogate");
                         }
-                        Span<byte> tmp = stackalloc byte[4];
                         int n = new Rune(cp >= 0xD800 && cp <= 0xDFFF ? 0xFFFD : cp).EncodeToUtf8(tmp);
                         for (int k = 0; k < n; k++) sb.Add(tmp[k]);
                         break;
