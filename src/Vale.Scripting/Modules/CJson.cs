@@ -459,7 +459,7 @@ internal static unsafe class CJson
     }
 
     /// <summary>strtod's "nan": the quiet NaN without its sign bit (.NET's own NaN has it set).</summary>
-    private static readonly double PositiveNaN = BitConverter.Int64BitsToDouble(0x7FF8_0000_0000_0000);
+    private static readonly double _positiveNaN = BitConverter.Int64BitsToDouble(0x7FF8_0000_0000_0000);
 
     private ref struct Parser
     {
@@ -592,7 +592,7 @@ internal static unsafe class CJson
                     while (At(q) is >= (byte)'0' and <= (byte)'9' or >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or (byte)'_') q++;
                     if (At(q) == ')') p = q + 1;
                 }
-                value = negative ? -PositiveNaN : PositiveNaN;
+                value = negative ? -_positiveNaN : _positiveNaN;
                 return p;
             }
             if (At(p) == '0' && (At(p + 1) | 0x20) == 'x')
