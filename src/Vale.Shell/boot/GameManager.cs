@@ -60,6 +60,9 @@ public sealed partial class GameManager : Behaviour
     {
         BootAnalytics.Started(DeploymentSettings.Current);
         RecoverInstall();
+        ContentRepair.Install();
+        ContentRepair.ContentLost -= OnContentLost;
+        ContentRepair.ContentLost += OnContentLost;
         ScreenWidth = Screen.Width;
         ScreenHeight = Screen.Height;
         SceneObject.MarkPersistent(SceneObject);
@@ -87,8 +90,25 @@ public sealed partial class GameManager : Behaviour
         StartTask(LoadUpdatePanel());
     }
 
+    volatile string? _lostContent;
+
+    // A damaged bundle with no packaged copy: the content cannot go on, but the user gets a prompt, not a dead boot.
+    void OnContentLost(string path) => _lostContent = path;
+
+    void ShowContentLost()
+    {
+        var path = _lostContent;
+        _lostContent = null;
+        if (path == null) return;
+        Log.Error($"content {path} is lost; the next start fetches it again");
+        if (tips == null || !EngineObject.IsAlive(obj)) return;
+        nowState = AppState.Waitting;
+        FailShow(SettingVersionFailText);
+    }
+
     protected override void Update()
     {
+        ShowContentLost();
         switch (nowState)
         {
             case AppState.CheckUpdate: nowState = AppState.Waitting; CheckRes(); break;
@@ -206,5 +226,9 @@ public sealed partial class GameManager : Behaviour
     }
 
     protected override void OnApplicationQuit() => BootServices.Downloader.ExitAllThread();
-    protected override void OnDestroy() => Log.Info("~GameManager was destroyed");
+    protected override void OnDestroy()
+    {
+        ContentRepair.ContentLost -= OnContentLost;
+        Log.Info("~GameManager was destroyed");
+    }
 }
