@@ -23,22 +23,10 @@ public sealed class AssetBundle : EngineObject
     readonly Asset?[] _loaded;
 
     // A bundle file read by path can be repaired: once one of its payloads turns out damaged, its assets come
-    // from the copy that FallbackResolver names (the packaged content), opened unregistered under the same name.
+    // from the copy that BundleRepair names (the packaged content), opened unregistered under the same name.
     string? _filePath;
     AssetBundle? _fallback;
     bool _damageReported;
-
-    /// <summary>
-    /// The copy of a bundle file to read instead when the file at the given path turns out damaged; null when
-    /// there is none. The shell points this at the packaged content.
-    /// </summary>
-    public static Func<string, string?>? FallbackResolver { get; set; }
-
-    /// <summary>
-    /// Raised once per opened bundle file whose payload fails to read (CRC, truncation):
-    /// (damaged path, the copy read instead or null when there is none, the error).
-    /// </summary>
-    public static event Action<string, string?, Exception>? DamagedContent;
 
     /// <summary>Where it was opened from (a path or a URL), for messages.</summary>
     public string Source { get; }
@@ -258,7 +246,7 @@ public sealed class AssetBundle : EngineObject
         lock (_zipGate)
         {
             if (_fallback != null) return _fallback;
-            alternative = FallbackResolver?.Invoke(_filePath);
+            alternative = BundleRepair.FallbackResolver?.Invoke(_filePath);
             if (alternative != null && !File.Exists(alternative)) alternative = null;
             report = !_damageReported;
             _damageReported = true;
@@ -276,7 +264,7 @@ public sealed class AssetBundle : EngineObject
                 }
             }
         }
-        if (report) DamagedContent?.Invoke(_filePath, alternative, error);
+        if (report) BundleRepair.Report(_filePath, alternative, error);
         return _fallback;
     }
 

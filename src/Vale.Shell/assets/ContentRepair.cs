@@ -21,9 +21,9 @@ public static class ContentRepair
     /// </summary>
     public static void Install()
     {
-        AssetBundle.FallbackResolver = PackagedCopy;
-        AssetBundle.DamagedContent -= OnDamaged;
-        AssetBundle.DamagedContent += OnDamaged;
+        BundleRepair.FallbackResolver = PackagedCopy;
+        BundleRepair.DamagedContent -= OnDamaged;
+        BundleRepair.DamagedContent += OnDamaged;
     }
 
     /// <summary>The packaged copy of a data-directory file; null for other paths or when there is none.</summary>

@@ -159,8 +159,8 @@ public sealed class AssetBundleTests : IDisposable
         var copy = _dir.Write("app/lua.unity3d", Scripts("print('packaged')"));
         var reports = new List<(string, string?)>();
         void OnDamaged(string p, string? c, Exception e) { if (p == path) lock (reports) reports.Add((p, c)); }
-        AssetBundle.FallbackResolver = p => p == path && hasCopy ? copy : null;
-        AssetBundle.DamagedContent += OnDamaged;
+        BundleRepair.FallbackResolver = p => p == path && hasCopy ? copy : null;
+        BundleRepair.DamagedContent += OnDamaged;
         try
         {
             var b = AssetBundle.Open(path);
@@ -179,8 +179,8 @@ public sealed class AssetBundleTests : IDisposable
         }
         finally
         {
-            AssetBundle.DamagedContent -= OnDamaged;
-            AssetBundle.FallbackResolver = null;
+            BundleRepair.DamagedContent -= OnDamaged;
+            BundleRepair.FallbackResolver = null;
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class ContentRepairTests : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.FallbackResolver = null;
+        BundleRepair.FallbackResolver = null;
         _f.Dispose();
     }
 
