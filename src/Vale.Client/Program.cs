@@ -90,7 +90,7 @@ public static class Program
         {
             StartScene.Load(o.AcceptUpdate);
             Vale.Shell.Boot.Main.Initialize();
-            if (o.Watch) ScriptWatcher.Start(settings.ScriptsDirectory);
+            if (o.Watch) ScriptWatcher.Start(settings.ScriptsDirectory, () => Halvix.Util.gameManager);
         });
     }
 }

@@ -12,6 +12,8 @@ public static class VantorConst
     public const string AssetDir = "StreamingAssets";
     public const int GameFrameRate = 60;
     public const bool LuaBundleMode = true;
+    /// <summary>The start scene's host object, which holds the five managers.</summary>
+    public const string HostObjectName = "GameManager";
 
     public static string ResUrl = DeploymentSettings.Current.EffectiveResUrl;
     public static string WebUrl = DeploymentSettings.Current.EffectiveWebUrl;
