@@ -118,4 +118,10 @@ public interface IBootWeb
 public interface IPackageVerifier
 {
     bool Verify(string zipPath, out string reason);
+
+    /// <summary>
+    /// Before any download: null when packages can be verified, else why not. With <paramref name="required"/>
+    /// false, a verifier with nothing configured passes (the packaged content needs no check).
+    /// </summary>
+    string? CheckReady(bool required) => null;
 }

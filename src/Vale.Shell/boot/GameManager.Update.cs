@@ -41,6 +41,18 @@ public sealed partial class GameManager
 
     public IEnumerator LoadSetting()
     {
+        if (DeploymentSettings.Current.Offline)
+        {
+            Log.Info("offline: remote setting and version check skipped; the scripts start on the installed or packaged content");
+            LuaClient.Prepare();
+            nowState = AppState.Begin;
+            yield break;
+        }
+        if (BootServices.Verifier.CheckReady(required: false) is { } keyFault)
+        {
+            FailShow(SettingVersionFailText, keyFault);
+            yield break;
+        }
         Log.Info("下载setting：" + VantorConst.WebUrl);
         using var req = BootServices.Web.Get(VantorConst.WebUrl, 100, RemoteSetting.MaxBytes);
         // the script host comes next; its runtime gets ready while the setting is on its way
@@ -72,6 +84,7 @@ public sealed partial class GameManager
         var plan = VersionCheckPlan.Decide(BootServices.BuildId(), buildid, PersistentSettings.GetInt("version", 1000), version);
         if (plan.Kind == UpdateKind.UpdatePackage) nowState = AppState.UpdatePackage;
         else if (plan.Kind == UpdateKind.Current) nowState = AppState.Begin;
+        else if (BootServices.Verifier.CheckReady(required: true) is { } keyFault) FailShow(SettingVersionFailText, keyFault);
         else StartTask(SizePackages(plan));
     }
 
