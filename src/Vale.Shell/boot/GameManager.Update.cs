@@ -84,7 +84,6 @@ public sealed partial class GameManager
         var plan = VersionCheckPlan.Decide(BootServices.BuildId(), buildid, PersistentSettings.GetInt("version", 1000), version);
         if (plan.Kind == UpdateKind.UpdatePackage) nowState = AppState.UpdatePackage;
         else if (plan.Kind == UpdateKind.Current) nowState = AppState.Begin;
-        else if (BootServices.Verifier.CheckReady(required: true) is { } keyFault) FailShow(SettingVersionFailText, keyFault);
         else StartTask(SizePackages(plan));
     }
 
@@ -100,6 +99,12 @@ public sealed partial class GameManager
         SizingPackages = false;
         var r = _update = plan.Resolve(heads.Result, files.ToDictionary(f => f.Name, f => f.Length));
         r.UnpackedSize = DiskSpace.UnpackedSize(record, r.Queue);
+        // every package to unpack is checked against the key: without a usable one, nothing is fetched in vain
+        if (r.Failure == null && r.Queue.Count > 0 && BootServices.Verifier.CheckReady(required: true) is { } keyFault)
+        {
+            FailShow(SettingVersionFailText, keyFault);
+            yield break;
+        }
         foreach (var name in r.Discard)
         {
             File.Delete(ContentRoots.DataPath + name);

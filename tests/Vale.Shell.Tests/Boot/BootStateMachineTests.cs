@@ -79,13 +79,11 @@ public sealed class BootStateMachineTests : IDisposable
     [Fact]
     public void WithNoKeyConfiguredAnUpdateIsRefusedBeforeAnythingIsDownloaded()
     {
-        _f.Server.Setting = "Version=1003\n";
         BootServices.Verifier = new SignatureVerifier();
-        _f.Boot();
-        _f.StepUntil(() => _f.PromptShown);
+        BootToPrompt(packages: 3);
         Assert.Equal(GameManager.SettingVersionFailText, _f.PromptText);
-        Assert.Empty(_f.Server.Heads);
         Assert.Empty(_f.Downloader.Added);
+        Assert.False(_f.OkShown);
     }
 
     [Fact]
