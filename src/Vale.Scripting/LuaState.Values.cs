@@ -100,9 +100,55 @@ public sealed unsafe partial class LuaState
             object num = lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : (object)lua_tonumberx(L, idx, null);
             return Convert.ChangeType(num, target, System.Globalization.CultureInfo.InvariantCulture);
         }
+        if (t == LUA_TTABLE && target.IsArray && target.GetArrayRank() == 1) return TableToArray(L, idx, target.GetElementType()!);
+        if (t == LUA_TTABLE && target.IsValueType && StructFromNumbers(L, idx, target) is { } made) return made;
         object? o = ToObjectAt(L, idx);
         if (o == null || target.IsInstanceOfType(o)) return o;
         throw new InvalidCastException($"{target.Name} expected, got {TypeName(L, idx)}");
+    }
+
+    // Nested lists ({{0, 0, 1, 1}, {1, 1, 1, 1}}): each element converted by the same rules.
+    private Array TableToArray(IntPtr L, int idx, Type element)
+    {
+        int abs = lua_absindex(L, idx);
+        int n = (int)lua_rawlen(L, abs);
+        var a = Array.CreateInstance(element, n);
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, abs, i + 1);
+            try { a.SetValue(ToType(L, -1, element), i); }
+            finally { lua_pop(L, 1); }
+        }
+        return a;
+    }
+
+    /// <summary>
+    /// A value type from a list of numbers ({0, 0, 1, 1} for a curve key): its public constructor taking that
+    /// many numbers, later parameters being optional; null when the table is not such a list.
+    /// </summary>
+    private object? StructFromNumbers(IntPtr L, int idx, Type target)
+    {
+        int abs = lua_absindex(L, idx);
+        int n = (int)lua_rawlen(L, abs);
+        if (n == 0) return null;
+        var nums = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, abs, i + 1);
+            bool isNum = lua_type(L, -1) == LUA_TNUMBER;
+            nums[i] = isNum ? lua_tonumberx(L, -1, null) : 0;
+            lua_pop(L, 1);
+            if (!isNum) return null;
+        }
+        var ctor = target.GetConstructors().OrderBy(c => c.GetParameters().Length).FirstOrDefault(c =>
+            c.GetParameters() is var ps && ps.Length >= n && ps.All(p => p.ParameterType.IsPrimitive && p.ParameterType != typeof(bool) && p.ParameterType != typeof(char))
+            && ps.Skip(n).All(p => p.HasDefaultValue));
+        if (ctor == null) return null;
+        var ps = ctor.GetParameters();
+        var args = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+            args[i] = i < n ? Convert.ChangeType(nums[i], ps[i].ParameterType, System.Globalization.CultureInfo.InvariantCulture) : ps[i].DefaultValue;
+        return ctor.Invoke(args);
     }
 }
 

@@ -77,8 +77,6 @@ public sealed class DesktopPushPlugin : IPushPlugin
 }
 
 /// <summary>The push bridge for scripts: each member forwards to the push plugin, obtained once on first use.</summary>
-[Vale.Shell.Script.ScriptClass("initPush", "setPushMode", "getVersion", "getClientId", "isPushTurnOn", "turnOnPush", "turnOffPush",
-    "setTag", "bindAlias", "unBindAlias", "resume", "setChannelId", "destroy", "voipRegistration")]
 public sealed class GTPushBinding : Behaviour
 {
     /// <summary>Obtains the plugin; a failure reaches the first caller.</summary>

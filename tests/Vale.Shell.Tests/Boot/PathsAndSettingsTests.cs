@@ -2,6 +2,7 @@ using Halvix;
 using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 
 namespace Vale.Shell.Tests.Boot;
 
@@ -75,9 +76,39 @@ public sealed class PathsAndSettingsTests : IDisposable
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Directory.CreateDirectory(_tmp + "/p/vale");
         File.WriteAllText(_tmp + "/p/vale/files.txt", "");
-        Vale.Shell.Assets.ContentRoots.Reset();
-        Assert.Equal(_tmp + "/p/vale/files.txt", Vale.Shell.Assets.ContentRoots.Locate("files.txt"));
-        Assert.Equal(_tmp + "/app/StreamingAssets/other.txt", Vale.Shell.Assets.ContentRoots.Locate("other.txt"));
+        Vale.Shell.Config.ContentRoots.Reset();
+        Assert.Equal(_tmp + "/p/vale/files.txt", Vale.Shell.Config.ContentRoots.Locate("files.txt"));
+        Assert.Equal(_tmp + "/app/StreamingAssets/other.txt", Vale.Shell.Config.ContentRoots.Locate("other.txt"));
+    }
+
+    [Fact]
+    public void ConfiguredRootsMoveEveryReaderOfThePackagedContentAndTheResetBringsThemBack()
+    {
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        Application.InstallPath = _tmp + "/install";
+        string data = _tmp + "/data/", app = _tmp + "/app/";
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(app);
+        var w = new BundleWriter(PackagedResources.BundleFileName);
+        w.Add(new BundleAssetEntry { Name = "Text/hello", File = "Text/hello.txt", Kind = AssetKind.Text }, "packaged"u8.ToArray());
+        File.WriteAllBytes(app + PackagedResources.BundleFileName, w.ToBytes());
+        File.WriteAllText(data + "intro.mp4", "");
+        try
+        {
+            ContentRoots.Configure(() => data, () => app);
+            Assert.Equal(_tmp + "/app", Application.StreamingAssetsPath);
+            Assert.Equal("packaged", PackagedResources.Load<TextAsset>("Text/hello")?.Text);
+            Assert.Equal("file://" + app, Util.GetRelativePath());
+            Assert.Equal(app, Util.AppContentPath());
+            Assert.Equal(data, Util.DataPath);
+            // A video by relative name follows the location rule: the data directory first.
+            Assert.Equal(data + "intro.mp4", VideoPlayer.LocateContent("intro.mp4"));
+            Assert.Equal(app + "outro.mp4", VideoPlayer.LocateContent("outro.mp4"));
+        }
+        finally { ContentRoots.Reset(); }
+        Assert.Equal(_tmp + "/install/StreamingAssets", Application.StreamingAssetsPath);
+        Assert.Null(PackagedResources.Load<TextAsset>("Text/hello"));
+        Assert.Equal("file://" + _tmp + "/install/StreamingAssets/", Util.GetRelativePath());
     }
 
     [Fact]

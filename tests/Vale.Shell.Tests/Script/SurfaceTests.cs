@@ -82,14 +82,11 @@ public sealed class SurfaceTests : IDisposable
     }
 
     [Fact]
-    public void AnEntryThatResolvesToNothingIsAnErrorNamingIt()
+    public void AListedMemberTheTypeLacksIsAnErrorNamingIt()
     {
         using var s = new LuaState();
-        var entry = new LuaBinder.Entry("Engine", "NoSuchThing", ["Vale.Engine.NoSuchThing"]);
-        LuaBinder.Register(s.Registry, entry);
-        var memberEntry = new LuaBinder.Entry("Engine", "Time", ["Vale.Engine.Time"], ["DeltaTime", "NoSuchMember"]);
+        var memberEntry = new LuaBinder.Entry("Engine", "Time", typeof(Time), ["DeltaTime", "NoSuchMember"]);
         LuaBinder.Register(s.Registry, memberEntry);
-        Assert.Equal(1, _f.Count("script binding: Engine.NoSuchThing resolves to nothing", LogLevel.Error));
         Assert.Equal(1, _f.Count("script binding: Engine.Time has no member NoSuchMember", LogLevel.Error));
     }
 

@@ -1,0 +1,219 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Vale.Engine;
+
+public enum FramePhase { Input, Layout, Draw }
+
+/// <summary>A subsystem that runs once per frame in one phase (pointer input, UI layout, drawing).</summary>
+public interface IFrameSystem
+{
+    FramePhase Phase { get; }
+    void Run();
+}
+
+/// <summary>
+/// The world: every live scene object and component, the task scheduler and the frame loop. One at a time;
+/// <see cref="Create"/> replaces it (tests make a fresh one per case).
+/// </summary>
+public sealed class Runtime
+{
+    static Runtime? _current;
+    public static Runtime Current => _current ??= new Runtime(new WallClock());
+
+    readonly List<SceneObject> _roots = new();
+    readonly List<Component> _components = new();
+    Component[]? _snapshot;
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<IFrameSystem> _systems = new();
+    readonly ConcurrentQueue<Action> _posted = new();
+    readonly int _mainThread = Environment.CurrentManagedThreadId;
+    double _fixedAccumulator;
+
+    internal TaskScheduler Scheduler { get; } = new();
+    public IClock Clock { get; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>Exceptions that escaped a callback or a task step this run.</summary>
+    public int UnhandledErrors { get; private set; }
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThread;
+    public IReadOnlyList<SceneObject> RootsView => _roots;
+    internal List<SceneObject> Roots => _roots;
+    public int ComponentCount => _components.Count;
+
+    Runtime(IClock clock) { Clock = clock; Errors = new RepeatedErrors(clock); }
+
+    /// <summary>How this run's unhandled errors reach the log (a repeating one is counted, not printed each time).</summary>
+    public RepeatedErrors Errors { get; }
+
+    /// <summary>Starts a fresh world, resetting every engine-wide static. The old world is dropped, not torn down.</summary>
+    public static Runtime Create(IClock? clock = null)
+    {
+        _current = new Runtime(clock ?? new WallClock());
+        Time.Reset();
+        Screen.Reset();
+        Application.Reset();
+        SceneManager.Reset();
+        Input.Reset();
+        PersistentSettings.Reload();
+        return _current;
+    }
+
+    public void AddSystem(IFrameSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
+    public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+    public T? GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Runs an action on the main thread at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>
+    /// One frame, in this order: posted main-thread work and input, fixed steps, Start of new components,
+    /// Update, polled stepped tasks (next frame, time, operations, other tasks), LateUpdate, UI layout and mesh
+    /// rebuild, drawing, end-of-frame waits, deferred destruction, settings save.
+    /// </summary>
+    public void Frame(float deltaSeconds)
+    {
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = deltaSeconds;
+        Time.DeltaTime = deltaSeconds * Time.TimeScale;
+        Time.UnscaledTime += deltaSeconds;
+        Time.TimeSinceStart += Time.DeltaTime;
+
+        while (_posted.TryDequeue(out var work)) Guard(work);
+        Input.BeginFrame();
+        RunSystems(FramePhase.Input);
+
+        _fixedAccumulator += Time.DeltaTime;
+        int steps = 0;
+        Time.InFixedStep = true;
+        while (_fixedAccumulator >= Time.FixedDeltaTime && Time.FixedDeltaTime > 0)
+        {
+            _fixedAccumulator -= Time.FixedDeltaTime;
+            if (++steps > 8) { _fixedAccumulator = 0; break; } // a long frame must not spiral
+            foreach (var c in Snapshot()) if (c._hasFixedUpdate && c._started && c.Live) Guard(c.FixedUpdate);
+            Scheduler.RunFixed();
+        }
+        Time.InFixedStep = false;
+
+        foreach (var c in Snapshot())
+            if (!c._started && c.Live) { c._started = true; Guard(c.Start); }
+        foreach (var c in Snapshot()) if (c._hasUpdate && c._started && c.Live) Guard(c.Update);
+        Scheduler.RunPolled();
+        foreach (var c in Snapshot()) if (c._hasLateUpdate && c._started && c.Live) Guard(c.LateUpdate);
+
+        RunSystems(FramePhase.Layout);
+        RunSystems(FramePhase.Draw);
+        Scheduler.RunEndOfFrame();
+
+        FlushDestroyQueue();
+        PersistentSettings.SaveIfDirty();
+        Errors.Flush();
+    }
+
+    /// <summary>Calls quit callbacks, saves settings and destroys every object.</summary>
+    public void Shutdown()
+    {
+        foreach (var c in Snapshot()) if (c._awoken && !c.IsDestroyed) Guard(c.OnApplicationQuit);
+        Guard(Application.RaiseQuitting);
+        foreach (var root in _roots.ToArray()) root.DestroyNow();
+        FlushDestroyQueue();
+        Errors.Flush(all: true);
+        PersistentSettings.Save();
+    }
+
+    internal void RequestQuit() => QuitRequested = true;
+
+    void RunSystems(FramePhase phase)
+    {
+        foreach (var s in _systems.ToArray()) if (s.Phase == phase) Guard(s.Run);
+    }
+
+    Component[] Snapshot() => _snapshot ??= _components.ToArray();
+
+    internal void QueueDestroy(EngineObject o) { if (!_destroyQueue.Contains(o)) _destroyQueue.Add(o); }
+
+    void FlushDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) if (!o.IsDestroyed) o.DestroyNow();
+        }
+    }
+
+    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void RegisterComponent(Component c, bool active)
+    {
+        var t = c.GetType();
+        c._hasUpdate = Overrides(t, nameof(Component.Update));
+        c._hasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
+        c._hasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
+        _components.Add(c);
+        _snapshot = null;
+        if (active) Activate(c);
+    }
+
+    internal void UnregisterComponent(Component c) { _components.Remove(c); _snapshot = null; }
+
+    void Activate(Component c)
+    {
+        if (!c._awoken) { c._awoken = true; Guard(c.Awake); }
+        if (!c.IsDestroyed && c.Live && !c._enabledCalled) { c._enabledCalled = true; Guard(c.OnEnable); }
+    }
+
+    internal void PropagateActive(SceneObject root, bool nowActive)
+    {
+        foreach (var c in root.ComponentList.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (nowActive) Activate(c);
+            else
+            {
+                if (c._enabledCalled) { c._enabledCalled = false; Guard(c.OnDisable); }
+                if (c is Behaviour b) b.StopAllTasks();
+            }
+        }
+        foreach (var child in root.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf) PropagateActive(child.SceneObject, nowActive);
+    }
+
+    internal void RefreshEnabled(Behaviour b)
+    {
+        if (!b.SceneObject.ActiveInHierarchy) return;
+        if (b.Live) Activate(b);
+        else if (b._enabledCalled) { b._enabledCalled = false; Guard(b.OnDisable); }
+    }
+
+    /// <summary>Runs a callback; an exception it throws is logged and counted, and the frame goes on.</summary>
+    internal void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { ReportUnhandled(e); }
+    }
+
+    internal void ReportUnhandled(Exception e)
+    {
+        UnhandledErrors++;
+        Errors.Report(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.ToString());
+    }
+
+    /// <summary>
+    /// An error that ended a callback with nobody to handle it (a failed script call, say): logged through
+    /// <see cref="Errors"/> and counted, so the run exits with 1.
+    /// </summary>
+    public void ReportUnhandled(string message, string stackTrace)
+    {
+        UnhandledErrors++;
+        Errors.Report(LogLevel.Error, message, stackTrace);
+    }
+
+    static readonly ConcurrentDictionary<(Type, string), bool> _overrideCache = new();
+
+    static bool Overrides(Type t, string method) => _overrideCache.GetOrAdd((t, method), static key =>
+    {
+        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    });
+}
