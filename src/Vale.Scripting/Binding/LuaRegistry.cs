@@ -148,7 +148,7 @@ public sealed unsafe partial class LuaRegistry
         {
             // (class table, function): upvalue-free; the class table carries the delegate type id
             var cls = s.Registry.ClassOfTable(L, 1);
-            var f = LuaMarshal.ArgFunction(s, L, 2, 1);
+            var f = Conversions.Function.Read(s, L, 2, 1);
             if (cls == null || f == null) throw new LuaBindingException("function expected");
             s.PushValue(L, DelegateFactory.Create(cls.Type, f));
             return 1;

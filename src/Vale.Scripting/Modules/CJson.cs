@@ -71,7 +71,7 @@ internal static unsafe class CJson
     {
         if (lua_type(L, 1) != LUA_TNONE && lua_type(L, 1) != LUA_TNIL)
         {
-            long v = LuaMarshal.ArgInt64(L, 1, 1);
+            long v = Conversions.ReadInt64(L, 1, 1);
             if (v < min || v > max) throw new LuaArgumentException(1, $"expected integer between {min} and {max}", "out of range");
             value = (int)v;
         }
@@ -91,8 +91,8 @@ internal static unsafe class CJson
     private static int SparseOption(IntPtr L, Config cfg)
     {
         if (lua_type(L, 1) == LUA_TBOOLEAN) cfg.ConvertSparse = lua_toboolean(L, 1) != 0;
-        if (lua_type(L, 2) == LUA_TNUMBER) cfg.SparseRatio = (int)LuaMarshal.ArgInt64(L, 2, 2);
-        if (lua_type(L, 3) == LUA_TNUMBER) cfg.SparseSafe = (int)LuaMarshal.ArgInt64(L, 3, 3);
+        if (lua_type(L, 2) == LUA_TNUMBER) cfg.SparseRatio = (int)Conversions.ReadInt64(L, 2, 2);
+        if (lua_type(L, 3) == LUA_TNUMBER) cfg.SparseSafe = (int)Conversions.ReadInt64(L, 3, 3);
         lua_pushboolean(L, cfg.ConvertSparse ? 1 : 0);
         lua_pushinteger(L, cfg.SparseRatio);
         lua_pushinteger(L, cfg.SparseSafe);

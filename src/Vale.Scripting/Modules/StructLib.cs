@@ -81,7 +81,7 @@ internal static unsafe class StructLib
         }
     }
 
-    private static string Fmt(IntPtr L) => LuaMarshal.ArgString(L, 1, 1) ?? throw new LuaArgumentException(1, "string", "nil");
+    private static string Fmt(IntPtr L) => Conversions.ReadString(L, 1, 1) ?? throw new LuaArgumentException(1, "string", "nil");
 
     private static int Pack(IntPtr L)
     {
@@ -105,7 +105,7 @@ internal static unsafe class StructLib
                 case 'i':
                 case 'I':
                 {
-                    long v = LuaMarshal.ArgInt64(L, arg, arg); arg++;
+                    long v = Conversions.ReadInt64(L, arg, arg); arg++;
                     for (int k = 0; k < size; k++)
                     {
                         int shift = 8 * (f.Little ? k : size - 1 - k);
@@ -115,14 +115,14 @@ internal static unsafe class StructLib
                 }
                 case 'f':
                 {
-                    float v = (float)LuaMarshal.ArgDouble(L, arg, arg); arg++;
+                    float v = (float)Conversions.ReadDouble(L, arg, arg); arg++;
                     if (f.Little) BinaryPrimitives.WriteSingleLittleEndian(tmp, v); else BinaryPrimitives.WriteSingleBigEndian(tmp, v);
                     for (int k = 0; k < 4; k++) buf.Add(tmp[k]);
                     break;
                 }
                 case 'd':
                 {
-                    double v = LuaMarshal.ArgDouble(L, arg, arg); arg++;
+                    double v = Conversions.ReadDouble(L, arg, arg); arg++;
                     if (f.Little) BinaryPrimitives.WriteDoubleLittleEndian(tmp, v); else BinaryPrimitives.WriteDoubleBigEndian(tmp, v);
                     for (int k = 0; k < 8; k++) buf.Add(tmp[k]);
                     break;
@@ -154,7 +154,7 @@ internal static unsafe class StructLib
         if (lua_type(L, 2) != LUA_TSTRING) throw new LuaArgumentException(2, "string", LuaState.TypeName(L, 2));
         byte* data = (byte*)lua_tolstring(L, 2, out nuint ulen);
         int len = (int)ulen;
-        int pos = lua_type(L, 3) == LUA_TNUMBER ? (int)LuaMarshal.ArgInt64(L, 3, 3) - 1 : 0;
+        int pos = lua_type(L, 3) == LUA_TNUMBER ? (int)Conversions.ReadInt64(L, 3, 3) - 1 : 0;
         if (pos < 0) throw new LuaArgumentException(3, "offset must be 1 or greater", "");
         int n = 0;
         long lastValue = 0;

@@ -30,7 +30,7 @@ internal static unsafe class PbModule
         s.Registry.PushFunctionTable(new (string, LuaInvoker, bool)[]
         {
             ("load", (st, L) => Load(L, ctx, null), true),
-            ("loadfile", (st, L) => Load(L, ctx, LuaMarshal.ArgString(L, 1, 1) ?? throw new PbException("pb.loadfile: path expected")), true),
+            ("loadfile", (st, L) => Load(L, ctx, Conversions.ReadString(L, 1, 1) ?? throw new PbException("pb.loadfile: path expected")), true),
             ("encode", (st, L) => Encode(L, ctx), false),
             ("decode", (st, L) => Decode(L, ctx), false),
             ("clear", (st, L) => Clear(L, ctx), false),
@@ -206,8 +206,8 @@ internal static unsafe class PbModule
     {
         var m = ctx.Message(Name(L, 1, "field"), "field");
         PbField? f = lua_type(L, 2) == LUA_TNUMBER
-            ? m.ByNumber.GetValueOrDefault((int)LuaMarshal.ArgInt64(L, 2, 2))
-            : m.ByName.GetValueOrDefault(LuaMarshal.ArgString(L, 2, 2) ?? "");
+            ? m.ByNumber.GetValueOrDefault((int)Conversions.ReadInt64(L, 2, 2))
+            : m.ByName.GetValueOrDefault(Conversions.ReadString(L, 2, 2) ?? "");
         if (f == null) { lua_pushnil(L); return 1; }
         PushField(L, f);
         return 6;
@@ -219,11 +219,11 @@ internal static unsafe class PbModule
         if (!ctx.Schema.Enums.TryGetValue(name, out var e)) throw new PbException($"pb.enum: type '{name}' does not exist");
         if (lua_type(L, 2) == LUA_TNUMBER)
         {
-            if (e.ByNumber.TryGetValue((int)LuaMarshal.ArgInt64(L, 2, 2), out var n)) LuaState.PushString(L, n); else lua_pushnil(L);
+            if (e.ByNumber.TryGetValue((int)Conversions.ReadInt64(L, 2, 2), out var n)) LuaState.PushString(L, n); else lua_pushnil(L);
         }
         else
         {
-            if (e.ByName.TryGetValue(LuaMarshal.ArgString(L, 2, 2) ?? "", out int v)) lua_pushinteger(L, v); else lua_pushnil(L);
+            if (e.ByName.TryGetValue(Conversions.ReadString(L, 2, 2) ?? "", out int v)) lua_pushinteger(L, v); else lua_pushnil(L);
         }
         return 1;
     }
@@ -269,7 +269,7 @@ internal static unsafe class PbModule
 
     private static int Option(IntPtr L, PbContext ctx)
     {
-        string name = LuaMarshal.ArgString(L, 1, 1) ?? "";
+        string name = Conversions.ReadString(L, 1, 1) ?? "";
         switch (name)
         {
             case "enum_as_name": ctx.EnumAsName = true; break;

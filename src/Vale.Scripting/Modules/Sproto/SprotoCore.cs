@@ -67,7 +67,7 @@ internal static unsafe class SprotoCore
         if (t == LUA_TLIGHTUSERDATA || t == LUA_TUSERDATA)
         {
             IntPtr p = lua_touserdata(L, idx);
-            long size = LuaMarshal.ArgInt64(L, idx + 1, idx + 1);
+            long size = Conversions.ReadInt64(L, idx + 1, idx + 1);
             if (size < 0 || size > int.MaxValue) throw new SprotoException($"sproto.{fn}: bad size {size}");
             if (p == IntPtr.Zero && size > 0) throw new SprotoException($"sproto.{fn}: null pointer");
             return new ReadOnlySpan<byte>((void*)p, (int)size);
@@ -99,7 +99,7 @@ internal static unsafe class SprotoCore
 
     private static int Slot(IntPtr L, int idx, string fn)
     {
-        long i = LuaMarshal.ArgInt64(L, idx, idx);
+        long i = Conversions.ReadInt64(L, idx, idx);
         if (i < 0 || i >= _slots.Length) throw new SprotoException($"sproto.{fn}: slot {i} out of range 0..{_slots.Length - 1}");
         return (int)i;
     }
@@ -134,7 +134,7 @@ internal static unsafe class SprotoCore
     private static int QueryType(IntPtr L)
     {
         var schema = Arg<SprotoSchema>(L, 1, "querytype", "sproto object");
-        string name = LuaMarshal.ArgString(L, 2, 2) ?? throw new SprotoException("sproto.querytype: type name expected");
+        string name = Conversions.ReadString(L, 2, 2) ?? throw new SprotoException("sproto.querytype: type name expected");
         if (!schema.TypeByName.TryGetValue(name, out var t)) throw new SprotoException($"sproto.querytype: type {name} not found");
         lua_pushlightuserdata(L, t.Id);
         return 1;
@@ -172,7 +172,7 @@ internal static unsafe class SprotoCore
         int t = lua_type(L, 2);
         if (t == LUA_TNUMBER)
         {
-            long tag = LuaMarshal.ArgInt64(L, 2, 2);
+            long tag = Conversions.ReadInt64(L, 2, 2);
             p = schema.Protocols.FirstOrDefault(x => x.Tag == tag);
             if (p == null) { lua_pushnil(L); return 1; }
             LuaState.PushString(L, p.Name);
