@@ -90,7 +90,7 @@ public sealed unsafe partial class LuaState
         return 2;
     }
 
-    /// <summary>require's searcher: the file through the loader, compiled with the chunk name "@" + file name.</summary>
+    /// <summary>require's searcher: the file through the loader, compiled with the chunk name "@" + file name (with ".lua").</summary>
     private int Search(IntPtr L)
     {
         string name = Conversions.ReadString(L, 1, 1) ?? "";
@@ -105,6 +105,8 @@ public sealed unsafe partial class LuaState
             return 1;
         }
         var code = StripBom(bytes);
+        // the name of the file itself, as the watcher, the docs and a remote debugger give it
+        if (!file.EndsWith(".lua", StringComparison.Ordinal)) file += ".lua";
         byte[] chunk = Encoding.UTF8.GetBytes("@" + file + "\0");
         int status;
         fixed (byte* c = code)

@@ -54,4 +54,42 @@ public sealed class StrictCallsTests : IDisposable
             """, "=game");
         Assert.Equal(new object?[] { true, true, true }, r);
     }
+
+    [Fact]
+    public void ATextMadeByAScriptGetsThePackagedFontAndATextWithoutOneSaysSoOnce()
+    {
+        var earlier = Font.Default;
+        Font.Default = null;
+        string repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "Vale.sln"))) repo = Path.GetDirectoryName(repo)!;
+        var w = new BundleWriter(PackagedResources.BundleFileName);
+        w.Add(new BundleAssetEntry { Name = LuaClient.DefaultFontPath, File = LuaClient.DefaultFontPath + ".ttf", Kind = AssetKind.Font },
+            File.ReadAllBytes(Path.Combine(repo, "content", "Assets", "Resources", LuaClient.DefaultFontPath + ".ttf")));
+        File.WriteAllBytes(Path.Combine(_f.ContentDir, PackagedResources.BundleFileName), w.ToBytes());
+        PackagedResources.Root = _f.ContentDir;
+        try
+        {
+            LuaClient.Create();
+            var r = LuaClient.GetMainState()!.DoString("""
+                local t = Engine.SceneObject.New('label', Engine.UI.Text):GetComponent(Engine.UI.Text)
+                return t.Font ~= nil and t.Font == Engine.Font.Default
+                """);
+            Assert.Equal(true, r[0]);
+
+            var canvas = new SceneObject("Canvas", typeof(Canvas));
+            var bare = new SceneObject("bare", typeof(Text)).GetComponent<Text>()!;
+            bare.Transform.SetParent(canvas.Transform);
+            bare.Font = null;
+            bare.text = "one";
+            _f.Host.Step();
+            bare.text = "two";
+            _f.Host.Step();
+            Assert.Equal(1, _f.Count("text bare has no font and draws nothing", LogLevel.Warning));
+        }
+        finally
+        {
+            Font.Default = earlier;
+            PackagedResources.Root = Application.StreamingAssetsPath;
+        }
+    }
 }
