@@ -3,6 +3,7 @@ using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 using Vale.Shell.Diag;
 using Vale.Shell.Script;
 
@@ -19,8 +20,20 @@ public static class Program
         "                   [--accept-update] [--size WxH] [--screenshot FILE.png] [--debug-overlay]\n" +
         "                   [--log-level error|warning|info] [--debugger [HOST][:PORT]]";
 
+    /// <summary>
+    /// Windows consoles (and pipes, which .NET encodes with the console's code page) default to the system's
+    /// ANSI code page, which prints chat and log text in Chinese as "??". Linux and macOS are UTF-8 already.
+    /// </summary>
+    static void UseUtf8Console()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        try { Console.OutputEncoding = new System.Text.UTF8Encoding(false); }
+        catch (IOException e) { Console.Error.WriteLine($"console: output stays in code page {Console.OutputEncoding.CodePage}: {e.Message}"); }
+    }
+
     public static int Main(string[] args)
     {
+        UseUtf8Console();
         ClientOptions o;
         try { o = ClientOptions.Parse(args); }
         catch (ArgumentException e)
@@ -77,7 +90,7 @@ public static class Program
         {
             StartScene.Load(o.AcceptUpdate);
             Vale.Shell.Boot.Main.Initialize();
-            if (o.Watch) ScriptWatcher.Start(settings.ScriptsDirectory);
+            if (o.Watch) ScriptWatcher.Start(settings.ScriptsDirectory, () => Halvix.Util.gameManager);
         });
     }
 }

@@ -47,6 +47,7 @@ public sealed unsafe partial class LuaState
             LogMissing(openName, why);
             return false;
         }
+        SystemModules.ReportLoaded(openName);
         if (globalName != null)
         {
             lua_pushvalue(_l, -1);
@@ -84,6 +85,7 @@ public sealed unsafe partial class LuaState
         }
         lua_rawset(_l, -3);
         lua_settop(_l, top);
+        SystemModules.ReportLoaded(openName);
         return true;
     }
 }

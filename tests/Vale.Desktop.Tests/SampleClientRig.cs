@@ -7,6 +7,7 @@ using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 
 namespace Vale.Desktop.Tests;
 

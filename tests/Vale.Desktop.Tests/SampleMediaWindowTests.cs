@@ -5,6 +5,7 @@ using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 using static Vale.Desktop.Tests.Shots;
 
 namespace Vale.Desktop.Tests;

@@ -43,7 +43,10 @@ internal static unsafe class StructLib
                     case '<': Little = true; continue;
                     case '>': Little = false; continue;
                     case '=': Little = BitConverter.IsLittleEndian; continue;
-                    case '!': Align = Number(IntPtr.Size); continue;
+                    case '!':
+                        Align = Number(IntPtr.Size);
+                        if (Align <= 0 || (Align & (Align - 1)) != 0) throw new LuaBindingException($"alignment {Align} is not a power of 2");
+                        continue;
                     case 'x': case 'b': case 'B': opt = c; size = 1; return true;
                     case 'h': case 'H': opt = c; size = 2; return true;
                     case 'l': case 'L': case 'T': opt = c; size = 8; return true;
@@ -69,15 +72,20 @@ internal static unsafe class StructLib
         {
             if (_i >= _f.Length || !char.IsAsciiDigit(_f[_i])) return dflt;
             int n = 0;
-            while (_i < _f.Length && char.IsAsciiDigit(_f[_i])) n = n * 10 + (_f[_i++] - '0');
+            while (_i < _f.Length && char.IsAsciiDigit(_f[_i]))
+            {
+                int d = _f[_i++] - '0';
+                if (n > (int.MaxValue - d) / 10) throw new LuaBindingException("integral size overflow");
+                n = n * 10 + d;
+            }
             return n;
         }
 
-        public int Padding(int pos, int size)
+        public int Padding(long pos, int size)
         {
             int a = Math.Min(size, Align);
             if (a <= 1 || (a & (a - 1)) != 0) return 0;
-            return (a - (pos & (a - 1))) & (a - 1);
+            return (int)((a - (pos & (a - 1))) & (a - 1));
         }
     }
 
@@ -148,23 +156,25 @@ internal static unsafe class StructLib
         return 1;
     }
 
+    private static LuaBindingException TooShort() => new("bad argument #2 to 'unpack' (data string too short)");
+
     private static int Unpack(IntPtr L)
     {
         var f = new Format(Fmt(L));
-        if (lua_type(L, 2) != LUA_TSTRING) throw new LuaArgumentException(2, "string", LuaState.TypeName(L, 2));
+        if (lua_type(L, 2) != LUA_TSTRING && lua_type(L, 2) != LUA_TNUMBER) throw new LuaArgumentException(2, "string", LuaState.TypeName(L, 2));
         byte* data = (byte*)lua_tolstring(L, 2, out nuint ulen);
-        int len = (int)ulen;
-        int pos = lua_type(L, 3) == LUA_TNUMBER ? (int)Conversions.ReadInt64(L, 3, 3) - 1 : 0;
-        if (pos < 0) throw new LuaArgumentException(3, "offset must be 1 or greater", "");
+        long len = (long)ulen;
+        // every bound in 64 bits: offsets and counts near 2^31 must not wrap into the string
+        long pos = lua_type(L, 3) is LUA_TNONE or LUA_TNIL ? 0 : CheckInteger(L, 3, "unpack") - 1;
         int n = 0;
-        long lastValue = 0;
         while (f.Next(out char opt, out int size))
         {
             if (opt is not ('s' or 'c' or 'x')) pos += f.Padding(pos, size);
-            if (lua_checkstack(L, 2) == 0) throw new LuaBindingException("too many results");
+            if (pos < 0 || size > len || pos > len - size) throw TooShort();
+            if (lua_checkstack(L, 2) == 0) throw new LuaBindingException("stack overflow (too many results)");
             switch (opt)
             {
-                case 'x': pos++; break;
+                case 'x': break;
                 case 'b':
                 case 'B':
                 case 'h':
@@ -175,7 +185,6 @@ internal static unsafe class StructLib
                 case 'i':
                 case 'I':
                 {
-                    if (pos + size > len) throw new LuaBindingException("data string too short");
                     ulong v = 0;
                     for (int k = 0; k < size; k++)
                     {
@@ -189,59 +198,74 @@ internal static unsafe class StructLib
                         sv = (long)(v << shift) >> shift;
                     }
                     lua_pushinteger(L, sv);
-                    lastValue = sv;
-                    pos += size;
                     n++;
                     break;
                 }
                 case 'f':
                 {
-                    if (pos + 4 > len) throw new LuaBindingException("data string too short");
                     var span = new ReadOnlySpan<byte>(data + pos, 4);
                     lua_pushnumber(L, f.Little ? BinaryPrimitives.ReadSingleLittleEndian(span) : BinaryPrimitives.ReadSingleBigEndian(span));
-                    pos += 4;
                     n++;
                     break;
                 }
                 case 'd':
                 {
-                    if (pos + 8 > len) throw new LuaBindingException("data string too short");
                     var span = new ReadOnlySpan<byte>(data + pos, 8);
                     lua_pushnumber(L, f.Little ? BinaryPrimitives.ReadDoubleLittleEndian(span) : BinaryPrimitives.ReadDoubleBigEndian(span));
-                    pos += 8;
                     n++;
                     break;
                 }
                 case 's':
                 {
-                    int end = pos;
+                    long end = pos;
                     while (end < len && data[end] != 0) end++;
                     if (end >= len) throw new LuaBindingException("unfinished string in data");
                     lua_pushlstring(L, data + pos, (nuint)(end - pos));
                     pos = end + 1;
                     n++;
-                    break;
+                    continue;
                 }
                 case 'c':
                 {
-                    int count = size == 0 ? (int)lastValue : size;
-                    if (size == 0 && n > 0) { lua_settop(L, -2); n--; }
-                    if (count < 0 || pos + count > len) throw new LuaBindingException("data string too short");
+                    long count = size;
+                    if (size == 0)
+                    {
+                        // c0 takes its length from the value read just before
+                        int isnum = 0;
+                        double d = n == 0 ? 0 : lua_tonumberx(L, -1, &isnum);
+                        if (n == 0 || isnum == 0) throw new LuaBindingException("format 'c0' needs a previous size");
+                        lua_settop(L, -2);
+                        n--;
+                        if (!(d >= 0 && d <= len)) throw TooShort();
+                        count = (long)d;
+                        if (pos > len - count) throw TooShort();
+                    }
                     lua_pushlstring(L, data + pos, (nuint)count);
                     pos += count;
                     n++;
-                    break;
+                    continue;
                 }
             }
+            pos += size;
         }
         lua_pushinteger(L, pos + 1);
         return n + 1;
     }
 
+    /// <summary>An integer argument as luaL_checkinteger reads it: floats only when integral.</summary>
+    private static long CheckInteger(IntPtr L, int idx, string fn)
+    {
+        int isnum;
+        long v = lua_tointegerx(L, idx, &isnum);
+        if (isnum != 0) return v;
+        if (lua_type(L, idx) == LUA_TNUMBER) throw new LuaBindingException($"bad argument #{idx} to '{fn}' (number has no integer representation)");
+        throw new LuaArgumentException(idx, "number", LuaState.TypeName(L, idx));
+    }
+
     private static int Size(IntPtr L)
     {
         var f = new Format(Fmt(L));
-        int pos = 0;
+        long pos = 0;
         while (f.Next(out char opt, out int size))
         {
             if (opt == 's' || (opt == 'c' && size == 0)) throw new LuaBindingException("options 'c0' - 's' have undefined sizes");

@@ -4,62 +4,46 @@ using static Vale.Scripting.Native.LuaNative;
 namespace Vale.Scripting.Modules;
 
 /// <summary>
-/// Lua C modules built by the system (Debian's lua-lpeg and lua-socket: lpeg, socket.core, mime.core). They
-/// link only to libc and resolve their lua_* calls against the Lua library the process has made global, so
-/// KeraLua's own liblua54 is re-opened RTLD_GLOBAL (RTLD_NOLOAD: never a second copy of the Lua core) before
-/// any of them is loaded. Each module's luaopen_* is then pushed as a plain C function.
+/// Lua C modules built outside our code: lpeg, socket.core and mime.core (Debian's lua-lpeg and lua-socket on
+/// Linux; the same sources cross-built for Windows, shipped under "lua" beside the executable). They resolve
+/// their lua_* calls against the Lua library already in the process, never a second copy of the Lua core, and
+/// each module's luaopen_* is pushed as a plain C function. How a library is opened is the platform's business
+/// (<see cref="IModuleLoader"/>).
 /// </summary>
 public static unsafe class SystemModules
 {
-    private const int RTLD_NOW = 2, RTLD_NOLOAD = 4, RTLD_GLOBAL = 0x100;
-
-    [DllImport("libc", EntryPoint = "dlopen")] private static extern IntPtr dlopen(string? file, int mode);
-    [DllImport("libc", EntryPoint = "dlsym")] private static extern IntPtr dlsym(IntPtr handle, string name);
-    [DllImport("libc", EntryPoint = "dlerror")] private static extern IntPtr dlerror();
-    [DllImport("libc", EntryPoint = "dladdr")] private static extern int dladdr(IntPtr addr, out DlInfo info);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public IntPtr FileName, Base, SymbolName, SymbolAddress;
-    }
+    private static readonly IModuleLoader _loader = OperatingSystem.IsWindows() ? new WindowsModuleLoader() : new LinuxModuleLoader();
 
     /// <summary>Open function name → file under a Lua 5.4 C-module folder.</summary>
     private static readonly Dictionary<string, string> _files = new()
     {
-        ["luaopen_lpeg"] = "lpeg.so",
-        ["luaopen_socket_core"] = "socket/core.so",
-        ["luaopen_mime_core"] = "mime/core.so",
+        ["luaopen_lpeg"] = "lpeg",
+        ["luaopen_socket_core"] = "socket/core",
+        ["luaopen_mime_core"] = "mime/core",
     };
 
-    /// <summary>Folders searched for the C modules, in order; the system's multiarch folder first.</summary>
-    public static IReadOnlyList<string> CModuleDirs { get; set; } = DefaultDirs("lib");
+    /// <summary>Folders searched for the C modules, in order; the bundled folder first.</summary>
+    public static IReadOnlyList<string> CModuleDirs { get; set; } = _loader.CModuleDirs(BundledDir);
 
-    /// <summary>Folders holding LuaSocket's Lua half (socket.lua, mime.lua, ltn12.lua, socket/*.lua).</summary>
-    public static IReadOnlyList<string> LuaModuleDirs { get; set; } = new[] { BundledDir, "/usr/local/share/lua/5.4", "/usr/share/lua/5.4" };
+    /// <summary>Folders holding the Lua halves (socket.lua, mime.lua, ltn12.lua, socket/*.lua).</summary>
+    public static IReadOnlyList<string> LuaModuleDirs { get; set; } = _loader.LuaModuleDirs(BundledDir);
 
     /// <summary>The folder of the modules a published client ships: "lua" beside the executable.</summary>
     public static string BundledDir => Path.Combine(AppContext.BaseDirectory, "lua");
 
     private static readonly object _lock = new();
-    private static bool? _globalLua;
     private static readonly Dictionary<string, IntPtr> _opened = new();
+    private static readonly Dictionary<string, string> _loadedFrom = new();
+    private static readonly HashSet<string> _reported = new();
 
-    private static string[] DefaultDirs(string _)
+    /// <summary>Logs where a module's library came from, once per process (a state opened it; the warm-up stays silent).</summary>
+    internal static void ReportLoaded(string openName)
     {
-        string triplet = RuntimeInformation.ProcessArchitecture switch
+        lock (_lock)
         {
-            Architecture.X64 => "x86_64-linux-gnu",
-            Architecture.Arm64 => "aarch64-linux-gnu",
-            Architecture.Arm => "arm-linux-gnueabihf",
-            Architecture.X86 => "i386-linux-gnu",
-            _ => "",
-        };
-        // A published client carries its own copies under "lua/" beside the executable; they come first.
-        var dirs = new List<string> { BundledDir, "/usr/local/lib/lua/5.4" };
-        if (triplet.Length > 0) dirs.Add("/usr/lib/" + triplet + "/lua/5.4");
-        dirs.Add("/usr/lib/lua/5.4");
-        return dirs.ToArray();
+            if (!_loadedFrom.TryGetValue(openName, out var path) || !_reported.Add(openName)) return;
+            ScriptLog.Info($"native module {NativeLibraries.ModuleName(openName)} loaded from {path}");
+        }
     }
 
     /// <summary>True when <paramref name="openName"/> is one of the system-built modules.</summary>
@@ -69,11 +53,10 @@ public static unsafe class SystemModules
     public static IntPtr Find(string openName, out string why)
     {
         why = "";
-        if (!_files.TryGetValue(openName, out var rel)) { why = "not a system module"; return IntPtr.Zero; }
-        if (!OperatingSystem.IsLinux()) { why = "system Lua modules are loaded on Linux only"; return IntPtr.Zero; }
+        if (!_files.TryGetValue(openName, out var stem)) { why = "not a system module"; return IntPtr.Zero; }
+        string rel = stem.Replace('/', Path.DirectorySeparatorChar) + _loader.Suffix;
         lock (_lock)
         {
-            if (!MakeLuaGlobal(out why)) return IntPtr.Zero;
             string? path = CModuleDirs.Select(d => Path.Combine(d, rel)).FirstOrDefault(File.Exists);
             if (path == null)
             {
@@ -81,42 +64,12 @@ public static unsafe class SystemModules
                 return IntPtr.Zero;
             }
             if (_opened.TryGetValue(path + ":" + openName, out var known)) return known;
-            IntPtr lib = dlopen(path, RTLD_NOW);
-            if (lib == IntPtr.Zero) { why = path + ": " + DlError(); return IntPtr.Zero; }
-            IntPtr fn = dlsym(lib, openName);
-            if (fn == IntPtr.Zero) { why = path + ": " + DlError(); return IntPtr.Zero; }
+            IntPtr fn = _loader.OpenFunction(path, openName, out why);
+            if (fn == IntPtr.Zero) return fn;
             _opened[path + ":" + openName] = fn; // the library stays loaded for the process
+            _loadedFrom[openName] = path;
             return fn;
         }
-    }
-
-    private static string DlError()
-    {
-        IntPtr e = dlerror();
-        return e == IntPtr.Zero ? "unknown dlopen error" : Marshal.PtrToStringUTF8(e) ?? "";
-    }
-
-    /// <summary>Re-opens the already loaded liblua54 with RTLD_GLOBAL so modules' lua_* symbols bind to it.</summary>
-    private static bool MakeLuaGlobal(out string why)
-    {
-        why = "";
-        if (_globalLua is bool done)
-        {
-            if (!done) why = "the Lua library could not be made global";
-            return done;
-        }
-        IntPtr lua = NativeLibrary.Load("lua54", typeof(SystemModules).Assembly, null);
-        IntPtr sym = NativeLibrary.GetExport(lua, "lua_newstate");
-        bool ok = false;
-        if (dladdr(sym, out var info) != 0 && info.FileName != IntPtr.Zero)
-        {
-            string file = Marshal.PtrToStringUTF8(info.FileName) ?? "";
-            ok = dlopen(file, RTLD_NOW | RTLD_GLOBAL | RTLD_NOLOAD) != IntPtr.Zero;
-            if (!ok) why = file + ": " + DlError();
-        }
-        else why = "cannot locate the loaded Lua library";
-        _globalLua = ok;
-        return ok;
     }
 
     /// <summary>Calls the open function, leaving the module on the stack; false (nothing pushed) on failure.</summary>
@@ -147,11 +100,11 @@ public static unsafe class SystemModules
         return true;
     }
 
-    /// <summary>The LuaSocket Lua file for a module name (socket, socket.*, mime, ltn12), or null.</summary>
+    /// <summary>The Lua file of LuaSocket (socket, socket.*, mime, ltn12) or LPeg (re) for a module name, or null.</summary>
     public static string? FindLuaFile(string moduleName)
     {
-        if (moduleName is not ("socket" or "mime" or "ltn12") && !moduleName.StartsWith("socket.", StringComparison.Ordinal)) return null;
-        string rel = moduleName.Replace('.', '/') + ".lua";
+        if (moduleName is not ("socket" or "mime" or "ltn12" or "re") && !moduleName.StartsWith("socket.", StringComparison.Ordinal)) return null;
+        string rel = moduleName.Replace('.', Path.DirectorySeparatorChar) + ".lua";
         if (rel.Contains("..", StringComparison.Ordinal)) return null;
         return LuaModuleDirs.Select(d => Path.Combine(d, rel)).FirstOrDefault(File.Exists);
     }

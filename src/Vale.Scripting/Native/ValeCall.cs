@@ -5,7 +5,8 @@ using System.Security.Cryptography;
 namespace Vale.Scripting.Native;
 
 /// <summary>
-/// The C entry of bound calls (vale_call.c, embedded at build time when a C compiler is present). It raises
+/// The C entry of bound calls (vale_call.c: built and embedded on Linux when a C compiler is present, cross-built
+/// as vale_call.dll beside the executable by a Windows publish). It raises
 /// the errors that managed code reports, so no Lua wrapper function is needed per call. Unavailable (null)
 /// when the library was not built or cannot load; set VALE_LUA_NO_NATIVE_CALL=1 to turn it off.
 /// </summary>
@@ -23,23 +24,21 @@ internal static unsafe class ValeCall
 
     public static bool Available => Entry != null && !Disabled;
 
+    /// <summary>The library's file name on this platform (Linux builds also embed it).</summary>
+    internal static string FileName => OperatingSystem.IsWindows() ? "vale_call.dll" : "libvalecall.so";
+
     private static delegate* unmanaged[Cdecl]<IntPtr, int> Load()
     {
         try
         {
-            if (!OperatingSystem.IsLinux())
-            {
-                ScriptLog.Warning("bound calls use Lua wrappers: the native call entry is built for Linux only");
-                return null;
-            }
             // A published client carries the library beside the executable: loaded from there, nothing is written.
-            string path = Path.Combine(AppContext.BaseDirectory, "libvalecall.so");
+            string path = Path.Combine(AppContext.BaseDirectory, FileName);
             if (!File.Exists(path))
             {
-                using var res = typeof(ValeCall).Assembly.GetManifestResourceStream("libvalecall.so");
+                using var res = OperatingSystem.IsLinux() ? typeof(ValeCall).Assembly.GetManifestResourceStream(FileName) : null;
                 if (res == null)
                 {
-                    ScriptLog.Warning("bound calls use Lua wrappers: this build carries no native call entry");
+                    ScriptLog.Warning($"bound calls use Lua wrappers: this build carries no native call entry ({FileName} is not beside the executable)");
                     return null;
                 }
                 var bytes = new byte[res.Length];
@@ -53,6 +52,7 @@ internal static unsafe class ValeCall
                 NativeLibrary.GetExport(lua, "lua_tointegerx"),
                 NativeLibrary.GetExport(lua, "lua_error"));
             if (LuaStack.Direct) ((delegate* unmanaged[Cdecl]<int, void>)NativeLibrary.GetExport(lib, "vale_direct"))(1);
+            ScriptLog.Info($"bound calls use the native call entry {path}");
             return (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(lib, "vale_call");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -74,7 +74,7 @@ internal static unsafe class ValeCall
         string dir = Path.Combine(root, "vale", "native", hash);
         Directory.CreateDirectory(dir);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        string path = Path.Combine(dir, "libvalecall.so");
+        string path = Path.Combine(dir, FileName);
         if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
         {
             string tmp = path + "." + Environment.ProcessId + ".tmp";

@@ -33,7 +33,7 @@ public class LuaClient : Behaviour
     /// All bundle names of the bundle manifest, in manifest order; supplied by the asset bundle manager.
     /// When it gives nothing, the script bundles found on disk under the data directory and the packaged content are used.
     /// </summary>
-    public static Func<IReadOnlyList<string>?>? ManifestBundleNames { get; set; } = () => Util.resourceManager?.manifest?.GetAllAssetBundles();
+    public static Func<IReadOnlyList<string>?>? ManifestBundleNames { get; set; } = () => ResourceManager.OnHost?.manifest?.GetAllAssetBundles();
 
     protected LuaLoader? loader;
     protected LuaState? luaState;
@@ -53,6 +53,16 @@ public class LuaClient : Behaviour
 
     /// <summary>The state of the live host, for shell code that calls scripts.</summary>
     public static LuaState? GetMainState() => Instance?.luaState;
+
+    /// <summary>Calls the script function "module.func" of the live host; null when no host runs or there is no such function.</summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args) =>
+        GetMainState()?.CallByName(module + "." + func, args);
+
+    /// <summary>
+    /// The registration of the shell's classes, which sees every folder and so is installed from above when
+    /// the assembly loads; a host without one binds nothing and says so.
+    /// </summary>
+    public static IClassRegistration? Registration { get; set; }
 
     public LuaLooper? GetLooper() => loop;
 
@@ -125,7 +135,8 @@ public class LuaClient : Behaviour
     public static void Prepare()
     {
         LuaState.WarmUp([.. _openedBeforeCJson, "luaopen_cjson", "luaopen_cjson_safe", .. _openedAfterCJson]);
-        lock (_prepareLock) _typesLoaded ??= Task.Run(LuaBinder.LoadTypes);
+        if (Registration is not { } registration) return;
+        lock (_prepareLock) _typesLoaded ??= Task.Run(registration.LoadTypes);
     }
 
     private static Task? _typesLoaded;
@@ -156,7 +167,8 @@ public class LuaClient : Behaviour
     /// <summary>Registers the bound classes, the delegate factory and the wait functions.</summary>
     public virtual void Bind()
     {
-        LuaBinder.Bind(luaState!);
+        if (Registration is { } registration) registration.Bind(luaState!);
+        else Log.Error("no class registration is installed: the scripts see none of the shell's classes");
         _waits = new LuaTaskWaits(this);
     }
 

@@ -3,6 +3,7 @@ using Halvix;
 using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 
 namespace Vale.EndToEnd.Tests.Boot;
 

@@ -7,6 +7,7 @@ using Vale.DevServer.Game;
 using Vale.Shell.Boot;
 using Vale.Shell.Boot.Packages;
 using Xunit.Abstractions;
+using Vale.Shell.Config;
 
 namespace Vale.EndToEnd.Tests.Boot;
 

@@ -25,7 +25,7 @@ sealed class SampleClient : IAsyncDisposable
     public List<string> LogLines { get; } = new();
 
     /// <summary>Starts the servers and the client; <paramref name="gamePort"/> overrides where the setting sends it.</summary>
-    public static async Task<SampleClient> StartAsync(int? gamePort = null, Action<Vale.Shell.Boot.DeploymentSettings>? configure = null)
+    public static async Task<SampleClient> StartAsync(int? gamePort = null, Action<Vale.Shell.Config.DeploymentSettings>? configure = null)
     {
         var s = new SampleClient();
         Directory.CreateDirectory(s._root + "/release");

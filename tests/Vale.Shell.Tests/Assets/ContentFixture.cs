@@ -2,6 +2,7 @@ using System.Text;
 using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Assets;
+using Vale.Shell.Config;
 
 namespace Vale.Shell.Tests.Assets;
 

@@ -1,6 +1,7 @@
 using Halvix;
 using Vale.Engine;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 using Vale.Shell.Script;
 using Vale.Shell.Services;
 using static Vale.Shell.Boot.GameManager.AppState;
@@ -228,7 +229,7 @@ public sealed class BootStateMachineTests : IDisposable
         Directory.CreateDirectory(data + "lua/64");
         File.WriteAllBytes(data + "lua/64/lua.unity3d", bundle.ToBytes());
         LuaClient.ScriptsFolder = null;
-        Vale.Shell.Assets.ContentRoots.Configure(() => data, () => app);
+        Vale.Shell.Config.ContentRoots.Configure(() => data, () => app);
         try
         {
             _f.Boot();
@@ -238,7 +239,7 @@ public sealed class BootStateMachineTests : IDisposable
             Assert.False(File.Exists(_f.DataPath + "x.txt"));
             Assert.Equal("redirected", LuaClient.GetMainState()!["from"]);
         }
-        finally { Vale.Shell.Assets.ContentRoots.Reset(); }
+        finally { Vale.Shell.Config.ContentRoots.Reset(); }
     }
 
     [Fact]
@@ -257,7 +258,7 @@ public sealed class BootStateMachineTests : IDisposable
         var warnings = new List<string>();
         LogHandler onLog = (m, _, level) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(m); };
         Log.MessageReceived += onLog;
-        Vale.Shell.Assets.ContentRoots.Configure(() => data, () => app);
+        Vale.Shell.Config.ContentRoots.Configure(() => data, () => app);
         try
         {
             _f.Boot();
@@ -273,7 +274,7 @@ public sealed class BootStateMachineTests : IDisposable
         finally
         {
             Log.MessageReceived -= onLog;
-            Vale.Shell.Assets.ContentRoots.Reset();
+            Vale.Shell.Config.ContentRoots.Reset();
         }
     }
 }

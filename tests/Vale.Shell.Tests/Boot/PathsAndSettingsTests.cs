@@ -2,6 +2,7 @@ using Halvix;
 using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 
 namespace Vale.Shell.Tests.Boot;
 
@@ -75,9 +76,9 @@ public sealed class PathsAndSettingsTests : IDisposable
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Directory.CreateDirectory(_tmp + "/p/vale");
         File.WriteAllText(_tmp + "/p/vale/files.txt", "");
-        Vale.Shell.Assets.ContentRoots.Reset();
-        Assert.Equal(_tmp + "/p/vale/files.txt", Vale.Shell.Assets.ContentRoots.Locate("files.txt"));
-        Assert.Equal(_tmp + "/app/StreamingAssets/other.txt", Vale.Shell.Assets.ContentRoots.Locate("other.txt"));
+        Vale.Shell.Config.ContentRoots.Reset();
+        Assert.Equal(_tmp + "/p/vale/files.txt", Vale.Shell.Config.ContentRoots.Locate("files.txt"));
+        Assert.Equal(_tmp + "/app/StreamingAssets/other.txt", Vale.Shell.Config.ContentRoots.Locate("other.txt"));
     }
 
     [Fact]

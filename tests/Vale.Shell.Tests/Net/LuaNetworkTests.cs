@@ -2,6 +2,7 @@ using Halvix;
 using Vale.DevServer.Game;
 using Vale.Scripting;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 using Vale.Shell.Net;
 
 namespace Vale.Shell.Tests.Net;

@@ -23,7 +23,7 @@ public sealed class ScriptHostFixture : IDisposable
         Vale.Engine.Log.Console = false;
         _handler = (m, t, l) => { lock (Log) Log.Add((m, t, l)); };
         Vale.Engine.Log.MessageReceived += _handler;
-        Vale.Shell.Assets.ContentRoots.Configure(() => DataDir, () => ContentDir);
+        Vale.Shell.Config.ContentRoots.Configure(() => DataDir, () => ContentDir);
         LuaClient.ManifestBundleNames = null;
         LuaClient.ScriptsFolder = null;
     }
@@ -49,7 +49,7 @@ public sealed class ScriptHostFixture : IDisposable
         LuaClient.Instance?.Destroy();
         Host.Shutdown();
         Vale.Engine.Log.MessageReceived -= _handler;
-        Vale.Shell.Assets.ContentRoots.Reset();
+        Vale.Shell.Config.ContentRoots.Reset();
         LuaClient.ManifestBundleNames = () => Halvix.Util.resourceManager?.manifest?.GetAllAssetBundles();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

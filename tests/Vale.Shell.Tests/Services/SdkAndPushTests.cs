@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Vale.Engine;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 using Vale.Shell.Services;
 
 namespace Vale.Shell.Tests.Services;

@@ -2,6 +2,8 @@ using Halvix;
 using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
+using Vale.Shell.Script.Libs;
 using Vale.Shell.Script;
 using Vale.Shell.Services;
 
@@ -44,7 +46,7 @@ public sealed class ServicesFixture : IDisposable
         Directory.CreateDirectory(content + "lua/64");
         File.WriteAllBytes(content + "lua/64/lua.unity3d", w.ToBytes());
         Application.PointerSize = 8;
-        Vale.Shell.Assets.ContentRoots.Configure(() => DataPath, () => content);
+        Vale.Shell.Config.ContentRoots.Configure(() => DataPath, () => content);
         LuaClient.ManifestBundleNames = null;
         LuaClient.ScriptsFolder = null;
         LuaClient.Create().StartInit();
@@ -59,7 +61,7 @@ public sealed class ServicesFixture : IDisposable
     public void Dispose()
     {
         LuaClient.Instance?.Destroy();
-        Vale.Shell.Assets.ContentRoots.Reset();
+        Vale.Shell.Config.ContentRoots.Reset();
         LuaClient.ManifestBundleNames = () => Util.resourceManager?.manifest?.GetAllAssetBundles();
         TAClient.Reset();
         TDClient.Reset();

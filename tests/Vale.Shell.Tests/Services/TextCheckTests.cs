@@ -4,6 +4,7 @@ using System.Text.Json;
 using Halvix;
 using Vale.DevServer.Services;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 using Vale.Shell.Services;
 
 namespace Vale.Shell.Tests.Services;

@@ -2,6 +2,7 @@ using Halvix;
 using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Boot;
+using Vale.Shell.Config;
 using Vale.Shell.Services;
 
 namespace Vale.Tools.Tests.Content;

@@ -3,6 +3,7 @@ using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Assets;
 using Vale.Shell.Boot.Adapters;
+using Vale.Shell.Config;
 
 namespace Vale.Tools.Tests.Content;
 

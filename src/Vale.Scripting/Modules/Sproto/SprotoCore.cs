@@ -14,7 +14,7 @@ internal static unsafe class SprotoCore
     private static readonly object _lock = new();
     private static readonly Dictionary<IntPtr, object> _objects = new();
     private static readonly SprotoSchema?[] _slots = new SprotoSchema?[16];
-    private static long _nextId = 0x5350_0000_0000;
+    private static long _nextId = FirstId;
 
     public static void Push(LuaState s)
     {
@@ -55,7 +55,18 @@ internal static unsafe class SprotoCore
         throw new SprotoException($"sproto.{fn}: bad argument #{idx} (not a live {what})");
     }
 
-    /// <summary>A string argument, or a light userdata followed by its size.</summary>
+    private const long FirstId = 0x5350_0000_0000;
+
+    /// <summary>True for a value this module handed out as an object id (live or deleted): never memory.</summary>
+    private static bool IsOurId(IntPtr p)
+    {
+        lock (_lock) return (long)p > FirstId && (long)p <= _nextId;
+    }
+
+    /// <summary>
+    /// A string argument, or a userdata followed by its size. A full userdata is read only within its own
+    /// block; a light userdata is the caller's pointer, except that our own object ids are refused.
+    /// </summary>
     private static ReadOnlySpan<byte> Blob(IntPtr L, int idx, string fn)
     {
         int t = lua_type(L, idx);
@@ -64,15 +75,26 @@ internal static unsafe class SprotoCore
             IntPtr p = lua_tolstring(L, idx, out nuint len);
             return new ReadOnlySpan<byte>((void*)p, (int)len);
         }
-        if (t == LUA_TLIGHTUSERDATA || t == LUA_TUSERDATA)
-        {
-            IntPtr p = lua_touserdata(L, idx);
-            long size = Conversions.ReadInt64(L, idx + 1, idx + 1);
-            if (size < 0 || size > int.MaxValue) throw new SprotoException($"sproto.{fn}: bad size {size}");
-            if (p == IntPtr.Zero && size > 0) throw new SprotoException($"sproto.{fn}: null pointer");
-            return new ReadOnlySpan<byte>((void*)p, (int)size);
-        }
-        throw new SprotoException($"sproto.{fn}: bad argument #{idx} (string expected, got {LuaState.TypeName(L, idx)})");
+        if (t != LUA_TLIGHTUSERDATA && t != LUA_TUSERDATA) throw ArgError(idx, fn, "Need a string or userdata");
+        IntPtr ptr = lua_touserdata(L, idx);
+        long size = CheckInteger(L, idx + 1, fn);
+        if (t == LUA_TLIGHTUSERDATA && IsOurId(ptr)) throw ArgError(idx, fn, "a sproto object is not a data pointer");
+        if (size < 0 || size > int.MaxValue) throw ArgError(idx + 1, fn, $"size {size} out of range");
+        if (t == LUA_TUSERDATA && (ulong)size > (ulong)lua_rawlen(L, idx)) throw ArgError(idx + 1, fn, $"size {size} is larger than the userdata");
+        if (ptr == IntPtr.Zero && size > 0) throw ArgError(idx, fn, "NULL pointer with a size");
+        return new ReadOnlySpan<byte>((void*)ptr, (int)size);
+    }
+
+    internal static LuaBindingException ArgError(int idx, string fn, string text) => new($"bad argument #{idx} to '{fn}' ({text})");
+
+    /// <summary>An integer argument as luaL_checkinteger reads it.</summary>
+    private static long CheckInteger(IntPtr L, int idx, string fn)
+    {
+        int isnum;
+        long v = lua_tointegerx(L, idx, &isnum);
+        if (isnum != 0) return v;
+        if (lua_type(L, idx) == LUA_TNUMBER) throw ArgError(idx, fn, "number has no integer representation");
+        throw ArgError(idx, fn, $"number expected, got {LuaState.TypeName(L, idx)}");
     }
 
     private static int NewProto(IntPtr L)

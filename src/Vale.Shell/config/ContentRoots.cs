@@ -1,7 +1,6 @@
 using Vale.Engine;
-using Vale.Shell.Boot;
 
-namespace Vale.Shell.Assets;
+namespace Vale.Shell.Config;
 
 /// <summary>
 /// The two content roots and the location rule: a file named relative to the root is taken from the data

@@ -1,6 +1,6 @@
 using Vale.Engine;
 
-namespace Vale.Shell.Boot;
+namespace Vale.Shell.Config;
 
 /// <summary>Build constants, the run-time values shared by the boot and the game connection, and the two content roots.</summary>
 public static class VantorConst
@@ -12,6 +12,8 @@ public static class VantorConst
     public const string AssetDir = "StreamingAssets";
     public const int GameFrameRate = 60;
     public const bool LuaBundleMode = true;
+    /// <summary>The start scene's host object, which holds the five managers.</summary>
+    public const string HostObjectName = "GameManager";
 
     public static string ResUrl = DeploymentSettings.Current.EffectiveResUrl;
     public static string WebUrl = DeploymentSettings.Current.EffectiveWebUrl;
@@ -64,7 +66,7 @@ public static class VantorConst
     /// <summary>Whether drive D is there; tests replace it.</summary>
     internal static Func<bool> _windowsDriveD = () => OperatingSystem.IsWindows() && Directory.Exists("d:/");
 
-    /// <summary>The read-only packaged content, ending with "/". Content is located through <see cref="Assets.ContentRoots"/>.</summary>
+    /// <summary>The read-only packaged content, ending with "/". Content is located through <see cref="ContentRoots"/>.</summary>
     public static string AppContentPath() => Application.Platform switch
     {
         RuntimePlatform.IPhonePlayer => Application.InstallPath + "/Raw/",

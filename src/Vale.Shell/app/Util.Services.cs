@@ -133,12 +133,7 @@ public sealed partial class Util
     /// Calls the script function module.func of the main script state with <paramref name="args"/> and
     /// returns its results; nothing when the scripts define no such function.
     /// </summary>
-    public static object?[]? CallMethod(string module, string func, params object?[] args)
-    {
-        var state = LuaClient.GetMainState();
-        if (state == null) return null;
-        return state.CallByName(module + "." + func, args);
-    }
+    public static object?[]? CallMethod(string module, string func, params object?[] args) => LuaClient.CallMethod(module, func, args);
 
     public static void Log(string str) => Vale.Engine.Log.Info(str);
     public static void LogWarning(string str) => Vale.Engine.Log.Warning(str);

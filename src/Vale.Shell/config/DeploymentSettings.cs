@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
-namespace Vale.Shell.Boot;
+namespace Vale.Shell.Config;
 
 /// <summary>
 /// Values that belong to a deployment, not to the build: server addresses, analytics ids, service hosts and
