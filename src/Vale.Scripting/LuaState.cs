@@ -431,7 +431,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Script call by name: calls the global or module function ("network.onMessage" or "module", "func")
-    /// with arguments; does nothing when the scripts define no such function. Errors are logged with their
+    /// with arguments; does nothing when the scripts define no such function (its name is logged once). Errors are logged with their
     /// traceback. Returns the results, or null when skipped or failed.
     /// </summary>
     public object?[]? CallByName(string name, params object?[] args)
@@ -441,10 +441,19 @@ public sealed unsafe partial class LuaState : IDisposable
         if (lua_type(_l, -1) != LUA_TFUNCTION)
         {
             lua_pop(_l, 1);
+            ReportMissingFunction(name);
             return null;
         }
         using var f = new LuaFunction(this, PopRef());
         return f.PCall(args);
+    }
+
+    private readonly HashSet<string> _missingFunctions = new(StringComparer.Ordinal);
+
+    /// <summary>A call by name found no function: one log line per name for the life of the state, not one per call.</summary>
+    internal void ReportMissingFunction(string name)
+    {
+        if (_missingFunctions.Add(name)) ScriptLog.Warning($"Lua function {name} not exists");
     }
 
     // ---------------------------------------------------------------- housekeeping

@@ -463,15 +463,52 @@ internal sealed class ObjectConversion<T> : Conversion<T?> where T : class
     }
 }
 
-/// <summary>Value types other than numbers: boxed copies in userdata.</summary>
-internal sealed class StructConversion<T> : Conversion<T> where T : struct
+/// <summary>
+/// Value types other than numbers: boxed copies in userdata. A list of numbers ({0, 0, 1, 1} for a curve key)
+/// also makes one, through the type's public constructor taking that many numbers (later parameters optional).
+/// </summary>
+internal sealed unsafe class StructConversion<T> : Conversion<T> where T : struct
 {
-    public override bool Matches(LuaState s, IntPtr L, int idx) => lua_type(L, idx) == LUA_TUSERDATA && s.Objects.At(L, idx) is T;
+    private static readonly System.Reflection.ConstructorInfo[] _numeric = typeof(T).GetConstructors()
+        .Where(c => c.GetParameters().Length > 0 && c.GetParameters().All(p => p.ParameterType.IsPrimitive && p.ParameterType != typeof(bool) && p.ParameterType != typeof(char)))
+        .OrderBy(c => c.GetParameters().Length).ToArray();
+
+    public override bool Matches(LuaState s, IntPtr L, int idx)
+    {
+        int lt = lua_type(L, idx);
+        return (lt == LUA_TUSERDATA && s.Objects.At(L, idx) is T) || (lt == LUA_TTABLE && _numeric.Length > 0);
+    }
+
     public override T Read(LuaState s, IntPtr L, int idx, int argn)
     {
         if (s.Objects.At(L, idx) is T t) return t;
+        if (lua_type(L, idx) == LUA_TTABLE && FromNumbers(L, idx) is { } made) return made;
         throw Bad(L, idx, argn, typeof(T).Name);
     }
+
+    private static T? FromNumbers(IntPtr L, int idx)
+    {
+        int abs = lua_absindex(L, idx);
+        int n = (int)lua_rawlen(L, abs);
+        if (n == 0) return null;
+        var nums = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, abs, i + 1);
+            bool isNum = lua_type(L, -1) == LUA_TNUMBER;
+            nums[i] = isNum ? lua_tonumberx(L, -1, null) : 0;
+            lua_settop(L, -2);
+            if (!isNum) return null;
+        }
+        var ctor = _numeric.FirstOrDefault(c => c.GetParameters() is var ps && ps.Length >= n && ps.Skip(n).All(p => p.HasDefaultValue));
+        if (ctor == null) return null;
+        var ps = ctor.GetParameters();
+        var args = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+            args[i] = i < n ? Convert.ChangeType(nums[i], ps[i].ParameterType, System.Globalization.CultureInfo.InvariantCulture) : ps[i].DefaultValue;
+        return (T)ctor.Invoke(args);
+    }
+
     public override void Push(LuaState s, IntPtr L, T v, bool byteString = false) => s.PushObject(L, v);
 }
 

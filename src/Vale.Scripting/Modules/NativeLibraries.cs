@@ -34,6 +34,11 @@ public static class NativeLibraries
             case "luaopen_sproto_core": SprotoCore.Push(s); return true;
             case "luaopen_pb": PbModule.Push(s); return true;
         }
+        if (openName.StartsWith("luaopen_pb_", StringComparison.Ordinal) && PbModule.Submodules.Contains(openName["luaopen_pb_".Length..]))
+        {
+            PbModule.PushSub(s, openName["luaopen_pb_".Length..]);
+            return true;
+        }
         if (SystemModules.Handles(openName)) return SystemModules.Open(s, openName, out why);
         why = "not provided by this runtime";
         return false;
@@ -44,7 +49,8 @@ public static class NativeLibraries
     {
         if (SystemModules.Handles(openName)) return SystemModules.PushLoader(s, openName, out why);
         why = "";
-        if (openName is "luaopen_cjson" or "luaopen_cjson_safe" or "luaopen_struct" or "luaopen_sproto_core" or "luaopen_pb")
+        if (openName is "luaopen_cjson" or "luaopen_cjson_safe" or "luaopen_struct" or "luaopen_sproto_core" or "luaopen_pb"
+            || (openName.StartsWith("luaopen_pb_", StringComparison.Ordinal) && PbModule.Submodules.Contains(openName["luaopen_pb_".Length..])))
         {
             s.Registry.PushRawFunction(openName, (st, L) => Open(st, openName, out var e) ? 1 : throw new InvalidOperationException(e));
             return true;

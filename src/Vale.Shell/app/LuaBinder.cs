@@ -110,6 +110,10 @@ public static class LuaBinder
         new("Engine", "Vector4", typeof(Vector4), ["New", "X", "Y", "Z", "W"]),
         new("Engine", "Quaternion", typeof(Quaternion), ["New", "X", "Y", "Z", "W", "CreateFromYawPitchRoll", "Identity"]),
         new("Engine", "Color", typeof(Color)),
+        // the easing curve of UIAnimation: New({{time, value, inTangent, outTangent}, ...}), Evaluate(t)
+        new("Engine", "AnimationCurve", typeof(AnimationCurve), ["New", "Evaluate", "AddKey", "keys", "length", "preWrapMode", "postWrapMode"]),
+        new("Engine", "Keyframe", typeof(Keyframe), ["New", "time", "value", "inTangent", "outTangent"]),
+        new("Engine", "CurveWrapMode", typeof(CurveWrapMode), IsEnum: true),
     };
 
     /// <summary>Callback delegate types of the engine module, registered after its UI and event submodules.</summary>

@@ -120,14 +120,7 @@ public sealed partial class Util
     // ---------------------------------------------------------------- application
 
     /// <summary>A full garbage collection, then the assets of closed bundles that nothing references go.</summary>
-    public static void ClearMemory()
-    {
-        LuaClient.GetMainState()?.FullCollect();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        AssetBundle.UnloadUnusedAssets();
-    }
+    public static void ClearMemory() => MemoryCleanUp.Run();
 
     /// <summary>
     /// Calls the script function module.func of the main script state with <paramref name="args"/> and

@@ -61,6 +61,9 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
     {
         BootAnalytics.Started(DeploymentSettings.Current);
         RecoverInstall();
+        ContentRepair.Install();
+        ContentRepair.ContentLost -= OnContentLost;
+        ContentRepair.ContentLost += OnContentLost;
         ScreenWidth = Screen.Width;
         ScreenHeight = Screen.Height;
         SceneObject.MarkPersistent(SceneObject);
@@ -91,8 +94,25 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
         StartTask(LoadUpdatePanel());
     }
 
+    volatile string? _lostContent;
+
+    // A damaged bundle with no packaged copy: the content cannot go on, but the user gets a prompt, not a dead boot.
+    void OnContentLost(string path) => _lostContent = path;
+
+    void ShowContentLost()
+    {
+        var path = _lostContent;
+        _lostContent = null;
+        if (path == null) return;
+        Log.Error($"content {path} is lost; the next start fetches it again");
+        if (tips == null || !EngineObject.IsAlive(obj)) return;
+        nowState = AppState.Waitting;
+        FailShow(SettingVersionFailText);
+    }
+
     protected override void Update()
     {
+        ShowContentLost();
         switch (nowState)
         {
             case AppState.CheckUpdate: nowState = AppState.Waitting; CheckRes(); break;
@@ -214,6 +234,7 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
     protected override void OnApplicationQuit() => BootServices.Downloader.ExitAllThread();
     protected override void OnDestroy()
     {
+        ContentRepair.ContentLost -= OnContentLost;
         if (_video != null) _video.LogoEnded -= Init;
         Log.Info("~GameManager was destroyed");
     }

@@ -73,8 +73,8 @@ public static class UISeams
     public static object?[]? DefaultCallMethod(string module, string function, object?[] args) =>
         Vale.Shell.Script.LuaClient.CallMethod(module, function, args);
 
-    /// <summary>A garbage collection followed by unloading assets nothing references.</summary>
-    public static Action ClearMemory { get; set; } = () => GC.Collect();
+    /// <summary>The full clean-up: script and .NET collections, then unloading assets nothing references.</summary>
+    public static Action ClearMemory { get; set; } = Vale.Shell.Script.MemoryCleanUp.Run;
 
     /// <summary>Loads a text asset by path (for the emoji table "Build/emoji") through the resource manager.</summary>
     public static Func<string, TextAsset?> LoadEmojText { get; set; } = DefaultLoadEmojText;

@@ -63,12 +63,29 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void HeadlessRunStopsByItselfAndCapturesItsLogInTheDataDirectory()
     {
-        var (code, _) = Run("--headless", "--frames", "60", "--data", _root + "/d");
+        var (code, err) = Run("--headless", "--frames", "60", "--data", _root + "/d");
         Assert.Equal(0, code); // the failed setting request is a prompt, not an error
         var lines = File.ReadAllText(_root + "/d/output.txt").Split('\n');
-        Assert.StartsWith("[TA] init ", lines[0]);
+        // from the host's first line to the last line of shutdown, as on the console
+        var first = err.Split('\n')[0];
+        Assert.Equal(first[(first.IndexOf(']') + 2)..], lines[0]);
         Assert.Equal("", lines[1]);
         Assert.Contains("下载setting：http://127.0.0.1:9/setting_RBWTK.txt", lines);
+        Assert.Contains("~GameManager was destroyed", lines);
+        Assert.Contains("~NetworkManager was destroy", lines);
+    }
+
+    [Fact]
+    public void TheFirstRunOfAFreshInstallIsCapturedWhole()
+    {
+        // no data folder yet: the run makes it, and the capture holds the run from its first line
+        var fresh = _root + "/never-made/Vale";
+        var (code, err) = RunWith(new() { ["VALE_PERSISTENT_DIR"] = fresh }, "--headless", "--frames", "30");
+        Assert.Equal(0, code);
+        var capture = File.ReadAllText(fresh + "/output.txt");
+        var consoleLines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("[INFO] ")).Select(l => l[7..]);
+        foreach (var line in consoleLines) Assert.Contains(line + "\n", capture);
+        Assert.Contains("~GameManager was destroyed\n", capture);
     }
 
     [Theory]

@@ -82,6 +82,36 @@ public sealed class PathsAndSettingsTests : IDisposable
     }
 
     [Fact]
+    public void ConfiguredRootsMoveEveryReaderOfThePackagedContentAndTheResetBringsThemBack()
+    {
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        Application.InstallPath = _tmp + "/install";
+        string data = _tmp + "/data/", app = _tmp + "/app/";
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(app);
+        var w = new BundleWriter(PackagedResources.BundleFileName);
+        w.Add(new BundleAssetEntry { Name = "Text/hello", File = "Text/hello.txt", Kind = AssetKind.Text }, "packaged"u8.ToArray());
+        File.WriteAllBytes(app + PackagedResources.BundleFileName, w.ToBytes());
+        File.WriteAllText(data + "intro.mp4", "");
+        try
+        {
+            ContentRoots.Configure(() => data, () => app);
+            Assert.Equal(_tmp + "/app", Application.StreamingAssetsPath);
+            Assert.Equal("packaged", PackagedResources.Load<TextAsset>("Text/hello")?.Text);
+            Assert.Equal("file://" + app, Util.GetRelativePath());
+            Assert.Equal(app, Util.AppContentPath());
+            Assert.Equal(data, Util.DataPath);
+            // A video by relative name follows the location rule: the data directory first.
+            Assert.Equal(data + "intro.mp4", VideoPlayer.LocateContent("intro.mp4"));
+            Assert.Equal(app + "outro.mp4", VideoPlayer.LocateContent("outro.mp4"));
+        }
+        finally { ContentRoots.Reset(); }
+        Assert.Equal(_tmp + "/install/StreamingAssets", Application.StreamingAssetsPath);
+        Assert.Null(PackagedResources.Load<TextAsset>("Text/hello"));
+        Assert.Equal("file://" + _tmp + "/install/StreamingAssets/", Util.GetRelativePath());
+    }
+
+    [Fact]
     public void GameServerAddressStartsAt8668AndFollowsSetIpAndSetPort()
     {
         VantorConst.ApplyDeployment(new DeploymentSettings());
