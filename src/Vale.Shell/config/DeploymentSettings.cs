@@ -25,6 +25,8 @@ public sealed class DeploymentSettings
     public int SocketPort { get; set; } = 8668;
     /// <summary>Body bytes of received messages that may wait for the scripts before reading from the game server pauses.</summary>
     public int GameBacklogBytes { get; set; } = 4 << 20;
+    /// <summary>Frame bytes that may wait to be written to the game server; past it the connection is closed with the error event.</summary>
+    public int GameSendQueueBytes { get; set; } = 4 << 20;
     /// <summary>Longest time in ms that one frame spends handing network events to the scripts; 0 derives it from the frame rate.</summary>
     public int NetworkDrainBudgetMs { get; set; }
 
