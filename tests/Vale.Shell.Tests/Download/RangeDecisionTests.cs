@@ -13,7 +13,7 @@ public sealed class RangeDecisionTests
     // A resumed request: 400 bytes held of a 1000-byte file, asking for the rest.
     static RangeRequest Resume(int changes = 0, long expected = Size) => new(400, Size - 1, expected, false, Etag, changes);
     static RangeRequest Fresh(long expected = Size) => new(0, expected - 1, expected, false, null, 0);
-    static readonly RangeRequest OpenEnded = new(0, -1, 0, true, null, 0);
+    static RangeRequest OpenEnded => new(0, -1, 0, true, null, 0);
 
     static RangeResponse Partial(long from, long to, long total, string? validator = Etag) =>
         new(HttpStatusCode.PartialContent, "Partial Content", null, new ContentRangeHeaderValue(from, to, total), to - from + 1, validator);
@@ -21,9 +21,9 @@ public sealed class RangeDecisionTests
     static RangeResponse Status(HttpStatusCode code, string reason, string? location = null) =>
         new(code, reason, location == null ? null : new Uri(location), null, 0, null);
 
-    static readonly RangeDecision WriteAppend = new(RangeOutcome.Write) { Last = Size - 1 };
-    static readonly RangeDecision WriteNew = new(RangeOutcome.Write) { FromScratch = true, Last = Size - 1 };
-    static readonly RangeDecision WriteOver = WriteNew with { StartOver = true };
+    static RangeDecision WriteAppend => new(RangeOutcome.Write) { Last = Size - 1 };
+    static RangeDecision WriteNew => new(RangeOutcome.Write) { FromScratch = true, Last = Size - 1 };
+    static RangeDecision WriteOver => WriteNew with { StartOver = true };
     static RangeDecision Failure(string why, bool startOver = false) => new(RangeOutcome.Fail) { Failure = why, StartOver = startOver };
     const string KeepsChanging = "the server's file keeps changing during the download";
 
