@@ -17,6 +17,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Marker value a bound call returns, with the message, when it failed; the Lua-side wrapper raises it.</summary>
     internal static readonly IntPtr _failMarker = (IntPtr)0x5641_4C45;
 
+    /// <summary>The chunk name of the binding's own Lua helpers, and the position prefix of their lines.</summary>
+    internal const string BindingChunk = "vale.binding";
+    internal const string BindingChunkPosition = BindingChunk + ":";
+
     private readonly int _id;
     private IntPtr _l;
     private int _tracebackRef = LUA_NOREF;
@@ -116,7 +120,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_setmetatable(_l, -2);
         _objectCacheRef = luaL_ref(_l, LUA_REGISTRYINDEX);
         lua_pushlightuserdata(_l, _failMarker);
-        DoStringNoResult(BootstrapScripts.Binding, "=vale.binding", 1, 1);
+        DoStringNoResult(BootstrapScripts.Binding, "=" + BindingChunk, 1, 1);
         _bindRef = PopRef();
         Registry.InitCoreFunctions();
         InstallSearcher();

@@ -105,6 +105,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_rawsetp(IntPtr L, int idx, IntPtr p);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_len(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_concat(IntPtr L, int n);
+    [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_where(IntPtr L, int lvl);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
