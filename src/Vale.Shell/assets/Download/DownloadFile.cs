@@ -39,7 +39,7 @@ public sealed class DownloadFile
     public readonly List<HttpDownloadFileBlock> blockList = new();
 
     /// <summary>The downloader this file was queued on; its completion and failure are reported there.</summary>
-    internal HttpDownload? owner;
+    internal HttpDownload? _owner;
 
     public HttpRequestMessage? httpRequest;
     public HttpResponseMessage? httpResponse;
@@ -253,7 +253,7 @@ public sealed class DownloadFile
         Log.Info($"DownloadFile Complete {this}");
         if (completeCallback != null)
         {
-            if (owner != null) owner.AddFileLoaded(this);
+            if (_owner != null) _owner.AddFileLoaded(this);
             else Log.Error($"DownloadFile {url} completed but was never queued on a downloader: nobody is told");
         }
         // Whole now: nothing is left to resume, so the record of where its bytes came from goes. After the
@@ -265,7 +265,7 @@ public sealed class DownloadFile
     {
         error = message;
         state = StateType.Failed;
-        if (owner != null) owner.AddFileFailed(this);
+        if (_owner != null) _owner.AddFileFailed(this);
         else Log.Error($"DownloadFile {url} failed but was never queued on a downloader: {message}");
     }
 

@@ -100,7 +100,7 @@ public sealed partial class HttpDownload
 
     public void AddFile(DownloadFile file)
     {
-        file.owner = this;
+        file._owner = this;
         Log.Info($"[Main]   HttpDownload.AddFile {file}");
         if (file.size <= 0)
             file.GetSize();
