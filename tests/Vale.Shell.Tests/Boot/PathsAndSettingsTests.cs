@@ -153,6 +153,27 @@ public sealed class PathsAndSettingsTests : IDisposable
         Assert.Matches("^[0-9A-F]{32}$", d.TDAppId);
     }
 
+    [Fact]
+    public void RelativePathsInASettingsFileAreTakenFromItsFolderAndFlagsAreBooleans()
+    {
+        Directory.CreateDirectory(_tmp + "/app/keys");
+        File.WriteAllText(_tmp + "/app/keys/content.pem", "PEM");
+        File.WriteAllText(_tmp + "/app/vale.settings.json", """
+            { "ContentPublicKeyFile": "keys/content.pem", "DataDirectory": "../data", "ScriptsDirectory": "/abs/lua",
+              "Fullscreen": true, "Offline": false }
+            """);
+        // the test process's current folder is not the settings file's
+        var s = DeploymentSettings.Load(_tmp + "/app/vale.settings.json", new Dictionary<string, string?> { ["VALE_V_SYNC"] = "1", ["VALE_OFFLINE"] = "yes" });
+        Assert.Equal(Path.GetFullPath(_tmp + "/app/keys/content.pem"), s.ContentPublicKeyFile);
+        Assert.Equal("PEM", s.LoadContentPublicKey());
+        Assert.Equal(Path.GetFullPath(_tmp + "/data"), s.DataDirectory);
+        Assert.Equal("/abs/lua", s.ScriptsDirectory);
+        Assert.True(s.Fullscreen && s.VSync && s.Offline && s.HighDpi);
+        File.WriteAllText(_tmp + "/b.json", "{ \"VSync\": 1 }");
+        Assert.Contains("must be true or false", Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(_tmp + "/b.json", new Dictionary<string, string?>())).Message);
+        Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(null, new Dictionary<string, string?> { ["VALE_FULLSCREEN"] = "maybe" }));
+    }
+
     [Theory]
     [InlineData("""{ "Nope": "x" }""", "unknown setting")]
     [InlineData("""{ "SocketPort": "80" }""", "must be an integer")]
