@@ -24,11 +24,14 @@ internal sealed class TextureCache : IDisposable
         public int UploadedVersion = int.MinValue;
         public bool Filtered;
         public long LastUsedFrame;
+        /// <summary>The plane textures a video picture uploads into, for a target that shows one.</summary>
+        public VideoPictureRenderer.Planes? Planes;
         /// <summary>Framebuffer textures hold their rows bottom to top.</summary>
         public bool RowsBottomUp => IsTarget;
     }
 
     readonly List<Entry> _entries = new();
+    readonly VideoPictureRenderer _video = new();
     long _frame;
 
     /// <summary>Frames a plain texture may go undrawn before its GPU copy is released.</summary>
@@ -55,7 +58,9 @@ internal sealed class TextureCache : IDisposable
         e.LastUsedFrame = _frame;
         if (e.UploadedVersion != tex.Version)
         {
-            if (e.IsTarget)
+            if (e.IsTarget && tex.Picture is { } picture && _video.Ready)
+                _video.Draw(e.Target, tex.Width, tex.Height, picture, tex.PictureAspect, ref e.Planes);
+            else if (e.IsTarget)
             {
                 // Pixels written on the CPU (a decoded video frame, say) replace what the target holds.
                 var flipped = FlipRows(tex.Pixels, tex.Width, tex.Height, ref e.Flipped);
@@ -107,7 +112,15 @@ internal sealed class TextureCache : IDisposable
             e.Target = Raylib.LoadRenderTexture(tex.Width, tex.Height);
             if (e.Target.Id == 0) throw new InvalidOperationException($"cannot create a {tex.Width}x{tex.Height} render target");
             e.Texture = e.Target.Texture;
-            // A new target starts with the pixels the asset holds (usually transparent).
+            // A new target starts with the pixels the asset holds (usually transparent); a video picture is
+            // drawn into it on first use instead.
+            if (tex.Picture != null)
+            {
+                e.UploadedVersion = int.MinValue;
+                Raylib.SetTextureFilter(e.Texture, tex.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
+                Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
+                return e;
+            }
             var flipped = FlipRows(tex.Pixels, tex.Width, tex.Height, ref e.Flipped);
             fixed (byte* p = flipped) Raylib.UpdateTexture(e.Texture, p);
         }
@@ -158,11 +171,14 @@ internal sealed class TextureCache : IDisposable
         e.Released = true;
         if (e.IsTarget) Raylib.UnloadRenderTexture(e.Target);
         else Raylib.UnloadTexture(e.Texture);
+        e.Planes?.Unload();
+        e.Planes = null;
         if (ReferenceEquals(e.Source.BackendHandle, e)) e.Source.BackendHandle = null;
     }
 
     public void Dispose()
     {
         for (int i = _entries.Count - 1; i >= 0; i--) Release(i);
+        _video.Dispose();
     }
 }

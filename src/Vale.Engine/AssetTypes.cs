@@ -21,9 +21,48 @@ public partial class Texture2D : Texture
 {
     public override int Width { get; }
     public override int Height { get; }
-    /// <summary>RGBA, 8 bits per channel, rows top to bottom.</summary>
-    public byte[] Pixels { get; }
+    readonly byte[] _pixels;
+    YuvPicture? _picture;
+    VideoAspectRatio _pictureAspect;
+    bool _pictureConverted;
+
+    /// <summary>RGBA, 8 bits per channel, rows top to bottom (a video picture shown is converted on first read).</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_picture != null && !_pictureConverted)
+            {
+                _picture.ToRgba(_pixels, Width, Height, _pictureAspect);
+                _pictureConverted = true;
+            }
+            return _pixels;
+        }
+    }
+
     public int Version { get; private set; }
+
+    /// <summary>The video picture the texture shows instead of its pixels, until pixels are applied again.</summary>
+    internal YuvPicture? Picture => _picture;
+    internal VideoAspectRatio PictureAspect => _pictureAspect;
+
+    /// <summary>
+    /// Shows a video picture, fitted by <paramref name="aspect"/>: the window converts it on the GPU, and
+    /// <see cref="Pixels"/> converts it only when read.
+    /// </summary>
+    internal void ShowPicture(YuvPicture picture, VideoAspectRatio aspect)
+    {
+        _picture = picture;
+        _pictureAspect = aspect;
+        _pictureConverted = false;
+        Version++;
+    }
+
+    /// <summary>Keeps the picture shown after its decoder goes, by copying it out of the decoder's memory.</summary>
+    internal void DetachPicture(YuvPicture leased)
+    {
+        if (ReferenceEquals(_picture, leased)) _picture = leased.Detach();
+    }
     public bool Filtered { get; set; } = true;
     /// <summary>The backend's GPU copy; owned by the renderer.</summary>
     public object? BackendHandle { get; set; }
@@ -32,12 +71,16 @@ public partial class Texture2D : Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         Width = width; Height = height;
-        Pixels = rgba ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        _pixels = rgba ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
     }
 
-    /// <summary>Marks the pixels changed so the renderer uploads them again.</summary>
-    public void Apply() => Version++;
+    /// <summary>Marks the pixels changed so the renderer uploads them again; they replace a video picture shown.</summary>
+    public void Apply()
+    {
+        _picture = null;
+        Version++;
+    }
 
     public static Texture2D White { get; } = new(1, 1, [255, 255, 255, 255]) { Name = "white" };
 }

@@ -4,11 +4,40 @@ using System.Globalization;
 
 namespace Vale.Engine;
 
-/// <summary>One decoded picture: RGBA rows top to bottom, shown from <see cref="Time"/> seconds.</summary>
-public sealed class VideoFrame(double time, byte[] pixels)
+/// <summary>
+/// One decoded picture, shown from <see cref="Time"/> seconds: RGBA rows top to bottom, or a planar
+/// <see cref="Picture"/> leased from the decoder until it is handed back.
+/// </summary>
+public sealed class VideoFrame
 {
-    public double Time { get; } = time;
-    public byte[] Pixels { get; } = pixels;
+    public VideoFrame(double time, byte[] pixels) { Time = time; Pixels = pixels; }
+    public VideoFrame(double time, YuvPicture picture, int slot) { Time = time; Pixels = []; Picture = picture; Slot = slot; }
+
+    public double Time { get; }
+    public byte[] Pixels { get; }
+    public YuvPicture? Picture { get; }
+    /// <summary>The decoder's buffer slot a leased picture sits in.</summary>
+    internal int Slot { get; }
+}
+
+/// <summary>What the video player needs of a decoder running on worker threads.</summary>
+public interface IVideoDecoder : IDisposable
+{
+    /// <summary>Output picture size.</summary>
+    int Width { get; }
+    int Height { get; }
+    VideoInfo? Info { get; }
+    string? Error { get; }
+    bool VideoEnded { get; }
+    bool AudioEnded { get; }
+    int QueuedFrames { get; }
+    VideoFrame? Peek();
+    VideoFrame? Take();
+    bool WaitForFrame(TimeSpan timeout);
+    void Recycle(VideoFrame f);
+    bool TryTakeAudio(out short[]? chunk);
+    bool WaitForAudio(TimeSpan timeout, out short[]? chunk);
+    bool WaitPrepared(TimeSpan timeout);
 }
 
 /// <summary>
@@ -17,7 +46,7 @@ public sealed class VideoFrame(double time, byte[] pixels)
 /// it is full), so memory stays at a few frames whatever the video's length. A seek is a new decoder started
 /// at that time.
 /// </summary>
-public sealed class FfmpegDecoder : IDisposable
+public sealed class FfmpegDecoder : IVideoDecoder
 {
     public const int AudioFrequency = 48000;
     public const int AudioChannels = 2;

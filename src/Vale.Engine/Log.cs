@@ -8,11 +8,52 @@ public enum LogLevel { Error = 0, Assert = 1, Warning = 2, Info = 3, Exception =
 
 public delegate void LogHandler(string message, string stackTrace, LogLevel level);
 
+/// <summary>One record of the log, numbered from 1 in the order it was written in this process.</summary>
+public readonly record struct LogRecord(long Sequence, LogLevel Level, string Message, string StackTrace);
+
 /// <summary>The engine log. Safe to call from any thread; handlers run on the calling thread.</summary>
 public static class Log
 {
     static readonly object _gate = new();
     static LogHandler[] _handlers = Array.Empty<LogHandler>();
+
+    /// <summary>How many of the latest records <see cref="Recent"/> can give back.</summary>
+    public const int HistoryCapacity = 4096;
+    static readonly LogRecord[] _history = new LogRecord[HistoryCapacity];
+    static long _written;
+
+    /// <summary>Records written in this process so far (the sequence number of the latest).</summary>
+    public static long Sequence { get { lock (_gate) return _written; } }
+
+    /// <summary>The latest <paramref name="count"/> records (at most <see cref="HistoryCapacity"/>), oldest first.</summary>
+    public static LogRecord[] Recent(int count)
+    {
+        lock (_gate) return HistoryAfter(Math.Max(0, _written - Math.Clamp(count, 0, HistoryCapacity)));
+    }
+
+    /// <summary>
+    /// Subscribes <paramref name="handler"/> and returns, in the same step, the kept records numbered above
+    /// <paramref name="after"/>: every record is then either in the result or delivered to the handler, never
+    /// both and never neither. <paramref name="lost"/> counts those records that were no longer kept.
+    /// </summary>
+    public static LogRecord[] SubscribeWithHistory(LogHandler handler, long after, out long lost)
+    {
+        lock (_gate)
+        {
+            _handlers = [.. _handlers, handler];
+            long oldest = Math.Max(0, _written - HistoryCapacity);
+            lost = Math.Max(0, oldest - Math.Max(0, after));
+            return HistoryAfter(Math.Max(after, oldest));
+        }
+    }
+
+    // under _gate
+    static LogRecord[] HistoryAfter(long after)
+    {
+        var result = new LogRecord[Math.Max(0, _written - after)];
+        for (int i = 0; i < result.Length; i++) result[i] = _history[(after + i) % HistoryCapacity];
+        return result;
+    }
 
     /// <summary>Echo records to stderr. Tests and headless runs may turn it off.</summary>
     public static bool Console { get; set; } = true;
@@ -90,15 +131,21 @@ public static class Log
         return sb.ToString();
     }
 
-    static void Write(LogLevel level, string message, string? stackTrace)
+    internal static void Write(LogLevel level, string message, string? stackTrace)
     {
         stackTrace ??= "";
-        if (Console && Shows(ConsoleLevel, level))
+        bool echo = Console && Shows(ConsoleLevel, level);
+        string? text = echo ? ConsoleText(level, message, stackTrace, ConsoleColour) : null;
+        LogHandler[] handlers;
+        lock (_gate)
         {
-            string text = ConsoleText(level, message, stackTrace, ConsoleColour);
-            lock (_gate) System.Console.Error.WriteLine(text);
+            // Numbered and kept under the same lock that subscribes, so a capture that starts late misses nothing.
+            _written++;
+            _history[(_written - 1) % HistoryCapacity] = new LogRecord(_written, level, message, stackTrace);
+            handlers = _handlers;
+            if (text != null) System.Console.Error.WriteLine(text);
         }
-        foreach (var h in Volatile.Read(ref _handlers))
+        foreach (var h in handlers)
         {
             try { h(message, stackTrace, level); }
             catch (Exception e) { if (Console) System.Console.Error.WriteLine($"[log handler failed] {e.Message}"); }

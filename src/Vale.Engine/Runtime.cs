@@ -40,7 +40,10 @@ public sealed class Runtime
     internal List<SceneObject> Roots => _roots;
     public int ComponentCount => _components.Count;
 
-    Runtime(IClock clock) { Clock = clock; }
+    Runtime(IClock clock) { Clock = clock; Errors = new RepeatedErrors(clock); }
+
+    /// <summary>How this run's unhandled errors reach the log (a repeating one is counted, not printed each time).</summary>
+    public RepeatedErrors Errors { get; }
 
     /// <summary>Starts a fresh world, resetting every engine-wide static. The old world is dropped, not torn down.</summary>
     public static Runtime Create(IClock? clock = null)
@@ -103,6 +106,7 @@ public sealed class Runtime
 
         FlushDestroyQueue();
         PersistentSettings.SaveIfDirty();
+        Errors.Flush();
     }
 
     /// <summary>Calls quit callbacks, saves settings and destroys every object.</summary>
@@ -112,6 +116,7 @@ public sealed class Runtime
         Guard(Application.RaiseQuitting);
         foreach (var root in _roots.ToArray()) root.DestroyNow();
         FlushDestroyQueue();
+        Errors.Flush(all: true);
         PersistentSettings.Save();
     }
 
@@ -191,7 +196,17 @@ public sealed class Runtime
     internal void ReportUnhandled(Exception e)
     {
         UnhandledErrors++;
-        Log.Exception(e);
+        Errors.Report(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.ToString());
+    }
+
+    /// <summary>
+    /// An error that ended a callback with nobody to handle it (a failed script call, say): logged through
+    /// <see cref="Errors"/> and counted, so the run exits with 1.
+    /// </summary>
+    public void ReportUnhandled(string message, string stackTrace)
+    {
+        UnhandledErrors++;
+        Errors.Report(LogLevel.Error, message, stackTrace);
     }
 
     static readonly ConcurrentDictionary<(Type, string), bool> _overrideCache = new();

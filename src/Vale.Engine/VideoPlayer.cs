@@ -4,7 +4,7 @@ namespace Vale.Engine;
 /// Plays a video into a texture: <see cref="url"/> (a file path, a file:// URL, a content path relative to the
 /// content root, or http/https), play, pause, stop, seek (<see cref="time"/>), <see cref="isPlaying"/>,
 /// <see cref="length"/>, the end event <see cref="loopPointReached"/>, and <see cref="targetTexture"/>, which
-/// the UI draws like any texture. Decoding runs on worker threads (<see cref="FfmpegDecoder"/>); each frame the
+/// the UI draws like any texture. Decoding runs off the main thread (<see cref="ValeVideoDecoder"/>, or <see cref="FfmpegDecoder"/>); each frame the
 /// player shows the newest decoded picture that is due by its clock and drops older ones. The clock is the
 /// video's sound as the audio device plays it, or the frame time when the video has no sound.
 /// </summary>
@@ -13,7 +13,8 @@ public class VideoPlayer : Behaviour
     string _url = "";
     VideoClip? _clip;
     string? _clipFile;
-    FfmpegDecoder? _decoder;
+    IVideoDecoder? _decoder;
+    VideoFrame? _shown; // the leased picture the texture shows
     VideoInfo? _info;
     IPcmVoice? _voice;
     RenderTexture? _ownTexture;
@@ -144,8 +145,7 @@ public class VideoPlayer : Behaviour
             _failCause = e.Message;
             return false;
         }
-        int? w = targetTexture?.Width, h = targetTexture?.Height;
-        _decoder = new FfmpegDecoder(input, at, w, h, aspectRatio, wantAudio: true, _info);
+        _decoder = OpenDecoder(input, at);
         _seekBase = at;
         _clock = at;
         if (showFirst) _showPending = true;
@@ -154,6 +154,23 @@ public class VideoPlayer : Behaviour
 
     bool _showPending;
     string? _failCause;
+    static bool _toldCommandDecoder;
+
+    /// <summary>
+    /// The decoder process built beside the executable when it is there; else (or when <see cref="Ffmpeg.Folder"/>
+    /// names an ffmpeg of its own) the ffmpeg command, which converts and scales on the CPU.
+    /// </summary>
+    IVideoDecoder OpenDecoder(string input, double at)
+    {
+        if (Ffmpeg.Folder.Length == 0 && ValeVideoDecoder.IsAvailable) return new ValeVideoDecoder(input, at, wantAudio: true);
+        // an ffmpeg named by the setting is a choice; a missing decoder is a fallback and said once
+        if (Ffmpeg.Folder.Length == 0 && !_toldCommandDecoder)
+        {
+            _toldCommandDecoder = true;
+            Log.Warning($"video: no decoder at {ValeVideoDecoder.HelperPath}; decoding through the ffmpeg command, which costs more CPU");
+        }
+        return new FfmpegDecoder(input, at, targetTexture?.Width, targetTexture?.Height, aspectRatio, wantAudio: true, _info);
+    }
 
     string Resolve()
     {
@@ -201,7 +218,7 @@ public class VideoPlayer : Behaviour
         if (_playing) CheckEnd(d);
     }
 
-    void Prepared(FfmpegDecoder d)
+    void Prepared(IVideoDecoder d)
     {
         _info ??= d.Info;
         if (targetTexture == null && (_ownTexture == null || _ownTexture.Width != d.Width || _ownTexture.Height != d.Height))
@@ -215,7 +232,7 @@ public class VideoPlayer : Behaviour
         }
     }
 
-    void AdvanceClock(FfmpegDecoder d, double dt)
+    void AdvanceClock(IVideoDecoder d, double dt)
     {
         if (_voice != null && !d.AudioEnded || _voice != null && _voice.QueuedSeconds > 0)
         {
@@ -231,7 +248,7 @@ public class VideoPlayer : Behaviour
         if (_info!.Length > 0) _clock = Math.Min(_clock, _info.Length);
     }
 
-    void Present(FfmpegDecoder d)
+    void Present(IVideoDecoder d)
     {
         VideoFrame? due = null;
         double slack = 0.5 / Math.Max(1, _info!.FrameRate); // a frame is due half a frame before its time
@@ -253,16 +270,24 @@ public class VideoPlayer : Behaviour
         if (due == null) return;
         _showPending = false;
         var target = texture!;
+        frame = (long)Math.Round(due.Time * _info.FrameRate);
+        if (due.Picture is { } picture)
+        {
+            // the texture shows the decoder's own buffer; the picture it showed before goes back
+            target.ShowPicture(picture, targetTexture != null ? aspectRatio : VideoAspectRatio.Stretch);
+            if (_shown != null) d.Recycle(_shown);
+            _shown = due;
+            return;
+        }
         if (due.Pixels.Length == target.Pixels.Length)
         {
             Buffer.BlockCopy(due.Pixels, 0, target.Pixels, 0, due.Pixels.Length);
             target.Apply();
         }
-        frame = (long)Math.Round(due.Time * _info.FrameRate);
         d.Recycle(due);
     }
 
-    void CheckEnd(FfmpegDecoder d)
+    void CheckEnd(IVideoDecoder d)
     {
         if (!d.VideoEnded || d.Peek() != null) return;
         // the last frame is shown: the end comes at the video's length (or now, for a shorter stream)
@@ -301,6 +326,13 @@ public class VideoPlayer : Behaviour
 
     void CloseDecoder()
     {
+        if (_shown?.Picture is { } shown)
+        {
+            // the picture on screen stays when its decoder goes
+            targetTexture?.DetachPicture(shown);
+            _ownTexture?.DetachPicture(shown);
+        }
+        _shown = null;
         _decoder?.Dispose();
         _decoder = null;
         _voice?.Dispose();

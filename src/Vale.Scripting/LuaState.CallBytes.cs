@@ -10,7 +10,7 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Script call by name with an integer and a byte string, the shape of a received message: looks the
-    /// function up on every call (scripts may replace it), skips it when the scripts define none, logs a
+    /// function up on every call (scripts may replace it), skips it when the scripts define none (logging the name once), logs a
     /// script error with its traceback. Returns whether the function ran without error. Allocates nothing
     /// beyond the Lua string.
     /// </summary>
@@ -23,6 +23,7 @@ public sealed unsafe partial class LuaState
         if (!PushPathFast(name) || lua_type(L, -1) != LUA_TFUNCTION)
         {
             lua_settop(L, top);
+            ReportMissingFunction(name);
             return false;
         }
         lua_pushinteger(L, code);

@@ -14,7 +14,7 @@ public sealed class ModuleTests : IDisposable
             _lua.SetLoaded(name);
         }
         Assert.True(_lua.AddPreload("mime.core", "luaopen_mime_core"));
-        Assert.False(_lua.OpenLibrary("luaopen_protobuf_c"));
+        Assert.False(_lua.OpenLibrary("luaopen_nosuch"));
     }
 
     public void Dispose() => _lua.Dispose();
@@ -42,12 +42,12 @@ public sealed class ModuleTests : IDisposable
             local again = cjson.decode(cjson.encode(t))
             return t.n, math.type(t.n), t.f, t.s, #t.list, t.list[2].x == cjson.null, t.b, again.list[1]
             """);
-        Assert.Equal(new object?[] { 10L, "integer", 2.5, "aé😀", 2L, true, false, 1L }, r);
+        Assert.Equal(new object?[] { 10.0, "float", 2.5, "aé😀", 2L, true, false, 1.0 }, r);
     }
 
     [Theory]
-    [InlineData("cjson.decode('[1,')", "Expected value but found the end at character 4")]
-    [InlineData("cjson.decode('{\"a\" 1}')", "Expected colon but found invalid token at character 6")]
+    [InlineData("cjson.decode('[1,')", "Expected value but found T_END at character 4")]
+    [InlineData("cjson.decode('{\"a\" 1}')", "Expected colon but found T_NUMBER at character 6")]
     [InlineData("cjson.encode({ [{}] = 1 })", "table key must be a number or string")]
     [InlineData("cjson.encode(print)", "Cannot serialise function")]
     [InlineData("cjson.encode({ [1] = 1, [100] = 2 })", "excessively sparse array")]

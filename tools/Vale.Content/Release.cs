@@ -114,10 +114,10 @@ public sealed class Release
                 var dir = Path.Combine(OutDir, PlatformFolder, set);
                 Directory.CreateDirectory(dir);
                 var inc = Path.Combine(dir, $"{Version}.zip");
-                WritePackage(inc, changed);
+                WritePackage(inc, changed, PackageStamp.Increment(Version));
                 Progress($"{set}: {Version}.zip with {changed.Count} of {files.Count} files ({new FileInfo(inc).Length} bytes)");
                 var all = Path.Combine(dir, "All.zip");
-                WritePackage(all, files);
+                WritePackage(all, files, PackageStamp.Full(Version));
                 Progress($"{set}: All.zip with {files.Count} files ({new FileInfo(all).Length} bytes)");
                 WriteUnpackedSizes(dir);
             }
@@ -179,7 +179,7 @@ public sealed class Release
             .ToList();
     }
 
-    void WritePackage(string path, IEnumerable<(string Rel, string Full)> files)
+    void WritePackage(string path, IEnumerable<(string Rel, string Full)> files, PackageStamp stamp)
     {
         var tmp = path + ".tmp";
         using (var fs = File.Create(tmp))
@@ -192,14 +192,14 @@ public sealed class Release
                 using var src = File.OpenRead(full);
                 src.CopyTo(s);
             }
-        Sign(tmp);
+        Sign(tmp, stamp);
         File.Move(tmp, path, overwrite: true);
     }
 
-    /// <summary>Adds the package signature entry the client checks before unpacking.</summary>
-    void Sign(string zipPath)
+    /// <summary>Adds the version stamp and the signature entry over it that the client checks before unpacking.</summary>
+    void Sign(string zipPath, PackageStamp stamp)
     {
-        try { PackageSignature.Sign(zipPath, PrivateKeyPem); }
+        try { PackageSignature.Sign(zipPath, PrivateKeyPem, stamp); }
         catch (ArgumentException e) { throw new ContentException("--key", 0, "the key is not a P-256 private key in PEM form: " + e.Message); }
     }
 
@@ -213,7 +213,7 @@ public sealed class Release
         foreach (var zip in Directory.EnumerateFiles(dir, "*.zip").Order(StringComparer.Ordinal))
         {
             using var archive = ZipFile.OpenRead(zip);
-            long bytes = archive.Entries.Where(e => !PackageSignature.IsSignatureEntry(e.FullName)).Sum(e => e.Length);
+            long bytes = archive.Entries.Where(e => !PackageSignature.IsPackageInfoEntry(e.FullName)).Sum(e => e.Length);
             lines.Append(Path.GetFileName(zip)).Append('=').Append(bytes.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
         File.WriteAllText(Path.Combine(dir, DiskSpace.RecordName), lines.ToString(), new UTF8Encoding(false));

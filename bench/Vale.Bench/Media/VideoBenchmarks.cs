@@ -98,12 +98,13 @@ public class VideoPresentBenchmarks
 /// <summary>
 /// Whole-video cost: the player decoding and showing every frame of the 10 s 1280x720 video as fast as it
 /// can (its sound fed to the silent device), beside ffmpeg alone decoding the same file to nothing
-/// (`ffmpeg -i file -f null -`). Each run prints its CPU seconds (this process and its ffmpeg children).
+/// (`ffmpeg -i file -f null -`). Each run prints its CPU seconds (this process and its decoder children). The
+/// player shows its pictures headless without converting them, as the window converts on the GPU.
 /// </summary>
 public class VideoCpuBenchmarks
 {
     string _file = null!;
-    readonly List<double> _playerCpu = new(), _ffmpegCpu = new();
+    readonly List<double> _playerCpu = new(), _ffmpegCpu = new(), _commandCpu = new();
 
     [GlobalSetup]
     public void Setup() { _file = BenchVideo.File(); Log.Console = false; }
@@ -117,7 +118,18 @@ public class VideoCpuBenchmarks
     }
 
     [Benchmark]
-    public long PlayerWholeVideo()
+    public long PlayerWholeVideo() => WholeVideo(_playerCpu);
+
+    /// <summary>The same through the ffmpeg command (RGBA converted and piped), the path kept for a machine without the decoder process.</summary>
+    [Benchmark]
+    public long PlayerThroughFfmpegCommand()
+    {
+        Ffmpeg.Folder = Path.GetDirectoryName(Ffmpeg.Find("ffmpeg"))!;
+        try { return WholeVideo(_commandCpu); }
+        finally { Ffmpeg.Folder = ""; }
+    }
+
+    long WholeVideo(List<double> cpuRuns)
     {
         double cpu = BenchVideo.CpuSeconds();
         var host = new HeadlessHost();
@@ -132,7 +144,7 @@ public class VideoCpuBenchmarks
         VideoPlayer.WaitForDecoder = false;
         long frame = p.frame;
         host.Shutdown();
-        _playerCpu.Add(BenchVideo.CpuSeconds() - cpu);
+        cpuRuns.Add(BenchVideo.CpuSeconds() - cpu);
         return frame;
     }
 
@@ -140,6 +152,6 @@ public class VideoCpuBenchmarks
     public void Report()
     {
         static string Mean(List<double> l) => l.Count == 0 ? "-" : $"{l.Average():F2} s";
-        Console.WriteLine($"// CPU per run: ffmpeg -f null {Mean(_ffmpegCpu)}, player {Mean(_playerCpu)} (for {BenchVideo.Seconds} s of video)");
+        Console.WriteLine($"// CPU per run: ffmpeg -f null {Mean(_ffmpegCpu)}, player {Mean(_playerCpu)}, player through the ffmpeg command {Mean(_commandCpu)} (for {BenchVideo.Seconds} s of video)");
     }
 }

@@ -118,6 +118,15 @@ internal sealed class ValueConverter
             return l;
         }
         if (v is TemplateValue.List nums && nums.Items.All(x => x is TemplateValue.Number)) return FromNumbers(t, Numbers(nums, nums.Items.Count));
+        if (v is TemplateValue.List items && ListConstructor(t) is { } listCtor)
+        {
+            // a type made from a list of its parts (an animation curve from its keys)
+            var et = listCtor.GetParameters()[0].ParameterType.GetElementType()!;
+            var parts = Array.CreateInstance(et, items.Items.Count);
+            for (int i = 0; i < items.Items.Count; i++) parts.SetValue(Convert(items.Items[i], et, $"{where}[{i}]"), i);
+            try { return listCtor.Invoke([parts]); }
+            catch (TargetInvocationException e) when (e.InnerException is ArgumentException inner) { throw inner; }
+        }
         if (v is TemplateValue.Str hex && hex.Value.StartsWith('#')) return FromNumbers(t, ParseColour(hex.Value));
         if (v is TemplateValue.Obj obj)
         {
@@ -127,6 +136,12 @@ internal sealed class ValueConverter
         }
         throw new FormatException($"cannot make a {t.Name} from {v.GetType().Name.ToLowerInvariant()}");
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ConstructorInfo?> _listCtors = new();
+
+    /// <summary>The public constructor taking one array, if the type has one.</summary>
+    static ConstructorInfo? ListConstructor(Type t) => _listCtors.GetOrAdd(t, static t => t.IsArray || t.IsPrimitive ? null :
+        t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).FirstOrDefault(c => c.GetParameters() is [{ ParameterType.IsArray: true }]));
 
     static float[] Numbers(TemplateValue.List l, int count) =>
         l.Items.Take(count).Select(x => x is TemplateValue.Number n ? (float)n.Value : throw new FormatException("expected numbers")).ToArray();

@@ -3,56 +3,86 @@ namespace Vale.Engine.UI;
 /// <summary>A key of an easing curve: time, value and the slopes either side of it.</summary>
 public struct Keyframe
 {
-    public float Time, Value, InTangent, OutTangent;
-    public Keyframe(float time, float value, float inTangent = 0, float outTangent = 0) { Time = time; Value = value; InTangent = inTangent; OutTangent = outTangent; }
+    public float time, value, inTangent, outTangent;
+    public Keyframe(float time, float value, float inTangent = 0, float outTangent = 0) { this.time = time; this.value = value; this.inTangent = inTangent; this.outTangent = outTangent; }
+    public override readonly string ToString() => $"Keyframe({time}, {value}, {inTangent}, {outTangent})";
 }
 
 public enum CurveWrapMode { Clamp, Loop, PingPong }
 
 /// <summary>
 /// A curve through keys with cubic Hermite segments. Outside the keys it holds the end values (clamp), or
-/// repeats (loop, ping-pong).
+/// repeats (loop, ping-pong). Templates write it as its keys, each [time, value, in-tangent, out-tangent]
+/// (tangents default to 0), either bare or as {"keys": [...]}; scripts build it from the same list.
 /// </summary>
 public sealed class AnimationCurve
 {
     readonly List<Keyframe> _keys = new();
 
-    public AnimationCurve(params Keyframe[] keys) { _keys.AddRange(keys); _keys.Sort((a, b) => a.Time.CompareTo(b.Time)); }
+    public AnimationCurve() { }
 
-    public CurveWrapMode PreWrapMode { get; set; } = CurveWrapMode.Clamp;
-    public CurveWrapMode PostWrapMode { get; set; } = CurveWrapMode.Clamp;
-    public IReadOnlyList<Keyframe> Keys => _keys;
-    public int Length => _keys.Count;
+    public AnimationCurve(Keyframe[] keys) => SetKeys(keys ?? []);
 
-    public void AddKey(float time, float value) { _keys.Add(new Keyframe(time, value)); _keys.Sort((a, b) => a.Time.CompareTo(b.Time)); }
+    public CurveWrapMode preWrapMode { get; set; } = CurveWrapMode.Clamp;
+    public CurveWrapMode postWrapMode { get; set; } = CurveWrapMode.Clamp;
+
+    /// <summary>A copy of the keys in time order; setting replaces them all.</summary>
+    public Keyframe[] keys
+    {
+        get => _keys.ToArray();
+        set => SetKeys(value ?? []);
+    }
+
+    public int length => _keys.Count;
+
+    void SetKeys(Keyframe[] keys)
+    {
+        foreach (var k in keys)
+            if (!float.IsFinite(k.time) || !float.IsFinite(k.value))
+                throw new ArgumentException($"an animation curve key needs a finite time and value, got {k}");
+        _keys.Clear();
+        _keys.AddRange(keys);
+        // stable: keys at the same time keep their order (a step)
+        var sorted = _keys.OrderBy(k => k.time).ToList();
+        _keys.Clear();
+        _keys.AddRange(sorted);
+    }
+
+    /// <summary>Adds a key with flat tangents; returns its index in time order.</summary>
+    public int AddKey(float time, float value)
+    {
+        var k = new Keyframe(time, value);
+        SetKeys([.. _keys, k]);
+        return _keys.LastIndexOf(k);
+    }
 
     /// <summary>A straight line between two points (tangents equal to its slope).</summary>
     public static AnimationCurve Linear(float t0, float v0, float t1, float v1)
     {
         float slope = t1 == t0 ? 0 : (v1 - v0) / (t1 - t0);
-        return new AnimationCurve(new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope));
+        return new AnimationCurve([new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope)]);
     }
 
-    public static AnimationCurve EaseInOut(float t0, float v0, float t1, float v1) => new(new Keyframe(t0, v0), new Keyframe(t1, v1));
+    public static AnimationCurve EaseInOut(float t0, float v0, float t1, float v1) => new([new Keyframe(t0, v0), new Keyframe(t1, v1)]);
 
     public float Evaluate(float time)
     {
         if (_keys.Count == 0) return 0;
-        if (_keys.Count == 1 || float.IsNaN(time)) return _keys[0].Value;
+        if (_keys.Count == 1 || float.IsNaN(time)) return _keys[0].value;
         var first = _keys[0]; var last = _keys[^1];
-        float span = last.Time - first.Time;
-        if (time < first.Time) time = Wrap(time, PreWrapMode, first.Time, span);
-        else if (time > last.Time) time = Wrap(time, PostWrapMode, first.Time, span);
-        if (time <= first.Time) return first.Value;
-        if (time >= last.Time) return last.Value;
+        float span = last.time - first.time;
+        if (time < first.time) time = Wrap(time, preWrapMode, first.time, span);
+        else if (time > last.time) time = Wrap(time, postWrapMode, first.time, span);
+        if (time <= first.time) return first.value;
+        if (time >= last.time) return last.value;
         int i = 1;
-        while (_keys[i].Time < time) i++;
+        while (_keys[i].time < time) i++;
         var a = _keys[i - 1]; var b = _keys[i];
-        float dt = b.Time - a.Time;
-        if (dt <= 0) return b.Value;
-        float t = (time - a.Time) / dt, t2 = t * t, t3 = t2 * t;
+        float dt = b.time - a.time;
+        if (dt <= 0) return b.value;
+        float t = (time - a.time) / dt, t2 = t * t, t3 = t2 * t;
         float h00 = 2 * t3 - 3 * t2 + 1, h10 = t3 - 2 * t2 + t, h01 = -2 * t3 + 3 * t2, h11 = t3 - t2;
-        return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
+        return h00 * a.value + h10 * dt * a.outTangent + h01 * b.value + h11 * dt * b.inTangent;
     }
 
     static float Wrap(float time, CurveWrapMode mode, float start, float span)

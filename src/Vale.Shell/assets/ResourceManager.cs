@@ -10,6 +10,9 @@ namespace Vale.Shell.Assets;
 /// </summary>
 public partial class ResourceManager : Behaviour
 {
+    /// <summary>The resource manager on the host object, for code that has no reference to it; null when there is none.</summary>
+    public static ResourceManager? OnHost => SceneObject.Find(VantorConst.HostObjectName)?.GetComponent<ResourceManager>();
+
     // Fixed by contract (docs/contract.md): names in the packaged content and data directory.
     public const string ManifestBundle = "StreamingAssets";
     public const string FilesList = "files.txt";

@@ -1,3 +1,4 @@
+using Vale.Shell.Boot.Packages;
 using Vale.Engine;
 
 namespace Vale.Shell.Boot;
@@ -114,8 +115,33 @@ public interface IBootWeb
     HeadResult Head(string url);
 }
 
+/// <summary>
+/// The managers the boot drives, the same objects the scripts reach through the utility facade. Filled when
+/// the managers are added to the host object; until then every call does nothing.
+/// </summary>
+public interface IBootManagers
+{
+    /// <summary>Opens the game connection's event pump.</summary>
+    void InitNetwork();
+    void UnInitNetwork();
+    /// <summary>Loads the bundle manifest <paramref name="manifestName"/>; <paramref name="done"/> runs when it is ready.</summary>
+    void InitResources(string manifestName, Action done);
+    void UnInitResources();
+    /// <summary>The video manager that plays the start-up logo, or null.</summary>
+    Halvix.VideoManager? Video { get; }
+}
+
 /// <summary>Checks a downloaded package before anything of it is unpacked.</summary>
 public interface IPackageVerifier
 {
     bool Verify(string zipPath, out string reason);
+
+    /// <summary>
+    /// Before any download: null when packages can be verified, else why not. With <paramref name="required"/>
+    /// false, a verifier with nothing configured passes (the packaged content needs no check).
+    /// </summary>
+    string? CheckReady(bool required) => null;
+
+    /// <summary>The version stamp of a package that verified; null when it carries none.</summary>
+    PackageStamp? Stamp(string zipPath) => PackageStamp.Read(zipPath);
 }

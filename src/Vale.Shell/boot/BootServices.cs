@@ -1,6 +1,8 @@
+using Halvix;
 using Vale.Engine;
 using Vale.Shell.Boot.Adapters;
 using Vale.Shell.Boot.Packages;
+using Vale.Shell.Assets;
 
 namespace Vale.Shell.Boot;
 
@@ -17,6 +19,11 @@ public static class BootServices
     public static Func<int> BuildId { get; set; } = () => Services.SDKClient.GetInstance().GetBuildID();
     /// <summary>Time-out of each HEAD request of the version check, in seconds.</summary>
     public static int HeadTimeoutSeconds { get; set; } = 15;
+    /// <summary>
+    /// The managers on the host object, set when they are added (<c>Util.AddManager</c>); not touched by
+    /// <see cref="Reset"/>, as they live as long as the host object.
+    /// </summary>
+    public static IBootManagers Managers { get; set; } = HostManagers.None;
 
     /// <summary>Puts the defaults back.</summary>
     public static void Reset()
@@ -30,6 +37,18 @@ public static class BootServices
         BuildId = () => Services.SDKClient.GetInstance().GetBuildID();
         HeadTimeoutSeconds = 15;
     }
+}
+
+/// <summary>The managers on the host object; any of them may be missing, which skips its calls.</summary>
+public sealed class HostManagers(ResourceManager? resources, NetworkManager? network, VideoManager? video) : IBootManagers
+{
+    public static readonly HostManagers None = new(null, null, null);
+
+    public void InitNetwork() => network?.Init();
+    public void UnInitNetwork() => network?.UnInit();
+    public void InitResources(string manifestName, Action done) => resources?.Initialize(manifestName, done);
+    public void UnInitResources() => resources?.UnInit();
+    public VideoManager? Video => video;
 }
 
 sealed class EngineWeb : IBootWeb
@@ -90,6 +109,26 @@ sealed class EngineAudio : IBootAudio
 /// </summary>
 sealed class SignatureVerifier : IPackageVerifier
 {
+    /// <summary>
+    /// Reads and parses the configured key before anything is downloaded: a download that cannot be verified
+    /// would be fetched in full and then refused. Null when the key is usable; else why not. With
+    /// <paramref name="required"/> false, no key configured at all is fine (the packaged content needs none).
+    /// </summary>
+    public string? CheckReady(bool required)
+    {
+        var s = DeploymentSettings.Current;
+        string key;
+        try { key = s.LoadContentPublicKey(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"content public key file {s.ContentPublicKeyFile} unreadable: {e.Message}";
+        }
+        if (key.Length == 0) return required ? "no content public key is configured (ContentPublicKey or ContentPublicKeyFile), so no update can be verified" : null;
+        try { PackageSignature.CheckPublicKey(key); }
+        catch (ArgumentException e) { return "content public key is not usable: " + e.Message; }
+        return null;
+    }
+
     public bool Verify(string zipPath, out string reason)
     {
         string key;

@@ -12,12 +12,14 @@ public sealed partial class GameManager
     /// <summary>The render texture videos play into.</summary>
     public const string VideoTexturePath = "Build/VideoTexture";
 
+    VideoManager? Video => BootServices.Managers.Video ?? GetComponent<VideoManager>();
+
     /// <summary>Starts the logo video; false when there is none to play (the caller runs Init itself).</summary>
     bool PlayLogo()
     {
         var url = DeploymentSettings.Current.LogoVideo;
         if (url.Length == 0) return false;
-        var vm = Util.videoManager ?? GetComponent<VideoManager>();
+        var vm = Video;
         if (vm == null) { Log.Warning("start-up logo skipped: there is no video manager"); return false; }
         try { vm.Init(VideoTexturePath); }
         catch (Exception e) when (e is InvalidOperationException or IOException or AssetBundleException)

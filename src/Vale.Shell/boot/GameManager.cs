@@ -1,3 +1,4 @@
+using Vale.Shell.Boot.Packages;
 using Vale.Engine;
 using Vale.Shell.Script;
 using Halvix;
@@ -11,7 +12,7 @@ namespace Vale.Shell.Boot;
 /// work (tasks, clicks, downloader callbacks) sets the next state. The decisions and the disk work live in
 /// <see cref="VersionCheckPlan"/>, <see cref="DownloadMeter"/> and <see cref="PackageInstaller"/>.
 /// </summary>
-public sealed partial class GameManager : Behaviour
+public sealed partial class GameManager : Behaviour, IScriptRestarter
 {
     // Fixed by contract (docs/contract.md): scripts compare nowState with these spellings (Waitting) and values.
     public enum AppState { Waitting = 0, Loading = 1, CheckUpdate = 2, Download = 3, BeginUnzip = 4, Unzip = 5, Begin = 6, UnInit = 7, Run = 8, UpdatePackage = 9 }
@@ -47,6 +48,7 @@ public sealed partial class GameManager : Behaviour
     public float speed => meter.Speed;
 
     UpdatePanelWidgets? _widgets;
+    VideoManager? _video;
     UpdateResult? _update;
 
     // Fixed by contract (docs/contract.md): the prompt texts players see.
@@ -58,13 +60,30 @@ public sealed partial class GameManager : Behaviour
     protected override void Awake()
     {
         BootAnalytics.Started(DeploymentSettings.Current);
+        RecoverInstall();
+        ContentRepair.Install();
+        ContentRepair.ContentLost -= OnContentLost;
+        ContentRepair.ContentLost += OnContentLost;
         ScreenWidth = Screen.Width;
         ScreenHeight = Screen.Height;
         SceneObject.MarkPersistent(SceneObject);
         BootRuntime.Apply();
         resUrl = BootRuntime.ResUrl(VantorConst.ResUrl, Application.PointerSize);
         canvas = (Vale.Engine.SceneObject.Find("Canvas") ?? throw new InvalidOperationException("the start scene has no \"Canvas\"")).Transform;
+        // The logo's end starts the boot, also when scripts play it again later.
+        _video = Video;
+        if (_video != null) _video.LogoEnded += Init;
         if (!PlayLogo()) Init();
+    }
+
+    // Before anything reads the data directory: an install cut short by a kill is completed or discarded.
+    static void RecoverInstall()
+    {
+        try { StagedInstall.Recover(ContentRoots.DataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the interrupted install could not be completed ({e.Message}); the next start tries again");
+        }
     }
 
     /// <summary>Starts (or restarts) the boot: music and update panel.</summary>
@@ -75,8 +94,25 @@ public sealed partial class GameManager : Behaviour
         StartTask(LoadUpdatePanel());
     }
 
+    volatile string? _lostContent;
+
+    // A damaged bundle with no packaged copy: the content cannot go on, but the user gets a prompt, not a dead boot.
+    void OnContentLost(string path) => _lostContent = path;
+
+    void ShowContentLost()
+    {
+        var path = _lostContent;
+        _lostContent = null;
+        if (path == null) return;
+        Log.Error($"content {path} is lost; the next start fetches it again");
+        if (tips == null || !EngineObject.IsAlive(obj)) return;
+        nowState = AppState.Waitting;
+        FailShow(SettingVersionFailText);
+    }
+
     protected override void Update()
     {
+        ShowContentLost();
         switch (nowState)
         {
             case AppState.CheckUpdate: nowState = AppState.Waitting; CheckRes(); break;
@@ -132,8 +168,8 @@ public sealed partial class GameManager : Behaviour
     public void OnResourceInited()
     {
         lua = LuaClient.Create();
-        Util.networkManager?.Init();
-        Util.resourceManager?.Initialize(VantorConst.AssetDir, () => nowState = AppState.Run);
+        BootServices.Managers.InitNetwork();
+        BootServices.Managers.InitResources(VantorConst.AssetDir, () => nowState = AppState.Run);
     }
 
     void RunScripts()
@@ -167,16 +203,18 @@ public sealed partial class GameManager : Behaviour
         value += Time.DeltaTime;
         if (value < 1) return;
         value = 0;
-        Util.networkManager?.UnInit();
+        BootServices.Managers.UnInitNetwork();
         if (lua != null)
         {
             lua.UnInitLuaRequired();
             DestroyImmediate(lua.SceneObject);
             lua = null;
         }
-        Util.resourceManager?.UnInit();
+        BootServices.Managers.UnInitResources();
         Init();
     }
+
+    public bool ScriptsStarted => lua is { Started: true };
 
     /// <summary>
     /// Restarts the script host alone, as a restart does ("RemoveRequiredLua", a new host, "Main",
@@ -194,5 +232,10 @@ public sealed partial class GameManager : Behaviour
     }
 
     protected override void OnApplicationQuit() => BootServices.Downloader.ExitAllThread();
-    protected override void OnDestroy() => Log.Info("~GameManager was destroyed");
+    protected override void OnDestroy()
+    {
+        ContentRepair.ContentLost -= OnContentLost;
+        if (_video != null) _video.LogoEnded -= Init;
+        Log.Info("~GameManager was destroyed");
+    }
 }

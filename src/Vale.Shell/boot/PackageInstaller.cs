@@ -15,8 +15,8 @@ public enum InstallPause
 /// <summary>
 /// Installs downloaded packages into the data directory: verify, extract, record. Runs as a sequence of
 /// pauses that the caller turns into frame waits, so it can be driven by a stepped task or directly.
-/// A package that fails its check or does not unpack is deleted (the next start fetches it again) and
-/// the stored "version" is left as it was.
+/// A package that fails its check or does not unpack is deleted (the next start fetches it again), the
+/// data directory keeps its old content and the stored "version" is left as it was.
 /// </summary>
 public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
 {
@@ -33,15 +33,28 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
     public string? Error { get; private set; }
 
     /// <summary>
-    /// Verifies, unpacks and deletes each queued package in order, then stores <paramref name="version"/>.
-    /// With <paramref name="replacesContent"/> the installed content (every subdirectory of the data
-    /// directory) goes only once the full package has passed its check, right before it is unpacked.
-    /// Nothing queued: nothing is stored. On failure the queue is emptied and <see cref="Error"/> is set.
+    /// Verifies each queued package (signature, then its version stamp against <paramref name="version"/>, the
+    /// announced version, and the installed one) and unpacks it into the staging folder, in order; then checks
+    /// what was staged and swaps it into the data directory in one committed step that stores the version of the
+    /// last package. With <paramref name="replacesContent"/> the full package's content replaces the installed
+    /// content. Nothing queued: nothing is stored. On any failure before the commit the data directory keeps
+    /// exactly its old content, the failing package is deleted, the queue emptied and <see cref="Error"/> set.
     /// </summary>
     public IEnumerable<InstallPause> Install(Queue<string> packages, int version, bool replacesContent)
     {
         if (packages.Count == 0) yield break;
+        int installed = PersistentSettings.GetInt("version", 1000);
+        var prepare = Task.Run(() => StagedInstall.Prepare(dataPath));
+        foreach (var p in Await(prepare)) yield return p;
+        if (!prepare.IsCompletedSuccessfully)
+        {
+            Fail(packages, null, "the staging folder could not be made: " + prepare.Exception?.InnerException?.Message);
+            yield break;
+        }
+        var staging = prepare.Result;
         string last = "";
+        int? reached = null;
+        var names = new List<string>();
         while (packages.Count > 0)
         {
             var name = packages.Dequeue();
@@ -49,46 +62,52 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
             Log.Error(path);
             // Hashing a large package takes far longer than a frame: it runs on worker threads meanwhile.
             string reason = "";
-            var check = Task.Run(() => verifier.Verify(path, out reason));
+            PackageStamp? stamp = null;
+            var check = Task.Run(() =>
+            {
+                if (!verifier.Verify(path, out reason)) return false;
+                stamp = verifier.Stamp(path);
+                return true;
+            });
             foreach (var p in Await(check)) yield return p;
             if (!check.IsCompletedSuccessfully || !check.Result)
             {
                 Fail(packages, path, "refused: " + (check.Exception?.InnerException?.Message ?? reason));
                 yield break;
             }
-            if (replacesContent && name == VersionCheckPlan.FullPackage)
+            if (PackageStamp.Problem(name, stamp, version, installed, reached) is { } wrong)
             {
-                var wipe = OffThread(RemoveInstalledContent);
-                foreach (var p in Await(wipe)) yield return p;
-                if (!wipe.IsCompletedSuccessfully)
-                {
-                    Fail(packages, path, "the old content could not be removed: " + wipe.Exception?.InnerException?.Message);
-                    yield break;
-                }
+                Log.Error($"package {path} refused, its version does not fit: {wrong}");
+                Fail(packages, path, "refused: " + wrong);
+                yield break;
             }
-            foreach (var p in Extract(path, dataPath)) yield return p;
+            foreach (var p in Extract(path, staging)) yield return p;
             if (Error != null)
             {
                 Fail(packages, path, Error);
                 yield break;
             }
-            File.Delete(path);
+            reached = stamp!.Version;
+            names.Add(name);
             last = path;
         }
-        if (ContentCheck.Problem(dataPath) is { } problem)
+        if (ContentCheck.Problem(staging) is { } problem)
         {
             Fail(packages, last, problem);
             yield break;
         }
+        int stored = reached!.Value;
+        if (stored != version)
+            Log.Warning($"the packages reach version {stored}, the setting announces {version}: {stored} is stored, so the next check asks for the rest");
         // Fixed by contract (docs/contract.md): raw number at error level; log tooling reads it.
-        Log.Error(version + "version");
-        // The settings file is synced to disk, which can take far longer than a frame on a busy disk.
-        var record = OffThread(() => RecordVersion(version));
-        foreach (var p in Await(record)) yield return p;
-        if (!record.IsCompletedSuccessfully)
+        Log.Error(stored + "version");
+        // Renames and the settings file's sync can take far longer than a frame on a busy disk.
+        var commit = OffThread(() => StagedInstall.Commit(dataPath, stored, replacesContent, names));
+        foreach (var p in Await(commit)) yield return p;
+        if (!commit.IsCompletedSuccessfully)
         {
-            Error = "the version could not be stored: " + record.Exception?.InnerException?.Message;
-            Log.Error(Error);
+            Error = "the staged content could not be moved into place: " + commit.Exception?.InnerException?.Message;
+            Log.Error(Error + "; the next start completes it");
         }
     }
 
@@ -162,24 +181,18 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
         PersistentSettings.Save();
     }
 
-    void RemoveInstalledContent()
-    {
-        // The old content is going: until the full package is in, the data directory holds no version.
-        PersistentSettings.DeleteKey("version");
-        PersistentSettings.Save();
-        foreach (var d in new DirectoryInfo(dataPath).GetDirectories())
-        {
-            Log.Info("removing old content " + d.FullName);
-            d.Delete(true);
-        }
-    }
-
-    void Fail(Queue<string> packages, string path, string why)
+    void Fail(Queue<string> packages, string? path, string why)
     {
         Error = why;
-        Log.Error($"package {path} not unpacked ({why}); deleted so the next start fetches it again");
-        try { File.Delete(path); }
-        catch (Exception e) { Log.Error($"could not delete {path}: {e.Message}"); }
+        if (path != null)
+        {
+            Log.Error($"package {path} not unpacked ({why}); deleted so the next start fetches it again");
+            try { File.Delete(path); }
+            catch (Exception e) { Log.Error($"could not delete {path}: {e.Message}"); }
+        }
+        else Log.Error($"install not started: {why}");
         packages.Clear();
+        try { StagedInstall.Discard(dataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"could not remove the staging folder: {e.Message}"); }
     }
 }

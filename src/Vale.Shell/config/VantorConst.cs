@@ -12,6 +12,8 @@ public static class VantorConst
     public const string AssetDir = "StreamingAssets";
     public const int GameFrameRate = 60;
     public const bool LuaBundleMode = true;
+    /// <summary>The start scene's host object, which holds the five managers.</summary>
+    public const string HostObjectName = "GameManager";
 
     public static string ResUrl = DeploymentSettings.Current.EffectiveResUrl;
     public static string WebUrl = DeploymentSettings.Current.EffectiveWebUrl;
@@ -69,7 +71,7 @@ public static class VantorConst
     {
         RuntimePlatform.IPhonePlayer => Application.InstallPath + "/Raw/",
         RuntimePlatform.Android => "jar:file://" + Application.InstallPath + "!/assets/",
-        _ => Application.InstallPath + "/StreamingAssets/",
+        _ => PackagedContent.InstallFolder + "/",
     };
 
     static string WithSlash(string p) => p.EndsWith('/') ? p : p + "/";

@@ -1,7 +1,6 @@
 using Vale.Engine;
 using Vale.Scripting;
 using Vale.Shell.Assets;
-using Vale.Shell.Boot;
 
 namespace Halvix;
 
@@ -22,7 +21,8 @@ public class VideoManager : Behaviour
     /// <summary>How many times a video ended (or could not play) since the manager started.</summary>
     public int Ends { get; private set; }
 
-    protected override void Awake() => VideoPlayer.LocateContent = ContentRoots.Locate;
+    /// <summary>The start-up logo (<see cref="Play"/>) ended or could not play; the boot starts from here.</summary>
+    public event Action? LogoEnded;
 
     /// <summary>Makes the player once, into the render texture at <paramref name="path"/>; later calls change nothing.</summary>
     public void Init(string path)
@@ -33,7 +33,7 @@ public class VideoManager : Behaviour
         vp.aspectRatio = VideoAspectRatio.FitVertically;
         vp.loopPointReached += OnEnd;
         vp.errorReceived += OnCannotPlay;
-        var resources = Util.resourceManager ?? GetComponent<ResourceManager>()
+        var resources = GetComponent<ResourceManager>() ?? ResourceManager.OnHost
             ?? throw new InvalidOperationException("VideoManager.Init: there is no resource manager to load the render texture from");
         vp.targetTexture = resources.LoadRenderTexture(path);
     }
@@ -72,7 +72,7 @@ public class VideoManager : Behaviour
         Ends++;
         if (isLogo)
         {
-            (Util.gameManager ?? GetComponent<GameManager>())?.Init();
+            LogoEnded?.Invoke();
             isLogo = false;
         }
         var f = endluafunc;

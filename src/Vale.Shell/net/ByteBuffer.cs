@@ -61,13 +61,48 @@ public sealed class ByteBuffer
 
     // ---- writing ----
 
-    public void WriteByte(byte v) => Writer().Write(v);
+    // Integer writes take the script's number as it is and check it: a value that does not fit the written type,
+    // or a fraction, is an error naming the method and the value, never a silently truncated or wrapped write.
 
-    public void WriteShort(ushort v) => Writer().Write(v);
+    public void WriteByte(double v) => Writer().Write((byte)Whole(v, byte.MinValue, byte.MaxValue, nameof(WriteByte), "an unsigned 8-bit"));
 
-    public void WriteInt(int v) => Writer().Write(v);
+    public void WriteShort(double v) => Writer().Write((ushort)Whole(v, ushort.MinValue, ushort.MaxValue, nameof(WriteShort), "an unsigned 16-bit"));
 
-    public void WriteLong(long v) => Writer().Write(v);
+    public void WriteInt(double v) => Writer().Write((int)Whole(v, int.MinValue, int.MaxValue, nameof(WriteInt), "a signed 32-bit"));
+
+    /// <summary>A script integer (all 64 bits), or a whole number of a float that fits; .NET integers as they are.</summary>
+    public void WriteLong(object v)
+    {
+        var w = Writer();
+        long x = v switch
+        {
+            long l => l,
+            int i => i,
+            short or sbyte or byte or ushort or uint => Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture),
+            ulong u when u <= long.MaxValue => (long)u,
+            // 2^63 is the first double above the range; every double below it and at or above -2^63 fits
+            double d when double.IsFinite(d) && d == Math.Floor(d) && d >= -9223372036854775808.0 && d < 9223372036854775808.0 => (long)d,
+            float f when float.IsFinite(f) && f == MathF.Floor(f) && f >= -9223372036854775808f && f < 9223372036854775808f => (long)f,
+            double or float or ulong => throw new ArgumentException($"ByteBuffer.WriteLong: {Show(v)} is {Why(Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture))} a signed 64-bit integer"),
+            _ => throw new ArgumentException($"ByteBuffer.WriteLong: number expected, got {(v == null ? "nil" : v is string ? "string" : v.GetType().Name)}"),
+        };
+        w.Write(x);
+    }
+
+    static double Whole(double v, double min, double max, string method, string type)
+    {
+        if (double.IsFinite(v) && v == Math.Floor(v) && v >= min && v <= max) return v;
+        throw new ArgumentException($"ByteBuffer.{method}: {Show(v)} is {Why(v)} {type} integer ({min} to {max})");
+    }
+
+    static string Why(double v) => double.IsFinite(v) && v != Math.Floor(v) ? "not a whole number, so not" : "out of range for";
+
+    static string Show(object v) => v switch
+    {
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "nil",
+    };
 
     public void WriteFloat(float v)
     {

@@ -33,7 +33,7 @@ public class LuaClient : Behaviour
     /// All bundle names of the bundle manifest, in manifest order; supplied by the asset bundle manager.
     /// When it gives nothing, the script bundles found on disk under the data directory and the packaged content are used.
     /// </summary>
-    public static Func<IReadOnlyList<string>?>? ManifestBundleNames { get; set; } = () => Util.resourceManager?.manifest?.GetAllAssetBundles();
+    public static Func<IReadOnlyList<string>?>? ManifestBundleNames { get; set; } = () => ResourceManager.OnHost?.manifest?.GetAllAssetBundles();
 
     protected LuaLoader? loader;
     protected LuaState? luaState;
@@ -54,6 +54,16 @@ public class LuaClient : Behaviour
     /// <summary>The state of the live host, for shell code that calls scripts.</summary>
     public static LuaState? GetMainState() => Instance?.luaState;
 
+    /// <summary>Calls the script function "module.func" of the live host; null when no host runs or there is no such function.</summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args) =>
+        GetMainState()?.CallByName(module + "." + func, args);
+
+    /// <summary>
+    /// The registration of the shell's classes, which sees every folder and so is installed from above when
+    /// the assembly loads; a host without one binds nothing and says so.
+    /// </summary>
+    public static IClassRegistration? Registration { get; set; }
+
     public LuaLooper? GetLooper() => loop;
 
     public LuaLoader? Loader => loader;
@@ -70,8 +80,11 @@ public class LuaClient : Behaviour
 
     protected void Init()
     {
+        UseDefaultFont();
         InitLoader();
         loader = LooseScriptsFolder is { } dir ? new LuaLoader(dir) : new LuaLoader();
+        int heapMb = Vale.Shell.Config.DeploymentSettings.Current.LuaHeapMegabytes;
+        LuaState.DefaultHeapCap = heapMb > 0 ? (long)heapMb << 20 : long.MaxValue;
         luaState = new LuaState { Loader = loader };
         OpenLibs();
         luaState.Top = 0;
@@ -86,6 +99,17 @@ public class LuaClient : Behaviour
         };
         NetworkManager.ScriptCall = _networkCall;
         NetworkManager.ScriptMessageCall = Vale.Shell.Net.NetworkScripting.MessageCall(luaState);
+    }
+
+    /// <summary>The packaged font that texts made by scripts get when they name none.</summary>
+    public const string DefaultFontPath = "Fonts/SquarePixelFont12";
+
+    /// <summary>Gives texts a font before any script makes one; a missing font is one warning line.</summary>
+    private static void UseDefaultFont()
+    {
+        if (Font.Default != null) return;
+        Font.Default = PackagedResources.Load<Font>(DefaultFontPath);
+        if (Font.Default == null) Log.Warning($"default font {DefaultFontPath} is not in the packaged content: texts made by scripts draw nothing until given a font");
     }
 
     /// <summary>The runtime's current file loader, creating the default one when there is none.</summary>
@@ -113,7 +137,8 @@ public class LuaClient : Behaviour
     public static void Prepare()
     {
         LuaState.WarmUp([.. _openedBeforeCJson, "luaopen_cjson", "luaopen_cjson_safe", .. _openedAfterCJson]);
-        lock (_prepareLock) _typesLoaded ??= Task.Run(LuaBinder.LoadTypes);
+        if (Registration is not { } registration) return;
+        lock (_prepareLock) _typesLoaded ??= Task.Run(registration.LoadTypes);
     }
 
     private static Task? _typesLoaded;
@@ -144,7 +169,8 @@ public class LuaClient : Behaviour
     /// <summary>Registers the bound classes, the delegate factory and the wait functions.</summary>
     public virtual void Bind()
     {
-        LuaBinder.Bind(luaState!);
+        if (Registration is { } registration) registration.Bind(luaState!);
+        else Log.Error("no class registration is installed: the scripts see none of the shell's classes");
         _waits = new LuaTaskWaits(this);
     }
 

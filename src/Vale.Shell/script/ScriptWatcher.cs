@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Halvix;
 using Vale.Engine;
 using Vale.Scripting;
 
@@ -7,7 +6,7 @@ namespace Vale.Shell.Script;
 
 /// <summary>
 /// Development: watches the loose scripts folder and, once a burst of saves of .lua files has settled,
-/// restarts the script host (<see cref="Boot.GameManager.ReloadScripts"/>). Every script under the folder is
+/// restarts the script host (<see cref="IScriptRestarter.ReloadScripts"/>). Every script under the folder is
 /// compiled first; while one has a syntax error it is logged with its file and line and the running scripts
 /// stay. Lives on its own persistent scene object; file events arrive on the watcher's thread and are only
 /// noted there, the restart runs in <see cref="Update"/> on the main thread.
@@ -24,6 +23,7 @@ public sealed class ScriptWatcher : Behaviour
     readonly Stopwatch _sinceChange = new();
     FileSystemWatcher? _fsw;
     string _root = "";
+    Func<IScriptRestarter?> _target = () => null;
 
     /// <summary>The folder watched (absolute, without a trailing separator).</summary>
     public string Folder => _root;
@@ -31,13 +31,18 @@ public sealed class ScriptWatcher : Behaviour
     /// <summary>Number of restarts done, for tests and the log.</summary>
     public int Reloads { get; private set; }
 
-    /// <summary>Starts watching <paramref name="folder"/> on a new persistent "ScriptWatcher" object.</summary>
-    public static ScriptWatcher Start(string folder)
+    /// <summary>
+    /// Starts watching <paramref name="folder"/> on a new persistent "ScriptWatcher" object; <paramref name="target"/>
+    /// gives the boot that restarts the scripts, asked again at each restart.
+    /// </summary>
+    public static ScriptWatcher Start(string folder, Func<IScriptRestarter?> target)
     {
+        ArgumentNullException.ThrowIfNull(target);
         if (string.IsNullOrEmpty(folder)) throw new ArgumentException("watching scripts needs a loose scripts folder (--scripts DIR)");
         var go = new SceneObject(ObjectName);
         SceneObject.MarkPersistent(go);
         var w = go.AddComponent<ScriptWatcher>();
+        w._target = target;
         w.Watch(folder);
         return w;
     }
@@ -91,8 +96,8 @@ public sealed class ScriptWatcher : Behaviour
 
     void Reload(string[] changed)
     {
-        var gm = Util.gameManager;
-        if (gm?.lua is not { Started: true })
+        var gm = _target();
+        if (gm is not { ScriptsStarted: true })
         {
             Log.Info($"script watch: {string.Join(", ", changed)} changed before the scripts started; they will read it");
             return;
@@ -140,4 +145,13 @@ public sealed class ScriptWatcher : Behaviour
         _fsw?.Dispose();
         _fsw = null;
     }
+}
+
+/// <summary>What restarts the script host on a change: the boot.</summary>
+public interface IScriptRestarter
+{
+    /// <summary>Whether the scripts have started, so that a restart means something.</summary>
+    bool ScriptsStarted { get; }
+    /// <summary>Restarts the script host alone; false when nothing was done.</summary>
+    bool ReloadScripts();
 }

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Halvix;
+using Vale.Shell.Script;
 using Vale.Engine;
 
 namespace Vale.Shell.Services;
@@ -59,7 +59,7 @@ public sealed class SDKClient : Behaviour
         Log.Info("OnMessage:" + param);
         var parts = param.Split('|');
         if (parts.Length < 2) throw new FormatException($"SDK message without \"|\": \"{param}\"");
-        Util.CallMethod(LUA_RECEIVER, LUA_METHOD, parts[0], parts[1]);
+        LuaClient.CallMethod(LUA_RECEIVER, LUA_METHOD, parts[0], parts[1]);
     }
 
     public void Login() => CallActivity("login");

@@ -71,13 +71,13 @@ public static class UISeams
 
     /// <summary>The running script host's call by name; nothing when no script host runs.</summary>
     public static object?[]? DefaultCallMethod(string module, string function, object?[] args) =>
-        Vale.Shell.Script.LuaClient.GetMainState()?.CallByName(module + "." + function, args);
+        Vale.Shell.Script.LuaClient.CallMethod(module, function, args);
 
-    /// <summary>A garbage collection followed by unloading assets nothing references.</summary>
-    public static Action ClearMemory { get; set; } = () => GC.Collect();
+    /// <summary>The full clean-up: script and .NET collections, then unloading assets nothing references.</summary>
+    public static Action ClearMemory { get; set; } = Vale.Shell.Script.MemoryCleanUp.Run;
 
     /// <summary>Loads a text asset by path (for the emoji table "Build/emoji") through the resource manager.</summary>
     public static Func<string, TextAsset?> LoadEmojText { get; set; } = DefaultLoadEmojText;
 
-    public static TextAsset? DefaultLoadEmojText(string path) => Halvix.Util.resourceManager?.LoadEmojText(path);
+    public static TextAsset? DefaultLoadEmojText(string path) => Vale.Shell.Assets.ResourceManager.OnHost?.LoadEmojText(path);
 }

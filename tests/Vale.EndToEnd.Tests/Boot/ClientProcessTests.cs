@@ -63,12 +63,29 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void HeadlessRunStopsByItselfAndCapturesItsLogInTheDataDirectory()
     {
-        var (code, _) = Run("--headless", "--frames", "60", "--data", _root + "/d");
+        var (code, err) = Run("--headless", "--frames", "60", "--data", _root + "/d");
         Assert.Equal(0, code); // the failed setting request is a prompt, not an error
         var lines = File.ReadAllText(_root + "/d/output.txt").Split('\n');
-        Assert.StartsWith("[TA] init ", lines[0]);
+        // from the host's first line to the last line of shutdown, as on the console
+        var first = err.Split('\n')[0];
+        Assert.Equal(first[(first.IndexOf(']') + 2)..], lines[0]);
         Assert.Equal("", lines[1]);
         Assert.Contains("下载setting：http://127.0.0.1:9/setting_RBWTK.txt", lines);
+        Assert.Contains("~GameManager was destroyed", lines);
+        Assert.Contains("~NetworkManager was destroy", lines);
+    }
+
+    [Fact]
+    public void TheFirstRunOfAFreshInstallIsCapturedWhole()
+    {
+        // no data folder yet: the run makes it, and the capture holds the run from its first line
+        var fresh = _root + "/never-made/Vale";
+        var (code, err) = RunWith(new() { ["VALE_PERSISTENT_DIR"] = fresh }, "--headless", "--frames", "30");
+        Assert.Equal(0, code);
+        var capture = File.ReadAllText(fresh + "/output.txt");
+        var consoleLines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("[INFO] ")).Select(l => l[7..]);
+        foreach (var line in consoleLines) Assert.Contains(line + "\n", capture);
+        Assert.Contains("~GameManager was destroyed\n", capture);
     }
 
     [Theory]
@@ -107,5 +124,40 @@ public sealed class ClientProcessTests : IDisposable
         }
         var (code, _) = RunClient(_root + "/app/Vale.Client.dll", null, "--headless", "--frames", "30", "--data", _root + "/d");
         Assert.Equal(1, code);
+        // the crash report sits beside output.txt with the run's facts and the fault
+        var report = Assert.Single(Directory.GetFiles(_root + "/d", "crash-*.txt"));
+        var text = File.ReadAllText(report);
+        foreach (var field in new[] { "time: ", "version: ", "build: ", "platform: ", "exception:\n", "log lines:\n" }) Assert.Contains(field, text);
+        Assert.Contains("updateapp", text);
+    }
+
+    [Fact]
+    public void HelpDescribesEveryOptionEnvironmentVariableAndExitCode()
+    {
+        var psi = new ProcessStartInfo("dotnet", [ClientDll, "--help"]) { UseShellExecute = false, RedirectStandardOutput = true };
+        using var p = Process.Start(psi)!;
+        var help = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        var usage = help[..help.IndexOf("\n\n", StringComparison.Ordinal)];
+        var options = System.Text.RegularExpressions.Regex.Matches(usage, @"--[a-z-]+").Select(m => m.Value).Distinct().ToList();
+        Assert.Contains("--offline", options);
+        var described = help[help.IndexOf("Options:", StringComparison.Ordinal)..].Split('\n')
+            .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\s+-.*\S\s{2,}\S")).ToList();
+        foreach (var o in options)
+            Assert.True(described.Any(l => System.Text.RegularExpressions.Regex.IsMatch(l, "(^|[ ,])" + o + @"(\b|$)")), $"{o} is not described");
+        foreach (var text in new[] { "VALE_PERSISTENT_DIR", "VALE_<SETTING>", "DISPLAY", "Exit codes:", "  0  ", "  1  ", "  2  " })
+            Assert.Contains(text, help);
+    }
+
+    [Fact]
+    public void OfflineStartsTheScriptsWithoutAContentServer()
+    {
+        var (code, err) = Run("--headless", "--offline", "--frames", "240", "--data", _root + "/d");
+        Assert.Equal(0, code);
+        Assert.Contains("offline: remote setting and version check skipped", err);
+        Assert.DoesNotContain("网络异常", err);
+        Assert.DoesNotContain("下载setting", err);
+        Assert.Contains("Register lua type cost time", err);
     }
 }

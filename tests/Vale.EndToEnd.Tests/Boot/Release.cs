@@ -41,12 +41,16 @@ public sealed class Release : IDisposable
         return d;
     }
 
-    /// <summary>Writes and signs one package; returns its path.</summary>
-    public string Package(string name, IReadOnlyDictionary<string, byte[]> entries, string? privateKey = null)
+    /// <summary>
+    /// Writes, stamps and signs one package; returns its path. "N.zip" is stamped N over N−1 unless
+    /// <paramref name="stamp"/> says otherwise; "All.zip" needs its stamp.
+    /// </summary>
+    public string Package(string name, IReadOnlyDictionary<string, byte[]> entries, string? privateKey = null, PackageStamp? stamp = null)
     {
         var path = PackageDir + name;
         WriteZip(path, entries);
-        PackageSignature.Sign(path, privateKey ?? Key.Private);
+        stamp ??= PackageStamp.Increment(int.Parse(name[..^4]));
+        PackageSignature.Sign(path, privateKey ?? Key.Private, stamp);
         return path;
     }
 
@@ -67,7 +71,7 @@ public sealed class Release : IDisposable
         for (int v = from; v <= to; v++) Package($"{v}.zip", ContentOf(v, padBytes));
         var all = new Dictionary<string, byte[]>();
         for (int v = 1001; v <= to; v++) foreach (var (k, b) in ContentOf(v, 0)) all[k] = b;
-        Package("All.zip", all);
+        Package("All.zip", all, stamp: PackageStamp.Full(to));
         Setting($"Port=8668\nVersion={to}\nBuildID=1\ns1=127.0.0.1\n");
         RecordUnpacked();
     }
@@ -79,7 +83,7 @@ public sealed class Release : IDisposable
         foreach (var zip in Directory.GetFiles(PackageDir, "*.zip").Order(StringComparer.Ordinal))
         {
             using var z = ZipFile.OpenRead(zip);
-            lines.Append($"{Path.GetFileName(zip)}={z.Entries.Where(e => !PackageSignature.IsSignatureEntry(e.FullName)).Sum(e => e.Length)}\n");
+            lines.Append($"{Path.GetFileName(zip)}={z.Entries.Where(e => !PackageSignature.IsPackageInfoEntry(e.FullName)).Sum(e => e.Length)}\n");
         }
         File.WriteAllText(PackageDir + DiskSpace.RecordName, lines.ToString());
     }

@@ -56,7 +56,7 @@ public sealed class ScriptWatchTests : IAsyncLifetime
         File.WriteAllText(Scripts + "/Logic/Counter.lua", "return { mains = 0, frames = 0 }\n");
         File.WriteAllText(Scripts + "/Main.lua", MainLua("v1"));
         _client.Start();
-        _watcher = ScriptWatcher.Start(Scripts);
+        _watcher = ScriptWatcher.Start(Scripts, () => Util.gameManager);
         _client.Pump(() => _client.Running && Util.networkManager!.IsConnected());
     }
 

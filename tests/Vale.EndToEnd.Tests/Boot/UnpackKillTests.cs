@@ -4,14 +4,16 @@ using System.Text;
 using System.Text.Json;
 using Vale.DevServer.Content;
 using Vale.Shell.Boot;
+using Vale.Shell.Boot.Packages;
 using Xunit.Abstractions;
 
 namespace Vale.EndToEnd.Tests.Boot;
 
 /// <summary>
 /// The built client killed with SIGKILL at random moments while it unpacks a complete, signed package that
-/// carries the update panel's bundles, and started again each time: it always ends at the scripts with the
-/// same bytes on disk as a clean install.
+/// carries the update panel's bundles, and while it swaps the staged files into place, and started again each
+/// time: the data directory never holds a mix of old and new content that a start would use, and the client
+/// always ends at the scripts with the same bytes on disk as a clean install.
 /// </summary>
 public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -109,7 +111,8 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
         File.Copy(Package, dataDir + $"/vale/{Version}.zip");
     }
 
-    static bool Unpacking(string dataDir) => Directory.Exists(dataDir + "/vale/lua");
+    static bool Unpacking(string dataDir) => Directory.Exists(dataDir + "/vale.staging");
+    static bool Swapping(string dataDir) => File.Exists(dataDir + "/vale.staging/" + StagedInstall.JournalName);
 
     /// <summary>Runs the client until it has reached the scripts; false when it did not within a minute.</summary>
     bool RunToScripts(string dataDir)
@@ -136,8 +139,16 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
         return d;
     }
 
+    /// <summary>Without a committed swap pending, the content is wholly the old (none here) or wholly the new.</summary>
+    static void AssertOldOrNew(string dataDir, SortedDictionary<string, string> expected)
+    {
+        var now = Content(dataDir);
+        now.Remove("1001.zip");
+        Assert.True(now.Count == 0 || now.SequenceEqual(expected), $"a mix: {now.Count} of {expected.Count} files, {now.Count(kv => expected.TryGetValue(kv.Key, out var h) && h == kv.Value)} of them new");
+    }
+
     [Fact]
-    public void KilledTwentyTimesWhileUnpackingTheClientAlwaysReachesTheScriptsWithACleanInstall()
+    public void KilledThirtyTimesWhileUnpackingOrSwappingTheClientAlwaysReachesTheScriptsWithACleanInstall()
     {
         Assert.True(File.Exists(ClientDll), $"client not built at {ClientDll}");
 
@@ -162,24 +173,31 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
         string data = _root + "/client";
         Fresh(data);
         var rng = new Random(20261230);
-        int during = 0;
-        for (int i = 0; i < 20; i++)
+        int during = 0, inSwap = 0;
+        for (int i = 0; i < 30; i++)
         {
+            // The last ten kills aim at the swap: the journal is there, the files are being moved into place.
+            bool atSwap = i >= 20;
             using var p = StartClient(data);
             var sw = Stopwatch.StartNew();
-            while (!Unpacking(data) && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(2);
-            Thread.Sleep(rng.Next(0, window));
+            while (!(atSwap ? Swapping(data) : Unpacking(data)) && !p.HasExited && InstalledVersion(data) != Version && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(1);
+            Thread.Sleep(rng.Next(0, atSwap ? 8 : window));
             bool finished = InstalledVersion(data) == Version;
+            bool swapping = Swapping(data);
             p.Kill();
             p.WaitForExit();
+            // What the next start reads: a committed swap is completed first, so judge the content after that.
+            if (!swapping) AssertOldOrNew(data, expected);
             if (finished) Fresh(data); // nothing left to interrupt: start the install over
             else during++;
+            if (swapping) inSwap++;
         }
-        output.WriteLine($"unpacking took {window} ms; {during} of 20 kills landed while unpacking");
+        output.WriteLine($"unpacking took {window} ms; {during} of 30 kills landed while unpacking, {inSwap} in the swap");
 
         Assert.True(RunToScripts(data), "the client did not reach the scripts after the kills");
         Assert.Equal(Version, InstalledVersion(data));
         Assert.Equal(expected, Content(data));
-        Assert.True(during >= 10, $"only {during} kills landed while unpacking");
+        Assert.True(during >= 15, $"only {during} kills landed while unpacking");
+        Assert.True(inSwap >= 3, $"only {inSwap} kills landed in the swap");
     }
 }

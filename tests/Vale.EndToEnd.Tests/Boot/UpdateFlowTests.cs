@@ -264,6 +264,40 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         static void z_Write(string p, Dictionary<string, byte[]> e) => Release.WriteZip(p, e);
     }
 
+    [Fact]
+    public async Task AnOlderSignedFullPackageReplayedUnderANewerVersionIsRefusedAndTheRealUpdateStillComes()
+    {
+        _release.Versions(1001, 1002);
+        await Serve("devserver");
+        _client.Start();
+        _client.Pump(() => _client.PromptShown);
+        _client.Accept();
+        _client.Pump(() => _client.Running);
+        Assert.Equal(1002, PersistentSettings.GetInt("version"));
+
+        // The genuine full package of 1001, served as if it were version 1050.
+        var old = new Dictionary<string, byte[]>(Release.ContentOf(1001));
+        _release.Package("All.zip", old, stamp: PackageStamp.Full(1001));
+        _release.Setting("Port=8668\nVersion=1050\nBuildID=1\ns1=127.0.0.1\n");
+        _release.RecordUnpacked();
+        _client.Start();
+        _client.Pump(() => _client.PromptShown);
+        _client.Accept();
+        _client.Pump(() => _client.PromptShown && !_client.Gm.okButton!.Transform.SceneObject.ActiveSelf);
+        Assert.Equal(GameManager.UnzipFailText, _client.PromptText);
+        Assert.Equal(1002, PersistentSettings.GetInt("version"));
+        Assert.Equal("return 1002\n", File.ReadAllText(_client.DataPath + "lua/v.lua"));
+
+        // The real server's next version still installs.
+        _release.Versions(1003, 1003);
+        _client.Start();
+        _client.Pump(() => _client.PromptShown);
+        _client.Accept();
+        _client.Pump(() => _client.Running);
+        Assert.Equal(1003, PersistentSettings.GetInt("version"));
+        Assert.Equal("return 1003\n", File.ReadAllText(_client.DataPath + "lua/v.lua"));
+    }
+
     public enum Change { PartialWithoutRecord, RangeIgnoredOnResume, GrownAfterTheCheck }
 
     [Theory]

@@ -231,4 +231,61 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         }
         finally { VideoPlayer.LocateContent = before; }
     }
+
+    [Fact]
+    public void PicturesFromTheDecoderProcessMatchFfmpegsOwnConversion()
+    {
+        Assert.True(ValeVideoDecoder.IsAvailable, "the decoder process was not built beside the tests");
+        string f = Path.Combine(_v.Dir, "pattern.mp4");
+        VideoFixture.Run("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=64x48:r=10:d=1", "-c:v", "libx264", "-pix_fmt", "yuv420p", f]);
+        string raw = Path.Combine(_v.Dir, "pattern.rgba");
+        VideoFixture.Run("ffmpeg", ["-v", "error", "-y", "-i", f, "-frames:v", "1", "-pix_fmt", "rgba", "-f", "rawvideo", raw]);
+        var expected = System.IO.File.ReadAllBytes(raw);
+        var p = Player(f);
+        p.Play();
+        _host.Step(Dt);
+        Assert.Equal(0, p.frame);
+        var got = p.texture!.Pixels;
+        Assert.Equal(expected.Length, got.Length);
+        long diff = 0;
+        for (int i = 0; i < got.Length; i++) diff += Math.Abs(got[i] - expected[i]);
+        // the same matrix; only chroma upsampling (nearest here, interpolated there) differs at colour edges
+        Assert.InRange(diff / (double)got.Length, 0, 4);
+    }
+
+    [Fact]
+    public void ADecoderThatDiesMidVideoEndsTheVideoWithItsCauseOnceAndTheGameGoesOn()
+    {
+        Assert.True(ValeVideoDecoder.IsAvailable, "the decoder process was not built beside the tests");
+        VideoPlayer.WaitForDecoder = false;
+        var p = Player(_v.Mp4);
+        var reported = new List<string>();
+        p.errorReceived += (_, c) => reported.Add(c);
+        p.Play();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (p.frame < 3 && sw.Elapsed < TimeSpan.FromSeconds(20)) { _host.Step(Dt); Thread.Sleep(5); }
+        Assert.True(p.frame >= 3, "the video did not start");
+        foreach (var child in DecoderProcesses()) child.Kill();
+        sw.Restart();
+        while (reported.Count == 0 && sw.Elapsed < TimeSpan.FromSeconds(20)) { _host.Step(Dt); Thread.Sleep(5); }
+        for (int i = 0; i < 10; i++) _host.Step(Dt);
+        Assert.Single(reported);
+        Assert.Contains("decoder", reported[0]);
+        Assert.False(p.isPlaying);
+        Assert.NotNull(p.texture); // the last picture stays
+        Assert.Equal(4, p.texture!.Pixels.Length / (p.texture.Width * p.texture.Height));
+    }
+
+    /// <summary>The decoder processes this test process started.</summary>
+    static IEnumerable<System.Diagnostics.Process> DecoderProcesses()
+    {
+        foreach (var proc in System.Diagnostics.Process.GetProcessesByName("vale-video"))
+        {
+            string stat;
+            try { stat = System.IO.File.ReadAllText($"/proc/{proc.Id}/stat"); }
+            catch (IOException) { continue; }
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            if (int.Parse(fields[1]) == Environment.ProcessId) yield return proc;
+        }
+    }
 }

@@ -33,6 +33,7 @@ public class Probe : Behaviour
     public Probe? buddy;
     public SceneObject? other;
     public Settings settings { get; } = new();
+    public AnimationCurve? curve, bareCurve;
     int _secret = 0; // written only by templates, through reflection
     public int Secret => _secret;
     public int ChildrenAtAwake = -1;
@@ -121,6 +122,31 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(root, p.other);
         Assert.Equal((4, "deep"), (p.settings.depth, p.settings.name));
         Assert.Contains(_warnings, w => w.Contains("NoSuchWidget"));
+    }
+
+    [Fact]
+    public void AnEasingCurveIsWrittenAsItsKeysBareOrInAnObjectAndABadKeyIsReported()
+    {
+        var root = Parse("""
+            { "name": "p", "components": [
+              { "type": "Probe", "fields": { "curve": { "keys": [[0, 0, 1, 1], [1, 1, 1, 1]], "postWrapMode": "Loop" }, "bareCurve": [[0, 0], [0.5, 2]] } },
+              { "type": "Probe", "fields": { "curve": [[0, "x"]], "bareCurve": { "keys": [[null, 1]] } } } ] }
+            """).Instantiate();
+        var probes = root.GetComponents<Probe>();
+        var curve = probes[0].curve!;
+        Assert.Equal(new Keyframe(1, 1, 1, 1), curve.keys[1]);
+        Assert.Equal(CurveWrapMode.Loop, curve.postWrapMode);
+        Assert.Equal(0.25f, curve.Evaluate(0.25f), 5);   // tangents 1: the straight line
+        Assert.Equal(0.25f, curve.Evaluate(1.25f), 5);   // looped
+        var bare = probes[0].bareCurve!;
+        Assert.Equal(2, bare.length);
+        Assert.Equal(1f, bare.Evaluate(0.25f), 5);       // flat tangents: eased, halfway at the middle
+        Assert.Equal(2f, bare.Evaluate(9), 5);           // clamped after the last key
+        Assert.Null(probes[1].curve);
+        Assert.Equal(0, probes[1].bareCurve!.length);  // made, but its one bad key is left out
+        Assert.Contains(_warnings, w => w.Contains("Probe.curve: cannot make a Keyframe"));
+        Assert.True(_warnings.Any(w => w.Contains("bareCurve") && w.Contains("keys")), string.Join("\n", _warnings));
+        Assert.DoesNotContain(_warnings, w => w.Contains("Cannot dynamically create") || w.Contains("cannot make a AnimationCurve"));
     }
 
     [Fact]

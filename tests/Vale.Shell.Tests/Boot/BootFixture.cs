@@ -1,3 +1,4 @@
+using Vale.Shell.Boot.Packages;
 using System.IO.Compression;
 using System.Text;
 using Halvix;
@@ -210,10 +211,20 @@ public sealed class FakeDownloader : IBootDownloader
 public sealed class FakeVerifier : IPackageVerifier
 {
     public HashSet<string> Refused { get; } = new();
+    /// <summary>The version an unstamped "All.zip" counts as.</summary>
+    public int FullVersion { get; set; }
     public bool Verify(string zipPath, out string reason)
     {
         reason = "bad signature";
         return !Refused.Contains(Path.GetFileName(zipPath));
+    }
+
+    // Packages made by the tests' zip helper carry no stamp: they count as what their name says.
+    public PackageStamp? Stamp(string zipPath)
+    {
+        if (PackageStamp.Read(zipPath) is { } stamp) return stamp;
+        var name = Path.GetFileName(zipPath);
+        return name == "All.zip" ? PackageStamp.Full(FullVersion) : int.TryParse(name[..^4], out int n) ? PackageStamp.Increment(n) : null;
     }
 }
 

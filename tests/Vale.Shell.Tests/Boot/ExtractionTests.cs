@@ -1,3 +1,4 @@
+using Vale.Shell.Boot.Packages;
 using System.IO.Compression;
 using Vale.Engine;
 using Vale.Shell.Boot;
@@ -69,7 +70,7 @@ public sealed class ExtractionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadPackages))]
-    public void APackageThatFailsItsCheckOrDoesNotUnpackIsDeletedAndThePromptIsShown(string why, Func<byte[]> make)
+    public void APackageThatFailsItsCheckOrDoesNotUnpackIsDeletedAndNothingOfTheInstallIsKept(string why, Func<byte[]> make)
     {
         if (why == "refused signature") _f.Verifier.Refused.Add("1002.zip");
         var good = BootFixture.Zip(("lua/a.lua", "v1"));
@@ -83,7 +84,10 @@ public sealed class ExtractionTests : IDisposable
         Assert.Null(_f.Gm.lua);
         Assert.False(File.Exists(_f.DataPath + "1002.zip"));
         Assert.False(PersistentSettings.HasKey("version"));
-        Assert.Equal("v1", File.ReadAllText(_f.DataPath + "lua/a.lua"));
+        // 1001.zip unpacked fine, but the install is all or nothing: its content is not in, its package stays for the next start.
+        Assert.False(File.Exists(_f.DataPath + "lua/a.lua"), why);
+        Assert.True(File.Exists(_f.DataPath + "1001.zip"));
+        Assert.False(Directory.Exists(StagedInstall.StagingPath(_f.DataPath)));
         Assert.Equal(0, _f.Host.Runtime.UnhandledErrors);
     }
 

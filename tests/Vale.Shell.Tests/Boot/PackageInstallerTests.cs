@@ -126,7 +126,7 @@ public sealed class PackageInstallerTests : IDisposable
             for (int i = 0; i < 5000; i++)
                 using (var s = z.CreateEntry($"lua/m{i / 100}/f{i}.lua", CompressionLevel.Fastest).Open())
                     s.Write(Encoding.ASCII.GetBytes(new string((char)('a' + i % 26), random.Next(2_000, 30_000)) + i));
-        PackageSignature.Sign(path, key.PrivateKeyPem);
+        PackageSignature.Sign(path, key.PrivateKeyPem, PackageStamp.Full(1001));
 
         var installer = new PackageInstaller(Data, new KeyVerifier(key.PublicKeyPem));
         double longest = 0;

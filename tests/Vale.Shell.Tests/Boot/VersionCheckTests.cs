@@ -129,6 +129,7 @@ public sealed class VersionCheckTests : IDisposable
         var all = BootFixture.Zip(("lua/64/new.txt", "new"));
         _f.Server.Files["All.zip"] = all;
         if (!verifies) _f.Verifier.Refused.Add("All.zip");
+        _f.Verifier.FullVersion = 1014;
         BootToCheck();
         _f.Click(_f.Gm.okButton!);
         _f.Downloader.Finish(_f.Downloader.Added[0], all);

@@ -16,11 +16,13 @@ public sealed class UtilityToolsTests : IDisposable
         Log.Console = false;
         _ = new HeadlessHost();
         Application.PersistentDataPath = _dir;
+        UtilityTools._copiedUpTo = Log.Sequence;
     }
 
     public void Dispose()
     {
         foreach (var t in _started) EngineObject.DestroyImmediate(t.SceneObject);
+        UtilityTools.StopCapture();
         UtilityTools._now = () => DateTime.Now;
         try { Directory.Delete(_dir, true); } catch { }
     }
@@ -58,12 +60,25 @@ public sealed class UtilityToolsTests : IDisposable
     }
 
     [Fact]
-    public void WithoutTheDirectoryNothingIsCaptured()
+    public void AMissingDataFolderIsMadeAndTheLinesBeforeTheStartAreCopiedFirst()
     {
+        // A fresh install: nothing has made the data folder yet when the first lines are logged.
         Application.PersistentDataPath = _dir + "/missing";
+        Log.Info("first host line");
         Start();
         Log.Info("x");
-        Assert.False(Directory.Exists(_dir + "/missing"));
+        var text = File.ReadAllText(_dir + "/missing/output.txt");
+        Assert.StartsWith("first host line\n\n", text);
+        Assert.EndsWith("x\n\n", text);
+    }
+
+    [Fact]
+    public void TheCaptureOutlivesItsObjectSoShutdownLinesAreKept()
+    {
+        var t = Start();
+        EngineObject.DestroyImmediate(t.SceneObject);
+        Log.Info("~GameManager was destroyed");
+        Assert.Equal("~GameManager was destroyed\n\n", File.ReadAllText(FilePath));
     }
 
     [Fact]

@@ -82,6 +82,34 @@ public class LuaNetworkTests : IDisposable
         Assert.Equal(false, _lua.DoString("return netmgr:IsConnected()")[0]);
     }
 
+    [Theory]
+    // what does not fit is refused, naming the method and the value
+    [InlineData("WriteInt(2.9)", "ByteBuffer.WriteInt: 2.9 is not a whole number")]
+    [InlineData("WriteByte(256)", "ByteBuffer.WriteByte: 256 is out of range for an unsigned 8-bit integer")]
+    [InlineData("WriteByte(-1)", "ByteBuffer.WriteByte: -1 is out of range")]
+    [InlineData("WriteShort(70000)", "ByteBuffer.WriteShort: 70000 is out of range for an unsigned 16-bit integer")]
+    [InlineData("WriteInt(2^31)", "ByteBuffer.WriteInt: 2147483648 is out of range for a signed 32-bit integer")]
+    [InlineData("WriteInt(0/0)", "ByteBuffer.WriteInt: NaN is out of range")]
+    [InlineData("WriteLong(0.5)", "ByteBuffer.WriteLong: 0.5 is not a whole number")]
+    [InlineData("WriteLong(2^63)", "ByteBuffer.WriteLong: 9.223372036854776E+18 is out of range")]
+    [InlineData("WriteLong('7')", "ByteBuffer.WriteLong: number expected, got string")]
+    // in range, written as before: whole floats, the ends of each range, every bit of a 64-bit integer
+    [InlineData("WriteByte(255.0) b:WriteShort(0) b:WriteShort(65535) b:WriteInt(-2^31) b:WriteInt(2147483647)", "FF0000FFFF00000080FFFFFF7F")]
+    [InlineData("WriteLong(math.maxinteger) b:WriteLong(math.mininteger) b:WriteLong(-2.0)", "FFFFFFFFFFFFFF7F0000000000000080FEFFFFFFFFFFFFFF")]
+    public void IntegerWritesRefuseValuesThatDoNotFitAndKeepThoseThatDo(string call, string expected)
+    {
+        var run = $"local b = Halvix.ByteBuffer.New() b:{call} return b:ToBytes()";
+        if (!expected.StartsWith("ByteBuffer."))
+        {
+            Assert.Equal(expected, Convert.ToHexString((byte[])_lua.DoString(run)[0]!));
+            return;
+        }
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(run));
+        Assert.Contains(expected, e.Message);
+        // the bad write added nothing
+        Assert.Equal("", Convert.ToHexString((byte[])_lua.DoString($"local b = Halvix.ByteBuffer.New() pcall(function() b:{call} end) return b:ToBytes()")[0]!));
+    }
+
     [Fact]
     public void ScriptsSeeErrorsForBadCallsAndInjectedEventsReachOnMessage()
     {

@@ -107,7 +107,7 @@ public sealed class LibsTests : IDisposable
     public void WebViewReportsLoadsToScripts()
     {
         var opened = new List<string>();
-        Vale.Shell.Services.SystemBrowser.Open = opened.Add;
+        Vale.Shell.Script.Libs.SystemBrowser.Open = opened.Add;
         var view = new SceneObject("web").AddComponent<WebViewObject>();
         _lua.SetGlobal("web", view);
         _lua.DoString("""
@@ -121,6 +121,6 @@ public sealed class LibsTests : IDisposable
         Assert.Equal("invalid url: javascript:alert(1)", _lua["bad"]);
         Assert.True(view.Visible);
         Assert.Equal(new[] { "https://service.example/kf?id=1" }, opened);
-        Vale.Shell.Services.SystemBrowser.Reset();
+        Vale.Shell.Script.Libs.SystemBrowser.Reset();
     }
 }

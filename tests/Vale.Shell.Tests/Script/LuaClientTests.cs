@@ -172,6 +172,8 @@ public sealed class LuaClientTests : IDisposable
             SceneObject.MarkPersistent(tools);
             tools.AddComponent<Vale.Shell.Diag.UtilityTools>();
         };
+        // a capture copies in what the process logged before it: here, earlier tests
+        Vale.Shell.Diag.UtilityTools._copiedUpTo = Vale.Engine.Log.Sequence;
         try
         {
             SceneManager.LoadScene(0);
@@ -200,6 +202,7 @@ public sealed class LuaClientTests : IDisposable
         finally
         {
             foreach (var o in SceneManager.RootObjects.Where(o => o.Name == "UtilityTools").ToArray()) EngineObject.DestroyImmediate(o);
+            Vale.Shell.Diag.UtilityTools.StopCapture();
             SceneManager.Builders.Remove("Start");
         }
     }
@@ -301,5 +304,118 @@ public sealed class LuaClientTests : IDisposable
         Assert.Null(NetworkManager.ScriptCall("onConnected", []));
         var got = (LuaTable)LuaClient.GetMainState()!["got"]!;
         Assert.Equal(new object?[] { 104L, "string", 3L, 6L }, got.Pairs().Select(p => p.Value));
+    }
+
+    [Fact]
+    public void ScriptErrorsThatEndACallFromTheShellCountTowardsTheExitCode()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
+            function Main()
+              StartCoroutine(function() WaitForSeconds(0.05) error('after the wait') end)
+            end
+            function OpenLoginIn() end
+            loaded = function() error('in the load callback') end
+            """));
+        LuaClient.Create().StartInit();
+        Assert.Equal(0, _f.Host.Runtime.UnhandledErrors);
+        _f.Host.StepFrames(5, 0.02f);
+        Assert.Equal(1, _f.Count("after the wait", LogLevel.Error));
+        Assert.Equal(1, _f.Host.Runtime.UnhandledErrors);
+        // a callback the shell keeps as a delegate (what a template load calls when it is done)
+        var callback = ((LuaFunction)LuaClient.GetMainState()!["loaded"]!).ToDelegate<Action>();
+        callback();
+        Assert.Equal(1, _f.Count("in the load callback", LogLevel.Error));
+        Assert.Equal(2, _f.Host.Runtime.UnhandledErrors);
+    }
+
+    [Fact]
+    public void ARepeatingBeatErrorIsLoggedOnceWithACountAndInFullAgainAfterAQuietPeriod()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
+            failing = true
+            function Main() end
+            function OpenLoginIn() UpdateBeat:Add(function() if failing then local t = nil; return t.x end end) end
+            """));
+        LuaClient.Create().StartInit();
+        var s = LuaClient.GetMainState()!;
+        _f.Host.StepFrames(100, 0.02f);
+        Assert.Equal(1, _f.Count("attempt to index a nil value"));
+        s["failing"] = false;
+        _f.Host.StepFrames(300, 0.02f);
+        var summary = Assert.Single(_f.Log, l => l.Message.StartsWith("the error above repeated"));
+        Assert.StartsWith("the error above repeated 99 more times in ", summary.Message);
+        Assert.Contains("attempt to index a nil value", summary.Message);
+        s["failing"] = true;
+        _f.Host.StepFrames(1, 0.02f);
+        Assert.Equal(3, _f.Count("attempt to index a nil value")); // in full twice, and the count line
+        Assert.Equal(101, _f.Host.Runtime.UnhandledErrors);
+    }
+
+    [Fact]
+    public void AMissingScriptFunctionIsLoggedOncePerName()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", "network = {} function Main() end function OpenLoginIn() end"));
+        LuaClient.Create().StartInit();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Null(Util.CallMethod("network", "NoSuch"));
+            Assert.False(LuaClient.GetMainState()!.CallByName("network.onMessage", 104, [1, 2]));
+        }
+        Assert.Equal(1, _f.Count("Lua function network.NoSuch not exists"));
+        Assert.Equal(1, _f.Count("Lua function network.onMessage not exists"));
+        Assert.Equal(0, _f.Host.Runtime.UnhandledErrors);
+    }
+
+    [Fact]
+    public void DestroyingAPanelRunsTheFullMemoryCleanUpScriptGarbageIncluded()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
+            function Main() end
+            function OpenLoginIn() end
+            function MakeGarbage()
+              collectgarbage('stop')
+              local t = {}
+              for i = 1, 200000 do t[i] = { i, tostring(i) } end
+              t = nil
+            end
+            """));
+        LuaClient.Create().StartInit();
+        var s = LuaClient.GetMainState()!;
+        s.CallByName("MakeGarbage");
+        int before = s.MemoryKb;
+        var panel = new SceneObject("panel").AddComponent<ClientBehaviour>();
+        EngineObject.DestroyImmediate(panel.SceneObject);
+        Assert.True(s.MemoryKb < before / 4, $"script memory {before} KB -> {s.MemoryKb} KB");
+    }
+
+    [Fact]
+    public void ScriptsBuildAnEasingCurveFromItsKeysAndAUIAnimationRunsOnIt()
+    {
+        _f.WriteBundle(_f.ContentDir, "lua/64/lua.unity3d", ("Main.lua.bytes", """
+            function Main()
+              local curve = Engine.AnimationCurve.New({ { 0, 0, 1, 1 }, { 1, 1, 1, 1 } })
+              mid, after, n = curve:Evaluate(0.5), curve:Evaluate(3), curve.length
+              firstKey = curve.keys[1]
+              local go = Engine.SceneObject.New('panel')
+              anim = go:AddComponent('UIAnimation')
+              anim.animationCurve = curve
+              anim.EndPos = Engine.Vector3.New(100, 0, 0)
+              anim.End = function() ended = (ended or 0) + 1 end
+              anim:Init()
+              anim:StartMove()
+              ok, bad = pcall(Engine.AnimationCurve.New, { { 0, 'x' } })
+            end
+            function OpenLoginIn() end
+            """));
+        LuaClient.Create().StartInit();
+        var s = LuaClient.GetMainState()!;
+        Assert.Equal((0.5, 1.0, 2L), ((double)s["mid"]!, (double)s["after"]!, (long)s["n"]!));
+        Assert.Equal(new Vale.Engine.UI.Keyframe(1, 1, 1, 1), s["firstKey"]);
+        Assert.Equal(false, s["ok"]);
+        _f.Host.StepFrames(80, 1f / 60);
+        var anim = (Vale.Shell.UI.UIAnimation)s["anim"]!;
+        Assert.Equal(100f, anim.Transform.LocalPosition.X, 3);
+        Assert.Equal(1L, s["ended"]);
+        Assert.Equal(0, _f.Host.Runtime.UnhandledErrors);
     }
 }

@@ -3,6 +3,7 @@ using Vale.Engine;
 using Vale.Engine.Hosting;
 using Vale.Shell.Boot;
 using Vale.Shell.Config;
+using Vale.Shell.Script.Libs;
 using Vale.Shell.Script;
 using Vale.Shell.Services;
 

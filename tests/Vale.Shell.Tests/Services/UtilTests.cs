@@ -2,6 +2,7 @@ using System.Net.NetworkInformation;
 using Halvix;
 using Vale.Engine;
 using Vale.Engine.UI;
+using Vale.Shell.Script.Libs;
 using Vale.Shell.Services;
 
 namespace Vale.Shell.Tests.Services;

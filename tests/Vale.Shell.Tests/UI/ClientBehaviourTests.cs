@@ -157,7 +157,7 @@ public class ClientBehaviourTests
             EngineObject.Destroy(panel.SceneObject);
             s.Step();
         }
-        finally { UISeams.ClearMemory = () => GC.Collect(); }
+        finally { UISeams.ClearMemory = Vale.Shell.Script.MemoryCleanUp.Run; }
         Assert.All(fns, f => Assert.True(f.Released));
         Assert.All(fns.Skip(1), f => Assert.Equal(1, f.Ended));
         Assert.Null(panel.self);

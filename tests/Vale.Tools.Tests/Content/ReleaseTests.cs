@@ -27,7 +27,7 @@ public sealed class ReleaseTests : IDisposable
     static string[] Entries(string zip)
     {
         using var z = ZipFile.OpenRead(zip);
-        return z.Entries.Select(e => e.FullName).Where(n => !PackageSignature.IsSignatureEntry(n)).Order(StringComparer.Ordinal).ToArray();
+        return z.Entries.Select(e => e.FullName).Where(n => !PackageSignature.IsPackageInfoEntry(n)).Order(StringComparer.Ordinal).ToArray();
     }
 
     static Dictionary<string, byte[]> Files(string dir) =>
@@ -65,6 +65,9 @@ public sealed class ReleaseTests : IDisposable
 
             foreach (var zip in new[] { "1001.zip", "1002.zip", "All.zip" })
                 Assert.Equal(SignatureStatus.Valid, PackageSignature.Verify(Path.Combine(pkgDir, zip), _key.Public, out _));
+            // Each package says which version it is, under the signature.
+            Assert.Equal(new[] { PackageStamp.Increment(1001), PackageStamp.Increment(1002), PackageStamp.Full(1002) },
+                new[] { "1001.zip", "1002.zip", "All.zip" }.Select(z => PackageStamp.Read(Path.Combine(pkgDir, z))));
 
             // The release records each package's unpacked size, the copied older one included.
             var all = after.Where(kv => kv.Key is not (".vale-content" or "resources.unity3d") && !kv.Key.StartsWith(other)).Sum(kv => (long)kv.Value.Length);
@@ -76,7 +79,7 @@ public sealed class ReleaseTests : IDisposable
             // Unpacked over the old content, the incremental package gives exactly the new content.
             var unpacked = new Dictionary<string, byte[]>(before.Where(kv => !kv.Key.StartsWith(other) && kv.Key is not (".vale-content" or "resources.unity3d")));
             using (var z = ZipFile.OpenRead(Path.Combine(pkgDir, "1002.zip")))
-                foreach (var e in z.Entries.Where(e => !PackageSignature.IsSignatureEntry(e.FullName)))
+                foreach (var e in z.Entries.Where(e => !PackageSignature.IsPackageInfoEntry(e.FullName)))
                 {
                     using var ms = new MemoryStream();
                     using (var s = e.Open()) s.CopyTo(ms);

@@ -5,7 +5,9 @@ namespace Vale.DevServer.Keys;
 /// <summary>
 /// <c>keygen --out DIR</c> writes "package-signing.key" (private, PKCS#8 PEM, owner-only) and
 /// "package-signing.pub" (the text for the client's deployment settings);
-/// <c>sign --key FILE ZIP...</c> and <c>verify --key FILE ZIP...</c> sign and check packages.
+/// <c>sign --key FILE [--version N] ZIP...</c> and <c>verify --key FILE ZIP...</c> sign and check packages.
+/// Signing keeps a package's version stamp; an unstamped "N.zip" is stamped N over N−1, an unstamped
+/// "All.zip" needs <c>--version</c>.
 /// </summary>
 public static class KeyCommands
 {
@@ -14,7 +16,7 @@ public static class KeyCommands
 
     public const string Usage =
         "keygen --out DIR [--force]\n" +
-        "sign --key PRIVATE.pem PACKAGE.zip...\n" +
+        "sign --key PRIVATE.pem [--version N] PACKAGE.zip...\n" +
         "verify --key PUBLIC.pem PACKAGE.zip...";
 
     public static int Keygen(string[] args)
@@ -42,14 +44,33 @@ public static class KeyCommands
 
     public static int Sign(string[] args)
     {
+        int? version = null;
+        int at = Array.IndexOf(args, "--version");
+        if (at >= 0)
+        {
+            if (at + 1 >= args.Length || !int.TryParse(args[at + 1], out int v) || v <= 0)
+                return Fail("--version needs a whole number above 0");
+            version = v;
+            args = [.. args[..at], .. args[(at + 2)..]];
+        }
         if (!TryKeyAndFiles(args, out string key, out var files))
             return Fail("sign needs --key FILE and at least one package");
         foreach (var f in files)
         {
-            PackageSignature.Sign(f, key);
-            Console.WriteLine($"signed {f}");
+            var stamp = PackageStamp.Read(f) ?? StampFor(Path.GetFileName(f), version);
+            if (stamp == null)
+                return Fail($"{f} carries no version stamp: pass --version N for a full package");
+            PackageSignature.Sign(f, key, stamp);
+            Console.WriteLine($"signed {f} as {stamp}");
         }
         return 0;
+    }
+
+    static PackageStamp? StampFor(string name, int? version)
+    {
+        if (name.EndsWith(".zip", StringComparison.Ordinal) && int.TryParse(name[..^4], out int n) && n > 0)
+            return PackageStamp.Increment(n);
+        return version is int v ? PackageStamp.Full(v) : null;
     }
 
     public static int Verify(string[] args)
@@ -60,7 +81,7 @@ public static class KeyCommands
         foreach (var f in files)
         {
             var status = PackageSignature.Verify(f, key, out string reason);
-            Console.WriteLine(status == SignatureStatus.Valid ? $"valid   {f}" : $"{status.ToString().ToLowerInvariant(),-7} {f}: {reason}");
+            Console.WriteLine(status == SignatureStatus.Valid ? $"valid   {f} ({PackageStamp.Read(f)?.ToString() ?? "no version stamp"})" : $"{status.ToString().ToLowerInvariant(),-7} {f}: {reason}");
             if (status != SignatureStatus.Valid) bad++;
         }
         return bad == 0 ? 0 : 1;

@@ -153,6 +153,8 @@ public sealed class DownloadFile
         loadedSize = 0;
         error = null;
         CheckDir(localPath);
+        // The download never writes through a link: one at the target (to a file anywhere) is removed first.
+        Vale.Shell.Boot.Packages.SafeFile.RemoveLink(localPath);
         long s = size;
         if (s <= 0)
         {

@@ -319,6 +319,7 @@ public sealed class HttpDownloadFileBlock
     /// </summary>
     FileStream OpenTarget(bool restart, long reserve)
     {
+        Vale.Shell.Boot.Packages.SafeFile.RemoveLink(tmpPath);
         var options = new FileStreamOptions
         {
             Mode = restart ? FileMode.Create : FileMode.Append,
@@ -346,6 +347,7 @@ public sealed class HttpDownloadFileBlock
     {
         long had = Interlocked.Exchange(ref _loadedSize, 0);
         downloadFile.Discard(had);
+        Vale.Shell.Boot.Packages.SafeFile.RemoveLink(tmpPath);
         using (new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { }
         DownloadState.Forget(tmpPath);
     }

@@ -87,7 +87,7 @@ public sealed class PackageExtraction : IDisposable
         for (int i = 0; i < entries.Count && !_stop; i++)
         {
             var e = entries[i];
-            if (PackageSignature.IsSignatureEntry(e.Name)) { Finish(i, SafeZipOutcome.SkippedSignature); continue; }
+            if (PackageSignature.IsPackageInfoEntry(e.Name)) { Finish(i, SafeZipOutcome.SkippedSignature); continue; }
             var target = SafeZip.ResolveEntryPath(_root, e.Name);
             if (target == null) { Finish(i, SafeZipOutcome.SkippedUnsafePath); continue; }
             try

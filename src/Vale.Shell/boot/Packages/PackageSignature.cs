@@ -36,11 +36,21 @@ public static class PackageSignature
     /// <summary>True for the signature entry's name.</summary>
     public static bool IsSignatureEntry(string entryName) => entryName == EntryName;
 
+    /// <summary>True for the entries that describe the package rather than content: signature and version stamp.</summary>
+    public static bool IsPackageInfoEntry(string entryName) => IsSignatureEntry(entryName) || PackageStamp.IsStampEntry(entryName);
+
     /// <summary>Creates a new P-256 key pair as PEM texts (PKCS#8 private key, SubjectPublicKeyInfo public key).</summary>
     public static (string PrivateKeyPem, string PublicKeyPem) CreateKeyPair()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         return (key.ExportPkcs8PrivateKeyPem(), key.ExportSubjectPublicKeyInfoPem());
+    }
+
+    /// <summary>Stamps the package with its version, then signs it, so the signature covers the stamp.</summary>
+    public static void Sign(string zipPath, string privateKeyPem, PackageStamp stamp)
+    {
+        PackageStamp.Write(zipPath, stamp);
+        Sign(zipPath, privateKeyPem);
     }
 
     /// <summary>Signs the package in place, replacing any earlier signature entry.</summary>
@@ -61,6 +71,12 @@ public static class PackageSignature
         entry.LastWriteTime = _entryTime;
         using var s = entry.Open();
         s.Write(Encoding.ASCII.GetBytes(Scheme + " " + Convert.ToBase64String(signature) + "\n"));
+    }
+
+    /// <summary>Checks that the text is a usable public key; throws <see cref="ArgumentException"/> saying why not.</summary>
+    public static void CheckPublicKey(string publicKeyPem)
+    {
+        using var key = ImportKey(publicKeyPem, needPrivate: false);
     }
 
     /// <summary>

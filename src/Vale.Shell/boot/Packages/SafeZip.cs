@@ -66,7 +66,7 @@ public sealed class SafeZipReader : IDisposable
     public SafeZipOutcome ExtractCurrent()
     {
         var entry = _zip.Entries[_index];
-        if (PackageSignature.IsSignatureEntry(entry.FullName))
+        if (PackageSignature.IsPackageInfoEntry(entry.FullName))
             return SafeZipOutcome.SkippedSignature;
         string? target = SafeZip.ResolveEntryPath(_root, entry.FullName);
         if (target == null)

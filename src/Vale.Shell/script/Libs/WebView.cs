@@ -6,7 +6,7 @@ public delegate void WebViewCallback(string message);
 
 /// <summary>
 /// The web-view component as scripts see it. This desktop has no embedded browser: an http or https page
-/// opens in the system's browser (<see cref="Vale.Shell.Services.SystemBrowser"/>) and the load is reported
+/// opens in the system's browser (<see cref="SystemBrowser"/>) and the load is reported
 /// back as "loaded:" + address on the next frame; any other address is refused through the error callback.
 /// Frame, margins and visibility are kept, JavaScript calls are recorded.
 /// </summary>
@@ -31,7 +31,7 @@ public sealed class WebViewObject : Behaviour
 
     public void LoadURL(string url)
     {
-        if (string.IsNullOrEmpty(url) || !Vale.Shell.Services.SystemBrowser.TryOpen(url))
+        if (string.IsNullOrEmpty(url) || !SystemBrowser.TryOpen(url))
         {
             string bad = url ?? "";
             _pending.Enqueue(() => _error?.Invoke("invalid url: " + bad));

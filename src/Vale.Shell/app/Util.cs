@@ -24,7 +24,7 @@ public sealed partial class Util
     {
         get
         {
-            if (!EngineObject.IsAlive(m_GameManager)) m_GameManager = SceneObject.Find("GameManager");
+            if (!EngineObject.IsAlive(m_GameManager)) m_GameManager = SceneObject.Find(VantorConst.HostObjectName);
             return m_GameManager ?? throw new InvalidOperationException("the start scene has no \"GameManager\" object");
         }
     }
@@ -37,6 +37,8 @@ public sealed partial class Util
         networkManager = host.AddComponent<NetworkManager>();
         soundManager = host.AddComponent<SoundManager>();
         videoManager = host.AddComponent<VideoManager>();
+        // The boot reaches the others through its own seam, filled before its creation runs.
+        BootServices.Managers = new HostManagers(resourceManager, networkManager, videoManager);
         gameManager = host.AddComponent<GameManager>();
     }
 
@@ -55,7 +57,7 @@ public sealed partial class Util
         if (Application.IsEditor)
             return "file://" + Directory.GetCurrentDirectory().Replace('\\', '/') + "/Assets/StreamingAssets/";
         if (Application.IsMobilePlatform) return "file:///" + DataPath;
-        return "file://" + Application.StreamingAssetsPath + "/";
+        return "file://" + AppContentPath();
     }
 
     public static void UnInitApp() => gameManager?.UnInitApp();
@@ -72,5 +74,6 @@ public sealed partial class Util
     {
         m_GameManager = null;
         resourceManager = null; networkManager = null; soundManager = null; videoManager = null; gameManager = null;
+        BootServices.Managers = HostManagers.None;
     }
 }

@@ -120,25 +120,13 @@ public sealed partial class Util
     // ---------------------------------------------------------------- application
 
     /// <summary>A full garbage collection, then the assets of closed bundles that nothing references go.</summary>
-    public static void ClearMemory()
-    {
-        LuaClient.GetMainState()?.FullCollect();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        AssetBundle.UnloadUnusedAssets();
-    }
+    public static void ClearMemory() => MemoryCleanUp.Run();
 
     /// <summary>
     /// Calls the script function module.func of the main script state with <paramref name="args"/> and
     /// returns its results; nothing when the scripts define no such function.
     /// </summary>
-    public static object?[]? CallMethod(string module, string func, params object?[] args)
-    {
-        var state = LuaClient.GetMainState();
-        if (state == null) return null;
-        return state.CallByName(module + "." + func, args);
-    }
+    public static object?[]? CallMethod(string module, string func, params object?[] args) => LuaClient.CallMethod(module, func, args);
 
     public static void Log(string str) => Vale.Engine.Log.Info(str);
     public static void LogWarning(string str) => Vale.Engine.Log.Warning(str);

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vale.Engine;
 
-namespace Vale.Shell.Services;
+namespace Vale.Shell.Script.Libs;
 
 /// <summary>Opens http and https pages in the system's browser (xdg-open, open, or the shell on Windows); tests replace <see cref="Open"/>.</summary>
 public static class SystemBrowser

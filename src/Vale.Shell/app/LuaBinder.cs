@@ -87,6 +87,9 @@ public static class LuaBinder
         new("Engine", "Animator", typeof(Animator)),
         new("Engine", "Input", typeof(Input)),
         new("Engine", "KeyCode", typeof(KeyCode), IsEnum: true),
+        new("Engine", "GamepadButton", typeof(GamepadButton), IsEnum: true),
+        new("Engine", "GamepadAxis", typeof(GamepadAxis), IsEnum: true),
+        new("Engine", "ScreenCapture", typeof(ScreenCapture), ["CaptureScreenshot"]),
         new("Engine", "SkinnedMeshRenderer", typeof(SkinnedMeshRenderer)),
         new("Engine", "Space", typeof(Space), IsEnum: true),
         new("Engine", "AnimationBlendMode", typeof(AnimationBlendMode), IsEnum: true),
@@ -110,6 +113,10 @@ public static class LuaBinder
         new("Engine", "Vector4", typeof(Vector4), ["New", "X", "Y", "Z", "W"]),
         new("Engine", "Quaternion", typeof(Quaternion), ["New", "X", "Y", "Z", "W", "CreateFromYawPitchRoll", "Identity"]),
         new("Engine", "Color", typeof(Color)),
+        // the easing curve of UIAnimation: New({{time, value, inTangent, outTangent}, ...}), Evaluate(t)
+        new("Engine", "AnimationCurve", typeof(AnimationCurve), ["New", "Evaluate", "AddKey", "keys", "length", "preWrapMode", "postWrapMode"]),
+        new("Engine", "Keyframe", typeof(Keyframe), ["New", "time", "value", "inTangent", "outTangent"]),
+        new("Engine", "CurveWrapMode", typeof(CurveWrapMode), IsEnum: true),
     };
 
     /// <summary>Callback delegate types of the engine module, registered after its UI and event submodules.</summary>

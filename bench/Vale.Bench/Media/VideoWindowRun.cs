@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Vale.Engine;
+using Vale.Engine.Desktop;
+using Vale.Engine.Hosting;
+using Vale.Engine.UI;
+
+namespace Vale.Bench.Media;
+
+/// <summary>
+/// Real-time playback in a window: a 10 s 1920x1080 60 fps H.264/AAC video played into a full-window render
+/// texture under 300 UI quads, paced at 60 frames a second, once through the decoder process and once through
+/// the ffmpeg command (the earlier path), in the same run. Reports pictures shown and dropped, frame times and
+/// CPU seconds (this process and its decoders). Needs a display of 1920x1080:
+/// xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Vale.Bench -- videowindow [--seconds 10]
+/// </summary>
+public static class VideoWindowRun
+{
+    public static int Run(string[] args)
+    {
+        double seconds = 10;
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+        if (!DesktopHost.HasDisplay(out var why)) { Console.Error.WriteLine(why); return 2; }
+        string file = Path.Combine(Path.GetTempPath(), "vale-bench-1080p60.mp4");
+        if (!File.Exists(file))
+            BenchVideo.Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=1920x1080:r=60:d=10", "-f", "lavfi", "-i", "sine=f=440:d=10:r=48000",
+                "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", file);
+        Log.Console = false;
+        Console.WriteLine($"{Environment.ProcessorCount} cores; {file}");
+        foreach (var (name, folder) in new[] { ("decoder process", ""), ("ffmpeg command", Path.GetDirectoryName(Ffmpeg.Find("ffmpeg"))!) })
+        {
+            Ffmpeg.Folder = folder;
+            Console.WriteLine($"{name,-16} {Once(file, seconds)}");
+        }
+        Ffmpeg.Folder = "";
+        return 0;
+    }
+
+    sealed class Probe : Component
+    {
+        public VideoPlayer? Player;
+        public readonly List<double> FrameMs = new();
+        public long LastFrame = -1;
+        readonly Stopwatch _clock = Stopwatch.StartNew();
+        double _last;
+        protected internal override void Update()
+        {
+            double now = _clock.Elapsed.TotalMilliseconds;
+            if (Player is { isPlaying: true } && Player.frame >= 0) FrameMs.Add(now - _last);
+            _last = now;
+            if (Player != null) LastFrame = Math.Max(LastFrame, Player.frame);
+        }
+    }
+
+    static string Once(string file, double seconds)
+    {
+        var rt = new RenderTexture(1920, 1080) { Name = "video" };
+        Probe? probe = null;
+        VideoPlayer? player = null;
+        bool ended = false;
+        double cpu0 = BenchVideo.CpuSeconds();
+        var wall = Stopwatch.StartNew();
+        DesktopHost.Run(new HostOptions { Width = 1920, Height = 1080, Seconds = seconds + 2, Resizable = false }, () =>
+        {
+            player = new SceneObject("video").AddComponent<VideoPlayer>();
+            player.targetTexture = rt;
+            player.url = file;
+            player.loopPointReached += _ => { ended = true; Application.Quit(); };
+            player.Play();
+            probe = new SceneObject("probe").AddComponent<Probe>();
+            probe.Player = player;
+            var list = UIDrawList.Current;
+            list.Clear();
+            var video = new UIDrawBatch { Texture = rt };
+            Quad(video, 0, 0, 1920, 1080, new Color32(255, 255, 255, 255));
+            list.Add(video);
+            var ui = new UIDrawBatch { Texture = Texture2D.White };
+            for (int i = 0; i < 300; i++) Quad(ui, i % 20 * 96 + 4, i / 20 * 40 + 200, 88, 32, new Color32(30, 40, 60, 200));
+            list.Add(ui);
+        }, out _);
+        double cpu = BenchVideo.CpuSeconds() - cpu0;
+        var ms = probe!.FrameMs.Skip(1).OrderBy(x => x).ToArray();
+        double P(double q) => ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
+        long dropped = player!.droppedFrames;
+        return $"ended {ended}, pictures shown up to #{probe.LastFrame} of 600, dropped {dropped}, frame p50 {P(0.5):F1} ms p99 {P(0.99):F1} ms max {(ms.Length > 0 ? ms[^1] : 0):F1} ms, {wall.Elapsed.TotalSeconds:F1} s wall, {cpu:F2} s CPU";
+    }
+
+    static void Quad(UIDrawBatch b, float x, float y, float w, float h, Color32 c)
+    {
+        int v = b.VertexCount;
+        var verts = b.Vertices;
+        if (verts.Length < v + 4) Array.Resize(ref verts, Math.Max(v + 4, verts.Length * 2));
+        verts[v] = new UIVertex { Position = new(x, y, 0), Color = c, Uv0 = new(0, 0) };
+        verts[v + 1] = new UIVertex { Position = new(x + w, y, 0), Color = c, Uv0 = new(1, 0) };
+        verts[v + 2] = new UIVertex { Position = new(x + w, y + h, 0), Color = c, Uv0 = new(1, 1) };
+        verts[v + 3] = new UIVertex { Position = new(x, y + h, 0), Color = c, Uv0 = new(0, 1) };
+        b.Vertices = verts;
+        b.VertexCount = v + 4;
+        var idx = b.Indices;
+        int i = b.IndexCount;
+        if (idx.Length < i + 6) Array.Resize(ref idx, Math.Max(i + 6, idx.Length * 2));
+        idx[i] = v; idx[i + 1] = v + 1; idx[i + 2] = v + 2; idx[i + 3] = v + 2; idx[i + 4] = v + 3; idx[i + 5] = v;
+        b.Indices = idx;
+        b.IndexCount = i + 6;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Vale.Engine.Desktop;
+
+/// <summary>
+/// Turns a video picture (planar 4:2:0) into the pixels of its render target on the GPU: the three planes
+/// upload as one-channel textures straight from the decoder's buffer, and a shader converts to RGB while
+/// drawing them into the target's fit rectangle, bars black. No colour conversion or copy on the CPU.
+/// </summary>
+internal sealed class VideoPictureRenderer : IDisposable
+{
+    const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D planeU;
+        uniform sampler2D planeV;
+        uniform vec4 luma;    // scale, offset
+        uniform vec4 chroma;  // r from v, g from u, g from v, b from u
+        out vec4 finalColor;
+        void main()
+        {
+            float y = (texture(texture0, fragTexCoord).r - luma.y) * luma.x;
+            float u = texture(planeU, fragTexCoord).r - 0.5019608;
+            float v = texture(planeV, fragTexCoord).r - 0.5019608;
+            finalColor = vec4(clamp(vec3(y + chroma.x * v, y - chroma.y * u - chroma.z * v, y + chroma.w * u), 0.0, 1.0), 1.0);
+        }
+        """;
+
+    Raylib_cs.Shader _shader;
+    bool _loaded, _failed;
+    int _locU, _locV, _locLuma, _locChroma;
+
+    /// <summary>The plane textures of one target, made at the picture's size.</summary>
+    internal sealed class Planes
+    {
+        public RlTexture Y, U, V;
+        public int Width, Height;
+        public void Unload()
+        {
+            if (Y.Id != 0) Raylib.UnloadTexture(Y);
+            if (U.Id != 0) Raylib.UnloadTexture(U);
+            if (V.Id != 0) Raylib.UnloadTexture(V);
+            Y = U = V = default;
+        }
+    }
+
+    /// <summary>False when the shader cannot be made; the caller then uploads the CPU conversion.</summary>
+    public bool Ready => Ensure();
+
+    public unsafe void Draw(RenderTexture2D target, int targetW, int targetH, YuvPicture pic, VideoAspectRatio aspect, ref Planes? planes)
+    {
+        planes ??= new Planes();
+        if (planes.Width != pic.Width || planes.Height != pic.Height)
+        {
+            planes.Unload();
+            planes.Y = Plane(pic.Width, pic.Height);
+            planes.U = Plane(pic.ChromaWidth, pic.ChromaHeight);
+            planes.V = Plane(pic.ChromaWidth, pic.ChromaHeight);
+            (planes.Width, planes.Height) = (pic.Width, pic.Height);
+        }
+        byte* d = pic.Data;
+        Raylib.UpdateTexture(planes.Y, d);
+        Raylib.UpdateTexture(planes.U, d + pic.Width * pic.Height);
+        Raylib.UpdateTexture(planes.V, d + pic.Width * pic.Height + pic.ChromaWidth * pic.ChromaHeight);
+
+        var (fx, fy, fw, fh) = YuvPicture.Fit(pic.Width, pic.Height, targetW, targetH, aspect);
+        // the target pass resets the matrices to the screen's; keep whatever the frame had set
+        Matrix4x4 model = Rlgl.GetMatrixModelview(), proj = Rlgl.GetMatrixProjection();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValueTexture(_shader, _locU, planes.U);
+        Raylib.SetShaderValueTexture(_shader, _locV, planes.V);
+        Coefficients(pic, out var luma, out var chroma);
+        Raylib.SetShaderValue(_shader, _locLuma, luma, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locChroma, chroma, ShaderUniformDataType.Vec4);
+        Raylib.DrawTexturePro(planes.Y, new Rectangle(0, 0, pic.Width, pic.Height), new Rectangle(fx, fy, fw, fh), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        Rlgl.SetMatrixModelView(model);
+        Rlgl.SetMatrixProjection(proj);
+    }
+
+    /// <summary>The same matrices as the CPU conversion, on 0..1 values.</summary>
+    static void Coefficients(YuvPicture pic, out Vector4 luma, out Vector4 chroma)
+    {
+        luma = pic.FullRange ? new Vector4(1f, 0f, 0, 0) : new Vector4(255f / 219f, 16f / 255f, 0, 0);
+        float k = pic.FullRange ? 1f : 255f / 224f;
+        chroma = pic.Bt709
+            ? new Vector4(1.5748f * k, 0.1873f * k, 0.4681f * k, 1.8556f * k)
+            : new Vector4(1.402f * k, 0.344136f * k, 0.714136f * k, 1.772f * k);
+    }
+
+    static unsafe RlTexture Plane(int w, int h)
+    {
+        uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedGrayscale, 1);
+        if (id == 0) throw new InvalidOperationException($"cannot make a {w}x{h} video plane");
+        var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    bool Ensure()
+    {
+        if (_loaded) return !_failed;
+        _loaded = true;
+        _shader = Raylib.LoadShaderFromMemory(null, Fragment);
+        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("the video shader did not compile; video pictures are converted on the CPU");
+            _failed = true;
+            _shader = default;
+            return false;
+        }
+        _locU = Raylib.GetShaderLocation(_shader, "planeU");
+        _locV = Raylib.GetShaderLocation(_shader, "planeV");
+        _locLuma = Raylib.GetShaderLocation(_shader, "luma");
+        _locChroma = Raylib.GetShaderLocation(_shader, "chroma");
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_shader.Id != 0 && !_failed) Raylib.UnloadShader(_shader);
+        _shader = default;
+        _loaded = false;
+        _failed = false;
+    }
+}
