@@ -48,9 +48,10 @@ public static class FrameAllocationRun
 
         string report = "";
         using var chat = new CancellationTokenSource();
-        long measuredFrom = 0, loginBytes = 0, lobbyQuiet = 0, lobbyChat = 0, last = 0;
-        int phase = 0, loginFrames = 0, quietFrames = 0, chatFrames = 0, start = 0;
-        string chatLines = "";
+        long loginBytes = 0, lobbyQuiet = 0, lobbyChat = 0, last = 0;
+        int phase = 0, loginFrames = 0, quietFrames = 0, chatFrames = 0, start = 0, lastArrival = -10;
+        Transform? chatContent = null;
+        object? newest = null;
         Task? bot = null;
         Vale.Client.Program.Started = () =>
         {
@@ -61,11 +62,10 @@ public static class FrameAllocationRun
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 long bytes = now - last;
                 last = now;
-                string lines = LastLine();
                 switch (phase)
                 {
                     case 0 when Shown("login"): phase = 1; start = f; break;
-                    case 1 when f - start >= 120: phase = 2; start = f; measuredFrom = now; break; // settled
+                    case 1 when f - start >= 120: phase = 2; start = f; break; // settled
                     case 2:
                         loginBytes += bytes; loginFrames++;
                         if (f - start >= frames)
@@ -76,15 +76,22 @@ public static class FrameAllocationRun
                         }
                         break;
                     case 3 when Shown("lobby"): phase = 4; start = f; bot = Chat(game.Port, chat.Token); break;
-                    case 4 when f - start >= 180: phase = 5; start = f; chatLines = lines; break;
+                    case 4 when f - start >= 180:
+                        phase = 5; start = f;
+                        chatContent = Find("lobby/chat/viewport/content")!.Transform;
+                        newest = Newest(chatContent);
+                        break;
                     case 5:
-                        if (lines != chatLines) { lobbyChat += bytes; chatFrames++; chatLines = lines; }
+                        // a new line object is a message delivered; its text is laid out and drawn the frame after
+                        var line = Newest(chatContent!);
+                        if (!ReferenceEquals(line, newest)) { newest = line; lastArrival = f; }
+                        if (f - lastArrival <= 1) { lobbyChat += bytes; chatFrames++; }
                         else { lobbyQuiet += bytes; quietFrames++; }
                         if (f - start >= frames)
                         {
                             report = $"login screen   {loginFrames} frames, {loginBytes} B, {loginBytes / (double)Math.Max(1, loginFrames):F1} B per frame\n" +
                                      $"lobby, quiet   {quietFrames} frames, {lobbyQuiet} B, {lobbyQuiet / (double)Math.Max(1, quietFrames):F1} B per frame\n" +
-                                     $"lobby, a chat line arrived  {chatFrames} frames, {lobbyChat} B, {lobbyChat / (double)Math.Max(1, chatFrames):F0} B per such frame";
+                                     $"lobby, a chat line arrived (that frame and the next)  {chatFrames} frames, {lobbyChat} B, {lobbyChat * 2 / (double)Math.Max(1, chatFrames):F0} B per message";
                             Application.Quit();
                             return false;
                         }
@@ -101,7 +108,6 @@ public static class FrameAllocationRun
         Console.WriteLine($"{(headless ? "headless" : "window")}, exit {exit}, phase {phase}");
         Console.WriteLine(report.Length > 0 ? report : "did not reach the end: " + phase);
         try { Directory.Delete(root, true); } catch (IOException) { }
-        _ = measuredFrom;
         return report.Length > 0 ? 0 : 1;
     }
 
@@ -131,13 +137,8 @@ public static class FrameAllocationRun
         await s.WriteAsync(frame, stop);
     }
 
-    /// <summary>The newest chat line's text: it changes when a message arrives, also once old lines are dropped.</summary>
-    static string LastLine()
-    {
-        var content = Find("lobby/chat/viewport/content")?.Transform;
-        if (content == null || content.ChildCount == 0) return "";
-        return content.GetChild(content.ChildCount - 1).SceneObject.GetComponent<Text>()?.text ?? "";
-    }
+    /// <summary>The newest chat line object: a new one appears with each message, also once old lines are dropped.</summary>
+    static Transform? Newest(Transform content) => content.ChildCount == 0 ? null : content.GetChild(content.ChildCount - 1);
 
     static SceneObject? Find(string path) => SceneObject.Find("Canvas")?.Transform.Find(path)?.SceneObject;
     static bool Shown(string path) => Find(path) is { ActiveInHierarchy: true };
