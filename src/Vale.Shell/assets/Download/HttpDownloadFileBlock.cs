@@ -237,7 +237,7 @@ public sealed class HttpDownloadFileBlock
         int code = (int)response.StatusCode;
         string text = $"HTTP {code} {response.ReasonPhrase}";
         if (code is >= 300 and < 400)
-            text += $": a redirect that does not end in the file (redirect loop or too many hops; Location: {response.Headers.Location?.ToString() ?? "none"})";
+            text += ": " + HttpStatusText.Redirection(code, response.Headers.Location);
         return text;
     }
 
