@@ -67,8 +67,9 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// require's last searcher: LuaSocket's own Lua half (socket, socket.*, mime, ltn12) from the system's Lua
-    /// folder, so <c>require "socket"</c> works over the system socket.core; the game's own copies come first.
+    /// require's last searcher: LuaSocket's own Lua half (socket, socket.*, mime, ltn12) and LPeg's re from the
+    /// system's Lua folder, so <c>require "socket"</c> and <c>require "re"</c> work over the system C modules; the
+    /// game's own copies come first.
     /// </summary>
     private static int SearchSystem(IntPtr L)
     {

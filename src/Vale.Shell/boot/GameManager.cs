@@ -137,11 +137,11 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
         // A failed download already replaced the progress with a prompt.
         if (nowState == AppState.Waitting) return;
         value += Time.DeltaTime;
-        meter.Sample(ref value);
+        var (fraction, text) = meter.Sample(ref value);
         if (slider == null || percent == null) return;
-        slider.Value = meter.Fraction;
-        percent.Text = meter.ProgressText(slider.Value);
-        if (slider.Value != 1) return;
+        slider.Value = fraction;
+        percent.Text = text;
+        if (fraction != 1) return;
         percent.Text = "资源解压中，请稍后";
         slider.Value = 0;
         value = 0;
