@@ -9,12 +9,16 @@ namespace Vale.Engine.Desktop;
 /// being drawn, the sound card (<see cref="RaylibAudioDevice"/>, or the silent device when none opens), and
 /// videos decoded into render textures that the renderer draws. One window at a time.
 /// </summary>
-public sealed class DesktopPlatform : IPlatform
+public sealed class DesktopPlatform : IPlatform, IWindowModes, IScreenCapture
 {
     readonly List<(string Path, TaskCompletionSource Done)> _shots = new();
     readonly RaylibInput _input = new();
     HostOptions _options = new();
     bool _open, _drawing, _closeRequested;
+    float _contentScale = 1;
+    // The window manager takes a window to the monitor only once it is shown: the start's switch waits a frame.
+    bool _fullscreenAtStart;
+    int _frames;
 
     /// <summary>The platform whose window is open, if any.</summary>
     public static DesktopPlatform? Current { get; private set; }
@@ -48,6 +52,7 @@ public sealed class DesktopPlatform : IPlatform
         RaylibLog.Install();
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         RaylibLog.OpeningWindow = true;
         try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
@@ -62,14 +67,59 @@ public sealed class DesktopPlatform : IPlatform
         Current = this;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to closing the window
         Raylib.SetWindowMinSize(160, 120);
+        WorkAreaFit.Apply(options.Width, options.Height);
         Renderer.ClearColor = new Rgba(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
         Renderer.DebugOverlay = options.DebugOverlay;
         _audio = RaylibAudioDevice.Open();
+        ApplyContentScale(options);
+        if (options.Fullscreen) _fullscreenAtStart = true;
+        if (options.VSync) Log.Info("window: vsync on; frames are paced by the display unless the game sets a frame rate");
         return true;
+    }
+
+    // A window sized in pixels is half as big on a monitor of twice the density; it grows by the monitor's scale.
+    void ApplyContentScale(HostOptions options)
+    {
+        _contentScale = 1;
+        var reported = Raylib.GetWindowScaleDPI().X;
+        if (!(reported > 1.01f)) return;
+        if (!options.HighDpi)
+        {
+            Log.Info($"window: monitor scale {reported:0.##} reported, window kept at 1x (high-DPI scaling is off)");
+            return;
+        }
+        _contentScale = reported;
+        int w = (int)MathF.Round(options.Width * reported), h = (int)MathF.Round(options.Height * reported);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0) { w = Math.Min(w, mw); h = Math.Min(h, mh); }
+        Raylib.SetWindowSize(w, h);
+        Log.Info($"window: monitor scale {reported:0.##}, window and canvas scaled to {w}x{h}");
+    }
+
+    public bool Fullscreen => _open && (_fullscreenAtStart || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+    public float ContentScale => _contentScale;
+    (int W, int H) _windowed;
+
+    public void SetFullscreen(bool on)
+    {
+        if (!on) _fullscreenAtStart = false;
+        if (!_open || on == Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        if (on) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+        // raylib's own memory of the windowed size can be stale; the size before the switch is put back
+        if (!on && _windowed.W > 0) Raylib.SetWindowSize(_windowed.W, _windowed.H);
+        Log.Info(on ? $"window: fullscreen (borderless) on monitor {Raylib.GetCurrentMonitor()}" : $"window: windowed at {_windowed.W}x{_windowed.H}");
     }
 
     public void BeginFrame()
     {
+        if (_input.TakeFullscreenToggle()) SetFullscreen(!Fullscreen);
+        if (_fullscreenAtStart && ++_frames > 1)
+        {
+            _fullscreenAtStart = false;
+            SetFullscreen(true);
+        }
         Raylib.BeginDrawing();
         _drawing = true;
     }
@@ -115,6 +165,10 @@ public sealed class DesktopPlatform : IPlatform
         else _audio.Dispose();
         _audio = NullAudioDevice.Instance;
         _input.Detach();
+        // raylib keeps its window flags across windows: a window closed in fullscreen would make the next one think it is
+        if (_open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        _fullscreenAtStart = false;
+        _frames = 0;
         if (_open) Raylib.CloseWindow();
         _open = false;
         if (Current == this) Current = null;

@@ -30,7 +30,8 @@ public static class Application
         set => _persistent = value.TrimEnd('/', '\\').Replace('\\', '/');
     }
 
-    public static string StreamingAssetsPath => InstallPath + "/StreamingAssets";
+    /// <summary>The packaged content in force, without a trailing slash (<see cref="PackagedContent.Folder"/>).</summary>
+    public static string StreamingAssetsPath => PackagedContent.Folder;
 
     public static int TargetFrameRate { get; set; } = -1;
     public static bool RunInBackground { get; set; }

@@ -22,6 +22,12 @@ public sealed class AssetBundle : EngineObject
     readonly Dictionary<string, byte[]> _prefetched = new(StringComparer.Ordinal);
     readonly Asset?[] _loaded;
 
+    // A bundle file read by path can be repaired: once one of its payloads turns out damaged, its assets come
+    // from the copy that BundleRepair names (the packaged content), opened unregistered under the same name.
+    string? _filePath;
+    AssetBundle? _fallback;
+    bool _damageReported;
+
     /// <summary>Where it was opened from (a path or a URL), for messages.</summary>
     public string Source { get; }
     public BundleIndex Index { get; }
@@ -54,7 +60,9 @@ public sealed class AssetBundle : EngineObject
         {
             throw new AssetBundleException($"Unable to open bundle {path}: {e.Message}", e);
         }
-        return Register(Parse(fs, path));
+        var b = Parse(fs, path);
+        b._filePath = path;
+        return Register(b);
     }
 
     /// <summary>Opens a bundle held in memory (received over the network, say).</summary>
@@ -182,8 +190,13 @@ public sealed class AssetBundle : EngineObject
         foreach (var e in Index.Assets)
             if (e.Kind == AssetKind.Text && e.Matches(name))
             {
+                if (Volatile.Read(ref _fallback) is { } fb) return fb.LoadTextBytes(name);
                 try { return ReadData(e); }
-                catch (InvalidDataException ex) { throw new AssetBundleException($"Bundle {Source}: asset '{e.Name}' cannot be read: {ex.Message}", ex); }
+                catch (InvalidDataException ex)
+                {
+                    if (Repair(ex) is { } repaired) return repaired.LoadTextBytes(name);
+                    throw new AssetBundleException($"Bundle {Source}: asset '{e.Name}' cannot be read: {ex.Message}", ex);
+                }
             }
         return null;
     }
@@ -203,15 +216,56 @@ public sealed class AssetBundle : EngineObject
         if (existing != null && !existing.IsDestroyed) return existing;
         var e = Index.Assets[i];
         Asset asset;
-        try { asset = Build(e); }
+        try { asset = Volatile.Read(ref _fallback) is { } fb ? fb.LoadSame(e) : Build(e); }
         catch (Exception ex) when (ex is InvalidDataException or JsonException or ArgumentException or FormatException or InvalidOperationException)
         {
-            throw new AssetBundleException($"Bundle {Source}: asset '{e.Name}' ({e.Kind}) cannot be read: {ex.Message}", ex);
+            if (Repair(ex) is not { } repaired)
+                throw new AssetBundleException($"Bundle {Source}: asset '{e.Name}' ({e.Kind}) cannot be read: {ex.Message}", ex);
+            asset = repaired.LoadSame(e);
         }
         if (string.IsNullOrEmpty(asset.Name)) asset.Name = e.Name;
         asset.BundleName = Name;
         _loaded[i] = asset;
         return asset;
+    }
+
+    // The asset of the same name and kind in this (fallback) bundle.
+    Asset LoadSame(BundleAssetEntry wanted)
+    {
+        for (int j = 0; j < Index.Assets.Count; j++)
+            if (Index.Assets[j].Name == wanted.Name && Index.Assets[j].Kind == wanted.Kind) return Load(j);
+        throw new AssetBundleException($"Bundle {Source}: the copy has no asset '{wanted.Name}' ({wanted.Kind})");
+    }
+
+    /// <summary>After a damaged read: reports it once and opens the fallback copy; null when there is none.</summary>
+    AssetBundle? Repair(Exception error)
+    {
+        if (_filePath == null) return null;
+        string? alternative;
+        bool report;
+        lock (_zipGate)
+        {
+            if (_fallback != null) return _fallback;
+            alternative = BundleRepair.FallbackResolver?.Invoke(_filePath);
+            if (alternative != null && !File.Exists(alternative)) alternative = null;
+            report = !_damageReported;
+            _damageReported = true;
+            if (alternative != null)
+            {
+                try
+                {
+                    var fs = new FileStream(alternative, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 14);
+                    _fallback = Parse(fs, alternative);
+                }
+                catch (Exception e) when (e is AssetBundleException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"the copy {alternative} of damaged bundle {_filePath} does not open either: {e.Message}");
+                    alternative = null;
+                }
+            }
+        }
+        if (report) BundleRepair.Report(_filePath, alternative, error);
+        return _fallback;
     }
 
     byte[] ReadData(BundleAssetEntry e)
@@ -378,6 +432,7 @@ public sealed class AssetBundle : EngineObject
             }
         }
         lock (_zipGate) { _zip.Dispose(); _zip = null; _prefetched.Clear(); }
+        _fallback?.Unload(false);
         if (unloadAllLoadedObjects)
             foreach (var a in _loaded) if (a != null) a.IsDestroyed = true;
         Array.Clear(_loaded);

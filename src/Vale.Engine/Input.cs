@@ -3,11 +3,21 @@ using Vale.Engine.Hosting;
 
 namespace Vale.Engine;
 
-/// <summary>Keys the shell and the widgets care about; the backend maps its own codes to these.</summary>
+/// <summary>
+/// Every key of the keyboard the window library reports; the backend maps its own codes to these. The first
+/// values are fixed (scripts and stored bindings hold them as numbers); later keys were added after them.
+/// </summary>
 public enum KeyCode
 {
     None, Backspace, Delete, Tab, Return, Escape, Space, Left, Right, Up, Down, Home, End, PageUp, PageDown,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, A, C, V, X, Z, Y, F1, F12,
+    B, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, W,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F13, F14, F15,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadPeriod, KeypadDivide, KeypadMultiply, KeypadMinus, KeypadPlus, KeypadEnter, KeypadEquals,
+    Quote, Comma, Minus, Period, Slash, Semicolon, Equals, LeftBracket, Backslash, RightBracket, BackQuote,
+    Insert, CapsLock, ScrollLock, Numlock, Print, Pause, LeftMeta, RightMeta, Menu,
 }
 
 /// <summary>One frame's worth of input, delivered by a backend (the window, or a test).</summary>
@@ -17,7 +27,11 @@ public interface IInputSource
     void Poll(InputState state);
 }
 
-public enum InputEventKind { ButtonDown, ButtonUp, KeyDown, KeyUp, Text }
+/// <summary>
+/// Kinds of input event. For the gamepad kinds, <see cref="InputEvent.Button"/> is the pad's slot (connect and
+/// disconnect) or the pad slot times 100 plus the <see cref="GamepadButton"/> (presses and releases).
+/// </summary>
+public enum InputEventKind { ButtonDown, ButtonUp, KeyDown, KeyUp, Text, GamepadConnected, GamepadDisconnected, GamepadButtonDown, GamepadButtonUp }
 
 [Flags]
 public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
@@ -48,6 +62,8 @@ public sealed class InputState
     public bool MousePresent = true;
     /// <summary>This frame's presses, releases and text in order. A source that only sets the fields above gets them derived.</summary>
     public readonly List<InputEvent> Events = new();
+    /// <summary>Gamepad slots (the backend sets what it sees; connects, presses and releases are derived).</summary>
+    public readonly GamepadState[] Gamepads = [new(), new(), new(), new()];
 
     public void PressButton(int button, Vector2 at)
     {
@@ -133,6 +149,28 @@ public static class Input
         return false;
     }
 
+    /// <summary>Number of gamepad slots (pads 0 to 3).</summary>
+    public static int GamepadSlots => 4;
+    /// <summary>True while a pad is connected in slot <paramref name="pad"/>.</summary>
+    public static bool IsGamepadConnected(int pad) => Pad(pad)?.Connected == true;
+    /// <summary>The connected pad's name, or "" for an empty slot.</summary>
+    public static string GetGamepadName(int pad) => Pad(pad) is { Connected: true } p ? p.Name : "";
+    /// <summary>Names of the pads in every slot, "" for an empty slot.</summary>
+    public static string[] GetJoystickNames() => _now.Gamepads.Select(p => p.Connected ? p.Name : "").ToArray();
+    public static bool GetGamepadButton(int pad, GamepadButton button) => Pad(pad) is { Connected: true } p && ValidButton(button) && p.Buttons[(int)button];
+    public static bool GetGamepadButtonDown(int pad, GamepadButton button) => ValidButton(button) && Has(InputEventKind.GamepadButtonDown, PadCode(pad, button), KeyCode.None);
+    public static bool GetGamepadButtonUp(int pad, GamepadButton button) => ValidButton(button) && Has(InputEventKind.GamepadButtonUp, PadCode(pad, button), KeyCode.None);
+    /// <summary>An axis of a connected pad, 0 for an empty slot.</summary>
+    public static float GetGamepadAxis(int pad, GamepadAxis axis) => Pad(pad) is { Connected: true } p && (uint)axis < GamepadState.AxisCount ? p.Axes[(int)axis] : 0f;
+    /// <summary>A pad was connected in slot <paramref name="pad"/> this frame.</summary>
+    public static bool GamepadConnectedNow(int pad) => Has(InputEventKind.GamepadConnected, pad, KeyCode.None);
+    /// <summary>The pad in slot <paramref name="pad"/> went away this frame.</summary>
+    public static bool GamepadDisconnectedNow(int pad) => Has(InputEventKind.GamepadDisconnected, pad, KeyCode.None);
+
+    static GamepadState? Pad(int pad) => (uint)pad < 4 ? _now.Gamepads[pad] : null;
+    static bool ValidButton(GamepadButton b) => (uint)b < GamepadState.ButtonCount;
+    static int PadCode(int pad, GamepadButton b) => pad * 100 + (int)b;
+
     /// <summary>Text on the platform's clipboard (the system one in a window).</summary>
     public static string GetClipboard() => _clipboard.GetText() ?? "";
     public static void SetClipboard(string text) => _clipboard.SetText(text ?? "");
@@ -153,8 +191,40 @@ public static class Input
         _now.KeysPressed.Clear();
         _now.MousePresent = _prev.MousePresent;
         _now.Events.Clear();
+        for (int i = 0; i < 4; i++) _now.Gamepads[i].CopyFrom(_prev.Gamepads[i]);
         _source?.Poll(_now);
         DeriveEvents(_now, _prev);
+        DeriveGamepadEvents(_now, _prev);
+    }
+
+    static void DeriveGamepadEvents(InputState now, InputState prev)
+    {
+        for (int pad = 0; pad < 4; pad++)
+        {
+            GamepadState n = now.Gamepads[pad], p = prev.Gamepads[pad];
+            if (!n.Connected)
+            {
+                if (p.Connected)
+                {
+                    Log.Info($"input: gamepad {pad} disconnected ({p.Name})");
+                    now.Events.Add(new InputEvent(InputEventKind.GamepadDisconnected, pad, KeyCode.None, now.MousePosition, KeyModifiers.None, ""));
+                }
+                n.Clear(); // a pad that comes back starts with nothing held
+                continue;
+            }
+            if (!p.Connected)
+            {
+                Log.Info($"input: gamepad {pad} connected: {n.Name}");
+                now.Events.Add(new InputEvent(InputEventKind.GamepadConnected, pad, KeyCode.None, now.MousePosition, KeyModifiers.None, n.Name));
+            }
+            for (int b = 0; b < GamepadState.ButtonCount; b++)
+            {
+                bool was = p.Connected && p.Buttons[b];
+                if (n.Buttons[b] == was) continue;
+                var kind = n.Buttons[b] ? InputEventKind.GamepadButtonDown : InputEventKind.GamepadButtonUp;
+                now.Events.Add(new InputEvent(kind, pad * 100 + b, KeyCode.None, now.MousePosition, KeyModifiers.None, ""));
+            }
+        }
     }
 
     // A source that sets only the state gets its changes as events at the end of the frame's list.
@@ -201,10 +271,18 @@ public sealed class SimulatedInput : IInputSource
     public void Tap(int button = 0) => _pending.Enqueue(s => { s.PressButton(button, _pos); s.ReleaseButton(button, _pos); });
     public void Scroll(Vector2 delta) => _pending.Enqueue(s => s.ScrollDelta += delta);
 
+    readonly GamepadState[] _pads = [new(), new(), new(), new()];
+    /// <summary>A pad plugged into <paramref name="slot"/>, with nothing held.</summary>
+    public void ConnectPad(int slot, string name) { _pads[slot].Clear(); _pads[slot].Connected = true; _pads[slot].Name = name; }
+    public void DisconnectPad(int slot) => _pads[slot].Clear();
+    public void SetPadButton(int slot, GamepadButton button, bool down) => _pads[slot].Buttons[(int)button] = down;
+    public void SetPadAxis(int slot, GamepadAxis axis, float value) => _pads[slot].Axes[(int)axis] = value;
+
     public void Poll(InputState state)
     {
         state.MousePosition = _pos;
         Array.Copy(_buttons, state.Buttons, 3);
+        for (int i = 0; i < 4; i++) state.Gamepads[i].CopyFrom(_pads[i]);
         while (_pending.TryDequeue(out var a)) a(state);
     }
 }

@@ -13,11 +13,19 @@ public static class PackagedResources
     static string? _root;
     static bool _missingLogged;
 
-    /// <summary>The folder holding the packaged content; defaults to the application's StreamingAssets folder.</summary>
+    /// <summary>The folder holding the packaged content; null (the default) follows <see cref="Application.StreamingAssetsPath"/>.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string Root
     {
         get => _root ?? Application.StreamingAssetsPath;
         set { lock (_gate) { Close(); _root = value?.TrimEnd('/', '\\'); } }
+    }
+
+    // The packaged content moved: a bundle opened from the default root is closed, so the next load reads the
+    // root in force. A root set here stays.
+    internal static void RootMoved()
+    {
+        lock (_gate) if (_root == null) Close();
     }
 
     public static Asset? Load(string path) => Load(path, typeof(Asset));

@@ -27,15 +27,17 @@ public sealed class LuaScriptException : Exception
 internal sealed class LuaArgumentException : Exception
 {
     public int Argument { get; }
-    public string Expected { get; }
-    public string Got { get; }
 
-    public LuaArgumentException(int argument, string expected, string got) : base($"bad argument #{argument} ({expected} expected, got {got})")
+    /// <summary>What is wrong, as in Lua's own text: "number expected, got string", "value out of range".</summary>
+    public string Detail { get; }
+
+    public LuaArgumentException(int argument, string expected, string got) : this(argument, $"{expected} expected, got {got}") { }
+
+    public LuaArgumentException(int argument, string detail) : base($"bad argument #{argument} ({detail})")
     {
         Argument = argument;
-        Expected = expected;
-        Got = got;
+        Detail = detail;
     }
 
-    public string Format(string member) => $"bad argument #{Argument} to '{member}' ({Expected} expected, got {Got})";
+    public string Format(string member) => $"bad argument #{Argument} to '{member}' ({Detail})";
 }

@@ -67,12 +67,13 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// require's last searcher: LuaSocket's own Lua half (socket, socket.*, mime, ltn12) from the system's Lua
-    /// folder, so <c>require "socket"</c> works over the system socket.core; the game's own copies come first.
+    /// require's last searcher: LuaSocket's own Lua half (socket, socket.*, mime, ltn12) and LPeg's re from the
+    /// system's Lua folder, so <c>require "socket"</c> and <c>require "re"</c> work over the system C modules; the
+    /// game's own copies come first.
     /// </summary>
     private static int SearchSystem(IntPtr L)
     {
-        string name = LuaMarshal.ArgString(L, 1, 1) ?? "";
+        string name = Conversions.ReadString(L, 1, 1) ?? "";
         string? path = Modules.SystemModules.FindLuaFile(name);
         if (path == null)
         {
@@ -90,10 +91,10 @@ public sealed unsafe partial class LuaState
         return 2;
     }
 
-    /// <summary>require's searcher: the file through the loader, compiled with the chunk name "@" + file name.</summary>
+    /// <summary>require's searcher: the file through the loader, compiled with the chunk name "@" + file name (with ".lua").</summary>
     private int Search(IntPtr L)
     {
-        string name = LuaMarshal.ArgString(L, 1, 1) ?? "";
+        string name = Conversions.ReadString(L, 1, 1) ?? "";
         string file = name.Replace('.', '/');
         var loader = Loader ?? LuaFileLoader.Instance;
         byte[]? bytes = loader.ReadFile(file);
@@ -105,6 +106,8 @@ public sealed unsafe partial class LuaState
             return 1;
         }
         var code = StripBom(bytes);
+        // the name of the file itself, as the watcher, the docs and a remote debugger give it
+        if (!file.EndsWith(".lua", StringComparison.Ordinal)) file += ".lua";
         byte[] chunk = Encoding.UTF8.GetBytes("@" + file + "\0");
         int status;
         fixed (byte* c = code)
@@ -133,7 +136,7 @@ public sealed unsafe partial class LuaState
         Registry.RegisterFunction("__vale_stop", static (s, L) => s.StopFromScript(L), false);
         Registry.RegisterFunction("WrapLuaCoroutine", static (s, L) =>
         {
-            var f = LuaMarshal.ArgFunction(s, L, 1, 1) ?? throw new LuaArgumentException(1, "function", TypeName(L, 1));
+            var f = Conversions.Function.Read(s, L, 1, 1) ?? throw new LuaArgumentException(1, "function", TypeName(L, 1));
             s.PushValue(L, new LuaEnumerator(f));
             return 1;
         }, false);

@@ -17,27 +17,21 @@ public sealed unsafe partial class LuaState
 
     internal void PushValue(IntPtr L, object? value)
     {
-        switch (value)
-        {
-            case null: lua_pushnil(L); return;
-            case string s: PushString(L, s); return;
-            case bool b: lua_pushboolean(L, b ? 1 : 0); return;
-            case int i: lua_pushinteger(L, i); return;
-            case double d: lua_pushnumber(L, d); return;
-            case float f: lua_pushnumber(L, f); return;
-            case long l: lua_pushinteger(L, l); return;
-            case LuaHandle h:
-                if (h._state != this || !h.IsAlive) lua_pushnil(L);
-                else h.Push(L);
-                return;
-            case LuaByteString bs: PushBytes(L, bs.Bytes); return;
-            case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); return;
-            case short or byte or sbyte or ushort or uint: lua_pushinteger(L, Convert.ToInt64(value)); return;
-            case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
-            case decimal m: lua_pushnumber(L, (double)m); return;
-            case char c: PushString(L, c.ToString()); return;
-        }
-        PushObject(L, value);
+        if (value == null) lua_pushnil(L);
+        else Conversions.For(value.GetType()).PushBoxed(this, L, value);
+    }
+
+    /// <summary>Pushes the script value a handle holds; nil for null, a released handle or one of another state.</summary>
+    internal void PushHandle(IntPtr L, LuaHandle? h)
+    {
+        if (h == null || h._state != this || !h.IsAlive) lua_pushnil(L);
+        else h.Push(L);
+    }
+
+    internal void PushObjectOrNil(IntPtr L, object? o)
+    {
+        if (o == null) lua_pushnil(L);
+        else PushObject(L, o);
     }
 
     /// <summary>Pushes a reference to a managed object (nil when it is destroyed).</summary>
@@ -78,77 +72,16 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>Converts a script value to <paramref name="type"/> (used by generic paths such as delegates and arrays).</summary>
+    /// <summary>
+    /// Converts a script value to <paramref name="type"/> (list elements): nil gives the type's default, anything
+    /// else converts as an argument would; a value that does not fit raises <see cref="InvalidCastException"/>.
+    /// </summary>
     internal object? ToType(IntPtr L, int idx, Type type)
     {
-        if (type == typeof(object)) return ToObjectAt(L, idx);
-        int t = lua_type(L, idx);
-        if (t is LUA_TNIL or LUA_TNONE)
-            return type.IsValueType && Nullable.GetUnderlyingType(type) == null ? Activator.CreateInstance(type) : null;
-        Type target = Nullable.GetUnderlyingType(type) ?? type;
-        if (target == typeof(string)) return t == LUA_TSTRING || t == LUA_TNUMBER ? ToStringRaw(L, idx) : ToObjectAt(L, idx)?.ToString();
-        if (target == typeof(bool)) return lua_toboolean(L, idx) != 0;
-        if (target == typeof(byte[]) && t == LUA_TSTRING) return ToBytesRaw(L, idx);
-        if (target == typeof(LuaFunction)) return t == LUA_TFUNCTION ? ToObjectAt(L, idx) : null;
-        if (target == typeof(LuaTable)) return t == LUA_TTABLE ? ToObjectAt(L, idx) : null;
-        if (typeof(Delegate).IsAssignableFrom(target) && t == LUA_TFUNCTION)
-            return DelegateFactory.Create(target, (LuaFunction)ToObjectAt(L, idx)!);
-        if (target.IsEnum) return Enum.ToObject(target, lua_tointegerx(L, idx, null) is var n && lua_isinteger(L, idx) != 0 ? n : (long)lua_tonumberx(L, idx, null));
-        if (target.IsPrimitive || target == typeof(decimal))
-        {
-            if (t != LUA_TNUMBER) throw new InvalidCastException($"number expected, got {TypeName(L, idx)}");
-            object num = lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : (object)lua_tonumberx(L, idx, null);
-            return Convert.ChangeType(num, target, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        if (t == LUA_TTABLE && target.IsArray && target.GetArrayRank() == 1) return TableToArray(L, idx, target.GetElementType()!);
-        if (t == LUA_TTABLE && target.IsValueType && StructFromNumbers(L, idx, target) is { } made) return made;
-        object? o = ToObjectAt(L, idx);
-        if (o == null || target.IsInstanceOfType(o)) return o;
-        throw new InvalidCastException($"{target.Name} expected, got {TypeName(L, idx)}");
-    }
-
-    // Nested lists ({{0, 0, 1, 1}, {1, 1, 1, 1}}): each element converted by the same rules.
-    private Array TableToArray(IntPtr L, int idx, Type element)
-    {
-        int abs = lua_absindex(L, idx);
-        int n = (int)lua_rawlen(L, abs);
-        var a = Array.CreateInstance(element, n);
-        for (int i = 0; i < n; i++)
-        {
-            lua_rawgeti(L, abs, i + 1);
-            try { a.SetValue(ToType(L, -1, element), i); }
-            finally { lua_pop(L, 1); }
-        }
-        return a;
-    }
-
-    /// <summary>
-    /// A value type from a list of numbers ({0, 0, 1, 1} for a curve key): its public constructor taking that
-    /// many numbers, later parameters being optional; null when the table is not such a list.
-    /// </summary>
-    private object? StructFromNumbers(IntPtr L, int idx, Type target)
-    {
-        int abs = lua_absindex(L, idx);
-        int n = (int)lua_rawlen(L, abs);
-        if (n == 0) return null;
-        var nums = new double[n];
-        for (int i = 0; i < n; i++)
-        {
-            lua_rawgeti(L, abs, i + 1);
-            bool isNum = lua_type(L, -1) == LUA_TNUMBER;
-            nums[i] = isNum ? lua_tonumberx(L, -1, null) : 0;
-            lua_pop(L, 1);
-            if (!isNum) return null;
-        }
-        var ctor = target.GetConstructors().OrderBy(c => c.GetParameters().Length).FirstOrDefault(c =>
-            c.GetParameters() is var ps && ps.Length >= n && ps.All(p => p.ParameterType.IsPrimitive && p.ParameterType != typeof(bool) && p.ParameterType != typeof(char))
-            && ps.Skip(n).All(p => p.HasDefaultValue));
-        if (ctor == null) return null;
-        var ps = ctor.GetParameters();
-        var args = new object?[ps.Length];
-        for (int i = 0; i < ps.Length; i++)
-            args[i] = i < n ? Convert.ChangeType(nums[i], ps[i].ParameterType, System.Globalization.CultureInfo.InvariantCulture) : ps[i].DefaultValue;
-        return ctor.Invoke(args);
+        if (lua_type(L, idx) is LUA_TNIL or LUA_TNONE && type.IsValueType && Nullable.GetUnderlyingType(type) == null)
+            return Activator.CreateInstance(type);
+        try { return Conversions.For(type).ReadBoxed(this, L, idx, 1); }
+        catch (LuaArgumentException e) { throw new InvalidCastException(e.Detail); }
     }
 }
 

@@ -55,3 +55,55 @@ public class InputTests
         Assert.Equal("剪贴板 text", clipboard);
     }
 }
+
+/// <summary>The whole keyboard: every key the window library reports has a key code, and real keys arrive as them.</summary>
+public class KeyboardTests
+{
+    [Fact]
+    public void EveryKeyTheWindowLibraryReportsHasItsOwnKeyCode()
+    {
+        // Android's hardware keys are not keyboard keys on a desktop.
+        var android = new[] { Raylib_cs.KeyboardKey.Back, Raylib_cs.KeyboardKey.Menu, Raylib_cs.KeyboardKey.VolumeUp, Raylib_cs.KeyboardKey.VolumeDown, Raylib_cs.KeyboardKey.Null };
+        var codes = new Dictionary<KeyCode, Raylib_cs.KeyboardKey>();
+        foreach (var key in Enum.GetValues<Raylib_cs.KeyboardKey>().Except(android))
+        {
+            var code = RaylibInput.Map((int)key);
+            Assert.True(code != KeyCode.None, $"{key} has no key code");
+            Assert.True(codes.TryAdd(code, key), $"{key} and {codes.GetValueOrDefault(code)} share {code}");
+        }
+        Assert.Equal(KeyCode.F15, RaylibInput.Map(304));   // GLFW's F15, beyond raylib's enum
+    }
+
+    [WindowFact(needsXdotool: true)]
+    public void GameKeysArriveAsTheirKeyCodes()
+    {
+        var keys = new (string X, KeyCode Code)[]
+        {
+            ("w", KeyCode.W), ("s", KeyCode.S), ("d", KeyCode.D), ("5", KeyCode.Alpha5), ("space", KeyCode.Space),
+            ("F5", KeyCode.F5), ("KP_1", KeyCode.Keypad1), ("KP_Enter", KeyCode.KeypadEnter), ("Control_L", KeyCode.LeftControl),
+            ("bracketleft", KeyCode.LeftBracket), ("Insert", KeyCode.Insert),
+        };
+        string title = "Vale keys " + Guid.NewGuid().ToString("N")[..8];
+        var xdo = new Xdo(title);
+        xdo.Step($"{xdo.Window} windowfocus --sync %1");
+        foreach (var (x, _) in keys) xdo.Step("key " + x);
+        var down = new HashSet<KeyCode>();
+        var up = new HashSet<KeyCode>();
+        DesktopHost.Run(new HostOptions { Width = 320, Height = 200, Title = title, Frames = 1500 }, () =>
+        {
+            new SceneObject("probe").AddComponent<FrameScript>();
+            FrameScript.OnFrame = _ =>
+            {
+                foreach (var (_, code) in keys)
+                {
+                    if (Input.GetKeyDown(code)) down.Add(code);
+                    if (Input.GetKeyUp(code)) up.Add(code);
+                }
+                xdo.Pump();
+            };
+        });
+        xdo.Stop();
+        Assert.Equal(keys.Select(k => k.Code).Order(), down.Order());
+        Assert.Equal(keys.Select(k => k.Code).Order(), up.Order());
+    }
+}

@@ -42,7 +42,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Test.Calc.New(1, 2)", "invalid arguments to ctor method: Test.Calc.New")]
     [InlineData("GlobalCalc.New({})", "invalid arguments to ctor method: GlobalCalc.New")]
     [InlineData("o:Add('x', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
-    [InlineData("o:Add(1)", "bad argument #2 to 'Add' (number expected, got")]
+    [InlineData("o:Add(1)", "invalid arguments to method: Test.Calc.Add")]
     [InlineData("o.Add(5, 1, 2)", "calling a Calc member on bad self")]
     [InlineData("o:Throw('boom')", "boom")]
     [InlineData("nil o.ReadOnly = 3", "field or property ReadOnly does not exist or is read-only in Test.Calc")]

@@ -58,7 +58,7 @@ public sealed class LoaderTests : IDisposable
         _loader.AddBundleEntry("lua_ui_login", new MemoryBundle(new() { ["LoginPanel.lua.bytes"] = "return { where = debug.getinfo(1, 'S').source }" }));
         lua.DoFile("Main.lua");
         Assert.Equal(true, lua["ran"]);
-        Assert.Equal("@UI/Login/LoginPanel", lua.DoString("return require('UI.Login.LoginPanel').where")[0]);
+        Assert.Equal("@UI/Login/LoginPanel.lua", lua.DoString("return require('UI.Login.LoginPanel').where")[0]);
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString("require('UI.Missing')"));
         Assert.Contains("module 'UI.Missing' not found:\n\tno field package.preload['UI.Missing']\n\tno file 'Missing.lua' in lua_UI.unity3d", e.Message);
         lua.Dispose();
@@ -68,14 +68,15 @@ public sealed class LoaderTests : IDisposable
     public void LooseFilesComeFromSearchFolders()
     {
         Directory.CreateDirectory(Path.Combine(_dir, "UI"));
-        File.WriteAllText(Path.Combine(_dir, "UI", "Panel.lua"), "return 42");
+        File.WriteAllText(Path.Combine(_dir, "UI", "Panel.lua"), "return { 42, debug.getinfo(1, 'S').source }");
         File.WriteAllText(Path.Combine(_dir, "Main.lua"), "\uFEFFentry = require('UI.Panel')");
         using var loose = new LuaFileLoader();
         loose.AddSearchPath(_dir);
         Assert.Throws<ArgumentException>(() => loose.AddSearchPath("relative/dir"));
         using var lua = new LuaState();
         lua.DoFile("Main.lua");
-        Assert.Equal(42L, lua["entry"]);
+        // the chunk is named as the file it came from, as a remote debugger maps it
+        Assert.Equal(new object?[] { 42L, "@UI/Panel.lua" }, lua.DoString("return entry[1], entry[2]"));
         // names that climb out of the folder are not served
         string sibling = _dir + "-x";
         Directory.CreateDirectory(sibling);

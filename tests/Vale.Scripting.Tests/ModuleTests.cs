@@ -14,7 +14,7 @@ public sealed class ModuleTests : IDisposable
             _lua.SetLoaded(name);
         }
         Assert.True(_lua.AddPreload("mime.core", "luaopen_mime_core"));
-        Assert.False(_lua.OpenLibrary("luaopen_protobuf_c"));
+        Assert.False(_lua.OpenLibrary("luaopen_nosuch"));
     }
 
     public void Dispose() => _lua.Dispose();

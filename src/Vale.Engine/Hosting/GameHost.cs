@@ -99,6 +99,7 @@ public sealed class GameHost
         Current = this;
         FramesRun = 0;
         StopReason = StopReason.None;
+        Screen.SetFullScreenState(Options.Fullscreen);
         FollowScreen();
         Input.SetSource(Platform.Input);
         Input.UseClipboard(Platform.Clipboard);
@@ -151,7 +152,7 @@ public sealed class GameHost
             Platform.EndFrame(last: stop != StopReason.None);
             if (stop != StopReason.None) return StopReason = stop;
 
-            if (_steppedClock is null) _pacer.Wait(FrameRate(), Platform.PollEvents);
+            if (_steppedClock is null) _pacer.Wait(PacedFrameRate(), Platform.PollEvents);
         }
     }
 
@@ -160,6 +161,9 @@ public sealed class GameHost
 
     int FrameRate() => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Math.Max(1, Options.DefaultFrameRate);
 
+    // With vsync the display paces the loop unless the application asks for a rate of its own.
+    int PacedFrameRate() => Options.VSync && Application.TargetFrameRate <= 0 ? 0 : FrameRate();
+
     void BeginFrame(float dt)
     {
         FollowScreen();
@@ -167,10 +171,18 @@ public sealed class GameHost
         Platform.BeginFrame();
         Runtime.Frame(dt);
         FramesRun++;
+        if (Options.ScreenshotKey != KeyCode.None && Input.GetKeyDown(Options.ScreenshotKey)) ScreenCapture.CaptureScreenshot();
     }
 
     void FollowScreen()
     {
+        if (Platform is IWindowModes modes)
+        {
+            if (Screen.RequestedFullScreen is { } want && want != modes.Fullscreen) modes.SetFullscreen(want);
+            Screen.SetFullScreenState(modes.Fullscreen);
+            Screen.ContentScale = modes.ContentScale;
+        }
+        else if (Screen.RequestedFullScreen is { } want) Screen.SetFullScreenState(want);
         int w = Platform.ScreenWidth, h = Platform.ScreenHeight;
         if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height)) Screen.SetSize(w, h);
         if (Platform.Dpi > 0) Screen.Dpi = Platform.Dpi;

@@ -23,12 +23,23 @@ public sealed class HostOptions
     public (byte R, byte G, byte B, byte A) ClearColor { get; set; } = (0, 0, 0, 255);
     /// <summary>Frame rate used when the application asks for none (<c>Application.TargetFrameRate</c> &lt;= 0).</summary>
     public int DefaultFrameRate { get; set; } = 60;
+    /// <summary>Open borderless over the whole of the current monitor.</summary>
+    public bool Fullscreen { get; set; }
+    /// <summary>Present in step with the display; the frame cap then applies only when the application sets one.</summary>
+    public bool VSync { get; set; }
+    /// <summary>Grow the window and the canvas by the monitor's content scale when it reports one above 1.</summary>
+    public bool HighDpi { get; set; } = true;
+    /// <summary>The key that saves a screenshot into the data folder; <see cref="KeyCode.None"/> for none.</summary>
+    public KeyCode ScreenshotKey { get; set; } = KeyCode.F12;
+    /// <summary>Options given on the command line (their names without dashes), which settings files do not replace.</summary>
+    public HashSet<string> Given { get; } = new();
 
     public bool StopsByItself => Frames > 0 || Seconds > 0;
 
     /// <summary>
     /// Reads the host options from a command line ("--headless", "--size WxH", "--frames N", "--seconds S",
-    /// "--screenshot PATH", "--debug-overlay"); other arguments are left for the caller.
+    /// "--screenshot PATH", "--debug-overlay", "--fullscreen"/"--windowed", "--vsync"/"--no-vsync", "--no-hidpi",
+    /// "--fps N"); other arguments are left for the caller.
     /// </summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -69,6 +80,22 @@ public sealed class HostOptions
                 return true;
             case "--debug-overlay":
                 DebugOverlay = true;
+                return true;
+            case "--fullscreen" or "--windowed":
+                Fullscreen = option == "--fullscreen";
+                Given.Add("fullscreen");
+                return true;
+            case "--vsync" or "--no-vsync":
+                VSync = option == "--vsync";
+                Given.Add("vsync");
+                return true;
+            case "--no-hidpi":
+                HighDpi = false;
+                Given.Add("hidpi");
+                return true;
+            case "--fps":
+                DefaultFrameRate = ParsePositiveInt(option, next());
+                Given.Add("fps");
                 return true;
             default:
                 return false;

@@ -43,7 +43,8 @@ public class CanvasScaler : Behaviour, IRequiresRect
                 float dpi = Screen.Dpi > 0 ? Screen.Dpi : FallbackScreenDPI;
                 return dpi / DefaultSpriteDPI;
             default:
-                return ScaleFactor;
+                // On a high-density monitor the window is grown by its scale; pixel sizes grow with it.
+                return ScaleFactor * Screen.ContentScale;
         }
     }
 

@@ -77,7 +77,7 @@ public sealed class EventSystem : IFrameSystem
             ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.UpdateSelectedHandler);
             if (!data.Used && SendNavigationEvents)
             {
-                if (Input.GetKeyDown(KeyCode.Return)) ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.SubmitHandler);
+                if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.SubmitHandler);
                 else if (Input.GetKeyDown(KeyCode.Escape)) ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.CancelHandler);
             }
         }

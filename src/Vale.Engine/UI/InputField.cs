@@ -215,7 +215,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 case KeyCode.Down: Move(MultiLine ? LineMove(1) : _text.Length, shift); break;
                 case KeyCode.Home: Move(0, shift); break;
                 case KeyCode.End: Move(_text.Length, shift); break;
-                case KeyCode.Return:
+                case KeyCode.Return or KeyCode.KeypadEnter:
                     if (_lineType == LineType.MultiLineNewline) { changed |= Insert("\n"); break; }
                     if (changed) { UpdateLabel(); OnValueChanged.Invoke(_text); }
                     Deactivate(false);

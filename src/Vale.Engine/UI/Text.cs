@@ -18,6 +18,7 @@ public class Text : MaskableGraphic, ILayoutElement
     HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
     VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
     Font? _subscribed;
+    bool _noFontLogged;
     readonly UIVertex[] _tempVerts = new UIVertex[4];
     readonly TextGenerator _gen = new(), _genLayout = new();
 
@@ -122,7 +123,16 @@ public class Text : MaskableGraphic, ILayoutElement
 
     protected override void OnPopulateMesh(VertexHelper toFill)
     {
-        if (_font == null) { toFill.Clear(); return; }
+        if (_font == null)
+        {
+            if (!_noFontLogged && !string.IsNullOrEmpty(m_Text))
+            {
+                _noFontLogged = true;
+                Log.Warning($"text {Name} has no font and draws nothing");
+            }
+            toFill.Clear();
+            return;
+        }
         var extents = RectTransform.Rect.Size;
         var gen = CachedTextGenerator;
         gen.Populate(m_Text, GetGenerationSettings(extents));

@@ -27,8 +27,8 @@ internal sealed class BoundMember
     public readonly MemberKind Kind;
     public readonly Overload[] Overloads;
     public readonly bool MultiResult;
-    /// <summary>Script arguments (self included) when the member has one fixed signature; -1 otherwise.</summary>
-    public readonly int Arity;
+    // the script argument counts (self included) the one overload of a member takes; raw functions take any
+    private readonly int _minArgs, _maxArgs = int.MaxValue;
     private readonly LuaInvoker? _raw;
 
     private BoundMember(string name, string fullName, MemberKind kind, Overload[] overloads, bool multi, LuaInvoker? raw)
@@ -39,8 +39,11 @@ internal sealed class BoundMember
         Overloads = overloads;
         MultiResult = multi;
         _raw = raw;
-        Arity = overloads.Length == 1 && !overloads[0].HasParamsArray && overloads[0].Required == overloads[0].Checks.Length
-            ? overloads[0].Checks.Length : -1;
+        if (overloads.Length == 1)
+        {
+            _minArgs = overloads[0].Required;
+            if (!overloads[0].HasParamsArray) _maxArgs = overloads[0].Checks.Length;
+        }
         lock (_lock)
         {
             if (_count == _members.Length) Array.Resize(ref _members, _members.Length * 2);
@@ -67,9 +70,14 @@ internal sealed class BoundMember
     public int Invoke(LuaState s, IntPtr L)
     {
         var shape = _shape;
-        if (shape != null) return shape.Invoke(s, L);
-        if (_single != null) return _single(s, L);
+        if (shape != null)
+        {
+            if ((uint)(ArgCount(L) - _minArgs) > (uint)(_maxArgs - _minArgs)) throw NoMatch();
+            return shape.Invoke(s, L);
+        }
         if (_raw != null) return _raw(s, L);
+        if (Overloads.Length == 1 && (uint)(ArgCount(L) - _minArgs) > (uint)(_maxArgs - _minArgs)) throw NoMatch();
+        if (_single != null) return _single(s, L);
         var ovs = Overloads;
         if (ovs.Length == 1)
         {
@@ -83,10 +91,16 @@ internal sealed class BoundMember
         {
             if (ovs[i].Matches(s, L, argc)) return ovs[i].Invoker(s, L);
         }
-        throw new LuaBindingException(Kind == MemberKind.Constructor
-            ? "invalid arguments to ctor method: " + FullName
-            : "invalid arguments to method: " + FullName);
+        throw NoMatch();
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ArgCount(IntPtr L) => Native.LuaStack.Direct ? Native.LuaStack.ArgCount(L) : lua_gettop(L);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LuaBindingException NoMatch() => new(Kind == MemberKind.Constructor
+        ? "invalid arguments to ctor method: " + FullName
+        : "invalid arguments to method: " + FullName);
 
     // ---------------------------------------------------------------- native entries
 
@@ -147,13 +161,29 @@ internal sealed class BoundMember
     {
         try
         {
-            LuaState.PushString(L, Message(m, e));
+            LuaState.PushString(L, Where(L) + Message(m, e));
         }
         catch
         {
             lua_pushnil(L);
         }
         return -1;
+    }
+
+    /// <summary>
+    /// The position of the script that made the call, as luaL_error gives it: the first calling frame outside the
+    /// binding's own helpers (wrappers, index and assignment functions), so every entry path reports the same line.
+    /// </summary>
+    private static string Where(IntPtr L)
+    {
+        for (int level = 1; level < 32; level++)
+        {
+            luaL_where(L, level);
+            string w = LuaState.ToStringRaw(L, -1) ?? "";
+            lua_settop(L, -2);
+            if (!w.StartsWith(LuaState.BindingChunkPosition, StringComparison.Ordinal)) return w;
+        }
+        return "";
     }
 
     private static string Message(BoundMember m, Exception e) => e switch
@@ -168,7 +198,7 @@ internal sealed class BoundMember
     {
         try
         {
-            string msg = Message(m, e);
+            string msg = Where(L) + Message(m, e);
             lua_pushlightuserdata(L, LuaState._failMarker);
             LuaState.PushString(L, msg);
             return 2;

@@ -1,76 +1,34 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Vale.Scripting.Native;
-using static Vale.Scripting.Native.LuaNative;
 
 namespace Vale.Scripting.Binding;
 
-/// <summary>
-/// Reads one argument of type <typeparamref name="T"/>. Common types are direct; others use a reader compiled
-/// once per type.
-/// </summary>
+/// <summary>Reads one argument of type <typeparamref name="T"/> through the type's conversion.</summary>
 internal static class Arg<T>
 {
-    private static Func<LuaState, IntPtr, int, int, T>? _slow;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Read(LuaState s, IntPtr L, int idx, int argn)
     {
-        // Code shared by all reference types cannot fold the type tests below: each costs a lookup, so a
-        // string argument would pay for the five value types first.
-        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
-        {
-            if (typeof(T) == typeof(string)) return (T)(object)LuaMarshal.ArgString(L, idx, argn)!;
-            return (_slow ??= InvokerCompiler.CompileReader<T>())(s, L, idx, argn);
-        }
-        if (typeof(T) == typeof(double)) { double v = LuaMarshal.ArgDouble(L, idx, argn); return Unsafe.As<double, T>(ref v); }
-        if (typeof(T) == typeof(float)) { float v = (float)LuaMarshal.ArgDouble(L, idx, argn); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { int v = LuaMarshal.ArgInt32(L, idx, argn); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(long)) { long v = LuaMarshal.ArgInt64(L, idx, argn); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(bool)) { bool v = LuaMarshal.ArgBool(L, idx, argn); return Unsafe.As<bool, T>(ref v); }
-        return (_slow ??= InvokerCompiler.CompileReader<T>())(s, L, idx, argn);
+        // Code shared by all reference types reaches the conversion through a lookup and a virtual call; strings,
+        // the common case, call theirs directly.
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>() && typeof(T) == typeof(string))
+            return (T)(object)Conversions.String.Read(s, L, idx, argn)!;
+        return Conversion<T>.Instance.Read(s, L, idx, argn);
     }
 }
 
-/// <summary>Pushes one result of type <typeparamref name="T"/>.</summary>
+/// <summary>Pushes one result of type <typeparamref name="T"/> through the type's conversion.</summary>
 internal static class Result<T>
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(LuaState s, IntPtr L, T v, bool byteString)
     {
-        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>() && typeof(T) == typeof(string))
         {
-            if (typeof(T) == typeof(string)) { LuaState.PushString(L, (string?)(object?)v); return; }
-            if (typeof(T) == typeof(byte[]) && byteString) { LuaMarshal.PushByteString(L, (byte[]?)(object?)v); return; }
-            s.PushValue(L, v);
+            Conversions.String.Push(s, L, (string?)(object?)v);
             return;
         }
-        if (typeof(T) == typeof(double)) { PushNumber(L, Unsafe.As<T, double>(ref v)); return; }
-        if (typeof(T) == typeof(float)) { PushNumber(L, Unsafe.As<T, float>(ref v)); return; }
-        if (typeof(T) == typeof(int)) { PushInteger(L, Unsafe.As<T, int>(ref v)); return; }
-        if (typeof(T) == typeof(long)) { PushInteger(L, Unsafe.As<T, long>(ref v)); return; }
-        if (typeof(T) == typeof(bool))
-        {
-            if (LuaStack.Direct) LuaStack.PushBoolean(L, Unsafe.As<T, bool>(ref v));
-            else lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
-            return;
-        }
-        s.PushValue(L, v);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PushNumber(IntPtr L, double v)
-    {
-        if (LuaStack.Direct) LuaStack.PushNumber(L, v);
-        else lua_pushnumber(L, v);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PushInteger(IntPtr L, long v)
-    {
-        if (LuaStack.Direct) LuaStack.PushInteger(L, v);
-        else lua_pushinteger(L, v);
+        Conversion<T>.Instance.Push(s, L, v, byteString);
     }
 }
 

@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaRegistry
 
     private static readonly ConcurrentDictionary<Type, TypeMembers> _typeMembers = new();
     private static BoundMember? _toString, _eq, _isNull, _lazyResolver, _delegateNew, _touch;
-    private int _touchIndexRef = LUA_NOREF, _touchNewIndexRef = LUA_NOREF;
+    private int _touchIndexRef = LUA_NOREF, _touchNewIndexRef = LUA_NOREF, _touchPairsRef = LUA_NOREF;
 
     /// <summary>
     /// Classes registered from now on get their script table at once and their members on first touch: when a
@@ -148,7 +148,7 @@ public sealed unsafe partial class LuaRegistry
         {
             // (class table, function): upvalue-free; the class table carries the delegate type id
             var cls = s.Registry.ClassOfTable(L, 1);
-            var f = LuaMarshal.ArgFunction(s, L, 2, 1);
+            var f = Conversions.Function.Read(s, L, 2, 1);
             if (cls == null || f == null) throw new LuaBindingException("function expected");
             s.PushValue(L, DelegateFactory.Create(cls.Type, f));
             return 1;
@@ -163,7 +163,8 @@ public sealed unsafe partial class LuaRegistry
         // the class-table hooks of classes whose members wait for first touch
         PushBindHelper("touch"u8);
         PushMemberFunction(_touch!, 1);
-        if (lua_pcall(L, 1, 2, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ToErrorText(L, -1));
+        if (lua_pcall(L, 1, 3, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ToErrorText(L, -1));
+        _touchPairsRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _touchNewIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _touchIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
         InitListClass();
@@ -179,14 +180,13 @@ public sealed unsafe partial class LuaRegistry
             return;
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _state.BindRef);
-        bool fixedArity = !m.MultiResult && m.Arity >= 0;
-        PushStringConst(m.MultiResult ? "wrapn"u8 : fixedArity ? "wrapk"u8 : "wrap1"u8);
+        // every argument is passed on: the member itself checks the count
+        PushStringConst(m.MultiResult ? "wrapn"u8 : "wrap1"u8);
         lua_rawget(L, -2);
         lua_remove(L, -2);
         lua_pushinteger(L, m.Id);
         lua_pushcclosure(L, &BoundMember.Entry, 1);
-        if (fixedArity) lua_pushinteger(L, m.Arity);
-        if (lua_pcall(L, fixedArity ? 2 : 1, 1, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ToErrorText(L, -1));
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(LuaState.ToErrorText(L, -1));
     }
 
     private void PushBindHelper(ReadOnlySpan<byte> name)
@@ -257,12 +257,16 @@ public sealed unsafe partial class LuaRegistry
             cls._pending = true;
             cls._pendingNames = members?.ToArray();
             lua_rawgeti(L, LUA_REGISTRYINDEX, cls._tableRef);
-            lua_createtable(L, 0, 2);
+            lua_createtable(L, 0, 3);
             PushStringConst("__index"u8);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _touchIndexRef);
             lua_rawset(L, -3);
             PushStringConst("__newindex"u8);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _touchNewIndexRef);
+            lua_rawset(L, -3);
+            // class-extension helpers iterate class tables: iterating binds first too
+            PushStringConst("__pairs"u8);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _touchPairsRef);
             lua_rawset(L, -3);
             lua_setmetatable(L, -2);
             lua_pop(L, 1);

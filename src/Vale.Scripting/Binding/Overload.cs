@@ -4,50 +4,6 @@ using static Vale.Scripting.Native.LuaNative;
 
 namespace Vale.Scripting.Binding;
 
-internal enum ParamKind { Number, Boolean, String, Bytes, Function, Table, Any, Object, Struct, Nullable, Array, TypeRef }
-
-/// <summary>How one script argument is matched during overload resolution.</summary>
-internal readonly record struct ParamCheck(ParamKind Kind, Type Type)
-{
-    public static ParamCheck For(Type t)
-    {
-        if (t.IsByRef) t = t.GetElementType()!;
-        if (t == typeof(object)) return new(ParamKind.Any, t);
-        if (t == typeof(bool)) return new(ParamKind.Boolean, t);
-        if (t.IsEnum || (t.IsPrimitive && t != typeof(IntPtr) && t != typeof(UIntPtr) && t != typeof(char)) || t == typeof(decimal)) return new(ParamKind.Number, t);
-        if (t == typeof(string) || t == typeof(char)) return new(ParamKind.String, t);
-        if (t == typeof(byte[])) return new(ParamKind.Bytes, t);
-        if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return new(ParamKind.Function, t);
-        if (t == typeof(LuaTable)) return new(ParamKind.Table, t);
-        if (Nullable.GetUnderlyingType(t) is { } u) return new(ParamKind.Nullable, u);
-        if (t.IsArray || LuaMarshal.IsGenericList(t)) return new(ParamKind.Array, t);
-        if (t == typeof(Type)) return new(ParamKind.TypeRef, t);
-        if (t.IsValueType) return new(ParamKind.Struct, t);
-        return new(ParamKind.Object, t);
-    }
-
-    public bool Matches(LuaState s, IntPtr L, int idx)
-    {
-        int lt = lua_type(L, idx);
-        switch (Kind)
-        {
-            case ParamKind.Any: return true;
-            case ParamKind.Number: return lt == LUA_TNUMBER;
-            case ParamKind.Boolean: return lt == LUA_TBOOLEAN;
-            case ParamKind.String: return lt is LUA_TSTRING or LUA_TNIL;
-            case ParamKind.Bytes: return lt is LUA_TSTRING or LUA_TNIL || s.Objects.At(L, idx) is byte[];
-            case ParamKind.Function: return lt is LUA_TFUNCTION or LUA_TNIL || (lt == LUA_TUSERDATA && Type.IsInstanceOfType(s.Objects.At(L, idx)));
-            case ParamKind.Table: return lt is LUA_TTABLE or LUA_TNIL;
-            case ParamKind.Array: return lt is LUA_TTABLE or LUA_TNIL || s.Objects.At(L, idx) is System.Collections.IList;
-            case ParamKind.TypeRef: return lt == LUA_TNIL || (lt == LUA_TTABLE && s.Registry.ClassOfTable(L, idx) != null) || s.Objects.At(L, idx) is Type;
-            case ParamKind.Object: return lt == LUA_TNIL || (lt == LUA_TUSERDATA && Type.IsInstanceOfType(s.Objects.At(L, idx)));
-            case ParamKind.Struct: return lt == LUA_TUSERDATA && Type.IsInstanceOfType(s.Objects.At(L, idx));
-            case ParamKind.Nullable: return lt == LUA_TNIL || new ParamCheck(For(Type).Kind, Type).Matches(s, L, idx);
-        }
-        return false;
-    }
-}
-
 /// <summary>One C# method, constructor or accessor behind a bound member; its invoker is compiled once, on first call.</summary>
 internal sealed class Overload
 {
@@ -55,7 +11,7 @@ internal sealed class Overload
     public readonly MemberKind Kind;
     public readonly bool IsStatic;
     public readonly Type DeclaringType;
-    public readonly ParamCheck[] Checks;   // includes self for instance members
+    public readonly Conversion[] Checks;   // includes self for instance members
     public readonly int Required;          // script arguments needed, self included
     public readonly bool HasParamsArray;
     public readonly int ResultCount;
@@ -68,12 +24,12 @@ internal sealed class Overload
         Kind = kind;
         DeclaringType = declaringType;
         ByteStringResult = byteStringResult;
-        var checks = new List<ParamCheck>();
+        var checks = new List<Conversion>();
         switch (member)
         {
             case MethodBase mb:
                 IsStatic = mb.IsStatic || mb is ConstructorInfo;
-                if (!IsStatic) checks.Add(new(declaringType.IsValueType ? ParamKind.Struct : ParamKind.Object, declaringType));
+                if (!IsStatic) checks.Add(Conversions.For(declaringType));
                 var ps = mb.GetParameters();
                 Required = checks.Count;
                 int outs = 0;
@@ -81,7 +37,7 @@ internal sealed class Overload
                 {
                     if (p.IsOut) { outs++; continue; }
                     if (p.IsDefined(typeof(ParamArrayAttribute))) { HasParamsArray = true; break; }
-                    checks.Add(ParamCheck.For(p.ParameterType));
+                    checks.Add(Conversions.For(p.ParameterType));
                     if (!p.IsOptional) Required = checks.Count;
                     if (p.ParameterType.IsByRef) outs++;
                 }
@@ -90,8 +46,8 @@ internal sealed class Overload
                 break;
             case PropertyInfo or FieldInfo:
                 IsStatic = member is PropertyInfo pi ? (pi.GetMethod ?? pi.SetMethod)!.IsStatic : ((FieldInfo)member).IsStatic;
-                if (!IsStatic) checks.Add(new(declaringType.IsValueType ? ParamKind.Struct : ParamKind.Object, declaringType));
-                if (kind == MemberKind.Setter) checks.Add(ParamCheck.For(member is PropertyInfo sp ? sp.PropertyType : ((FieldInfo)member).FieldType));
+                if (!IsStatic) checks.Add(Conversions.For(declaringType));
+                if (kind == MemberKind.Setter) checks.Add(Conversions.For(member is PropertyInfo sp ? sp.PropertyType : ((FieldInfo)member).FieldType));
                 Required = checks.Count;
                 ResultCount = kind == MemberKind.Getter ? 1 : 0;
                 break;
@@ -121,7 +77,6 @@ internal static class InvokerCompiler
     private static readonly ParameterExpression _l = Expression.Parameter(typeof(IntPtr), "L");
 
     private static MethodInfo M(string name) => typeof(LuaMarshal).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
-    private static MethodInfo N(string name) => typeof(Native.LuaNative).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
 
     public static LuaInvoker Compile(Overload o)
     {
@@ -223,50 +178,15 @@ internal static class InvokerCompiler
         return lambda.Compile();
     }
 
-    public static Func<LuaState, IntPtr, int, int, T> CompileReader<T>()
+    private static Expression Reader(Type t, int idx, int argn)
     {
-        var i = Expression.Parameter(typeof(int), "idx");
-        var a = Expression.Parameter(typeof(int), "argn");
-        return Expression.Lambda<Func<LuaState, IntPtr, int, int, T>>(Reader(typeof(T), i, a), _s, _l, i, a).Compile();
-    }
-
-    private static Expression Reader(Type t, int idx, int argn) => Reader(t, Expression.Constant(idx), Expression.Constant(argn));
-
-    private static Expression Reader(Type t, Expression i, Expression a)
-    {
-        if (t == typeof(double)) return Expression.Call(M(nameof(LuaMarshal.ArgDouble)), _l, i, a);
-        if (t == typeof(float) || t == typeof(decimal)) return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ArgDouble)), _l, i, a), t);
-        if (t == typeof(int)) return Expression.Call(M(nameof(LuaMarshal.ArgInt32)), _l, i, a);
-        if (t == typeof(long)) return Expression.Call(M(nameof(LuaMarshal.ArgInt64)), _l, i, a);
-        if (t == typeof(bool)) return Expression.Call(M(nameof(LuaMarshal.ArgBool)), _l, i, a);
-        if (t == typeof(string)) return Expression.Call(M(nameof(LuaMarshal.ArgString)), _l, i, a);
-        if (t.IsEnum || (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr)))
-            return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.ArgInt64)), _l, i, a), t);
-        if (t == typeof(byte[])) return Expression.Call(M(nameof(LuaMarshal.ArgBytes)), _s, _l, i, a);
-        if (t == typeof(LuaFunction)) return Expression.Call(M(nameof(LuaMarshal.ArgFunction)), _s, _l, i, a);
-        if (t == typeof(LuaTable)) return Expression.Call(M(nameof(LuaMarshal.ArgTable)), _s, _l, i, a);
-        if (t == typeof(object)) return Expression.Call(M(nameof(LuaMarshal.ArgAny)), _s, _l, i, a);
-        if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
-            return Expression.Call(M(nameof(LuaMarshal.ArgDelegate)).MakeGenericMethod(t), _s, _l, i, a);
-        if (Nullable.GetUnderlyingType(t) is { } u) return Expression.Call(M(nameof(LuaMarshal.ArgNullable)).MakeGenericMethod(u), _s, _l, i, a);
-        if (t.IsArray && t.GetArrayRank() == 1) return Expression.Call(M(nameof(LuaMarshal.ArgArray)).MakeGenericMethod(t.GetElementType()!), _s, _l, i, a);
-        if (LuaMarshal.IsGenericList(t)) return Expression.Call(M(nameof(LuaMarshal.ArgList)).MakeGenericMethod(t.GetGenericArguments()[0]), _s, _l, i, a);
-        if (t == typeof(Type)) return Expression.Call(M(nameof(LuaMarshal.ArgType)), _s, _l, i, a);
-        if (t.IsValueType) return Expression.Call(M(nameof(LuaMarshal.ArgStruct)).MakeGenericMethod(t), _s, _l, i, a);
-        return Expression.Call(M(nameof(LuaMarshal.ArgObject)).MakeGenericMethod(t), _s, _l, i, a);
+        var conv = Expression.Field(null, typeof(Conversion<>).MakeGenericType(t).GetField(nameof(Conversion<int>.Instance))!);
+        return Expression.Call(conv, conv.Type.GetMethod(nameof(Conversion<int>.Read))!, _s, _l, Expression.Constant(idx), Expression.Constant(argn));
     }
 
     private static Expression Push(Expression v, bool byteString)
     {
-        Type t = v.Type;
-        if (t == typeof(double) || t == typeof(float) || t == typeof(decimal))
-            return Expression.Call(N(nameof(Native.LuaNative.lua_pushnumber)), _l, Expression.Convert(v, typeof(double)));
-        if (t == typeof(bool)) return Expression.Call(M(nameof(LuaMarshal.PushBool)), _l, v);
-        if (t == typeof(string)) return Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.PushString), BindingFlags.NonPublic | BindingFlags.Static)!, _l, v);
-        if (t.IsEnum) return Expression.Call(N(nameof(Native.LuaNative.lua_pushinteger)), _l, Expression.Convert(Expression.Convert(v, Enum.GetUnderlyingType(t)), typeof(long)));
-        if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr))
-            return Expression.Call(N(nameof(Native.LuaNative.lua_pushinteger)), _l, Expression.Convert(v, typeof(long)));
-        if (t == typeof(byte[]) && byteString) return Expression.Call(M(nameof(LuaMarshal.PushByteString)), _l, v);
-        return Expression.Call(M(nameof(LuaMarshal.PushAny)), _s, _l, Expression.Convert(v, typeof(object)));
+        var conv = Expression.Field(null, typeof(Conversion<>).MakeGenericType(v.Type).GetField(nameof(Conversion<int>.Instance))!);
+        return Expression.Call(conv, conv.Type.GetMethod(nameof(Conversion<int>.Push))!, _s, _l, v, Expression.Constant(byteString));
     }
 }

@@ -1,40 +1,41 @@
 local FAIL = ...
-local error, rawset, tostring = error, rawset, tostring
+local error, next, rawset, tostring = error, next, rawset, tostring
 local B = {}
 
 function B.gettable(t, k) return t[k] end
 
 -- class tables whose members are bound on first touch: bind, then index or assign as usual
+-- raises at the first calling frame outside these helpers, so a script sees its own line whichever path it took
+local getinfo = debug and debug.getinfo
+local SOURCE = "=vale.binding"
+local function fail(m)
+  local level = 3
+  while getinfo do
+    local info = getinfo(level, "S")
+    if info == nil or info.source ~= SOURCE then break end
+    level = level + 1
+  end
+  error(m, level)
+end
+B.fail = fail
+
 function B.touch(ready)
   return function(t, k) ready(t) return t[k] end,
-         function(t, k, v) ready(t) t[k] = v end
+         function(t, k, v) ready(t) t[k] = v end,
+         function(t) ready(t) return next, t, nil end
 end
 
+-- failures of bound calls arrive with the script's position already in front
 function B.wrap1(f)
   return function(...)
     local r, m = f(...)
-    if r == FAIL then error(m, 2) end
+    if r == FAIL then error(m, 0) end
     return r
   end
 end
 
--- Fixed-arity wrappers skip the vararg adjustment; used where a member has exactly one signature.
-local fixed = {
-  [0] = function(f) return function() local r, m = f() if r == FAIL then error(m, 2) end return r end end,
-  function(f) return function(a) local r, m = f(a) if r == FAIL then error(m, 2) end return r end end,
-  function(f) return function(a, b) local r, m = f(a, b) if r == FAIL then error(m, 2) end return r end end,
-  function(f) return function(a, b, c) local r, m = f(a, b, c) if r == FAIL then error(m, 2) end return r end end,
-  function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == FAIL then error(m, 2) end return r end end,
-  function(f) return function(a, b, c, d, e) local r, m = f(a, b, c, d, e) if r == FAIL then error(m, 2) end return r end end,
-}
-function B.wrapk(f, k)
-  local w = fixed[k]
-  if w then return w(f) end
-  return B.wrap1(f)
-end
-
 local function check(r, ...)
-  if r == FAIL then error((...), 3) end
+  if r == FAIL then error((...), 0) end
   return r, ...
 end
 function B.wrapn(f)
@@ -57,7 +58,7 @@ function B.newindex(setters, cname)
   return function(o, k, v)
     local s = setters[k]
     if s == nil then
-      error("field or property " .. tostring(k) .. " does not exist or is read-only in " .. cname, 2)
+      fail("field or property " .. tostring(k) .. " does not exist or is read-only in " .. cname)
     end
     s(o, v)
   end
@@ -76,7 +77,7 @@ end
 
 function B.listnewindex(set)
   return function(o, k, v)
-    if type(k) ~= "number" then error("cannot set " .. tostring(k) .. " of a list object", 2) end
+    if type(k) ~= "number" then fail("cannot set " .. tostring(k) .. " of a list object") end
     set(o, k, v)
   end
 end
@@ -93,7 +94,7 @@ function B.snewindex(getters, setters, cname)
   return function(t, k, v)
     local s = setters[k]
     if s ~= nil then return s(v) end
-    if getters[k] ~= nil then error("property " .. tostring(k) .. " of " .. cname .. " is read-only", 2) end
+    if getters[k] ~= nil then fail("property " .. tostring(k) .. " of " .. cname .. " is read-only") end
     rawset(t, k, v)
   end
 end

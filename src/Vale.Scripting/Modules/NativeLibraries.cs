@@ -2,8 +2,8 @@ namespace Vale.Scripting.Modules;
 
 /// <summary>
 /// The native modules a state can open, by the name of their open function: our C# modules (cjson, struct,
-/// sproto.core, pb) and the system-built C modules (lpeg, socket.core, mime.core; see <see cref="SystemModules"/>).
-/// protobuf-c is not provided.
+/// sproto.core, pb and its submodules, protobuf.c) and the system-built C modules (lpeg, socket.core, mime.core;
+/// see <see cref="SystemModules"/>).
 /// </summary>
 public static class NativeLibraries
 {
@@ -33,6 +33,12 @@ public static class NativeLibraries
             case "luaopen_struct": StructLib.Push(s); return true;
             case "luaopen_sproto_core": SprotoCore.Push(s); return true;
             case "luaopen_pb": PbModule.Push(s); return true;
+            case "luaopen_protobuf_c": PbcModule.Push(s); return true;
+        }
+        if (openName.StartsWith("luaopen_pb_", StringComparison.Ordinal) && PbModule.Submodules.Contains(openName["luaopen_pb_".Length..]))
+        {
+            PbModule.PushSub(s, openName["luaopen_pb_".Length..]);
+            return true;
         }
         if (SystemModules.Handles(openName)) return SystemModules.Open(s, openName, out why);
         why = "not provided by this runtime";
@@ -44,7 +50,8 @@ public static class NativeLibraries
     {
         if (SystemModules.Handles(openName)) return SystemModules.PushLoader(s, openName, out why);
         why = "";
-        if (openName is "luaopen_cjson" or "luaopen_cjson_safe" or "luaopen_struct" or "luaopen_sproto_core" or "luaopen_pb")
+        if (openName is "luaopen_cjson" or "luaopen_cjson_safe" or "luaopen_struct" or "luaopen_sproto_core" or "luaopen_pb" or "luaopen_protobuf_c"
+            || (openName.StartsWith("luaopen_pb_", StringComparison.Ordinal) && PbModule.Submodules.Contains(openName["luaopen_pb_".Length..])))
         {
             s.Registry.PushRawFunction(openName, (st, L) => Open(st, openName, out var e) ? 1 : throw new InvalidOperationException(e));
             return true;

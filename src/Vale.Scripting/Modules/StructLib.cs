@@ -89,7 +89,7 @@ internal static unsafe class StructLib
         }
     }
 
-    private static string Fmt(IntPtr L) => LuaMarshal.ArgString(L, 1, 1) ?? throw new LuaArgumentException(1, "string", "nil");
+    private static string Fmt(IntPtr L) => Conversions.ReadString(L, 1, 1) ?? throw new LuaArgumentException(1, "string", "nil");
 
     private static int Pack(IntPtr L)
     {
@@ -113,7 +113,7 @@ internal static unsafe class StructLib
                 case 'i':
                 case 'I':
                 {
-                    long v = LuaMarshal.ArgInt64(L, arg, arg); arg++;
+                    long v = Conversions.ReadInt64(L, arg, arg); arg++;
                     for (int k = 0; k < size; k++)
                     {
                         int shift = 8 * (f.Little ? k : size - 1 - k);
@@ -123,14 +123,14 @@ internal static unsafe class StructLib
                 }
                 case 'f':
                 {
-                    float v = (float)LuaMarshal.ArgDouble(L, arg, arg); arg++;
+                    float v = (float)Conversions.ReadDouble(L, arg, arg); arg++;
                     if (f.Little) BinaryPrimitives.WriteSingleLittleEndian(tmp, v); else BinaryPrimitives.WriteSingleBigEndian(tmp, v);
                     for (int k = 0; k < 4; k++) buf.Add(tmp[k]);
                     break;
                 }
                 case 'd':
                 {
-                    double v = LuaMarshal.ArgDouble(L, arg, arg); arg++;
+                    double v = Conversions.ReadDouble(L, arg, arg); arg++;
                     if (f.Little) BinaryPrimitives.WriteDoubleLittleEndian(tmp, v); else BinaryPrimitives.WriteDoubleBigEndian(tmp, v);
                     for (int k = 0; k < 8; k++) buf.Add(tmp[k]);
                     break;

@@ -34,11 +34,14 @@ internal static unsafe class LuaNative
 
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
 
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     // ---- state ----
     [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_setallocf(IntPtr L, IntPtr f, void* ud);
+    [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_getallocf(IntPtr L, void** ud);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib, ExactSpelling = true)] public static extern int lua_gc(IntPtr L, int what, int a, int b, int c);
@@ -102,6 +105,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_rawsetp(IntPtr L, int idx, IntPtr p);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_len(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_concat(IntPtr L, int n);
+    [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_where(IntPtr L, int lvl);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

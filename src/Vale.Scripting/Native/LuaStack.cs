@@ -40,6 +40,14 @@ internal static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static byte Tag(byte* slot) => slot[TagAt];
 
+    /// <summary>The number of arguments of the running C function, as lua_gettop gives it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ArgCount(IntPtr L)
+    {
+        byte* func = **(byte***)((byte*)L + StateCallInfo);
+        return (int)((*(byte**)((byte*)L + StateTop) - func) / SlotSize) - 1;
+    }
+
     /// <summary>The id and magic word of a full userdata of 8 bytes without user values; false for any other value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool UserdataWords(byte* slot, out int* words)

@@ -47,13 +47,10 @@ internal static unsafe class ValeCall
             }
             IntPtr lib = _lib = NativeLibrary.Load(path);
             IntPtr lua = NativeLibrary.Load("lua54", typeof(ValeCall).Assembly, null);
-            var init = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "vale_init");
+            var init = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "vale_init");
             init((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int>)&Binding.BoundMember.NativeEntry,
                 NativeLibrary.GetExport(lua, "lua_tointegerx"),
-                NativeLibrary.GetExport(lua, "lua_error"),
-                NativeLibrary.GetExport(lua, "luaL_where"),
-                NativeLibrary.GetExport(lua, "lua_concat"),
-                NativeLibrary.GetExport(lua, "lua_rotate"));
+                NativeLibrary.GetExport(lua, "lua_error"));
             if (LuaStack.Direct) ((delegate* unmanaged[Cdecl]<int, void>)NativeLibrary.GetExport(lib, "vale_direct"))(1);
             ScriptLog.Info($"bound calls use the native call entry {path}");
             return (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(lib, "vale_call");

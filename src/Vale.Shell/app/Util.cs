@@ -57,7 +57,7 @@ public sealed partial class Util
         if (Application.IsEditor)
             return "file://" + Directory.GetCurrentDirectory().Replace('\\', '/') + "/Assets/StreamingAssets/";
         if (Application.IsMobilePlatform) return "file:///" + DataPath;
-        return "file://" + Application.StreamingAssetsPath + "/";
+        return "file://" + AppContentPath();
     }
 
     public static void UnInitApp() => gameManager?.UnInitApp();

@@ -13,7 +13,11 @@ static class Wiring
 #pragma warning disable CA2255 // the shell's own start-up, not a library's side effect on its caller
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Install() => LuaClient.Registration = new Registration();
+    internal static void Install()
+    {
+        ContentRoots.Apply();
+        LuaClient.Registration = new Registration();
+    }
 
     sealed class Registration : IClassRegistration
     {

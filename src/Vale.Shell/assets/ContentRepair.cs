@@ -10,6 +10,41 @@ namespace Vale.Shell.Assets;
 public static class ContentRepair
 {
     /// <summary>
+    /// Raised with the path of a damaged data-directory bundle that has no packaged copy to read instead; may be
+    /// raised on a worker thread.
+    /// </summary>
+    public static event Action<string>? ContentLost;
+
+    /// <summary>
+    /// Makes every bundle file opened from the data directory repair itself when one of its payloads is damaged:
+    /// the packaged copy is read from then on, the damaged file removed and the version forgotten.
+    /// </summary>
+    public static void Install()
+    {
+        BundleRepair.FallbackResolver = PackagedCopy;
+        BundleRepair.DamagedContent -= OnDamaged;
+        BundleRepair.DamagedContent += OnDamaged;
+    }
+
+    /// <summary>The packaged copy of a data-directory file; null for other paths or when there is none.</summary>
+    public static string? PackagedCopy(string path)
+    {
+        var data = ContentRoots.DataPath;
+        if (!path.StartsWith(data, StringComparison.Ordinal)) return null;
+        var packaged = ContentRoots.AppContentPath + path[data.Length..];
+        return File.Exists(packaged) ? packaged : null;
+    }
+
+    static void OnDamaged(string path, string? copy, Exception error)
+    {
+        if (!path.StartsWith(ContentRoots.DataPath, StringComparison.Ordinal)) return; // not installed content: its reader reports it
+        if (copy != null) Log.Warning($"{path} is damaged ({error.Message}); reading the packaged {copy} instead");
+        else Log.Error($"{path} is damaged ({error.Message}) and there is no packaged copy to read instead");
+        Damaged(path);
+        if (copy == null) ContentLost?.Invoke(path);
+    }
+
+    /// <summary>
     /// <paramref name="open"/> at <paramref name="path"/>; when that is a data-directory file and opening it gives
     /// null or throws, the packaged copy is opened instead (when there is one), with a warning.
     /// </summary>

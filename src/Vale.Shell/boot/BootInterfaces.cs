@@ -135,6 +135,13 @@ public interface IBootManagers
 public interface IPackageVerifier
 {
     bool Verify(string zipPath, out string reason);
+
+    /// <summary>
+    /// Before any download: null when packages can be verified, else why not. With <paramref name="required"/>
+    /// false, a verifier with nothing configured passes (the packaged content needs no check).
+    /// </summary>
+    string? CheckReady(bool required) => null;
+
     /// <summary>The version stamp of a package that verified; null when it carries none.</summary>
     PackageStamp? Stamp(string zipPath) => PackageStamp.Read(zipPath);
 }

@@ -109,6 +109,26 @@ sealed class EngineAudio : IBootAudio
 /// </summary>
 sealed class SignatureVerifier : IPackageVerifier
 {
+    /// <summary>
+    /// Reads and parses the configured key before anything is downloaded: a download that cannot be verified
+    /// would be fetched in full and then refused. Null when the key is usable; else why not. With
+    /// <paramref name="required"/> false, no key configured at all is fine (the packaged content needs none).
+    /// </summary>
+    public string? CheckReady(bool required)
+    {
+        var s = DeploymentSettings.Current;
+        string key;
+        try { key = s.LoadContentPublicKey(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"content public key file {s.ContentPublicKeyFile} unreadable: {e.Message}";
+        }
+        if (key.Length == 0) return required ? "no content public key is configured (ContentPublicKey or ContentPublicKeyFile), so no update can be verified" : null;
+        try { PackageSignature.CheckPublicKey(key); }
+        catch (ArgumentException e) { return "content public key is not usable: " + e.Message; }
+        return null;
+    }
+
     public bool Verify(string zipPath, out string reason)
     {
         string key;

@@ -41,6 +41,18 @@ public sealed partial class GameManager
 
     public IEnumerator LoadSetting()
     {
+        if (DeploymentSettings.Current.Offline)
+        {
+            Log.Info("offline: remote setting and version check skipped; the scripts start on the installed or packaged content");
+            LuaClient.Prepare();
+            nowState = AppState.Begin;
+            yield break;
+        }
+        if (BootServices.Verifier.CheckReady(required: false) is { } keyFault)
+        {
+            FailShow(SettingVersionFailText, keyFault);
+            yield break;
+        }
         Log.Info("下载setting：" + VantorConst.WebUrl);
         using var req = BootServices.Web.Get(VantorConst.WebUrl, 100, RemoteSetting.MaxBytes);
         // the script host comes next; its runtime gets ready while the setting is on its way
@@ -87,6 +99,12 @@ public sealed partial class GameManager
         SizingPackages = false;
         var r = _update = plan.Resolve(heads.Result, files.ToDictionary(f => f.Name, f => f.Length));
         r.UnpackedSize = DiskSpace.UnpackedSize(record, r.Queue);
+        // every package to unpack is checked against the key: without a usable one, nothing is fetched in vain
+        if (r.Failure == null && r.Queue.Count > 0 && BootServices.Verifier.CheckReady(required: true) is { } keyFault)
+        {
+            FailShow(SettingVersionFailText, keyFault);
+            yield break;
+        }
         foreach (var name in r.Discard)
         {
             File.Delete(ContentRoots.DataPath + name);

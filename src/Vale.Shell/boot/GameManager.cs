@@ -61,6 +61,9 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
     {
         BootAnalytics.Started(DeploymentSettings.Current);
         RecoverInstall();
+        ContentRepair.Install();
+        ContentRepair.ContentLost -= OnContentLost;
+        ContentRepair.ContentLost += OnContentLost;
         ScreenWidth = Screen.Width;
         ScreenHeight = Screen.Height;
         SceneObject.MarkPersistent(SceneObject);
@@ -91,8 +94,25 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
         StartTask(LoadUpdatePanel());
     }
 
+    volatile string? _lostContent;
+
+    // A damaged bundle with no packaged copy: the content cannot go on, but the user gets a prompt, not a dead boot.
+    void OnContentLost(string path) => _lostContent = path;
+
+    void ShowContentLost()
+    {
+        var path = _lostContent;
+        _lostContent = null;
+        if (path == null) return;
+        Log.Error($"content {path} is lost; the next start fetches it again");
+        if (tips == null || !EngineObject.IsAlive(obj)) return;
+        nowState = AppState.Waitting;
+        FailShow(SettingVersionFailText);
+    }
+
     protected override void Update()
     {
+        ShowContentLost();
         switch (nowState)
         {
             case AppState.CheckUpdate: nowState = AppState.Waitting; CheckRes(); break;
@@ -117,11 +137,11 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
         // A failed download already replaced the progress with a prompt.
         if (nowState == AppState.Waitting) return;
         value += Time.DeltaTime;
-        meter.Sample(ref value);
+        var (fraction, text) = meter.Sample(ref value);
         if (slider == null || percent == null) return;
-        slider.Value = meter.Fraction;
-        percent.Text = meter.ProgressText(slider.Value);
-        if (slider.Value != 1) return;
+        slider.Value = fraction;
+        percent.Text = text;
+        if (fraction != 1) return;
         percent.Text = "资源解压中，请稍后";
         slider.Value = 0;
         value = 0;
@@ -155,7 +175,13 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
     void RunScripts()
     {
         nowState = AppState.Waitting;
-        lua?.StartInit();
+        try { lua?.StartInit(); }
+        catch (Vale.Scripting.LuaScriptException e)
+        {
+            // the error still counts as the run's; the window shows it instead of a half-built screen
+            Vale.Shell.UI.ScriptErrorScreen.Show(e, "while starting");
+            throw;
+        }
         okButton?.RemoveAllListeners();
         noButton?.RemoveAllListeners();
         BootAnalytics.FirstLoadingFinished();
@@ -208,12 +234,15 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
         DestroyImmediate(lua.SceneObject);
         lua = LuaClient.Create();
         lua.StartInit();
+        // scripts that failed at start left the update panel up; the working ones replace it
+        if (EngineObject.IsAlive(obj)) Destroy(obj);
         return true;
     }
 
     protected override void OnApplicationQuit() => BootServices.Downloader.ExitAllThread();
     protected override void OnDestroy()
     {
+        ContentRepair.ContentLost -= OnContentLost;
         if (_video != null) _video.LogoEnded -= Init;
         Log.Info("~GameManager was destroyed");
     }

@@ -4,7 +4,9 @@ namespace Vale.Shell.Config;
 
 /// <summary>
 /// The two content roots and the location rule: a file named relative to the root is taken from the data
-/// directory when it exists there, else from the packaged content. Both roots end with "/".
+/// directory when it exists there, else from the packaged content. Both roots end with "/". Every reader of a
+/// root, the engine's packaged resources and videos included, goes through here: <see cref="Configure"/>
+/// moves them all.
 /// </summary>
 public static class ContentRoots
 {
@@ -16,6 +18,17 @@ public static class ContentRoots
     {
         _dataPath = dataPath ?? throw new ArgumentNullException(nameof(dataPath));
         _appContentPath = appContentPath ?? throw new ArgumentNullException(nameof(appContentPath));
+        Apply();
+    }
+
+    /// <summary>
+    /// Hands the roots to the engine: its packaged content is <see cref="AppContentPath"/> and a video named
+    /// by a relative path follows the location rule. Run at start and by every change of the roots.
+    /// </summary>
+    public static void Apply()
+    {
+        PackagedContent.Use(() => AppContentPath);
+        VideoPlayer.LocateContent = Locate;
     }
 
     public static string DataPath => WithSlash(_dataPath());

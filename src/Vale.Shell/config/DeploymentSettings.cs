@@ -25,8 +25,12 @@ public sealed class DeploymentSettings
     public int SocketPort { get; set; } = 8668;
     /// <summary>Body bytes of received messages that may wait for the scripts before reading from the game server pauses.</summary>
     public int GameBacklogBytes { get; set; } = 4 << 20;
+    /// <summary>Frame bytes that may wait to be written to the game server; past it the connection is closed with the error event.</summary>
+    public int GameSendQueueBytes { get; set; } = 4 << 20;
     /// <summary>Longest time in ms that one frame spends handing network events to the scripts; 0 derives it from the frame rate.</summary>
     public int NetworkDrainBudgetMs { get; set; }
+    /// <summary>Most MiB the script state's heap may hold; past it an allocation fails with "not enough memory". 0: no cap.</summary>
+    public int LuaHeapMegabytes { get; set; } = 1024;
 
     /// <summary>First analytics service: app id (32 lower-case hex digits) and its log collector.</summary>
     public string TAAppId { get; set; } = "00000000000000000000000000000000";
@@ -67,6 +71,23 @@ public sealed class DeploymentSettings
     /// <summary>Public key (PEM) that downloaded packages must be signed with; or a file holding it.</summary>
     public string ContentPublicKey { get; set; } = "";
     public string ContentPublicKeyFile { get; set; } = "";
+
+    /// <summary>Open borderless over the whole monitor (--fullscreen, --windowed).</summary>
+    public bool Fullscreen { get; set; }
+    /// <summary>Present in step with the display (--vsync, --no-vsync).</summary>
+    public bool VSync { get; set; }
+    /// <summary>Frame cap while the scripts set none (--fps N).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Grow the window and canvas by a high-density monitor's scale (--no-hidpi turns it off).</summary>
+    public bool HighDpi { get; set; } = true;
+    /// <summary>The key that saves a screenshot into the data folder (a key name such as "F12"; "" for none).</summary>
+    public string ScreenshotKey { get; set; } = "F12";
+    /// <summary>Skip the remote setting and the version check; start the scripts on the content at hand (--offline).</summary>
+    public bool Offline { get; set; }
+
+    // Settings that name files or folders: relative ones in a settings file are taken from that file's folder,
+    // so a client started from another folder finds them (from the environment, from the current folder).
+    static readonly HashSet<string> _pathSettings = [nameof(ContentPublicKeyFile), nameof(DataDirectory), nameof(ScriptsDirectory)];
 
     static DeploymentSettings? _current;
 
@@ -132,10 +153,19 @@ public sealed class DeploymentSettings
                         throw new InvalidDataException($"{source}: \"{el.Name}\" must be an integer");
                     p.SetValue(this, n);
                 }
+                else if (p.PropertyType == typeof(bool))
+                {
+                    if (el.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        throw new InvalidDataException($"{source}: \"{el.Name}\" must be true or false");
+                    p.SetValue(this, el.Value.GetBoolean());
+                }
                 else
                 {
                     if (el.Value.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{source}: \"{el.Name}\" must be a string");
-                    p.SetValue(this, el.Value.GetString());
+                    var text = el.Value.GetString() ?? "";
+                    if (text.Length > 0 && _pathSettings.Contains(p.Name))
+                        text = Path.GetFullPath(text, Path.GetDirectoryName(Path.GetFullPath(source))!);
+                    p.SetValue(this, text);
                 }
             }
         }
@@ -152,6 +182,11 @@ public sealed class DeploymentSettings
                 if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
                     throw new InvalidDataException($"environment {name}: \"{v}\" is not an integer");
                 p.SetValue(this, n);
+            }
+            else if (p.PropertyType == typeof(bool))
+            {
+                bool? b = v.Trim().ToLowerInvariant() switch { "1" or "true" or "yes" or "on" => true, "0" or "false" or "no" or "off" or "" => false, _ => null };
+                p.SetValue(this, b ?? throw new InvalidDataException($"environment {name}: \"{v}\" is not true or false"));
             }
             else p.SetValue(this, v);
         }

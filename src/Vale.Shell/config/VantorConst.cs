@@ -71,7 +71,7 @@ public static class VantorConst
     {
         RuntimePlatform.IPhonePlayer => Application.InstallPath + "/Raw/",
         RuntimePlatform.Android => "jar:file://" + Application.InstallPath + "!/assets/",
-        _ => Application.InstallPath + "/StreamingAssets/",
+        _ => PackagedContent.InstallFolder + "/",
     };
 
     static string WithSlash(string p) => p.EndsWith('/') ? p : p + "/";

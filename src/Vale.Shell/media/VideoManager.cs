@@ -24,8 +24,6 @@ public class VideoManager : Behaviour
     /// <summary>The start-up logo (<see cref="Play"/>) ended or could not play; the boot starts from here.</summary>
     public event Action? LogoEnded;
 
-    protected override void Awake() => VideoPlayer.LocateContent = ContentRoots.Locate;
-
     /// <summary>Makes the player once, into the render texture at <paramref name="path"/>; later calls change nothing.</summary>
     public void Init(string path)
     {

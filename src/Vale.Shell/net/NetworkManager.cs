@@ -98,6 +98,7 @@ public class NetworkManager : Behaviour
     internal SocketClient Socket => _socket ??= new SocketClient(AddConnectionEvent, () => PendingEvents, () => PendingBytes)
     {
         MaxBacklogBytes = DeploymentSettings.Current.GameBacklogBytes,
+        MaxSendBytes = DeploymentSettings.Current.GameSendQueueBytes,
     };
 
     internal bool Stopped => _stop;

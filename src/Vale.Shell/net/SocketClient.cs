@@ -43,6 +43,15 @@ public sealed class SocketClient
     /// </summary>
     public long MaxBacklogBytes { get; set; } = DefaultBacklogBytes;
 
+    /// <summary>Default of <see cref="MaxSendBytes"/>: 4 MiB, like the receive side.</summary>
+    public const long DefaultSendBytes = 4L << 20;
+
+    /// <summary>
+    /// Frame bytes that may wait to be written to the game server. A peer that stops reading would otherwise let
+    /// the queue grow without bound: a frame past the cap closes the connection with the error event.
+    /// </summary>
+    public long MaxSendBytes { get; set; } = DefaultSendBytes;
+
     // The last argument is the connection the event belongs to, so a drain can drop a superseded one's events.
     private readonly EventSink _addEvent;
 
@@ -141,10 +150,22 @@ public sealed class SocketClient
             else _memStream.SetLength(0);
         }
 
+        if (port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+        {
+            // Like a closed port: the scripts get the connect-failure event rather than waiting for ever.
+            Log.Error($"game server port {port} is out of range ({IPEndPoint.MinPort}-{IPEndPoint.MaxPort}); the connect fails");
+            var failed = new Connection(new TcpClient(AddressFamily.InterNetwork));
+            lock (_gate)
+            {
+                _client = failed;
+                _latest = failed;
+                EndLocked(failed, DisType.Exception);
+            }
+            return;
+        }
+
         try
         {
-            ArgumentOutOfRangeException.ThrowIfLessThan(port, IPEndPoint.MinPort, nameof(port));
-            ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort, nameof(port));
             var addresses = Resolve(host);
             if (addresses.Length == 0)
             {
@@ -204,9 +225,16 @@ public sealed class SocketClient
             {
                 conn = null;
             }
+            else if (conn.PendingBytes + frame.Length > MaxSendBytes)
+            {
+                Log.Error($"the game server has not taken {conn.PendingBytes} bytes sent to it (cap {MaxSendBytes}); the connection is closed");
+                EndLocked(conn, DisType.Exception);
+                return;
+            }
             else
             {
                 conn.Pending.Enqueue(frame);
+                conn.PendingBytes += frame.Length;
                 if (conn.Writing) return;
                 conn.Writing = true;
             }
@@ -407,6 +435,7 @@ public sealed class SocketClient
             {
                 if (!conn.Retired) Log.Error("OnWrite--->>>" + e.Message);
             }
+            lock (_gate) conn.PendingBytes -= chunk.Length;
         }
     }
 
@@ -432,6 +461,7 @@ public sealed class SocketClient
         conn.Retired = true;
         conn.Shut();
         conn.Pending.Clear();
+        conn.PendingBytes = 0;
     }
 
     /// <summary>Address family of the socket made by the latest connect; for tests.</summary>
@@ -451,6 +481,8 @@ public sealed class SocketClient
         // Per connection, so a superseded connection's last read can never write into the new one's bytes.
         public readonly byte[] Receive = new byte[MAX_READ];
         public readonly Queue<byte[]> Pending = new();
+        // Queued frames plus the chunk being written.
+        public long PendingBytes;
         public NetworkStream? Stream;
         public bool Writing;
         public volatile bool Retired;

@@ -80,8 +80,11 @@ public class LuaClient : Behaviour
 
     protected void Init()
     {
+        UseDefaultFont();
         InitLoader();
         loader = LooseScriptsFolder is { } dir ? new LuaLoader(dir) : new LuaLoader();
+        int heapMb = Vale.Shell.Config.DeploymentSettings.Current.LuaHeapMegabytes;
+        LuaState.DefaultHeapCap = heapMb > 0 ? (long)heapMb << 20 : long.MaxValue;
         luaState = new LuaState { Loader = loader };
         OpenLibs();
         luaState.Top = 0;
@@ -96,6 +99,17 @@ public class LuaClient : Behaviour
         };
         NetworkManager.ScriptCall = _networkCall;
         NetworkManager.ScriptMessageCall = Vale.Shell.Net.NetworkScripting.MessageCall(luaState);
+    }
+
+    /// <summary>The packaged font that texts made by scripts get when they name none.</summary>
+    public const string DefaultFontPath = "Fonts/SquarePixelFont12";
+
+    /// <summary>Gives texts a font before any script makes one; a missing font is one warning line.</summary>
+    private static void UseDefaultFont()
+    {
+        if (Font.Default != null) return;
+        Font.Default = PackagedResources.Load<Font>(DefaultFontPath);
+        if (Font.Default == null) Log.Warning($"default font {DefaultFontPath} is not in the packaged content: texts made by scripts draw nothing until given a font");
     }
 
     /// <summary>The runtime's current file loader, creating the default one when there is none.</summary>

@@ -124,5 +124,40 @@ public sealed class ClientProcessTests : IDisposable
         }
         var (code, _) = RunClient(_root + "/app/Vale.Client.dll", null, "--headless", "--frames", "30", "--data", _root + "/d");
         Assert.Equal(1, code);
+        // the crash report sits beside output.txt with the run's facts and the fault
+        var report = Assert.Single(Directory.GetFiles(_root + "/d", "crash-*.txt"));
+        var text = File.ReadAllText(report);
+        foreach (var field in new[] { "time: ", "version: ", "build: ", "platform: ", "exception:\n", "log lines:\n" }) Assert.Contains(field, text);
+        Assert.Contains("updateapp", text);
+    }
+
+    [Fact]
+    public void HelpDescribesEveryOptionEnvironmentVariableAndExitCode()
+    {
+        var psi = new ProcessStartInfo("dotnet", [ClientDll, "--help"]) { UseShellExecute = false, RedirectStandardOutput = true };
+        using var p = Process.Start(psi)!;
+        var help = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        var usage = help[..help.IndexOf("\n\n", StringComparison.Ordinal)];
+        var options = System.Text.RegularExpressions.Regex.Matches(usage, @"--[a-z-]+").Select(m => m.Value).Distinct().ToList();
+        Assert.Contains("--offline", options);
+        var described = help[help.IndexOf("Options:", StringComparison.Ordinal)..].Split('\n')
+            .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\s+-.*\S\s{2,}\S")).ToList();
+        foreach (var o in options)
+            Assert.True(described.Any(l => System.Text.RegularExpressions.Regex.IsMatch(l, "(^|[ ,])" + o + @"(\b|$)")), $"{o} is not described");
+        foreach (var text in new[] { "VALE_PERSISTENT_DIR", "VALE_<SETTING>", "DISPLAY", "Exit codes:", "  0  ", "  1  ", "  2  " })
+            Assert.Contains(text, help);
+    }
+
+    [Fact]
+    public void OfflineStartsTheScriptsWithoutAContentServer()
+    {
+        var (code, err) = Run("--headless", "--offline", "--frames", "240", "--data", _root + "/d");
+        Assert.Equal(0, code);
+        Assert.Contains("offline: remote setting and version check skipped", err);
+        Assert.DoesNotContain("网络异常", err);
+        Assert.DoesNotContain("下载setting", err);
+        Assert.Contains("Register lua type cost time", err);
     }
 }

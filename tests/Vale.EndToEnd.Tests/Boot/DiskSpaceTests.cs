@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vale.DevServer.Content;
+using Vale.Engine;
 using Vale.Shell.Boot;
 using W;
 
@@ -92,5 +93,37 @@ public sealed class DiskSpaceTests : IAsyncLifetime
         _client.Pump(() => _client.PromptShown, 20);
         Assert.Equal(DiskSpace.FullText, _client.PromptText);
         Assert.False(File.Exists(_client.DataPath + "1001.zip"));
+    }
+
+    [Fact]
+    public async Task ADiskThatFillsUpDuringTheUnpackLeavesExactlyTheOldContent()
+    {
+        if (!_mounted) return;
+        await Start(1001, padBytes: 0);
+        _client.Start();
+        _client.Pump(() => _client.PromptShown);
+        _client.Accept();
+        _client.Pump(() => _client.Running);
+        var before = Directory.GetFiles(_client.DataPath, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("output.txt") && !Path.GetFileName(f).StartsWith(".vale-analytics")).ToDictionary(f => f, Release.Sha256);
+
+        // 1002 is complete on disk: a small file first, then an entry that inflates past the 1 MiB volume.
+        var path = _release.PackageDir + "1002.zip";
+        using (var z = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            using (var s = z.CreateEntry("lua/v.lua").Open()) s.Write("return 1002\n"u8);
+            using (var s = z.CreateEntry("data/big.bin", System.IO.Compression.CompressionLevel.SmallestSize).Open()) s.Write(new byte[8 << 20]);
+        }
+        Vale.Shell.Boot.Packages.PackageSignature.Sign(path, _release.Key.Private, Vale.Shell.Boot.Packages.PackageStamp.Increment(1002));
+        File.Copy(path, _client.DataPath + "1002.zip");
+        _release.Setting("Port=8668\nVersion=1002\nBuildID=1\ns1=127.0.0.1\n");
+        _client.Start();
+        _client.Pump(() => _client.PromptShown, 20);
+
+        Assert.Contains(_client.PromptText, new[] { DiskSpace.FullText, GameManager.UnzipFailText });
+        Assert.Equal(1001, PersistentSettings.GetInt("version"));
+        Assert.Equal("return 1001\n", File.ReadAllText(_client.DataPath + "lua/v.lua"));
+        Assert.False(Directory.Exists(_client.DataPath + "data"));
+        Assert.False(Directory.Exists(Vale.Shell.Boot.Packages.StagedInstall.StagingPath(_client.DataPath)));
+        foreach (var (f, h) in before) Assert.True(h == Release.Sha256(f), f + " changed");
     }
 }

@@ -210,5 +210,7 @@ public sealed class PublishedClientTests(PublishedClient published, ITestOutputH
             Assert.True(File.Exists(published.App + "/licenses/" + m.Groups[1].Value + m.Groups[2].Value), $"licence text {m.Value} is missing");
         Assert.True(File.Exists(published.App + "/libvalecall.so"));
         Assert.True(File.Exists(published.App + "/StreamingAssets/StreamingAssets"));
+        // the Lua halves scripts require: LPeg's re beside LuaSocket's files
+        foreach (var lua in new[] { "re.lua", "socket.lua", "ltn12.lua" }) Assert.True(File.Exists(published.App + "/lua/" + lua), lua + " is not shipped");
     }
 }

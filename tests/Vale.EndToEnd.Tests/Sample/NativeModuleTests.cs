@@ -28,9 +28,8 @@ public sealed class NativeModuleTests
         await using var s = await SampleClient.StartAsync();
         List<string> log;
         lock (s.LogLines) log = s.LogLines.ToList();
-        var missing = log.Where(l => l.Contains("native module ", StringComparison.Ordinal)).ToList();
-        Assert.Single(missing);
-        Assert.Contains("protobuf.c", missing[0]);
+        var missing = log.Where(l => l.Contains("native module ", StringComparison.Ordinal) && l.Contains(" missing", StringComparison.Ordinal)).ToList();
+        Assert.Empty(missing);
 
         using var server = new TcpListener(IPAddress.Loopback, 0);
         server.Start();
@@ -53,6 +52,8 @@ public sealed class NativeModuleTests
             local mime = require "mime.core"
             local core = require "sproto.core"
             local pb = require "pb"
+            local pbc = require "protobuf.c"
+            local slice = require "pb.slice"
 
             -- an lpeg grammar for a small sproto schema text
             local P, R, S, C, Ct, Cg = lpeg.P, lpeg.R, lpeg.S, lpeg.C, lpeg.Ct, lpeg.Cg
@@ -83,6 +84,11 @@ public sealed class NativeModuleTests
             -- pb from a descriptor set
             assert(pb.load(DESC))
             local hello = pb.decode("game.Hello", pb.encode("game.Hello", { who = "小明", ids = { 1, 2^40 } }))
+            local env = pbc._env_new()
+            pbc._env_register(env, DESC)
+            local w = pbc._wmessage_new(env, "game.Hello")
+            pbc._wmessage_string(w, "who", "pbc")
+            local who = select(2, slice.unpack(pbc._wmessage_buffer_string(w), "vs"))
 
             -- time moves, a TCP client talks to the test's server
             local t0 = socket.gettime()
@@ -96,10 +102,10 @@ public sealed class NativeModuleTests
             while socket.gettime() == t0 do spin = spin + 1 end
 
             local b64 = mime.b64("Vale")
-            return #parsed[1].fields, back.children[1].name, back.age, hello.who, hello.ids[2], reply,
+            return #parsed[1].fields, back.children[1].name, back.age, hello.who, hello.ids[2], who, reply,
               socket.gettime() > t0, b64, (mime.unb64(b64))
             """);
         await echo;
-        Assert.Equal(new object?[] { 3L, "Alice", 40L, "小明", 1L << 40, "gnip", true, "VmFsZQ==", "Vale" }, r);
+        Assert.Equal(new object?[] { 3L, "Alice", 40L, "小明", 1L << 40, "pbc", "gnip", true, "VmFsZQ==", "Vale" }, r);
     }
 }

@@ -141,6 +141,49 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains($"'{entry}' fails its CRC-32 check", e.Message);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADamagedPayloadIsReadFromTheFallbackCopyFromThenOnAndReportedOnce(bool hasCopy)
+    {
+        static byte[] Scripts(string text)
+        {
+            var w = new BundleWriter("lua.unity3d");
+            w.Add(new BundleAssetEntry { Name = "Main", File = "Main.lua", Kind = AssetKind.Text }, System.Text.Encoding.UTF8.GetBytes(text), compress: false);
+            w.Add(new BundleAssetEntry { Name = "Other", File = "Other.lua", Kind = AssetKind.Text }, System.Text.Encoding.UTF8.GetBytes("other " + text), compress: false);
+            return StoreIndex(w);
+        }
+        var damaged = Scripts("print('downloaded')");
+        damaged[IndexOf(damaged, "downloaded"u8.ToArray()) + 1] ^= 0x01;
+        var path = _dir.Write("data/lua.unity3d", damaged);
+        var copy = _dir.Write("app/lua.unity3d", Scripts("print('packaged')"));
+        var reports = new List<(string, string?)>();
+        void OnDamaged(string p, string? c, Exception e) { if (p == path) lock (reports) reports.Add((p, c)); }
+        BundleRepair.FallbackResolver = p => p == path && hasCopy ? copy : null;
+        BundleRepair.DamagedContent += OnDamaged;
+        try
+        {
+            var b = AssetBundle.Open(path);
+            if (!hasCopy)
+            {
+                Assert.Contains("CRC-32", Assert.Throws<AssetBundleException>(() => b.LoadTextBytes("Main")).Message);
+                Assert.Equal([(path, null)], reports);
+                return;
+            }
+            Assert.Equal("print('packaged')", System.Text.Encoding.UTF8.GetString(b.LoadTextBytes("Main")!));
+            // once damaged, the whole bundle comes from the copy, so its assets stay of one version
+            Assert.Equal("other print('packaged')", b.LoadAsset<TextAsset>("Other")!.Text);
+            Assert.Equal("print('packaged')", b.LoadAsset<TextAsset>("Main")!.Text);
+            Assert.Equal([(path, copy)], reports);
+            b.Unload(true);
+        }
+        finally
+        {
+            BundleRepair.DamagedContent -= OnDamaged;
+            BundleRepair.FallbackResolver = null;
+        }
+    }
+
     // The writer deflates the index; rewrite the bundle with every entry stored.
     static byte[] StoreIndex(BundleWriter w)
     {

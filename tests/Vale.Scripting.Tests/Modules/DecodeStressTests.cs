@@ -51,4 +51,37 @@ public sealed class DecodeStressTests
             """);
         Assert.Equal(new object?[] { 100000L, true, true }, r);
     }
+
+    [Fact]
+    public void MutatedDescriptorSetsLoadOrReportWhereTheyStopped()
+    {
+        using var lua = PbTests.NewState();
+        var r = lua.DoString("""
+            math.randomseed(777)
+            local bad, odd = 0, {}
+            local function mutate(s)
+              for _ = 1, math.random(1, 4) do
+                local i = math.random(1, #s)
+                s = s:sub(1, i - 1) .. string.char(math.random(0, 255)) .. s:sub(i + 1)
+              end
+              return s
+            end
+            local blob = pb.encode("vale.test.Person", { name = "n", phones = { { number = "1" } }, best = { id = 2 } })
+            local names = {}
+            for name in pb.types() do names[#names + 1] = name end
+            for i = 1, 20000 do
+              local d = i % 3 == 0 and DESC:sub(1, math.random(0, #DESC)) or mutate(DESC)
+              local ok, pos = pb.load(d)
+              if type(ok) ~= "boolean" or math.type(pos) ~= "integer" or pos < 1 or pos > #d + 1 then odd[#odd + 1] = tostring(ok) .. tostring(pos) end
+              if not ok then bad = bad + 1 end
+              -- whatever loaded, every type still decodes or raises a script error
+              local name = names[i % #names + 1]
+              local done, err = pcall(pb.decode, name, mutate(blob))
+              if not done and not tostring(err):find("bad argument", 1, true) then odd[#odd + 1] = tostring(err) end
+              if i % 100 == 0 then pb.clear() pb.load(DESC) end
+            end
+            return bad > 0, table.concat(odd, "\n")
+            """);
+        Assert.Equal(new object?[] { true, "" }, r);
+    }
 }

@@ -42,7 +42,7 @@ public sealed class HostileInputTests : IDisposable
     [InlineData("core.unpack(PERSON, 4096)", "bad argument #1 to 'unpack' (a sproto object is not a data pointer)")]
     [InlineData("core.pack(core.querytype(PERSON, 'Person'), 8)", "bad argument #1 to 'pack' (a sproto object is not a data pointer)")]
     [InlineData("core.decode(core.querytype(PERSON, 'Person'), DATA, 64)", "bad argument #2 to 'decode' (a sproto object is not a data pointer)")]
-    [InlineData("core.newproto(DATA, 64)", "bad argument #1 to 'newproto' (a sproto object is not a data pointer)")]
+    [InlineData("core.newproto(DATA, 64)", "bad argument #1 to 'newproto' (string expected, got userdata)")]
     [InlineData("core.unpack(io.stdout, 1 << 20)", "bad argument #2 to 'unpack' (size 1048576 is larger than the userdata)")]
     [InlineData("core.unpack(PERSON, 2^63)", "bad argument #2 to 'unpack' (number has no integer representation)")]
     [InlineData("require('cjson').decode_max_depth(2^31 - 1) require('cjson').decode(('['):rep(10000000))", "Found too many nested data structures")]

@@ -9,6 +9,9 @@ public sealed class PbTests : IDisposable
 {
     private readonly LuaState _lua = NewState();
 
+    // byte-for-byte comparisons with Google need number order; pb's own default is the table's order
+    public PbTests() => _lua.DoString("pb.option('encode_order')");
+
     internal static byte[] Descriptors()
     {
         using var s = typeof(PbTests).Assembly.GetManifestResourceStream("pbtest.desc")!;
@@ -71,6 +74,7 @@ public sealed class PbTests : IDisposable
     [Fact]
     public void PbOutputParsesInGoogleProtobuf()
     {
+        Run("pb.option('no_encode_order')");
         byte[] bytes = LuaBytes("""
             pb.encode("vale.test.Person", {
               name = "Ann", id = 7,
@@ -189,10 +193,10 @@ public sealed class PbTests : IDisposable
             local f2 = pb.decode(T, G)
             pb.option("disable_hooks")
             -- int64 strings and hex strings encode back
-            local back = pb.decode(T, pb.encode(T, { i64 = "-2", u64 = "#ffffffffffffffff", f64 = "255" }))
+            local back = pb.decode(T, pb.encode(T, { i64 = "-2", u64 = "#0xffffffffffffffff", f64 = "255" }))
             return a.color, b.i64, b.u64, c.u64, d.s, d.i32, e.s, f1.hooked, f2.hooked, back.i64, back.u64, back.f64, pb.decode(T, G, { keep = 1 }).keep
             """);
-        Assert.Equal(new object?[] { 1L, "-2", "18446744073709551615", "#ffffffffffffffff", null, null, "preset", null, true, -2L, -1L, 255L, 1L }, r);
+        Assert.Equal(new object?[] { 1L, -2L, "#18446744073709551615", "#0xffffffffffffffff", null, null, "preset", null, true, -2L, -1L, 255L, 1L }, r);
     }
 
     [Fact]
@@ -216,7 +220,7 @@ public sealed class PbTests : IDisposable
             """);
         Assert.Equal(new object?[]
         {
-            "phones|3|.vale.test.Person.Phone|nil|repeated|nil;qq|7|int64|nil|optional|contact;packed|8|int32|nil|packed|nil;unpacked|9|int32|nil|repeated|nil;maybe|11|int32|nil|optional|nil",
+            "phones|3|.vale.test.Person.Phone|nil|repeated|nil;qq|7|int64|nil|optional|contact;packed|8|int32|nil|packed|nil;unpacked|9|int32|nil|repeated|nil;maybe|11|int32|nil|optional|_maybe",
             "message", "map", "enum", 3L, ".vale.test.Person.Phone", "Phone", null, 2L, "GREEN", null, "name|string|nobody|optional", null, "01 AB", true,
         }, r);
     }
@@ -233,25 +237,34 @@ public sealed class PbTests : IDisposable
             local err = select(2, pcall(pb.encode, "vale.test.Person", {}))
             return ok, pos, before, one, pb.type("vale.test.Person"), err, (pb.load(DESC))
             """);
-        Assert.Equal(new object?[] { false, 0L, true, true, null, "pb.encode: type 'vale.test.Person' does not exist", true }, r);
+        Assert.Equal(new object?[] { false, 2L, true, true, null, true }, r[..5].Append(((string)r[5]!).EndsWith("bad argument #1 to 'encode' (type 'vale.test.Person' does not exists)")).ToArray());
+        Assert.Equal(true, r[6]);
     }
 
     [Theory]
-    [InlineData("pb.encode('vale.test.Person', { id = 'x' })", "field 'vale.test.Person.id': integer format error 'x'")]
-    [InlineData("pb.encode('vale.test.Person', { name = {} })", "field 'vale.test.Person.name': string expected, got table")]
-    [InlineData("pb.encode('vale.test.Person', { phones = { 1 } })", "field 'vale.test.Person.phones': table expected, got number")]
-    [InlineData("pb.encode('vale.test.Person', { id = 2^31 })", "out of range for int32")]
-    [InlineData("pb.encode('vale.test.Person', { id = 1.5 })", "number has no integer representation")]
-    [InlineData("pb.encode('vale.test.Person', { colors = { 'PINK' } })", "unknown enum value 'PINK'")]
-    [InlineData("pb.encode('vale.test.Scalars', { b = 1 })", "field 'vale.test.Scalars.b': boolean expected, got number")]
+    [InlineData("pb.encode('vale.test.Person', { id = 'x' })", "bad argument #2 to 'encode' (number/'#number' expected for field 'id', got string)")]
+    [InlineData("pb.encode('vale.test.Person', { id = 1.5 })", "number/'#number' expected for field 'id', got number")]
+    [InlineData("pb.encode('vale.test.Person', { name = 1 })", "string expected for field 'name', got number")]
+    [InlineData("pb.encode('vale.test.Person', { phones = { 1 } })", "table expected at field 'phones', got number")]
+    [InlineData("pb.encode('vale.test.Person', { phones = 1 })", "table expected at field 'phones', got number")]
+    [InlineData("pb.encode('vale.test.Person', { colors = { 'PINK' } })", "can not encode unknown enum 'PINK' at field 'colors'")]
+    [InlineData("pb.encode('vale.test.Person', { colors = { {} } })", "number/string expected at enum field 'colors', got table")]
+    [InlineData("pb.encode('vale.test.Person', { scores = { a = 'x' } })", "number/'#number' expected for field 'value', got string")]
+    [InlineData("pb.encode('vale.test.Scalars', { db = 'x' })", "number expected for field 'db', got string")]
     [InlineData("local t = {} t.best = t pb.encode('vale.test.Person', t)", "nested deeper than")]
-    [InlineData("pb.decode('vale.test.Person', '\\10\\5ab')", "truncated field")]
-    [InlineData("pb.decode('vale.test.Person', '\\16\\255')", "truncated varint")]
-    [InlineData("pb.decode('vale.test.Person', '\\0\\1')", "field number 0")]
-    [InlineData("pb.decode('vale.test.Person', '\\15')", "wire type 7")]
-    [InlineData("pb.decode('vale.test.Person', '\\98\\2\\16\\255')", "truncated varint")]
+    [InlineData("pb.encode('vale.test.Person', 5)", "bad argument #2 to 'encode' (table expected, got number)")]
+    [InlineData("pb.encode('Nope', {})", "bad argument #1 to 'encode' (type 'Nope' does not exists)")]
+    [InlineData("pb.decode('vale.test.Person', '\\10\\5ab')", "unfinished bytes (len 5 at offset 3)")]
+    [InlineData("pb.decode('vale.test.Person', '\\10\\255')", "invalid bytes length: ")]
+    [InlineData("pb.decode('vale.test.Person', '\\16\\255')", "invalid varint value at offset 2")]
+    [InlineData("pb.decode('vale.test.Scalars', '\\97\\1\\2')", "invalid fixed64 value at offset 2")]
+    [InlineData("pb.decode('vale.test.Person', '\\98\\2\\16\\255')", "invalid varint value at offset 4")]
+    [InlineData("pb.decode('vale.test.Person', '\\8\\1')", "type mismatch for field 'name' at offset 2, bytes expected for type string, got varint")]
+    [InlineData("pb.decode('vale.test.Person', '\\24\\1')", "type mismatch for repeated field 'phones' at offset 2, bytes expected for type message, got varint")]
     [InlineData("pb.option('fast')", "invalid option 'fast'")]
-    [InlineData("pb.decode('Nope', '')", "type 'Nope' does not exist")]
+    [InlineData("pb.hook('Nope')", "type not found")]
+    [InlineData("pb.hook('vale.test.Person', 1)", "function expected, got number")]
+    [InlineData("pb.state(1)", "pb.State expected, got number")]
     public void BadInputIsAScriptError(string code, string message)
     {
         var r = Run($"return pcall(function() {code} end)");

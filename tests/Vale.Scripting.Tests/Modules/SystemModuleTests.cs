@@ -35,6 +35,18 @@ public sealed class SystemModuleTests : IDisposable
     }
 
     [Fact]
+    public void ReLoadsOverLpegAsUnderPlainLua()
+    {
+        var r = _lua.DoString("""
+            local re = require "re"
+            local list = re.compile[[ list <- {| {%a+} (',' {%a+})* |} ]]
+            local t = list:match("alpha,beta,Gamma")
+            return #t, t[3], re.find("the number 42", "[0-9]+"), re.gsub("hello world", "'o'", "0"), package.loaded.re == re
+            """);
+        Assert.Equal(new object?[] { 3L, "Gamma", 12L, "hell0 w0rld", true }, r);
+    }
+
+    [Fact]
     public void MimeAndTheLuaHalfOfLuaSocket()
     {
         // require "mime" and "socket" load the system's Lua files over the C cores

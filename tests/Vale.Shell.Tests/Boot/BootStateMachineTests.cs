@@ -43,6 +43,51 @@ public sealed class BootStateMachineTests : IDisposable
     }
 
     [Fact]
+    public void OfflineSkipsTheSettingAndTheVersionCheckAndStartsTheScripts()
+    {
+        _f.Server.SettingFails = true; // no content server
+        DeploymentSettings.Current.Offline = true;
+        _f.Boot();
+        _f.StepUntil(() => _f.Gm.lua is { Started: true });
+        Assert.False(_f.PromptShown);
+        Assert.Empty(_f.Server.Heads);
+        Assert.DoesNotContain(CheckUpdate, _f.States);
+        Assert.Equal(-1, _f.Gm.version);
+    }
+
+    [Theory]
+    [InlineData("missing.pem", "unreadable")]
+    [InlineData("bad.pem", "not usable")]
+    public void AConfiguredKeyThatDoesNotLoadStopsTheBootBeforeTheSetting(string file, string cause)
+    {
+        File.WriteAllText(_f.Root + "/bad.pem", "-----BEGIN PUBLIC KEY-----\nnot a key\n-----END PUBLIC KEY-----\n");
+        DeploymentSettings.Current.ContentPublicKeyFile = _f.Root + "/" + file;
+        BootServices.Verifier = new SignatureVerifier();
+        var log = new List<string>();
+        LogHandler keep = (m, _, _) => { lock (log) log.Add(m); };
+        Log.MessageReceived += keep;
+        try
+        {
+            _f.Boot();
+            _f.StepUntil(() => _f.PromptShown);
+        }
+        finally { Log.MessageReceived -= keep; }
+        Assert.Equal(GameManager.SettingVersionFailText, _f.PromptText);
+        Assert.Contains(log, l => l.Contains("failure prompt") && l.Contains(cause));
+        Assert.DoesNotContain(log, l => l.StartsWith("下载setting", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithNoKeyConfiguredAnUpdateIsRefusedBeforeAnythingIsDownloaded()
+    {
+        BootServices.Verifier = new SignatureVerifier();
+        BootToPrompt(packages: 3);
+        Assert.Equal(GameManager.SettingVersionFailText, _f.PromptText);
+        Assert.Empty(_f.Downloader.Added);
+        Assert.False(_f.OkShown);
+    }
+
+    [Fact]
     public void ManagersAreAddedInOrderAndKeptInUtil()
     {
         _f.Boot();

@@ -82,6 +82,36 @@ public sealed class PathsAndSettingsTests : IDisposable
     }
 
     [Fact]
+    public void ConfiguredRootsMoveEveryReaderOfThePackagedContentAndTheResetBringsThemBack()
+    {
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        Application.InstallPath = _tmp + "/install";
+        string data = _tmp + "/data/", app = _tmp + "/app/";
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(app);
+        var w = new BundleWriter(PackagedResources.BundleFileName);
+        w.Add(new BundleAssetEntry { Name = "Text/hello", File = "Text/hello.txt", Kind = AssetKind.Text }, "packaged"u8.ToArray());
+        File.WriteAllBytes(app + PackagedResources.BundleFileName, w.ToBytes());
+        File.WriteAllText(data + "intro.mp4", "");
+        try
+        {
+            ContentRoots.Configure(() => data, () => app);
+            Assert.Equal(_tmp + "/app", Application.StreamingAssetsPath);
+            Assert.Equal("packaged", PackagedResources.Load<TextAsset>("Text/hello")?.Text);
+            Assert.Equal("file://" + app, Util.GetRelativePath());
+            Assert.Equal(app, Util.AppContentPath());
+            Assert.Equal(data, Util.DataPath);
+            // A video by relative name follows the location rule: the data directory first.
+            Assert.Equal(data + "intro.mp4", VideoPlayer.LocateContent("intro.mp4"));
+            Assert.Equal(app + "outro.mp4", VideoPlayer.LocateContent("outro.mp4"));
+        }
+        finally { ContentRoots.Reset(); }
+        Assert.Equal(_tmp + "/install/StreamingAssets", Application.StreamingAssetsPath);
+        Assert.Null(PackagedResources.Load<TextAsset>("Text/hello"));
+        Assert.Equal("file://" + _tmp + "/install/StreamingAssets/", Util.GetRelativePath());
+    }
+
+    [Fact]
     public void GameServerAddressStartsAt8668AndFollowsSetIpAndSetPort()
     {
         VantorConst.ApplyDeployment(new DeploymentSettings());
@@ -121,6 +151,27 @@ public sealed class PathsAndSettingsTests : IDisposable
         Assert.Equal("http://127.0.0.1:8080/Android_RBWTK/", d.EffectiveResUrl);
         Assert.Matches("^[0-9a-f]{32}$", d.TAAppId);
         Assert.Matches("^[0-9A-F]{32}$", d.TDAppId);
+    }
+
+    [Fact]
+    public void RelativePathsInASettingsFileAreTakenFromItsFolderAndFlagsAreBooleans()
+    {
+        Directory.CreateDirectory(_tmp + "/app/keys");
+        File.WriteAllText(_tmp + "/app/keys/content.pem", "PEM");
+        File.WriteAllText(_tmp + "/app/vale.settings.json", """
+            { "ContentPublicKeyFile": "keys/content.pem", "DataDirectory": "../data", "ScriptsDirectory": "/abs/lua",
+              "Fullscreen": true, "Offline": false }
+            """);
+        // the test process's current folder is not the settings file's
+        var s = DeploymentSettings.Load(_tmp + "/app/vale.settings.json", new Dictionary<string, string?> { ["VALE_V_SYNC"] = "1", ["VALE_OFFLINE"] = "yes" });
+        Assert.Equal(Path.GetFullPath(_tmp + "/app/keys/content.pem"), s.ContentPublicKeyFile);
+        Assert.Equal("PEM", s.LoadContentPublicKey());
+        Assert.Equal(Path.GetFullPath(_tmp + "/data"), s.DataDirectory);
+        Assert.Equal("/abs/lua", s.ScriptsDirectory);
+        Assert.True(s.Fullscreen && s.VSync && s.Offline && s.HighDpi);
+        File.WriteAllText(_tmp + "/b.json", "{ \"VSync\": 1 }");
+        Assert.Contains("must be true or false", Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(_tmp + "/b.json", new Dictionary<string, string?>())).Message);
+        Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(null, new Dictionary<string, string?> { ["VALE_FULLSCREEN"] = "maybe" }));
     }
 
     [Theory]

@@ -53,6 +53,30 @@ public sealed class HttpDownloadTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]      // as long as a partial download: it would be resumed into
+    [InlineData(300_000)]   // as long as the package: it would count as complete
+    public void ALinkAtTheTargetIsRemovedAndTheFileItPointsAtIsLeftAlone(int outsideLength)
+    {
+        var bytes = _fx.Publish("64/1001.zip", 300_000, 1);
+        var outside = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(_fx.Local("64/1001.zip")))!, "outside-" + Guid.NewGuid().ToString("N"));
+        var mine = new byte[outsideLength];
+        new Random(3).NextBytes(mine);
+        File.WriteAllBytes(outside, mine);
+        Directory.CreateDirectory(Path.GetDirectoryName(_fx.Local("64/1001.zip"))!);
+        File.CreateSymbolicLink(_fx.Local("64/1001.zip"), outside);
+        try
+        {
+            var run = Fetch("64/1001.zip", bytes.Length);
+            Assert.True(run.Completed);
+            Assert.Null(new FileInfo(_fx.Local("64/1001.zip")).LinkTarget);
+            Assert.Equal(bytes, File.ReadAllBytes(_fx.Local("64/1001.zip")));
+            Assert.Equal(mine, File.ReadAllBytes(outside));
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(123_456)]
     [InlineData(299_999)] // only the last byte is missing

@@ -34,7 +34,7 @@ public sealed class SoundManagerTests : IDisposable
     {
         UISeams.ClearMemory = _clearMemory;
         _host.Shutdown();
-        PackagedResources.Root = Application.StreamingAssetsPath;
+        PackagedResources.Root = null;
         Directory.Delete(_dir, true);
     }
 

@@ -115,18 +115,43 @@ public class NetworkManagerTests : IDisposable
         Assert.Equal(["onConnected", "onConnectFailed"], _f.Funcs());
     }
 
-    [Fact]
-    public void ARefusedConnectGivesOnConnectFailed()
+    [Theory]
+    [InlineData(0)]         // a closed port
+    [InlineData(70000)]     // out of range, as a remote setting may say
+    [InlineData(-1)]
+    public void ARefusedConnectOrAPortOutOfRangeGivesOnConnectFailed(int given)
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        int port = given != 0 ? given : ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
 
         _f.Manager.ConnectServer("127.0.0.1", port);
         _f.StepUntil(() => _f.Funcs().Contains("onConnectFailed"), "onConnectFailed");
         _f.StepFor(0.05);
         Assert.Equal(["onConnectFailed"], _f.Funcs());
+    }
+
+    [Fact]
+    public void APeerThatNeverReadsIsClosedWithTheErrorEventOnceTheSendQueueIsFull()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        _f.Manager.Socket.MaxSendBytes = 256 << 10;
+        _f.Manager.ConnectServer("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var peer = listener.AcceptTcpClient(); // accepts, never reads
+        _f.StepUntil(() => _f.Funcs().Contains("onConnected"), "onConnected");
+
+        var body = new byte[SocketClient.MaxBodyLength];
+        // The kernel's buffers take some megabytes first; past them the queue fills. Bounded either way.
+        for (int i = 0; i < 2000 && _f.Manager.IsConnected(); i++)
+        {
+            _f.Manager.Socket.WriteMessage(body);
+            if (i % 20 == 0) _f.Host.Step();
+        }
+        _f.StepUntil(() => _f.Funcs().Contains("onConnectFailed"), "onConnectFailed");
+        Assert.False(_f.Manager.IsConnected());
+        lock (_f.Logs) Assert.Contains(_f.Logs, l => l.Level == Vale.Engine.LogLevel.Error && l.Message.Contains("has not taken") && l.Message.Contains("262144"));
     }
 
     [Fact]
@@ -139,8 +164,6 @@ public class NetworkManagerTests : IDisposable
         _f.Manager.Socket.Resolve = _ => throw new SocketException((int)SocketError.HostNotFound);
         _f.Manager.ConnectServer("missing.example", 1);
         Assert.Contains(_f.Logs, l => l.Level == Vale.Engine.LogLevel.Error && l.Message != "host invalid");
-
-        _f.Manager.ConnectServer("127.0.0.1", 70000);
         _f.StepFor(0.05);
         Assert.Empty(_f.Funcs());
         Assert.Equal(0, NetworkManager.PendingEvents);

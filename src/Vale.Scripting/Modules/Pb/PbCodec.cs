@@ -10,56 +10,81 @@ internal enum PbDefaultsMode { Auto, None, Use, Metatable }
 internal sealed class PbException(string message) : Exception(message);
 
 /// <summary>
-/// One state's pb: its schema, switches, hooks and default tables, and the Lua table ↔ wire codec. Tables
-/// are read and written raw (no metamethods run inside a call); nesting is bounded.
+/// One Lua state's pb: the current schema (a pb.State), the switches, and the Lua table ↔ wire codec. Tables are
+/// read and written raw (no metamethods run inside a call, hooks aside); nesting is bounded.
 /// </summary>
-internal sealed unsafe class PbContext
+internal sealed unsafe partial class PbContext
 {
     public const int MaxDepth = 100;
 
-    public readonly PbSchema Schema = new();
+    public PbSchema Schema = new();
+    public readonly PbHandles Handles = new();
     public bool EnumAsName = true;
     public PbInt64Mode Int64Mode = PbInt64Mode.Number;
     public PbDefaultsMode DefaultsMode = PbDefaultsMode.Auto;
     public bool Hooks;
-    /// <summary>Registry refs of hook functions and default tables, by message name.</summary>
-    public readonly Dictionary<string, int> HookRefs = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, int> DefaultRefs = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, int> MetaRefs = new(StringComparer.Ordinal);
+    public bool EncHooks;
+    public bool EncodeOrder;
+    public bool EncodeDefaults;
+    public bool DecodeDefaultArray;
+    public bool DecodeDefaultMessage;
+    /// <summary>Registry refs of the metatables given to decoded arrays and maps; 0 when off.</summary>
+    public int ArrayMetaRef;
+    public int MapMetaRef;
     /// <summary>Types whose defaults table was set by pb.defaults: it may hold any keys.</summary>
     public readonly HashSet<string> CustomDefaults = new(StringComparer.Ordinal);
+    /// <summary>Longest string Lua interns (equal contents, one address); field names up to it are found by address.</summary>
+    private readonly int _shortMax;
 
     private byte[] _buf = new byte[512];
     private int _len;
+    private string _fn = "encode";
 
     private byte[] _lastName = Array.Empty<byte>();
     private PbMessage? _last;
     private int _lastGen = -1;
+    private PbSchema? _lastSchema;
 
-    /// <summary>The message type named by the string argument; the last one asked for is remembered.</summary>
-    public PbMessage MessageArg(IntPtr L, int idx, string fn)
+    public PbContext(IntPtr L)
     {
-        if (lua_type(L, idx) != LUA_TSTRING) throw new PbException($"pb.{fn}: bad argument #{idx} (type name expected, got {LuaState.TypeName(L, idx)})");
+        // Lua 5.4 interns strings of up to 40 bytes; checked so that a differently built library only costs speed
+        var probe = new string('p', 40);
+        LuaState.PushString(L, probe);
+        LuaState.PushString(L, probe);
+        _shortMax = lua_tolstring(L, -1, out _) == lua_tolstring(L, -2, out _) ? 40 : -1;
+        lua_settop(L, -3);
+    }
+
+    /// <summary>The message type named by the string argument, or null; the last one asked for is remembered.</summary>
+    public PbMessage? FindMessage(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING) return null;
         IntPtr p = PbNative.tolstring(L, idx, out nuint len);
         var bytes = new ReadOnlySpan<byte>((void*)p, (int)len);
-        if (_last != null && _lastGen == Schema.Generation && bytes.SequenceEqual(_lastName)) return _last;
-        var m = Message(System.Text.Encoding.UTF8.GetString(bytes), fn);
+        if (_last != null && _lastGen == Schema.Generation && _lastSchema == Schema && bytes.SequenceEqual(_lastName)) return _last;
+        var m = Schema.Messages.GetValueOrDefault(PbSchema.Normalize(System.Text.Encoding.UTF8.GetString(bytes)));
+        if (m == null) return null;
         _last = m;
         _lastName = bytes.ToArray();
         _lastGen = Schema.Generation;
+        _lastSchema = Schema;
         return m;
     }
 
-    public PbMessage Message(string name, string fn)
-        => Schema.Messages.GetValueOrDefault(PbSchema.Normalize(name)) ?? throw new PbException($"pb.{fn}: type '{name}' does not exist");
-
     // ---------------------------------------------------------------- encode
 
-    public void Encode(IntPtr L, PbMessage m, int tbl)
+    public ReadOnlySpan<byte> Output => _buf.AsSpan(0, _len);
+
+    /// <summary>Encodes the table at <paramref name="tbl"/> as <paramref name="m"/> into the context's buffer.</summary>
+    public void Encode(IntPtr L, PbMessage m, int tbl, string fn = "encode")
     {
         _len = 0;
+        _fn = fn;
         EncodeMessage(L, m, tbl, 0);
-        fixed (byte* p = _buf) lua_pushlstring(L, p, (nuint)_len);
+    }
+
+    public void ShrinkBuffer()
+    {
         if (_buf.Length > 1 << 20) _buf = new byte[512];
     }
 
@@ -81,399 +106,444 @@ internal sealed unsafe class PbContext
 
     private void Tag(int number, int wire) => Varint((ulong)(uint)(number << 3 | wire));
 
-    private static PbException FieldError(PbMessage m, PbField f, string expected, IntPtr L, int idx)
-        => new($"pb.encode: field '{m.FullName}.{f.Name}': {expected} expected, got {LuaState.TypeName(L, idx)}");
+    private PbArgException Error(string text) => new(2, _fn, text);
+
+    private PbArgException FieldError(string expected, string field, IntPtr L, int idx)
+        => Error($"{expected} expected for field '{field}', got {LuaState.TypeName(L, idx)}");
 
     private void EncodeMessage(IntPtr L, PbMessage m, int tbl, int depth)
     {
-        if (depth > MaxDepth) throw new PbException($"pb.encode: '{m.FullName}' nested deeper than {MaxDepth} (a cyclic table?)");
-        if (lua_checkstack(L, 6) == 0) throw new PbException("pb.encode: Lua stack overflow");
-        var fields = m.Fields;
-        int names = PushNames(L, m);
-        for (int i = 0; i < fields.Length; i++)
+        if (depth > MaxDepth) throw Error($"message '{m.FullName}' nested deeper than {MaxDepth} (a cyclic table?)");
+        if (lua_checkstack(L, 8) == 0) throw Error("Lua stack overflow");
+        int top = PbNative.gettop(L);
+        if (EncHooks && RunHook(L, Schema.EncHookRefs, m.FullName, tbl))
         {
-            var f = fields[i];
-            lua_rawgeti(L, names, i + 1);
-            int t = PbNative.rawget(L, tbl);
-            if (t != LUA_TNIL)
-            {
-                Schema.Resolve(f);
-                if (f.Repeated)
-                {
-                    if (t != LUA_TTABLE) throw FieldError(m, f, "table", L, -1);
-                    if (f.IsMap) EncodeMap(L, m, f, lua_gettop(L), depth);
-                    else EncodeRepeated(L, m, f, lua_gettop(L), depth);
-                }
-                else EncodeSingle(L, m, f, t, depth);
-            }
-            lua_settop(L, -2);
+            if (PbNative.type(L, -1) != LUA_TTABLE) throw Error($"table expected from the encode hook of '{m.FullName}', got {LuaState.TypeName(L, -1)}");
+            tbl = PbNative.gettop(L);
         }
-        lua_settop(L, names - 1);
+        if (EncodeOrder)
+        {
+            int names = PushNames(L, m);
+            var fields = m.Fields;
+            for (int i = 0; i < fields.Length; i++)
+            {
+                PbNative.rawgeti(L, names, i + 1);
+                if (PbNative.rawget(L, tbl) != LUA_TNIL) EncodeField(L, m, fields[i], PbNative.gettop(L), depth);
+                PbNative.settop(L, names);
+            }
+        }
+        else
+        {
+            PushNames(L, m);
+            var byAddress = m.ByAddress!;
+            PbNative.pushnil(L);
+            while (PbNative.next(L, tbl) != 0)
+            {
+                if (PbNative.type(L, -2) == LUA_TSTRING)
+                {
+                    IntPtr k = PbNative.tolstring(L, -2, out nuint klen);
+                    if (!byAddress.TryGetValue(k, out var f) && (int)klen > _shortMax)
+                        m.ByName.TryGetValue(System.Text.Encoding.UTF8.GetString((byte*)k, (int)klen), out f);
+                    if (f != null) EncodeField(L, m, f, PbNative.gettop(L), depth);
+                }
+                PbNative.settop(L, -2);
+            }
+        }
+        PbNative.settop(L, top);
     }
 
     /// <summary>Pushes the message's array of field names, building it on first use; returns its index.</summary>
-    private int PushNames(IntPtr L, PbMessage m)
+    public int PushNames(IntPtr L, PbMessage m)
     {
         if (m.NamesRef == 0)
         {
             lua_createtable(L, m.Fields.Length, 0);
+            var byAddress = new Dictionary<IntPtr, PbField>(m.Fields.Length);
             for (int i = 0; i < m.Fields.Length; i++)
             {
                 var f = m.Fields[i];
                 fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
+                if (f.CName.Length - 1 <= _shortMax) byAddress[lua_tolstring(L, -1, out _)] = f;
                 lua_rawseti(L, -2, i + 1);
             }
+            m.ByAddress = byAddress;
             m.NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m.NamesRef);
-        return lua_gettop(L);
+        PbNative.rawgeti(L, LUA_REGISTRYINDEX, m.NamesRef);
+        return PbNative.gettop(L);
     }
 
-    /// <summary>Releases the Lua-side data of messages that were replaced or cleared.</summary>
+    /// <summary>Releases the Lua-side data of messages that were replaced, changed or cleared.</summary>
     public void Sweep(IntPtr L)
     {
         foreach (var m in Schema.Dropped)
         {
             if (m.NamesRef != 0) luaL_unref(L, LUA_REGISTRYINDEX, m.NamesRef);
             m.NamesRef = 0;
+            m.ByAddress = null;
         }
         Schema.Dropped.Clear();
     }
 
-    private void EncodeSingle(IntPtr L, PbMessage m, PbField f, int t, int depth)
+    /// <summary>Calls the hook of <paramref name="type"/> (if any) on the value at idx; true with a non-nil result on top.</summary>
+    private bool RunHook(IntPtr L, Dictionary<string, int> hooks, string type, int idx)
     {
-        if (f.Type is PbType.Message)
+        if (hooks.Count == 0 || !hooks.TryGetValue(type, out int hook)) return false;
+        PbNative.rawgeti(L, LUA_REGISTRYINDEX, hook);
+        PbNative.pushvalue(L, idx);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
         {
-            if (t != LUA_TTABLE) throw FieldError(m, f, "table", L, -1);
-            var sub = f.Message ?? throw new PbException($"pb.encode: field '{m.FullName}.{f.Name}': type '{f.TypeName}' does not exist");
-            Tag(f.Number, 2);
-            EncodeNested(L, sub, lua_gettop(L), depth);
+            string err = LuaState.ToErrorText(L, -1);
+            lua_settop(L, -2);
+            throw new PbException(err);
+        }
+        if (PbNative.type(L, -1) != LUA_TNIL) return true;
+        PbNative.settop(L, -2);
+        return false;
+    }
+
+    private void EncodeField(IntPtr L, PbMessage m, PbField f, int idx, int depth)
+    {
+        Schema.Resolve(f);
+        if (f.IsDead) return;
+        int t = PbNative.type(L, idx);
+        if (!f.Repeated)
+        {
+            EncodeTagged(L, f, idx, t, f.SkipZero && !EncodeDefaults, depth);
             return;
         }
-        if (f.SkipZero && IsZero(L, f, t)) return;
-        Tag(f.Number, f.WireType);
-        EncodeScalar(L, m, f, t, -1);
+        if (t != LUA_TTABLE) throw Error($"table expected at field '{f.Name}', got {LuaState.TypeName(L, idx)}");
+        if (f.IsMap) EncodeMap(L, f, idx, depth);
+        else if (f.Packed)
+        {
+            if (PbNative.rawgeti(L, idx, 1) == LUA_TNIL)
+            {
+                PbNative.settop(L, -2);
+                // proto2 still writes an empty run
+                if (!m.Proto3) { Tag(f.Number, 2); Varint(0); }
+                return;
+            }
+            PbNative.settop(L, -2);
+            Tag(f.Number, 2);
+            Ensure(1);
+            int at = _len++;
+            for (long i = 1; ; i++)
+            {
+                int et = PbNative.rawgeti(L, idx, i);
+                if (et == LUA_TNIL) { PbNative.settop(L, -2); break; }
+                EncodeValue(L, f, PbNative.gettop(L), et, depth);
+                PbNative.settop(L, -2);
+            }
+            FixLength(at);
+        }
+        else
+        {
+            for (long i = 1; ; i++)
+            {
+                int et = PbNative.rawgeti(L, idx, i);
+                if (et == LUA_TNIL) { PbNative.settop(L, -2); break; }
+                EncodeTagged(L, f, PbNative.gettop(L), et, false, depth);
+                PbNative.settop(L, -2);
+            }
+        }
     }
 
-    /// <summary>A length-delimited message: one length byte reserved, widened afterwards when needed.</summary>
-    private void EncodeNested(IntPtr L, PbMessage sub, int tbl, int depth)
+    /// <summary>Tag and value; a zero value is taken back when <paramref name="ignoreZero"/>.</summary>
+    private void EncodeTagged(IntPtr L, PbField f, int idx, int t, bool ignoreZero, int depth)
     {
-        Ensure(1);
-        int at = _len++;
-        EncodeMessage(L, sub, tbl, depth + 1);
-        FixLength(at);
+        int start = _len;
+        if (f.Type == PbType.Group)
+        {
+            if (t != LUA_TTABLE) throw Error($"table expected at field '{f.Name}', got {LuaState.TypeName(L, idx)}");
+            Tag(f.Number, 3);
+            EncodeMessage(L, f.Message!, idx, depth + 1);
+            Tag(f.Number, 4);
+            return;
+        }
+        Tag(f.Number, f.WireType);
+        if (EncodeValue(L, f, idx, t, depth) && ignoreZero) _len = start;
     }
 
+    /// <summary>Writes the value at idx; true when it was the type's zero.</summary>
+    private bool EncodeValue(IntPtr L, PbField f, int idx, int t, int depth)
+    {
+        switch (f.Type)
+        {
+            case PbType.Message:
+            {
+                if (t != LUA_TTABLE) throw Error($"table expected at field '{f.Name}', got {LuaState.TypeName(L, idx)}");
+                Ensure(1);
+                int at = _len++;
+                EncodeMessage(L, f.Message!, idx, depth + 1);
+                FixLength(at);
+                return false;
+            }
+            case PbType.String:
+            case PbType.Bytes:
+            {
+                if (t != LUA_TSTRING) throw FieldError("string", f.Name, L, idx);
+                IntPtr p = PbNative.tolstring(L, idx, out nuint len);
+                Varint(len);
+                Ensure((int)len);
+                new ReadOnlySpan<byte>((void*)p, (int)len).CopyTo(_buf.AsSpan(_len));
+                _len += (int)len;
+                return len == 0;
+            }
+            case PbType.Bool:
+            {
+                int b = PbNative.toboolean(L, idx);
+                Ensure(1);
+                _buf[_len++] = (byte)(b != 0 ? 1 : 0);
+                return b == 0;
+            }
+            case PbType.Double:
+            {
+                double d = Number(L, f, idx);
+                Ensure(8);
+                BinaryPrimitives.WriteDoubleLittleEndian(_buf.AsSpan(_len), d);
+                _len += 8;
+                return BitConverter.DoubleToInt64Bits(d) == 0;
+            }
+            case PbType.Float:
+            {
+                float d = (float)Number(L, f, idx);
+                Ensure(4);
+                BinaryPrimitives.WriteSingleLittleEndian(_buf.AsSpan(_len), d);
+                _len += 4;
+                return BitConverter.SingleToInt32Bits(d) == 0;
+            }
+            case PbType.Enum:
+                return EncodeEnum(L, f, idx, t);
+            default:
+            {
+                long v;
+                int isnum;
+                v = PbNative.tointegerx(L, idx, &isnum);
+                if (isnum == 0 && !PbInt.TryInteger(L, idx, out v)) throw FieldError("number/'#number'", f.Name, L, idx);
+                return WriteInteger(f.Type, v);
+            }
+        }
+    }
+
+    private bool EncodeEnum(IntPtr L, PbField f, int idx, int t)
+    {
+        var e = f.Enum!;
+        bool replaced = EncHooks && RunHook(L, Schema.EncHookRefs, e.FullName, idx);
+        if (replaced)
+        {
+            idx = PbNative.gettop(L);
+            t = PbNative.type(L, idx);
+        }
+        long v;
+        if (t == LUA_TNUMBER)
+        {
+            if (!PbInt.TryInteger(L, idx, out v)) throw Error($"number/string expected at enum field '{f.Name}', got {LuaState.TypeName(L, idx)}");
+        }
+        else if (t == LUA_TSTRING)
+        {
+            IntPtr p = PbNative.tolstring(L, idx, out nuint len);
+            string name = System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+            if (e.ByName.TryGetValue(name, out int n)) v = n;
+            else if (!PbInt.TryParse(new ReadOnlySpan<byte>((void*)p, (int)len), out v) || len == 0)
+                throw Error($"can not encode unknown enum '{name}' at field '{f.Name}'");
+        }
+        else throw Error($"number/string expected at enum field '{f.Name}', got {LuaState.TypeName(L, idx)}");
+        if (replaced) PbNative.settop(L, -2);
+        Varint(unchecked((ulong)(long)(int)v));
+        return (int)v == 0;
+    }
+
+    private double Number(IntPtr L, PbField f, int idx)
+    {
+        int isnum;
+        double d = PbNative.tonumberx(L, idx, &isnum);
+        if (isnum == 0) throw FieldError("number", f.Name, L, idx);
+        return d;
+    }
+
+    /// <summary>Writes an integer as the type's wire form (32-bit types keep their low 32 bits); true when zero.</summary>
+    private bool WriteInteger(PbType type, long v)
+    {
+        switch (type)
+        {
+            case PbType.Int32: v = (int)v; Varint(unchecked((ulong)v)); break;
+            case PbType.UInt32: v = (uint)v; Varint((ulong)v); break;
+            case PbType.SInt32: { int x = (int)v; v = x; Varint((uint)((x << 1) ^ (x >> 31))); break; }
+            case PbType.SInt64: Varint(unchecked((ulong)((v << 1) ^ (v >> 63)))); break;
+            case PbType.Fixed32:
+            case PbType.SFixed32:
+                v = (uint)v;
+                Ensure(4);
+                BinaryPrimitives.WriteUInt32LittleEndian(_buf.AsSpan(_len), (uint)v);
+                _len += 4;
+                break;
+            case PbType.Fixed64:
+            case PbType.SFixed64:
+                Ensure(8);
+                BinaryPrimitives.WriteInt64LittleEndian(_buf.AsSpan(_len), v);
+                _len += 8;
+                break;
+            default: Varint(unchecked((ulong)v)); break; // int64, uint64
+        }
+        return v == 0;
+    }
+
+    private void EncodeMap(IntPtr L, PbField f, int map, int depth)
+    {
+        var entry = f.Message!;
+        var kf = entry.Find(1);
+        var vf = entry.Find(2);
+        if (kf == null || vf == null) return;
+        Schema.Resolve(kf);
+        Schema.Resolve(vf);
+        PbNative.pushnil(L);
+        while (PbNative.next(L, map) != 0)
+        {
+            int top = PbNative.gettop(L);
+            Tag(f.Number, 2);
+            Ensure(1);
+            int at = _len++;
+            EncodeTagged(L, kf, top - 1, PbNative.type(L, top - 1), true, depth);
+            if (!vf.IsDead) EncodeTagged(L, vf, top, PbNative.type(L, top), vf.Type != PbType.Message, depth);
+            FixLength(at);
+            PbNative.settop(L, top - 1);
+        }
+    }
+
+    /// <summary>A length-delimited value: one length byte was reserved at <paramref name="at"/>, widened here when needed.</summary>
     private void FixLength(int at)
     {
         int len = _len - at - 1;
-        int size = VarintSize((ulong)len);
-        if (size > 1)
+        if (len < 0x80)
         {
-            Ensure(size - 1);
-            Array.Copy(_buf, at + 1, _buf, at + size, len);
-            _len += size - 1;
+            _buf[at] = (byte)len;
+            return;
         }
+        int size = VarintSize((ulong)len);
+        Ensure(size - 1);
+        Array.Copy(_buf, at + 1, _buf, at + size, len);
+        _len += size - 1;
         ulong v = (ulong)len;
         int p = at;
         while (v >= 0x80) { _buf[p++] = (byte)(v | 0x80); v >>= 7; }
         _buf[p] = (byte)v;
     }
 
-    private static int VarintSize(ulong v)
+    internal static int VarintSize(ulong v)
     {
         int n = 1;
         while (v >= 0x80) { v >>= 7; n++; }
         return n;
     }
 
-    private bool IsZero(IntPtr L, PbField f, int t)
+    /// <summary>pb.pack: one argument per field, in number order, from <paramref name="first"/> on.</summary>
+    public void Pack(IntPtr L, PbMessage m, int first, int last)
     {
-        switch (f.Type)
+        _len = 0;
+        _fn = "pack";
+        for (int i = 0; i < m.Fields.Length && first + i <= last; i++)
         {
-            case PbType.String or PbType.Bytes:
-                return t == LUA_TSTRING && lua_rawlen(L, -1) == 0;
-            case PbType.Bool:
-                return t == LUA_TBOOLEAN && lua_toboolean(L, -1) == 0;
-            case PbType.Double or PbType.Float:
-                return t == LUA_TNUMBER && lua_tonumberx(L, -1, null) == 0 && !double.IsNegative(lua_tonumberx(L, -1, null));
-            case PbType.Enum:
-                if (t == LUA_TNUMBER) return lua_tonumberx(L, -1, null) == 0;
-                if (t == LUA_TSTRING && f.Enum != null && f.Enum.ByName.TryGetValue(LuaState.ToStringRaw(L, -1)!, out int n)) return n == 0;
-                return false;
-            default:
-                if (t == LUA_TNUMBER) return lua_tonumberx(L, -1, null) == 0;
-                return false;
+            int idx = first + i;
+            if (PbNative.type(L, idx) == LUA_TNIL) continue;
+            EncodeField(L, m, m.Fields[i], idx, 0);
         }
-    }
-
-    private void EncodeRepeated(IntPtr L, PbMessage m, PbField f, int arr, int depth)
-    {
-        long n = (long)lua_rawlen(L, arr);
-        if (n == 0) return;
-        if (f.Packed)
-        {
-            Tag(f.Number, 2);
-            Ensure(1);
-            int at = _len++;
-            for (long i = 1; i <= n; i++)
-            {
-                int t = lua_rawgeti(L, arr, i);
-                EncodeScalar(L, m, f, t, -1);
-                lua_settop(L, -2);
-            }
-            FixLength(at);
-            return;
-        }
-        for (long i = 1; i <= n; i++)
-        {
-            int t = lua_rawgeti(L, arr, i);
-            if (f.Type == PbType.Message)
-            {
-                if (t != LUA_TTABLE) throw FieldError(m, f, "table", L, -1);
-                var sub = f.Message ?? throw new PbException($"pb.encode: field '{m.FullName}.{f.Name}': type '{f.TypeName}' does not exist");
-                Tag(f.Number, 2);
-                EncodeNested(L, sub, lua_gettop(L), depth);
-            }
-            else
-            {
-                Tag(f.Number, f.WireType);
-                EncodeScalar(L, m, f, t, -1);
-            }
-            lua_settop(L, -2);
-        }
-    }
-
-    private void EncodeMap(IntPtr L, PbMessage m, PbField f, int map, int depth)
-    {
-        var entry = f.Message!;
-        var kf = entry.Find(1) ?? throw new PbException($"pb.encode: map entry '{entry.FullName}' has no key");
-        var vf = entry.Find(2) ?? throw new PbException($"pb.encode: map entry '{entry.FullName}' has no value");
-        Schema.Resolve(kf);
-        Schema.Resolve(vf);
-        lua_pushnil(L);
-        while (lua_next(L, map) != 0)
-        {
-            Tag(f.Number, 2);
-            Ensure(1);
-            int at = _len++;
-            // key at -2, value at -1
-            Tag(1, kf.WireType);
-            EncodeScalar(L, entry, kf, lua_type(L, -2), -2);
-            int vt = lua_type(L, -1);
-            if (vf.Type == PbType.Message)
-            {
-                if (vt != LUA_TTABLE) throw FieldError(m, f, "table", L, -1);
-                var sub = vf.Message ?? throw new PbException($"pb.encode: field '{m.FullName}.{f.Name}': type '{vf.TypeName}' does not exist");
-                Tag(2, 2);
-                EncodeNested(L, sub, lua_gettop(L), depth);
-            }
-            else
-            {
-                Tag(2, vf.WireType);
-                EncodeScalar(L, entry, vf, vt, -1);
-            }
-            FixLength(at);
-            lua_settop(L, -2);
-        }
-    }
-
-    private long Integer(IntPtr L, PbMessage m, PbField f, int t, int idx)
-    {
-        if (t == LUA_TNUMBER)
-        {
-            int isnum;
-            long v = lua_tointegerx(L, idx, &isnum);
-            if (isnum == 0) throw new PbException($"pb.encode: field '{m.FullName}.{f.Name}': number has no integer representation");
-            return v;
-        }
-        if (t == LUA_TSTRING)
-        {
-            string s = LuaState.ToStringRaw(L, idx)!.Trim();
-            if (s.StartsWith('#'))
-            {
-                string hex = s[1..];
-                if (hex.StartsWith("0x", StringComparison.OrdinalIgnoreCase)) hex = hex[2..];
-                if (ulong.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong h)) return unchecked((long)h);
-            }
-            else if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long d)) return d;
-            else if (ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u)) return unchecked((long)u);
-            throw new PbException($"pb.encode: field '{m.FullName}.{f.Name}': integer format error '{s}'");
-        }
-        throw FieldError(m, f, "integer", L, idx);
-    }
-
-    private static void Check32(PbMessage m, PbField f, long v, bool unsigned)
-    {
-        bool ok = unsigned ? v is >= 0 and <= uint.MaxValue : v is >= int.MinValue and <= int.MaxValue;
-        if (!ok) throw new PbException($"pb.encode: field '{m.FullName}.{f.Name}': {v} out of range for {f.Type.ToString().ToLowerInvariant()}");
-    }
-
-    private void EncodeScalar(IntPtr L, PbMessage m, PbField f, int t, int idx)
-    {
-        switch (f.Type)
-        {
-            case PbType.Int32:
-            {
-                long v = Integer(L, m, f, t, idx);
-                Check32(m, f, v, false);
-                Varint(unchecked((ulong)v)); // negative int32 is sign-extended to ten bytes
-                break;
-            }
-            case PbType.Int64:
-            case PbType.UInt64:
-                Varint(unchecked((ulong)Integer(L, m, f, t, idx)));
-                break;
-            case PbType.UInt32:
-            {
-                long v = Integer(L, m, f, t, idx);
-                Check32(m, f, v, true);
-                Varint((ulong)v);
-                break;
-            }
-            case PbType.SInt32:
-            {
-                long v = Integer(L, m, f, t, idx);
-                Check32(m, f, v, false);
-                int x = (int)v;
-                Varint((uint)((x << 1) ^ (x >> 31)));
-                break;
-            }
-            case PbType.SInt64:
-            {
-                long x = Integer(L, m, f, t, idx);
-                Varint(unchecked((ulong)((x << 1) ^ (x >> 63))));
-                break;
-            }
-            case PbType.Fixed32:
-            case PbType.SFixed32:
-            {
-                long v = Integer(L, m, f, t, idx);
-                Check32(m, f, v, f.Type == PbType.Fixed32);
-                Ensure(4);
-                BinaryPrimitives.WriteUInt32LittleEndian(_buf.AsSpan(_len), unchecked((uint)v));
-                _len += 4;
-                break;
-            }
-            case PbType.Fixed64:
-            case PbType.SFixed64:
-                Ensure(8);
-                BinaryPrimitives.WriteInt64LittleEndian(_buf.AsSpan(_len), Integer(L, m, f, t, idx));
-                _len += 8;
-                break;
-            case PbType.Double:
-                Ensure(8);
-                BinaryPrimitives.WriteDoubleLittleEndian(_buf.AsSpan(_len), Number(L, m, f, t, idx));
-                _len += 8;
-                break;
-            case PbType.Float:
-                Ensure(4);
-                BinaryPrimitives.WriteSingleLittleEndian(_buf.AsSpan(_len), (float)Number(L, m, f, t, idx));
-                _len += 4;
-                break;
-            case PbType.Bool:
-                if (t != LUA_TBOOLEAN) throw FieldError(m, f, "boolean", L, idx);
-                Varint((ulong)lua_toboolean(L, idx));
-                break;
-            case PbType.Enum:
-            {
-                long v;
-                if (t == LUA_TSTRING)
-                {
-                    string name = LuaState.ToStringRaw(L, idx)!;
-                    if (f.Enum != null && f.Enum.ByName.TryGetValue(name, out int n)) v = n;
-                    else if (long.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long d)) v = d;
-                    else throw new PbException($"pb.encode: field '{m.FullName}.{f.Name}': unknown enum value '{name}' of '{f.TypeName}'");
-                }
-                else if (t == LUA_TNUMBER) v = Integer(L, m, f, t, idx);
-                else throw FieldError(m, f, "string or integer", L, idx);
-                Check32(m, f, v, false);
-                Varint(unchecked((ulong)v));
-                break;
-            }
-            case PbType.String:
-            case PbType.Bytes:
-            {
-                if (t != LUA_TSTRING) throw FieldError(m, f, "string", L, idx);
-                IntPtr p = PbNative.tolstring(L, idx, out nuint len);
-                Varint(len);
-                Ensure((int)len);
-                new ReadOnlySpan<byte>((void*)p, (int)len).CopyTo(_buf.AsSpan(_len));
-                _len += (int)len;
-                break;
-            }
-            default:
-                throw new PbException($"pb.encode: field '{m.FullName}.{f.Name}': {f.Type.ToString().ToLowerInvariant()} fields are not supported");
-        }
-    }
-
-    private static double Number(IntPtr L, PbMessage m, PbField f, int t, int idx)
-    {
-        if (t == LUA_TNUMBER) return lua_tonumberx(L, idx, null);
-        if (t == LUA_TSTRING && double.TryParse(LuaState.ToStringRaw(L, idx), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return d;
-        throw FieldError(m, f, "number", L, idx);
     }
 
     // ---------------------------------------------------------------- decode
 
     private ref struct Reader
     {
-        public ReadOnlySpan<byte> B;
+        public readonly ReadOnlySpan<byte> B;
         public int Pos;
-        public readonly string Type;
+        public int End;
 
-        public Reader(ReadOnlySpan<byte> b, string type)
+        public Reader(ReadOnlySpan<byte> b)
         {
             B = b;
             Pos = 0;
-            Type = type;
+            End = b.Length;
         }
 
-        public PbException Bad(string what) => new($"pb.decode: invalid bytes for '{Type}' at offset {Pos}: {what}");
+        /// <summary>A part of a larger input: offsets in errors stay those of the whole input.</summary>
+        public Reader(ReadOnlySpan<byte> b, int start, int len)
+        {
+            B = b;
+            Pos = start;
+            End = start + len;
+        }
+
+        public bool TryVarint(out ulong v)
+        {
+            v = 0;
+            int p = Pos;
+            for (int shift = 0; shift < 70 && p < End; shift += 7)
+            {
+                byte b = B[p++];
+                v |= (ulong)(b & 0x7f) << shift;
+                if (b < 0x80)
+                {
+                    Pos = p;
+                    return true;
+                }
+            }
+            return false;
+        }
 
         public ulong Varint()
         {
-            ulong v = 0;
-            for (int shift = 0; shift < 70; shift += 7)
-            {
-                if (Pos >= B.Length) throw Bad("truncated varint");
-                byte b = B[Pos++];
-                v |= (ulong)(b & 0x7f) << shift;
-                if (b < 0x80) return v;
-            }
-            throw Bad("varint longer than ten bytes");
+            if (Pos < End && B[Pos] < 0x80) return B[Pos++];
+            if (!TryVarint(out ulong v)) throw new PbArgException(2, "decode", $"invalid varint value at offset {Pos + 1}");
+            return v;
         }
 
-        public ReadOnlySpan<byte> Take(ulong n)
+        public uint Fixed32()
         {
-            if (n > (ulong)(B.Length - Pos)) throw Bad("truncated field");
-            var s = B.Slice(Pos, (int)n);
-            Pos += (int)n;
-            return s;
+            if (End - Pos < 4) throw new PbArgException(2, "decode", $"invalid fixed32 value at offset {Pos + 1}");
+            uint v = BinaryPrimitives.ReadUInt32LittleEndian(B.Slice(Pos, 4));
+            Pos += 4;
+            return v;
         }
 
-        public void Skip(int wire, int number, int depth)
+        public ulong Fixed64()
         {
-            switch (wire)
+            if (End - Pos < 8) throw new PbArgException(2, "decode", $"invalid fixed64 value at offset {Pos + 1}");
+            ulong v = BinaryPrimitives.ReadUInt64LittleEndian(B.Slice(Pos, 8));
+            Pos += 8;
+            return v;
+        }
+
+        /// <summary>A length-delimited value: its start and length.</summary>
+        public (int Start, int Len) Bytes()
+        {
+            if (!TryVarint(out ulong len) || len > int.MaxValue)
+                throw new PbArgException(2, "decode", $"invalid bytes length: {(int)len} (at offset {Pos + 1})");
+            if (len > (ulong)(End - Pos)) throw new PbArgException(2, "decode", $"unfinished bytes (len {(int)len} at offset {Pos + 1})");
+            int s = Pos;
+            Pos += (int)len;
+            return (s, (int)len);
+        }
+
+        /// <summary>Skips an unknown value; what cannot be skipped is left for the next tag read.</summary>
+        public void Skip(uint tag, int depth)
+        {
+            int p = Pos;
+            switch (tag & 7)
             {
-                case 0: Varint(); break;
-                case 1: Take(8); break;
-                case 5: Take(4); break;
-                case 2: Take(Varint()); break;
+                case 0: if (!TryVarint(out _)) Pos = p; break;
+                case 1: if (End - Pos >= 8) Pos += 8; break;
+                case 5: if (End - Pos >= 4) Pos += 4; break;
+                case 2:
+                    if (TryVarint(out ulong len) && len <= (ulong)(End - Pos)) Pos += (int)len;
+                    else Pos = p;
+                    break;
                 case 3:
-                    if (depth > MaxDepth) throw Bad("groups nested too deep");
-                    while (true)
+                    if (depth > MaxDepth) return;
+                    while (TryVarint(out ulong t))
                     {
-                        ulong tag = Varint();
-                        int w = (int)(tag & 7);
-                        if (w == 4)
-                        {
-                            if ((int)(tag >> 3) != number) throw Bad("mismatched end group");
-                            return;
-                        }
-                        Skip(w, (int)(tag >> 3), depth + 1);
+                        if ((t & 7) == 4) return;
+                        Skip((uint)t, depth + 1);
                     }
-                default: throw Bad($"wire type {wire}");
+                    break;
             }
         }
     }
@@ -481,417 +551,240 @@ internal sealed unsafe class PbContext
     /// <summary>Decodes into the table at <paramref name="tbl"/> (0: a new table) and leaves the result on top.</summary>
     public void Decode(IntPtr L, PbMessage m, ReadOnlySpan<byte> bytes, int tbl)
     {
+        _fn = "decode";
         if (tbl == 0) lua_createtable(L, 0, m.Fields.Length);
         else lua_pushvalue(L, tbl);
-        var r = new Reader(bytes, m.FullName);
-        bool fresh = tbl == 0;
-        ulong seen = DecodeInto(L, m, ref r, lua_gettop(L), 0);
-        Finish(L, m, seen, fresh);
+        var r = new Reader(bytes);
+        ulong seen = DecodeInto(L, m, ref r, PbNative.gettop(L), 0);
+        Finish(L, m, seen, tbl == 0);
     }
 
-    private void DecodeMessage(IntPtr L, PbMessage m, ReadOnlySpan<byte> bytes, int depth)
+    private void DecodeMessage(IntPtr L, PbMessage m, ReadOnlySpan<byte> bytes, int depth) => DecodeMessage(L, m, bytes, 0, bytes.Length, depth);
+
+    private void DecodeMessage(IntPtr L, PbMessage m, ReadOnlySpan<byte> all, int start, int len, int depth)
     {
-        if (depth > MaxDepth) throw new PbException($"pb.decode: '{m.FullName}' nested deeper than {MaxDepth}");
-        if (lua_checkstack(L, 8) == 0) throw new PbException("pb.decode: Lua stack overflow");
+        if (depth > MaxDepth) throw new PbArgException(2, _fn, $"message '{m.FullName}' nested deeper than {MaxDepth}");
+        if (lua_checkstack(L, 8) == 0) throw new PbArgException(2, _fn, "Lua stack overflow");
         lua_createtable(L, 0, m.Fields.Length);
-        var r = new Reader(bytes, m.FullName);
-        ulong seen = DecodeInto(L, m, ref r, lua_gettop(L), depth);
+        var r = new Reader(all, start, len);
+        ulong seen = DecodeInto(L, m, ref r, PbNative.gettop(L), depth);
         Finish(L, m, seen, true);
     }
 
-    /// <summary>Reads fields into the table; returns a bit per singular field (of the first 64) that was read.</summary>
+    private static PbArgException Mismatch(PbField f, uint tag, int pos)
+        => new(2, "decode", $"type mismatch for {(f.Packed ? "packed " : "")}{(f.Repeated ? "repeated " : "")}field '{f.Name}' at offset {pos + 1}, " +
+            $"{PbNames.WireName(f.WireType)} expected for type {PbNames.TypeName(f.Type)}, got {PbNames.WireName((int)(tag & 7))}");
+
+    /// <summary>Reads fields into the table; returns a bit per field (of the first 64) that was read.</summary>
     private ulong DecodeInto(IntPtr L, PbMessage m, ref Reader r, int tbl, int depth)
     {
         ulong seen = 0;
         int names = PushNames(L, m);
-        while (r.Pos < r.B.Length)
+        while (r.Pos < r.End)
         {
-            ulong tag = r.Varint();
-            int number = (int)(tag >> 3);
+            if (!r.TryVarint(out ulong tag64) || tag64 > uint.MaxValue) break; // a cut-off tag ends the message
+            uint tag = (uint)tag64;
             int wire = (int)(tag & 7);
-            if (number <= 0 || tag >> 3 > int.MaxValue) throw r.Bad($"field number {tag >> 3}");
-            var f = m.Find(number);
-            if (f == null) { r.Skip(wire, number, depth); continue; }
+            var f = m.Find((int)(tag >> 3));
+            if (f == null) { r.Skip(tag, depth); continue; }
             Schema.Resolve(f);
+            // a dead type, or a stray group around a field that is none
+            if (f.IsDead || (wire is 3 or 4 && f.Type != PbType.Group)) { r.Skip(tag, depth); continue; }
             if (f.Repeated)
             {
                 if (f.IsMap)
                 {
-                    if (wire != 2) { r.Skip(wire, number, depth); continue; }
-                    DecodeMapEntry(L, f, r.Take(r.Varint()), tbl, names, depth);
-                    continue;
+                    if (wire != 2) throw Mismatch(f, tag, r.Pos);
+                    var (s, n) = r.Bytes();
+                    DecodeMapEntry(L, f, r.B, s, n, tbl, names, depth);
                 }
-                bool packed = wire == 2 && f.Packable;
-                if (!packed && wire != f.WireType) { r.Skip(wire, number, depth); continue; }
-                lua_rawgeti(L, names, f.Index + 1);
-                if (PbNative.rawget(L, tbl) != LUA_TTABLE)
-                {
-                    lua_settop(L, -2);
-                    lua_createtable(L, packed ? PackedCount(f, r.B[r.Pos..]) : 4, 0);
-                    lua_rawgeti(L, names, f.Index + 1);
-                    lua_pushvalue(L, -2);
-                    PbNative.rawset(L, tbl);
-                }
-                int arr = lua_gettop(L);
-                long n = (long)lua_rawlen(L, arr);
-                if (packed)
-                {
-                    var inner = new Reader(r.Take(r.Varint()), m.FullName);
-                    while (inner.Pos < inner.B.Length)
-                    {
-                        PushScalar(L, f, ref inner);
-                        PbNative.rawseti(L, arr, ++n);
-                    }
-                }
-                else
-                {
-                    if (f.Type == PbType.Message) PushSubMessage(L, m, f, r.Take(r.Varint()), depth);
-                    else PushScalar(L, f, ref r);
-                    PbNative.rawseti(L, arr, ++n);
-                }
-                lua_settop(L, arr - 1);
+                else DecodeRepeated(L, f, ref r, tag, tbl, names, depth);
+                if (f.Index < 64) seen |= 1UL << f.Index;
                 continue;
             }
-            if (wire != f.WireType) { r.Skip(wire, number, depth); continue; }
-            lua_rawgeti(L, names, f.Index + 1);
-            if (f.Type == PbType.Message) PushSubMessage(L, m, f, r.Take(r.Varint()), depth);
-            else PushScalar(L, f, ref r);
+            if (wire != f.WireType) throw Mismatch(f, tag, r.Pos);
+            PbNative.rawgeti(L, names, f.Index + 1);
+            PushValue(L, f, ref r, depth);
             PbNative.rawset(L, tbl);
             if (f.Index < 64) seen |= 1UL << f.Index;
-            if (f.Oneof != null) SetOneof(L, m, f, tbl);
+            if (f.Oneof != null)
+            {
+                fixed (byte* k = f.COneof) lua_pushlstring(L, k, (nuint)(f.COneof!.Length - 1));
+                PbNative.rawgeti(L, names, f.Index + 1);
+                PbNative.rawset(L, tbl);
+            }
         }
-        lua_settop(L, names - 1);
+        PbNative.settop(L, names - 1);
         return seen;
     }
 
-    /// <summary>How many elements a packed run (length prefix first) holds, to size the array once.</summary>
-    private static int PackedCount(PbField f, ReadOnlySpan<byte> b)
+    private void DecodeRepeated(IntPtr L, PbField f, ref Reader r, uint tag, int tbl, int names, int depth)
     {
-        ulong len = 0;
-        int i = 0, shift = 0;
-        while (i < b.Length && i < 10)
+        int wire = (int)(tag & 7);
+        bool packed = wire == 2 && f.Packable;
+        if (!packed && wire != f.WireType) throw Mismatch(f, tag, r.Pos);
+        PbNative.rawgeti(L, names, f.Index + 1);
+        if (PbNative.rawget(L, tbl) != LUA_TTABLE)
         {
-            len |= (ulong)(b[i] & 0x7f) << shift;
-            shift += 7;
-            if (b[i++] < 0x80) break;
+            PbNative.settop(L, -2);
+            NewArray(L, ArrayMetaRef);
+            PbNative.rawgeti(L, names, f.Index + 1);
+            PbNative.pushvalue(L, -2);
+            PbNative.rawset(L, tbl);
         }
-        int n = (int)Math.Min(len, (ulong)(b.Length - i));
-        switch (f.WireType)
+        int arr = PbNative.gettop(L);
+        long n = (long)PbNative.rawlen(L, arr);
+        if (packed)
         {
-            case 1: return n / 8;
-            case 5: return n / 4;
-            default:
-                int count = 0;
-                foreach (byte x in b.Slice(i, n)) if (x < 0x80) count++;
-                return count;
+            var (s, len) = r.Bytes();
+            int end = r.End;
+            int after = r.Pos;
+            r.Pos = s;
+            r.End = s + len;
+            while (r.Pos < r.End)
+            {
+                PushValue(L, f, ref r, depth);
+                PbNative.rawseti(L, arr, ++n);
+            }
+            r.End = end;
+            r.Pos = after;
+        }
+        else
+        {
+            PushValue(L, f, ref r, depth);
+            PbNative.rawseti(L, arr, ++n);
+        }
+        PbNative.settop(L, arr - 1);
+    }
+
+    private static void NewArray(IntPtr L, int metaRef)
+    {
+        lua_createtable(L, 0, 0);
+        if (metaRef != 0)
+        {
+            PbNative.rawgeti(L, LUA_REGISTRYINDEX, metaRef);
+            lua_setmetatable(L, -2);
         }
     }
 
-    /// <summary>The oneof keeps only the member just read; the oneof's own name holds that member's name.</summary>
-    private static void SetOneof(IntPtr L, PbMessage m, PbField f, int tbl)
-    {
-        foreach (var other in m.Fields)
-        {
-            if (other == f || other.Oneof != f.Oneof) continue;
-            fixed (byte* k = other.CName) lua_pushlstring(L, k, (nuint)(other.CName.Length - 1));
-            lua_pushnil(L);
-            lua_rawset(L, tbl);
-        }
-        fixed (byte* k = f.COneof) lua_pushlstring(L, k, (nuint)(f.COneof!.Length - 1));
-        fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
-        lua_rawset(L, tbl);
-    }
-
-    private void PushSubMessage(IntPtr L, PbMessage m, PbField f, ReadOnlySpan<byte> bytes, int depth)
-    {
-        var sub = f.Message ?? throw new PbException($"pb.decode: field '{m.FullName}.{f.Name}': type '{f.TypeName}' does not exist");
-        DecodeMessage(L, sub, bytes, depth + 1);
-    }
-
-    private void DecodeMapEntry(IntPtr L, PbField f, ReadOnlySpan<byte> bytes, int tbl, int names, int depth)
+    private void DecodeMapEntry(IntPtr L, PbField f, ReadOnlySpan<byte> all, int start, int len, int tbl, int names, int depth)
     {
         var entry = f.Message!;
         var kf = entry.Find(1);
         var vf = entry.Find(2);
-        if (kf == null || vf == null) throw new PbException($"pb.decode: map entry '{entry.FullName}' needs a key and a value");
+        if (kf == null || vf == null) return;
         Schema.Resolve(kf);
         Schema.Resolve(vf);
-        lua_rawgeti(L, names, f.Index + 1);
+        PbNative.rawgeti(L, names, f.Index + 1);
         if (PbNative.rawget(L, tbl) != LUA_TTABLE)
         {
-            lua_settop(L, -2);
-            lua_createtable(L, 0, 4);
-            lua_rawgeti(L, names, f.Index + 1);
-            lua_pushvalue(L, -2);
+            PbNative.settop(L, -2);
+            NewArray(L, MapMetaRef);
+            PbNative.rawgeti(L, names, f.Index + 1);
+            PbNative.pushvalue(L, -2);
             PbNative.rawset(L, tbl);
         }
-        int map = lua_gettop(L);
-        var r = new Reader(bytes, entry.FullName);
+        int map = PbNative.gettop(L);
+        var r = new Reader(all, start, len);
         bool haveKey = false, haveValue = false;
-        lua_pushnil(L); // key slot
-        lua_pushnil(L); // value slot
-        while (r.Pos < r.B.Length)
+        PbNative.pushnil(L); // key slot
+        PbNative.pushnil(L); // value slot
+        while (r.Pos < r.End)
         {
-            ulong tag = r.Varint();
-            int number = (int)(tag >> 3), wire = (int)(tag & 7);
-            if (number == 1 && wire == kf.WireType)
-            {
-                PushScalar(L, kf, ref r);
-                lua_copy(L, -1, map + 1);
-                lua_settop(L, -2);
-                haveKey = true;
-            }
-            else if (number == 2 && wire == vf.WireType)
-            {
-                if (vf.Type == PbType.Message) PushSubMessage(L, entry, vf, r.Take(r.Varint()), depth);
-                else PushScalar(L, vf, ref r);
-                lua_copy(L, -1, map + 2);
-                lua_settop(L, -2);
-                haveValue = true;
-            }
-            else r.Skip(wire, number, depth);
+            if (!r.TryVarint(out ulong tag64) || tag64 > uint.MaxValue) break;
+            uint tag = (uint)tag64;
+            var part = (tag >> 3) switch { 1 => kf, 2 => vf, _ => null };
+            if (part == null || part.IsDead) { r.Skip(tag, depth); continue; }
+            if ((tag & 7) != part.WireType) throw Mismatch(part, tag, r.Pos);
+            PushValue(L, part, ref r, depth);
+            lua_copy(L, -1, part == kf ? map + 1 : map + 2);
+            PbNative.settop(L, -2);
+            if (part == kf) haveKey = true; else haveValue = true;
         }
-        if (!haveKey) PushZero(L, kf, map + 1);
-        if (!haveValue)
-        {
-            if (vf.Type == PbType.Message)
-            {
-                if (vf.Message == null) throw new PbException($"pb.decode: type '{vf.TypeName}' does not exist");
-                DecodeMessage(L, vf.Message, default, depth + 1);
-                lua_copy(L, -1, map + 2);
-                lua_settop(L, -2);
-            }
-            else PushZero(L, vf, map + 2);
-        }
-        lua_rawset(L, map);
-        lua_settop(L, map - 1);
+        if (!haveKey) { PushZero(L, kf, depth); lua_copy(L, -1, map + 1); PbNative.settop(L, -2); }
+        if (!haveValue && !vf.IsDead) { PushZero(L, vf, depth); lua_copy(L, -1, map + 2); PbNative.settop(L, -2); }
+        if (PbNative.type(L, map + 1) != LUA_TNIL) PbNative.rawset(L, map);
+        PbNative.settop(L, map - 1);
     }
 
-    private void PushZero(IntPtr L, PbField f, int slot)
+    /// <summary>A missing map part: the proto3 zero of its type (an empty message for a message).</summary>
+    private void PushZero(IntPtr L, PbField f, int depth)
     {
-        PushDefault(L, f);
-        lua_copy(L, -1, slot);
-        lua_settop(L, -2);
+        if (f.Type == PbType.Message) { DecodeMessage(L, f.Message!, default, depth + 1); return; }
+        if (!PushDefault(L, f, true)) PbNative.pushnil(L);
     }
 
-    private void PushScalar(IntPtr L, PbField f, ref Reader r)
+    private void PushValue(IntPtr L, PbField f, ref Reader r, int depth)
     {
         switch (f.Type)
         {
-            case PbType.Int32: lua_pushinteger(L, (int)r.Varint()); break;
-            case PbType.UInt32: lua_pushinteger(L, (uint)r.Varint()); break;
-            case PbType.SInt32: { uint v = (uint)r.Varint(); lua_pushinteger(L, (int)(v >> 1) ^ -(int)(v & 1)); break; }
+            case PbType.Int32: PbNative.pushinteger(L, (int)r.Varint()); break;
+            case PbType.UInt32: PbNative.pushinteger(L, (uint)r.Varint()); break;
+            case PbType.SInt32: { uint v = (uint)r.Varint(); PbNative.pushinteger(L, (int)(v >> 1) ^ -(int)(v & 1)); break; }
             case PbType.Int64: PushInt64(L, (long)r.Varint(), false); break;
             case PbType.UInt64: PushInt64(L, (long)r.Varint(), true); break;
             case PbType.SInt64: { ulong v = r.Varint(); PushInt64(L, (long)(v >> 1) ^ -(long)(v & 1), false); break; }
-            case PbType.Fixed32: lua_pushinteger(L, BinaryPrimitives.ReadUInt32LittleEndian(r.Take(4))); break;
-            case PbType.SFixed32: lua_pushinteger(L, BinaryPrimitives.ReadInt32LittleEndian(r.Take(4))); break;
-            case PbType.Fixed64: PushInt64(L, BinaryPrimitives.ReadInt64LittleEndian(r.Take(8)), true); break;
-            case PbType.SFixed64: PushInt64(L, BinaryPrimitives.ReadInt64LittleEndian(r.Take(8)), false); break;
-            case PbType.Double: lua_pushnumber(L, BinaryPrimitives.ReadDoubleLittleEndian(r.Take(8))); break;
-            case PbType.Float: lua_pushnumber(L, BinaryPrimitives.ReadSingleLittleEndian(r.Take(4))); break;
-            case PbType.Bool: lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
-            case PbType.Enum: PushEnum(L, f, (int)r.Varint()); break;
-            case PbType.String:
-            case PbType.Bytes: LuaState.PushBytes(L, r.Take(r.Varint())); break;
-            default: throw r.Bad($"field '{f.Name}' of unsupported type {f.Type}");
-        }
-    }
-
-    private void PushEnum(IntPtr L, PbField f, int v)
-    {
-        if (EnumAsName && f.Enum != null && f.Enum.ByNumber.TryGetValue(v, out var name)) LuaState.PushString(L, name);
-        else lua_pushinteger(L, v);
-    }
-
-    private void PushInt64(IntPtr L, long v, bool unsigned)
-    {
-        switch (Int64Mode)
-        {
-            case PbInt64Mode.Number: lua_pushinteger(L, v); break;
-            case PbInt64Mode.String:
-                LuaState.PushString(L, unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture));
-                break;
-            default:
-                LuaState.PushString(L, "#" + ((ulong)v).ToString("x", CultureInfo.InvariantCulture));
-                break;
-        }
-    }
-
-    // ---------------------------------------------------------------- defaults and hooks
-
-    /// <summary>The default of a singular field: its declared default, else the type's zero value.</summary>
-    public void PushDefault(IntPtr L, PbField f)
-    {
-        Schema.Resolve(f);
-        string? d = f.DefaultText;
-        switch (f.Type)
-        {
+            case PbType.Fixed32: PbNative.pushinteger(L, r.Fixed32()); break;
+            case PbType.SFixed32: PbNative.pushinteger(L, (int)r.Fixed32()); break;
+            case PbType.Fixed64: PushInt64(L, (long)r.Fixed64(), true); break;
+            case PbType.SFixed64: PushInt64(L, (long)r.Fixed64(), false); break;
+            case PbType.Double: PbNative.pushnumber(L, BitConverter.Int64BitsToDouble((long)r.Fixed64())); break;
+            case PbType.Float: PbNative.pushnumber(L, BitConverter.Int32BitsToSingle((int)r.Fixed32())); break;
+            case PbType.Bool: PbNative.pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
+            case PbType.Enum: PushEnum(L, f.Enum!, (int)r.Varint()); break;
             case PbType.String:
             case PbType.Bytes:
-                LuaState.PushBytes(L, d == null ? default : f.Type == PbType.Bytes ? UnescapeBytes(d) : System.Text.Encoding.UTF8.GetBytes(d));
+            {
+                var (s, n) = r.Bytes();
+                fixed (byte* p = r.B) lua_pushlstring(L, p + s, (nuint)n);
                 break;
-            case PbType.Bool: lua_pushboolean(L, d == "true" ? 1 : 0); break;
-            case PbType.Double:
-            case PbType.Float:
-                lua_pushnumber(L, d switch
+            }
+            case PbType.Message:
+            {
+                var (s, n) = r.Bytes();
+                DecodeMessage(L, f.Message!, r.B, s, n, depth + 1);
+                break;
+            }
+            case PbType.Group:
+            {
+                // the group's fields run up to its end tag
+                if (depth > MaxDepth) throw new PbArgException(2, _fn, $"message '{f.Message!.FullName}' nested deeper than {MaxDepth}");
+                int start = r.Pos;
+                var probe = r;
+                probe.Skip((uint)(f.Number << 3 | 3), depth);
+                int end = probe.Pos;
+                int bodyEnd = end;
+                // back over the end tag
+                var sub = new Reader(r.B[..end]) { Pos = start };
+                while (sub.Pos < end)
                 {
-                    null => 0,
-                    "inf" => double.PositiveInfinity,
-                    "-inf" => double.NegativeInfinity,
-                    "nan" => double.NaN,
-                    _ => double.Parse(d, CultureInfo.InvariantCulture),
-                });
-                break;
-            case PbType.Enum:
-            {
-                if (d != null && f.Enum != null && f.Enum.ByName.TryGetValue(d, out int n)) { PushEnum(L, f, n); break; }
-                if (f.Enum is { Values.Count: > 0 } e) { PushEnum(L, f, e.Values[0].Number); break; }
-                lua_pushinteger(L, 0);
-                break;
-            }
-            case PbType.Int64 or PbType.SInt64 or PbType.SFixed64 or PbType.UInt64 or PbType.Fixed64:
-            {
-                bool unsigned = f.Type is PbType.UInt64 or PbType.Fixed64;
-                long v = d == null ? 0 : unsigned ? unchecked((long)ulong.Parse(d, CultureInfo.InvariantCulture)) : long.Parse(d, CultureInfo.InvariantCulture);
-                PushInt64(L, v, unsigned);
-                break;
-            }
-            default:
-                lua_pushinteger(L, d == null ? 0 : long.Parse(d, CultureInfo.InvariantCulture));
-                break;
-        }
-    }
-
-    /// <summary>descriptor.proto's C-style escapes of a bytes default.</summary>
-    private static byte[] UnescapeBytes(string s)
-    {
-        var o = new List<byte>(s.Length);
-        for (int i = 0; i < s.Length; i++)
-        {
-            char c = s[i];
-            if (c != '\\' || i + 1 >= s.Length) { o.Add((byte)c); continue; }
-            char n = s[++i];
-            if (n is >= '0' and <= '7')
-            {
-                int v = 0, k = 0;
-                while (k < 3 && i < s.Length && s[i] is >= '0' and <= '7') { v = v * 8 + (s[i] - '0'); i++; k++; }
-                i--;
-                o.Add((byte)v);
-                continue;
-            }
-            o.Add(n switch { 'n' => (byte)'\n', 'r' => (byte)'\r', 't' => (byte)'\t', '0' => 0, _ => (byte)n });
-        }
-        return o.ToArray();
-    }
-
-    /// <summary>Fields that get a value from the defaults: singular, not a message, not a oneof member, not proto3 optional.</summary>
-    public static bool HasDefault(PbField f) => !f.Repeated && f.Type is not (PbType.Message or PbType.Group) && f.Oneof == null && !f.Proto3Optional;
-
-    /// <summary>Pushes the type's table of default values (the one set by pb.defaults, else built once).</summary>
-    public void PushDefaults(IntPtr L, PbMessage m)
-    {
-        if (DefaultRefs.TryGetValue(m.FullName, out int r))
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
-            return;
-        }
-        lua_createtable(L, 0, m.Fields.Length);
-        foreach (var f in m.Fields)
-        {
-            if (!HasDefault(f)) continue;
-            fixed (byte* k = f.CName) lua_pushlstring(L, k, (nuint)(f.CName.Length - 1));
-            PushDefault(L, f);
-            lua_rawset(L, -3);
-        }
-        lua_pushvalue(L, -1);
-        DefaultRefs[m.FullName] = luaL_ref(L, LUA_REGISTRYINDEX);
-    }
-
-    /// <summary>Applies the default-value switch and the type's hook to the decoded table on top.</summary>
-    /// <param name="seen">Fields read, when <paramref name="fresh"/>: the table held nothing before.</param>
-    private void Finish(IntPtr L, PbMessage m, ulong seen, bool fresh)
-    {
-        var mode = DefaultsMode == PbDefaultsMode.Auto ? (m.Proto3 ? PbDefaultsMode.Use : PbDefaultsMode.None) : DefaultsMode;
-        int tbl = lua_gettop(L);
-        if (mode == PbDefaultsMode.Use && fresh && m.Fields.Length <= 64 && (CustomDefaults.Count == 0 || !CustomDefaults.Contains(m.FullName)))
-        {
-            if ((seen & m.DefaultMask) == m.DefaultMask) goto hooks;
-            // only the fields not read need a look at the defaults
-            PushDefaults(L, m);
-            int defs = lua_gettop(L);
-            int names = PushNames(L, m);
-            for (int i = 0; i < m.Fields.Length; i++)
-            {
-                if ((seen & (1UL << i)) != 0 || !HasDefault(m.Fields[i])) continue;
-                lua_rawgeti(L, names, i + 1);
-                lua_pushvalue(L, -1);
-                if (PbNative.rawget(L, defs) == LUA_TNIL) { lua_settop(L, -3); continue; }
-                PbNative.rawset(L, tbl);
-            }
-            lua_settop(L, tbl);
-        }
-        else if (mode == PbDefaultsMode.Use)
-        {
-            PushDefaults(L, m);
-            int defs = lua_gettop(L);
-            lua_pushnil(L);
-            while (PbNative.next(L, defs) != 0)
-            {
-                lua_pushvalue(L, -2);
-                if (PbNative.rawget(L, tbl) == LUA_TNIL)
-                {
-                    lua_settop(L, -2);
-                    lua_pushvalue(L, -2);
-                    lua_pushvalue(L, -2);
-                    PbNative.rawset(L, tbl);
+                    int at = sub.Pos;
+                    if (!sub.TryVarint(out ulong t)) break;
+                    if ((t & 7) == 4) { bodyEnd = at; break; }
+                    sub.Skip((uint)t, depth + 1);
                 }
-                else lua_settop(L, -2);
-                lua_settop(L, -2);
+                DecodeMessage(L, f.Message!, r.B, start, bodyEnd - start, depth + 1);
+                r.Pos = end;
+                break;
             }
-            lua_settop(L, tbl);
-        }
-        else if (mode == PbDefaultsMode.Metatable)
-        {
-            if (!MetaRefs.TryGetValue(m.FullName, out int mr))
-            {
-                lua_createtable(L, 0, 1);
-                LuaState.PushString(L, "__index");
-                PushDefaults(L, m);
-                lua_rawset(L, -3);
-                mr = luaL_ref(L, LUA_REGISTRYINDEX);
-                MetaRefs[m.FullName] = mr;
-            }
-            lua_rawgeti(L, LUA_REGISTRYINDEX, mr);
-            lua_setmetatable(L, tbl);
-        }
-    hooks:
-        if (Hooks && HookRefs.TryGetValue(m.FullName, out int hook))
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
-            lua_pushvalue(L, tbl);
-            if (lua_pcall(L, 1, 1, 0) != LUA_OK)
-            {
-                string err = LuaState.ToErrorText(L, -1);
-                lua_settop(L, tbl);
-                throw new PbException($"pb.decode: hook of '{m.FullName}' failed: {err}");
-            }
-            if (lua_type(L, -1) != LUA_TNIL) lua_copy(L, -1, tbl);
-            lua_settop(L, tbl);
+            default: r.Skip((uint)f.WireType, depth); PbNative.pushnil(L); break;
         }
     }
 
-    public void ForgetDefaults(IntPtr L, string? name)
+    public void PushEnum(IntPtr L, PbEnum e, int v)
     {
-        foreach (var map in new[] { DefaultRefs, MetaRefs })
+        if (EnumAsName && e.ByNumber.TryGetValue(v, out var name)) LuaState.PushString(L, name);
+        else PbNative.pushinteger(L, v);
+        if (Hooks && RunHook(L, Schema.HookRefs, e.FullName, PbNative.gettop(L)))
         {
-            foreach (var (k, r) in map.ToArray())
-            {
-                if (name != null && k != name) continue;
-                luaL_unref(L, LUA_REGISTRYINDEX, r);
-                map.Remove(k);
-                CustomDefaults.Remove(k);
-            }
+            lua_copy(L, -1, -2);
+            PbNative.settop(L, -2);
         }
+    }
+
+    public void PushInt64(IntPtr L, long v, bool unsigned)
+    {
+        if (Int64Mode == PbInt64Mode.Number) PbNative.pushinteger(L, v);
+        else PbInt.Push(L, v, unsigned, Int64Mode);
     }
 }

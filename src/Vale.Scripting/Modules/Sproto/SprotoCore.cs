@@ -45,15 +45,27 @@ internal static unsafe class SprotoCore
         }
     }
 
-    private static T Arg<T>(IntPtr L, int idx, string fn, string what) where T : class
+    /// <summary>
+    /// Our object behind the light userdata at <paramref name="idx"/>, or null for NULL, nil or any other value
+    /// that is not a live object of that kind (the public core reads a NULL there as "none").
+    /// </summary>
+    private static T? Obj<T>(IntPtr L, int idx) where T : class
     {
-        if (lua_type(L, idx) != LUA_TLIGHTUSERDATA) throw new SprotoException($"sproto.{fn}: bad argument #{idx} ({what} expected, got {LuaState.TypeName(L, idx)})");
+        if (lua_type(L, idx) != LUA_TLIGHTUSERDATA) return null;
+        IntPtr p = lua_touserdata(L, idx);
+        if (p == IntPtr.Zero) return null;
         lock (_lock)
         {
-            if (_objects.TryGetValue(lua_touserdata(L, idx), out var o) && o is T t) return t;
+            if (_objects.TryGetValue(p, out var o) && o is T t) return t;
         }
-        throw new SprotoException($"sproto.{fn}: bad argument #{idx} (not a live {what})");
+        return null;
     }
+
+    private static T Arg<T>(IntPtr L, int idx, string fn, string what) where T : class
+        => Obj<T>(L, idx) ?? throw ArgError(idx, fn, what);
+
+    private static bool IsNull(IntPtr L, int idx)
+        => lua_type(L, idx) is LUA_TNIL or LUA_TNONE || (lua_type(L, idx) == LUA_TLIGHTUSERDATA && lua_touserdata(L, idx) == IntPtr.Zero);
 
     private const long FirstId = 0x5350_0000_0000;
 
@@ -99,7 +111,18 @@ internal static unsafe class SprotoCore
 
     private static int NewProto(IntPtr L)
     {
-        var schema = SprotoSchema.Parse(Blob(L, 1, "newproto"));
+        if (lua_type(L, 1) is not (LUA_TSTRING or LUA_TNUMBER)) throw ArgError(1, "newproto", $"string expected, got {LuaState.TypeName(L, 1)}");
+        SprotoSchema schema;
+        try
+        {
+            schema = SprotoSchema.Parse(Blob(L, 1, "newproto"));
+        }
+        catch (SprotoException e)
+        {
+            // the public core answers a malformed schema with no value; say why here
+            ScriptLog.Warning("sproto.core.newproto: " + e.Message);
+            return 0;
+        }
         schema.Id = NewId(schema);
         foreach (var t in schema.Types) t.Id = NewId(t);
         lua_pushlightuserdata(L, schema.Id);
@@ -108,7 +131,7 @@ internal static unsafe class SprotoCore
 
     private static int DeleteProto(IntPtr L)
     {
-        var schema = Arg<SprotoSchema>(L, 1, "deleteproto", "sproto object");
+        var schema = Arg<SprotoSchema>(L, 1, "deleteproto", "Need a sproto object");
         lock (_lock)
         {
             // a schema kept in a slot stays usable from other states
@@ -121,32 +144,33 @@ internal static unsafe class SprotoCore
 
     private static int Slot(IntPtr L, int idx, string fn)
     {
-        long i = LuaMarshal.ArgInt64(L, idx, idx);
-        if (i < 0 || i >= _slots.Length) throw new SprotoException($"sproto.{fn}: slot {i} out of range 0..{_slots.Length - 1}");
+        long i = lua_type(L, idx) is LUA_TNONE or LUA_TNIL ? 0 : CheckInteger(L, idx, fn);
+        if (i < 0 || i >= _slots.Length) throw new SprotoException($"Invalid global slot index {i}");
         return (int)i;
     }
 
     private static int SaveProto(IntPtr L)
     {
-        var schema = Arg<SprotoSchema>(L, 1, "saveproto", "sproto object");
-        int slot = lua_type(L, 2) is LUA_TNONE or LUA_TNIL ? 0 : Slot(L, 2, "saveproto");
+        // nil clears the slot, as a NULL does in the public core
+        var schema = IsNull(L, 1) ? null : Arg<SprotoSchema>(L, 1, "saveproto", "Need a sproto object");
+        int slot = Slot(L, 2, "saveproto");
         lock (_lock) _slots[slot] = schema;
         return 0;
     }
 
     private static int LoadProto(IntPtr L)
     {
-        int slot = lua_type(L, 1) is LUA_TNONE or LUA_TNIL ? 0 : Slot(L, 1, "loadproto");
+        int slot = Slot(L, 1, "loadproto");
         SprotoSchema? schema;
         lock (_lock) schema = _slots[slot];
-        if (schema == null) throw new SprotoException($"sproto.loadproto: no sproto in slot {slot}");
+        if (schema == null) throw new SprotoException($"nil sproto at index {slot}");
         lua_pushlightuserdata(L, schema.Id);
         return 1;
     }
 
     private static int DumpProto(IntPtr L)
     {
-        var schema = Arg<SprotoSchema>(L, 1, "dumpproto", "sproto object");
+        var schema = Arg<SprotoSchema>(L, 1, "dumpproto", "Need a sproto_type object");
         string text = schema.Dump();
         ScriptLog.Info(text);
         Console.Out.Write(text);
@@ -155,26 +179,43 @@ internal static unsafe class SprotoCore
 
     private static int QueryType(IntPtr L)
     {
-        var schema = Arg<SprotoSchema>(L, 1, "querytype", "sproto object");
-        string name = LuaMarshal.ArgString(L, 2, 2) ?? throw new SprotoException("sproto.querytype: type name expected");
-        if (!schema.TypeByName.TryGetValue(name, out var t)) throw new SprotoException($"sproto.querytype: type {name} not found");
+        var schema = Arg<SprotoSchema>(L, 1, "querytype", "Need a sproto object");
+        if (lua_type(L, 2) is not (LUA_TSTRING or LUA_TNUMBER)) throw ArgError(2, "querytype", $"string expected, got {LuaState.TypeName(L, 2)}");
+        string name = LuaState.ToStringRaw(L, 2)!;
+        if (!schema.TypeByName.TryGetValue(name, out var t)) return 0;
         lua_pushlightuserdata(L, t.Id);
         return 1;
     }
 
     private static int Encode(IntPtr L)
     {
-        var t = Arg<SprotoType>(L, 1, "encode", "sproto type");
-        if (lua_type(L, 2) != LUA_TTABLE) throw new SprotoException($"sproto.encode: bad argument #2 (table expected, got {LuaState.TypeName(L, 2)})");
+        var t = Obj<SprotoType>(L, 1);
+        if (t == null)
+        {
+            // no type (a NULL response): only nil encodes, to nothing
+            if (!IsNull(L, 1)) throw ArgError(1, "encode", "Need a sproto_type object");
+            if (lua_type(L, 2) is not (LUA_TNIL or LUA_TNONE)) throw ArgError(2, "encode", $"nil expected, got {LuaState.TypeName(L, 2)}");
+            LuaState.PushBytes(L, default);
+            return 1;
+        }
+        if (lua_type(L, 2) != LUA_TTABLE) throw ArgError(2, "encode", $"table expected, got {LuaState.TypeName(L, 2)}");
         SprotoCodec.Encode(L, t, 2);
         return 1;
     }
 
     private static int Decode(IntPtr L)
     {
-        var t = Arg<SprotoType>(L, 1, "decode", "sproto type");
+        var t = Obj<SprotoType>(L, 1);
+        if (t == null)
+        {
+            if (!IsNull(L, 1)) throw ArgError(1, "decode", "Need a sproto_type object");
+            return 0;
+        }
         var data = Blob(L, 2, "decode");
-        int used = SprotoCodec.Decode(L, t, data);
+        // a table given last is filled in place and returned
+        int into = lua_type(L, -1) == LUA_TTABLE ? lua_gettop(L) : 0;
+        int used = SprotoCodec.Decode(L, t, data, into);
+        if (into != 0) lua_settop(L, into);
         lua_pushinteger(L, used);
         return 2;
     }
@@ -189,32 +230,35 @@ internal static unsafe class SprotoCore
 
     private static int Protocol(IntPtr L)
     {
-        var schema = Arg<SprotoSchema>(L, 1, "protocol", "sproto object");
-        SprotoProtocol? p = null;
+        var schema = Arg<SprotoSchema>(L, 1, "protocol", "Need a sproto_type object");
+        SprotoProtocol? p;
         int t = lua_type(L, 2);
         if (t == LUA_TNUMBER)
         {
-            long tag = LuaMarshal.ArgInt64(L, 2, 2);
+            long tag = lua_tointegerx(L, 2, null);
             p = schema.Protocols.FirstOrDefault(x => x.Tag == tag);
-            if (p == null) { lua_pushnil(L); return 1; }
+            if (p == null) return 0;
             LuaState.PushString(L, p.Name);
         }
         else if (t == LUA_TSTRING)
         {
             string name = LuaState.ToStringRaw(L, 2)!;
             p = schema.Protocols.FirstOrDefault(x => x.Name == name);
-            if (p == null) { lua_pushnil(L); return 1; }
+            if (p == null) return 0;
             lua_pushinteger(L, p.Tag);
         }
-        else throw new SprotoException($"sproto.protocol: bad argument #2 (string or integer expected, got {LuaState.TypeName(L, 2)})");
+        else throw ArgError(2, "protocol", "Should be number or string");
         if (p.Request != null) lua_pushlightuserdata(L, p.Request.Id); else lua_pushnil(L);
-        if (p.Response != null) lua_pushlightuserdata(L, p.Response.Id); else lua_pushnil(L);
+        // "response nil": a response without a body, a NULL type; no response at all: nil
+        if (p.Response != null) lua_pushlightuserdata(L, p.Response.Id);
+        else if (p.Confirm) lua_pushlightuserdata(L, IntPtr.Zero);
+        else lua_pushnil(L);
         return 3;
     }
 
     private static int Default(IntPtr L)
     {
-        var t = Arg<SprotoType>(L, 1, "default", "sproto type");
+        var t = Arg<SprotoType>(L, 1, "default", "Need a sproto_type object");
         SprotoCodec.PushDefault(L, t);
         return 1;
     }

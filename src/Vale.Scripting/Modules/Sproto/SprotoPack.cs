@@ -60,9 +60,9 @@ internal static class SprotoPack
             byte tag = src[i++];
             if (tag == 0xFF)
             {
-                if (i >= src.Length) throw new SprotoException("sproto.unpack: truncated raw run");
+                if (i >= src.Length) throw new SprotoException("Invalid unpack stream");
                 int n = (src[i++] + 1) * 8;
-                if (src.Length - i < n) throw new SprotoException("sproto.unpack: truncated raw run");
+                if (src.Length - i < n) throw new SprotoException("Invalid unpack stream");
                 foreach (byte b in src.Slice(i, n)) outp.Add(b);
                 i += n;
                 continue;
@@ -70,7 +70,7 @@ internal static class SprotoPack
             for (int k = 0; k < 8; k++)
             {
                 if ((tag & (1 << k)) == 0) { outp.Add(0); continue; }
-                if (i >= src.Length) throw new SprotoException("sproto.unpack: truncated word");
+                if (i >= src.Length) throw new SprotoException("Invalid unpack stream");
                 outp.Add(src[i++]);
             }
         }

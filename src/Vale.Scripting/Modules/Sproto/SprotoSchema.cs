@@ -261,7 +261,7 @@ internal sealed class SprotoSchema
     }
 }
 
-internal sealed class SprotoException(string message) : Exception(message);
+internal class SprotoException(string message) : Exception(message);
 
 /// <summary>Bounds-checked reading of the struct layout, used for the schema itself.</summary>
 internal static class SprotoReader

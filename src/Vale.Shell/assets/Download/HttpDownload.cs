@@ -100,6 +100,7 @@ public sealed partial class HttpDownload
 
     public void AddFile(DownloadFile file)
     {
+        file._owner = this;
         Log.Info($"[Main]   HttpDownload.AddFile {file}");
         if (file.size <= 0)
             file.GetSize();
@@ -207,9 +208,7 @@ public sealed partial class HttpDownload
             loadedFileList.Add(file);
     }
 
-    internal static void AddFailed(DownloadFile file) => Install.AddFileFailed(file);
-
-    void AddFileFailed(DownloadFile file)
+    internal void AddFileFailed(DownloadFile file)
     {
         lock (_failedFileList)
             _failedFileList.Enqueue(file);

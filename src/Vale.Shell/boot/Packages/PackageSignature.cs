@@ -73,6 +73,12 @@ public static class PackageSignature
         s.Write(Encoding.ASCII.GetBytes(Scheme + " " + Convert.ToBase64String(signature) + "\n"));
     }
 
+    /// <summary>Checks that the text is a usable public key; throws <see cref="ArgumentException"/> saying why not.</summary>
+    public static void CheckPublicKey(string publicKeyPem)
+    {
+        using var key = ImportKey(publicKeyPem, needPrivate: false);
+    }
+
     /// <summary>
     /// Checks the package against the public key (PEM). Never throws for a bad package. The archive's layout
     /// and the signature entry are checked before any entry is inflated; entries are hashed on several threads.
