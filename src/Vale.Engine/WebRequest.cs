@@ -97,9 +97,9 @@ public sealed class WebRequest : EngineOperation
             foreach (var h in resp.Headers.Concat(resp.Content.Headers)) _headers[h.Key] = string.Join(",", h.Value);
             if (ResponseCode is >= 300 and < 400)
             {
-                // Redirects are followed; one that is still the final answer never reached the resource.
+                // Redirects are followed; a 3xx that is still the final answer never reached the resource.
                 IsNetworkError = true;
-                Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}: a redirect that does not end in an answer (redirect loop or too many hops; Location: {resp.Headers.Location?.ToString() ?? "none"})";
+                Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}: {HttpStatusText.Redirection((int)ResponseCode, resp.Headers.Location)}";
                 return;
             }
             if (MaxBytes > 0) Bytes = await ReadCapped(resp, cts.Token);

@@ -175,7 +175,13 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
     void RunScripts()
     {
         nowState = AppState.Waitting;
-        lua?.StartInit();
+        try { lua?.StartInit(); }
+        catch (Vale.Scripting.LuaScriptException e)
+        {
+            // the error still counts as the run's; the window shows it instead of a half-built screen
+            Vale.Shell.UI.ScriptErrorScreen.Show(e, "while starting");
+            throw;
+        }
         okButton?.RemoveAllListeners();
         noButton?.RemoveAllListeners();
         BootAnalytics.FirstLoadingFinished();
@@ -228,6 +234,8 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
         DestroyImmediate(lua.SceneObject);
         lua = LuaClient.Create();
         lua.StartInit();
+        // scripts that failed at start left the update panel up; the working ones replace it
+        if (EngineObject.IsAlive(obj)) Destroy(obj);
         return true;
     }
 
