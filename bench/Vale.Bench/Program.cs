@@ -4,6 +4,8 @@ using BenchmarkDotNet.Running;
 if (args is ["netload", ..]) return Vale.Bench.Net.NetLoad.Run(args[1..]);
 // Real-time video in a window, a bounded run too: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Vale.Bench -- videowindow
 if (args is ["videowindow", ..]) return Vale.Bench.Media.VideoWindowRun.Run(args[1..]);
+// Bound calls against Lua-to-Lua calls, a bounded run that also runs under Wine: bench/boundcall-wine.sh runs both builds
+if (args is ["boundcall", ..]) return Vale.Bench.Scripting.BoundCallRun.Run(args[1..]);
 
 // Run one suite by name: dotnet run -c Release --project bench/Vale.Bench -- --filter '*Name*'
 BenchmarkSwitcher.FromAssembly(typeof(Vale.Bench.Net.NetLoad).Assembly).Run(args);
