@@ -53,25 +53,16 @@ internal static unsafe class SprotoCodec
 
     // Values with metatables are read through Lua (t[k], t[i], pairs), inside a protected call, so __index and
     // __pairs work as in the public core and an error in them is a script error; plain tables are read raw.
-    private const string ReaderSource = """
-        local pairs = pairs
-        return function(kind, t, k)
-          if kind == 1 then return t[k] end
-          local r = {}
-          if kind == 2 then
-            local i = 1
-            while true do
-              local v = t[i]
-              if v == nil then break end
-              r[i] = v
-              i = i + 1
-            end
-          else
-            for key, v in pairs(t) do r[key] = v end
-          end
-          return r
-        end
-        """;
+    // The reader is reader.lua beside this file.
+    private static readonly string _readerSource = ReadEmbedded("Vale.Scripting.Modules.Sproto.reader.lua");
+
+    private static string ReadEmbedded(string name)
+    {
+        using var stream = typeof(SprotoCodec).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"{name} is not embedded in {typeof(SprotoCodec).Assembly.GetName().Name}");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 
     private static readonly byte _readerKey;
 
@@ -85,7 +76,7 @@ internal static unsafe class SprotoCodec
             if (lua_rawgetp(L, LUA_REGISTRYINDEX, (IntPtr)rk) != LUA_TFUNCTION)
             {
                 lua_settop(L, -2);
-                var code = System.Text.Encoding.UTF8.GetBytes(ReaderSource);
+                var code = System.Text.Encoding.UTF8.GetBytes(_readerSource);
                 fixed (byte* c = code)
                 fixed (byte* name = "=sproto.core"u8)
                 {
