@@ -108,7 +108,7 @@ public sealed record RangeDecision(RangeOutcome Outcome)
         int code = (int)answer.Status;
         string text = $"HTTP {code} {answer.ReasonPhrase}";
         if (code is >= 300 and < 400)
-            text += $": a redirect that does not end in the file (redirect loop or too many hops; Location: {answer.Location?.ToString() ?? "none"})";
+            text += ": " + Vale.Engine.HttpStatusText.Redirection(code, answer.Location, "the file");
         return text;
     }
 }
