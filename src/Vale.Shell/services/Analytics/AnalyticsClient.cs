@@ -28,7 +28,7 @@ public sealed class AnalyticsClient : IDisposable
     internal static TimeSpan FirstRetry { get; set; } = TimeSpan.FromSeconds(1);
     internal static TimeSpan MaxRetry { get; set; } = TimeSpan.FromSeconds(60);
 
-    static readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    static readonly HttpClient _http = HttpClients.ForAnalytics();
 
     readonly string _service, _appId, _deviceId;
     readonly Uri? _collector;
