@@ -67,6 +67,7 @@ public sealed class DesktopPlatform : IPlatform, IWindowModes, IScreenCapture
         Current = this;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to closing the window
         Raylib.SetWindowMinSize(160, 120);
+        WorkAreaFit.Apply(options.Width, options.Height);
         Renderer.ClearColor = new Rgba(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
         Renderer.DebugOverlay = options.DebugOverlay;
         _audio = RaylibAudioDevice.Open();

@@ -33,6 +33,7 @@ internal static unsafe class GlfwCallbacks
     /// <summary>Routes the current window's mouse-button, key, character and cursor callbacks to <paramref name="target"/>.</summary>
     public static bool TryInstall(RaylibInput target, out string reason)
     {
+        if (OperatingSystem.IsWindows()) return WindowMessageHook.TryInstall(target, out reason);
         reason = "";
         if (_functions == null && _unavailable == null)
         {
@@ -53,6 +54,7 @@ internal static unsafe class GlfwCallbacks
     /// <summary>Stops sending events to <paramref name="target"/> (the window it watched is going away).</summary>
     public static void Release(RaylibInput target)
     {
+        WindowMessageHook.Release(target);
         if (_target == target) _target = null;
     }
 
@@ -90,7 +92,7 @@ internal static unsafe class GlfwCallbacks
 
     static Functions Resolve()
     {
-        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("callbacks are found only in the Linux build of raylib");
+        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("raylib's build for this platform does not expose its window library's callbacks");
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib))
             throw new DllNotFoundException("raylib's native library is not loaded");
         nint anchor = NativeLibrary.GetExport(lib, "InitWindow");

@@ -101,7 +101,7 @@ public sealed class RaylibInput : IInputSource
         _hooked = GlfwCallbacks.TryInstall(this, out var why);
         if (_hookLogged) return;
         _hookLogged = true;
-        if (_hooked) Log.Info("input: presses and keys come as events from the window library's callbacks");
+        if (_hooked) Log.Info(OperatingSystem.IsWindows() ? "input: presses and keys come as events from the window's messages" : "input: presses and keys come as events from the window library's callbacks");
         else Log.Warning($"input: the window library's callbacks cannot be hooked ({why}); polling instead, so a click shorter than a frame can be lost");
     }
 

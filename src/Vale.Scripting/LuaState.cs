@@ -46,10 +46,43 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Bound classes of this state.</summary>
     public LuaRegistry Registry { get; }
 
+    /// <summary>Default of <see cref="HeapCap"/> for states created afterwards: 1 GiB unless the host sets it.</summary>
+    public static long DefaultHeapCap { get; set; } = 1L << 30;
+
+    private LuaHeap.Account* _heap;
+
+    private long _heapRefusalsReported;
+
+    /// <summary>
+    /// Most bytes the state's heap may hold; an allocation past it fails with "not enough memory". Reads
+    /// long.MaxValue where the build has no capped allocator.
+    /// </summary>
+    public long HeapCap
+    {
+        get => _heap == null ? long.MaxValue : _heap->Cap;
+        set { if (_heap != null) _heap->Cap = value; }
+    }
+
+    /// <summary>Bytes the state's heap holds now.</summary>
+    public long HeapBytes => _heap == null ? (long)MemoryKb * 1024 : _heap->Used;
+
+    /// <summary>True when this state's heap is capped (the build carries the allocator).</summary>
+    public bool HeapCapped => _heap != null;
+
+    /// <summary>Logs, once per state, that the heap cap refused an allocation. Cheap; called after script calls.</summary>
+    public void ReportHeapCap()
+    {
+        if (_heap == null || _heap->Refused == 0 || _heapRefusalsReported != 0) return;
+        _heapRefusalsReported = _heap->Refused;
+        ScriptLog.Error($"script heap cap reached: the state holds {_heap->Used} bytes of its {_heap->Cap}; allocations past it fail with \"not enough memory\" (setting LuaHeapMegabytes)");
+    }
+
     public LuaState(bool openStandardLibraries = true)
     {
         _l = luaL_newstate();
         if (_l == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state");
+        // The auxiliary library's state (panic and warning functions), its allocator wrapped by the capped one.
+        _heap = LuaHeap.Attach(_l, DefaultHeapCap);
         lock (_statesLock)
         {
             int id = Array.IndexOf(_states, null, 1);
@@ -321,6 +354,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Called when a call into the scripts has returned: a close they asked for while running happens now.</summary>
     internal void SettleClose()
     {
+        if (_heap != null && _heap->Refused != 0 && _heapRefusalsReported == 0) ReportHeapCap();
         if (_closePending && _boundDepth == 0)
         {
             _closePending = false;
@@ -504,6 +538,8 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = _l;
         lua_close(L);
         _l = IntPtr.Zero;
+        LuaHeap.Free(_heap);
+        _heap = null;
         Objects.Clear();
         lock (_statesLock) _states[_id] = null;
         var loader = Loader;

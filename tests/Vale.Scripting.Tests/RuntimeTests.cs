@@ -160,6 +160,36 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void ARunawayScriptHitsTheHeapCapWithNotEnoughMemoryLoggedOnceAndTheStateGoesOn()
+    {
+        using var lua = new LuaState { HeapCap = 64L << 20 };
+        Assert.True(lua.HeapCapped, "this build has no capped allocator (no C compiler?)");
+        var r = lua.DoString("""
+            hold = {}
+            local results = {}
+            for round = 1, 2 do
+                local ok, err = pcall(function() while true do hold[#hold + 1] = string.rep('x', 1 << 20) .. #hold end end)
+                results[round] = tostring(ok) .. ' ' .. tostring(err)
+            end
+            return results[1], results[2], #hold
+            """);
+        Assert.Equal("false not enough memory", r[0]);
+        Assert.Equal("false not enough memory", r[1]);
+        Assert.InRange(Convert.ToInt64(r[2]), 50, 64);
+        Assert.InRange(lua.HeapBytes, 50L << 20, 64L << 20);
+
+        // Freed, the heap is usable again; the count follows Lua's own.
+        Assert.Equal(2L, Convert.ToInt64(lua.DoString("hold = nil collectgarbage() return 1 + 1")[0]));
+        Assert.InRange(lua.HeapBytes, 0, 4L << 20);
+        Assert.InRange(lua.HeapBytes - lua.MemoryKb * 1024L, -1024, 1024);
+        lock (_log)
+        {
+            var line = Assert.Single(_log, l => l.Message.Contains("heap cap"));
+            Assert.Contains("of its 67108864", line.Message);
+        }
+    }
+
+    [Fact]
     public void HandlesReleaseWithoutLeaking()
     {
         _lua.DoString("function f(a, b) return a * b end t = { x = 1 }");

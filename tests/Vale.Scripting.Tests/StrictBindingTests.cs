@@ -163,4 +163,32 @@ public sealed class StrictBindingTests
         string names = (string)r[0]!;
         foreach (var m in new[] { "Two", "Int", "TypeName", "New" }) Assert.Contains(m, names.Split(','));
     }
+
+    [Fact]
+    public void TheSurfaceListingGivesEveryOverloadWithItsParametersAndResults()
+    {
+        using var lua = NewState(Native.ValeCall.Available);
+        var lines = lua.Registry.DescribeSurface().Split('\n');
+        string[] expected =
+        [
+            "class Test.Calc",
+            "  ctor New() -> Calc",
+            "  ctor New(count: integer) -> Calc",
+            "  method Pick(x: integer) -> string",
+            "  method Pick(x: string) -> string",
+            "  method Pick(c: Calc) -> string",
+            "  method Pick(a: integer, b: integer) -> string",
+            "  method Pick(f: function) -> string",
+            "  static method Sum(...xs: integer) -> integer",
+            "  static method Opt(a: integer, b: integer = 5) -> string",
+            "  method TryHalf(v: integer) -> boolean, integer",
+            "  method Bytes() -> string",
+            "  method BytesObject() -> bytes",
+            "  field rw Count: integer",
+            "  field r ReadOnly: integer",
+            "  static field rw StaticValue: integer",
+            "  static method TypeNames(...types: class) -> string",
+        ];
+        foreach (var line in expected) Assert.Contains(line, lines);
+    }
 }

@@ -34,11 +34,14 @@ internal static unsafe class LuaNative
 
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
 
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     // ---- state ----
     [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_setallocf(IntPtr L, IntPtr f, void* ud);
+    [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_getallocf(IntPtr L, void** ud);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib, ExactSpelling = true)] public static extern int lua_gc(IntPtr L, int what, int a, int b, int c);

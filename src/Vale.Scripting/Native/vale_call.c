@@ -55,3 +55,48 @@ int vale_nop(lua_State *L)
     (void)L;
     return 0;
 }
+
+/*
+ * The allocator of a script state: Lua's own allocator (handed over as inner), with a cap on the bytes the
+ * state holds. It lives here, not in managed code, because Lua allocates inside calls made without a GC
+ * transition, where no managed code may run. Past the cap an allocation fails, which Lua turns into its
+ * "not enough memory" error; the managed side reads refused and logs it.
+ */
+typedef void *(*vale_alloc_fn)(void *ud, void *ptr, unsigned long long osize, unsigned long long nsize);
+
+typedef struct vale_heap
+{
+    long long used;
+    long long cap;
+    long long peak;
+    long long refused;
+    vale_alloc_fn inner;
+    void *inner_ud;
+} vale_heap;
+
+void *vale_alloc(void *ud, void *ptr, unsigned long long osize, unsigned long long nsize)
+{
+    vale_heap *h = (vale_heap *)ud;
+    /* with no block, osize tells the kind of object, not a size */
+    long long old = ptr ? (long long)osize : 0;
+    if (nsize == 0)
+    {
+        if (ptr)
+        {
+            h->inner(h->inner_ud, ptr, osize, 0);
+            h->used -= old;
+        }
+        return 0;
+    }
+    long long grow = (long long)nsize - old;
+    if (grow > 0 && h->used + grow > h->cap)
+    {
+        h->refused++;
+        return 0;
+    }
+    void *p = h->inner(h->inner_ud, ptr, osize, nsize);
+    if (!p) return 0;
+    h->used += grow;
+    if (h->used > h->peak) h->peak = h->used;
+    return p;
+}

@@ -29,6 +29,8 @@ public sealed class DeploymentSettings
     public int GameSendQueueBytes { get; set; } = 4 << 20;
     /// <summary>Longest time in ms that one frame spends handing network events to the scripts; 0 derives it from the frame rate.</summary>
     public int NetworkDrainBudgetMs { get; set; }
+    /// <summary>Most MiB the script state's heap may hold; past it an allocation fails with "not enough memory". 0: no cap.</summary>
+    public int LuaHeapMegabytes { get; set; } = 1024;
 
     /// <summary>First analytics service: app id (32 lower-case hex digits) and its log collector.</summary>
     public string TAAppId { get; set; } = "00000000000000000000000000000000";

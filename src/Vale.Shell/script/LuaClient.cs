@@ -83,6 +83,8 @@ public class LuaClient : Behaviour
         UseDefaultFont();
         InitLoader();
         loader = LooseScriptsFolder is { } dir ? new LuaLoader(dir) : new LuaLoader();
+        int heapMb = Vale.Shell.Config.DeploymentSettings.Current.LuaHeapMegabytes;
+        LuaState.DefaultHeapCap = heapMb > 0 ? (long)heapMb << 20 : long.MaxValue;
         luaState = new LuaState { Loader = loader };
         OpenLibs();
         luaState.Top = 0;

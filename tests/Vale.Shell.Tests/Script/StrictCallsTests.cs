@@ -66,7 +66,7 @@ public sealed class StrictCallsTests : IDisposable
         w.Add(new BundleAssetEntry { Name = LuaClient.DefaultFontPath, File = LuaClient.DefaultFontPath + ".ttf", Kind = AssetKind.Font },
             File.ReadAllBytes(Path.Combine(repo, "content", "Assets", "Resources", LuaClient.DefaultFontPath + ".ttf")));
         File.WriteAllBytes(Path.Combine(_f.ContentDir, PackagedResources.BundleFileName), w.ToBytes());
-        PackagedResources.Root = _f.ContentDir;
+        PackagedResources.Root = null; // follows the fixture's content root, reopened
         try
         {
             LuaClient.Create();
@@ -89,7 +89,7 @@ public sealed class StrictCallsTests : IDisposable
         finally
         {
             Font.Default = earlier;
-            PackagedResources.Root = Application.StreamingAssetsPath;
+            PackagedResources.Root = null;
         }
     }
 }

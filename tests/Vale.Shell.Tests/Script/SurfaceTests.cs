@@ -102,7 +102,14 @@ public sealed class SurfaceTests : IDisposable
                 var parts = line.Split(' ');
                 map[parts[1]] = current = new HashSet<string>();
             }
-            else current!.Add(line[(line.LastIndexOf(' ') + 1)..]);
+            else
+            {
+                // "  static method Name(a: number) -> string", "  field rw Name: integer", "  list Count"
+                string head = line.Trim();
+                int end = head.IndexOfAny(['(', ':']);
+                if (end >= 0) head = head[..end];
+                current!.Add(head[(head.LastIndexOf(' ') + 1)..]);
+            }
         }
         return map;
     }
