@@ -54,13 +54,7 @@ public sealed class WebRequest : EngineOperation
         }
     }
 
-    internal static HttpClient CreateClient() => new(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = Math.Max(1, Application.MaxConnectionsPerServer),
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    internal static HttpClient CreateClient() => HttpClients.ForWebRequests(Application.MaxConnectionsPerServer);
 
     /// <summary>Drops the shared client so the next request picks up changed limits.</summary>
     public static void ResetClient() { lock (_clientGate) { _client?.Dispose(); _client = null; } }
@@ -103,9 +97,9 @@ public sealed class WebRequest : EngineOperation
             foreach (var h in resp.Headers.Concat(resp.Content.Headers)) _headers[h.Key] = string.Join(",", h.Value);
             if (ResponseCode is >= 300 and < 400)
             {
-                // Redirects are followed; one that is still the final answer never reached the resource.
+                // Redirects are followed; a 3xx that is still the final answer never reached the resource.
                 IsNetworkError = true;
-                Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}: a redirect that does not end in an answer (redirect loop or too many hops; Location: {resp.Headers.Location?.ToString() ?? "none"})";
+                Error = $"HTTP/1.1 {ResponseCode} {resp.ReasonPhrase}: {HttpStatusText.Redirection((int)ResponseCode, resp.Headers.Location)}";
                 return;
             }
             if (MaxBytes > 0) Bytes = await ReadCapped(resp, cts.Token);

@@ -65,13 +65,14 @@ sealed class SampleClientRig
     }
 
     /// <summary>Boots the client from the install against the servers.</summary>
-    public void StartClient()
+    public void StartClient(Action<DeploymentSettings>? configure = null)
     {
         ForgetManagers();
         Application.InstallPath = Root + "/app";
         Application.PersistentDataPath = Root + "/persistent";
         PersistentSettings.Reload();
         DeploymentSettings.Current = new DeploymentSettings { ContentServer = _content.Url, DataDirectory = Root + "/persistent/vale/", LogoVideo = _logoVideo };
+        configure?.Invoke(DeploymentSettings.Current);
         VantorConst.ApplyDeployment(DeploymentSettings.Current);
         BootServices.Reset();
         Vale.Client.StartScene.Load();
@@ -79,10 +80,11 @@ sealed class SampleClientRig
     }
 
     /// <summary>Runs the client in a window, with <paramref name="onFrame"/> called every frame by a probe that outlives scene loads.</summary>
-    public int RunInWindow(HostOptions options, Action<int> onFrame, out GameHost host) =>
+    public int RunInWindow(HostOptions options, Action<int> onFrame, out GameHost host, Action<DeploymentSettings>? configure = null, Action? afterStart = null) =>
         DesktopHost.Run(options, () =>
         {
-            StartClient();
+            StartClient(configure);
+            afterStart?.Invoke();
             var probe = new SceneObject("probe");
             SceneObject.MarkPersistent(probe);
             FrameScript.OnFrame = onFrame;

@@ -24,6 +24,8 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
     static bool Shown(string path) => SampleClientRig.Shown(path);
     static T Get<T>(string path) where T : Component => Find(path)!.GetComponent<T>()!;
     static int ChatLines() => Find("lobby/chat/viewport/content")!.Transform.Children.Count(c => c.SceneObject.Name == "line");
+    // the lobby's panels slide in when it opens; done once every slide has run its time
+    static bool SlidIn() => Find("lobby")!.GetComponentsInChildren<Vale.Shell.UI.UIAnimation>().All(a => a.currTime > a.AllTime);
     const int ChatCount = 25;
     // wider than the list: it wraps onto further lines and pushes the lines above it up
     static readonly string _longLine = string.Concat(Enumerable.Repeat("很长的一句话 long words ", 8)).Trim();
@@ -59,7 +61,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
                         }
                         step = 3;
                         break;
-                    case 3 when ChatLines() == ChatCount:
+                    case 3 when ChatLines() == ChatCount && SlidIn():
                         shot = DesktopHost.CaptureScreenshot(lobbyShot);
                         step = 4;
                         break;
@@ -97,6 +99,95 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         Assert.Null(Ink(lobby, 360, 96, 1260, 108, Light));
         Assert.NotNull(Ink(lobby, 370, 108, 1250, 140, Light));
         Assert.NotNull(Ink(lobby, 1000, 480, 1250, 505, Light));          // the long line wrapped to the full width
+    }
+
+    // The colour of emoji cell i of the sample sheet (content/generate.py): hues round the circle.
+    static (int R, int G, int B) EmojiColour(int i)
+    {
+        double h = i / 16.0;
+        int C(double phase) => (int)(127 + 127 * Math.Cos(2 * Math.PI * (h - phase)));
+        return (C(0), C(1 / 3.0), C(2 / 3.0));
+    }
+
+    static Func<Rgba, bool> Near((int R, int G, int B) c, int tolerance = 6) =>
+        p => Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
+
+    [WindowFact]
+    public void TheLobbySlidesInAndChatShowsEmojiPicturesAndThePicker()
+    {
+        string startShot = TempPng("sample-lobby-slide"), emojiShot = TempPng("sample-lobby-emoji");
+        File.Delete(startShot);
+        File.Delete(emojiShot);
+        int step = 0;
+        Task? shot = null;
+        string? line = null;
+        int exit = _sample.RunInWindow(new HostOptions { Width = 1280, Height = 720, Seconds = 60 }, _ =>
+            {
+                switch (step)
+                {
+                    case 0 when Shown("login") && Get<RawImage>("login/bg").Texture != null:
+                        Get<InputField>("login/name").Text = "Ada";
+                        Get<Button>("login/login").OnClick.Invoke();
+                        step = 1;
+                        break;
+                    case 1 when Shown("lobby"):
+                        // the first frames of the slide
+                        shot = DesktopHost.CaptureScreenshot(startShot);
+                        step = 2;
+                        break;
+                    case 2 when shot!.IsCompleted && SlidIn() && Get<Text>("lobby/players/list").text == "Ada（我）":
+                        // a line typed with the picker: its button, then the picture #1, then some text and #5 typed
+                        Get<Button>("lobby/chatInput/emoji").OnClick.Invoke();
+                        Get<Button>("lobby/chatInput/emojiPanel/emoji1").OnClick.Invoke();
+                        Get<InputField>("lobby/chatInput").Text += " 你好#5";
+                        Get<Button>("lobby/send").OnClick.Invoke();
+                        // and the picker open again for the picture
+                        Get<Button>("lobby/chatInput/emoji").OnClick.Invoke();
+                        step = 3;
+                        break;
+                    case 3 when ChatLines() == 1:
+                        line = Get<Text>("lobby/chat/viewport/content/line").text;
+                        shot = DesktopHost.CaptureScreenshot(emojiShot);
+                        step = 4;
+                        break;
+                    case 4 when shot!.IsCompleted:
+                        Application.Quit();
+                        break;
+                }
+            }, out var host);
+
+        Assert.Equal(0, exit);
+        Assert.True(host!.StopReason == StopReason.Quit, $"stopped by {host.StopReason} at step {step}");
+        Assert.Equal("Ada: #1 你好#5", line);
+
+        // sliding: the chat panel is still far to the right, the player list still off to the left
+        var start = ScreenImage.Load(startShot);
+        AssertPixel(start, 700, 300, 28, 34, 48);                        // lobby background where the chat will be
+        AssertPixel(start, 160, 300, 28, 34, 48);                        // and where the player list will be
+        AssertPixel(start, 640, 4, 43, 58, 92);                          // the title bar does not move
+
+        var img = ScreenImage.Load(emojiShot);
+        AssertPixel(img, 700, 300, 38, 46, 64);                          // the chat panel in its place
+        AssertPixel(img, 25, 570, 38, 46, 64);                           // the player list in its place
+        // the chat line: its two pictures in their own colours, between the glyphs, in string order
+        var one = Ink(img, 370, 100, 1250, 150, Near(EmojiColour(1)));
+        var five = Ink(img, 370, 100, 1250, 150, Near(EmojiColour(5)));
+        Assert.NotNull(one);
+        Assert.NotNull(five);
+        Assert.True(one.Value.X1 < five.Value.X0, $"#1 at {one}, #5 at {five}");
+        var text = Ink(img, 370, 100, 1250, 150, Light);
+        Assert.NotNull(text);
+        Assert.True(text.Value.X0 < one.Value.X0 && text.Value.X1 > one.Value.X1, "the picture sits inside the line's text");
+        Assert.True(one.Value.X1 - one.Value.X0 is > 8 and < 40, $"#1 is {one.Value.X1 - one.Value.X0} px wide");
+        // the picker above the field: sixteen cells, each its emoji
+        for (int i = 0; i < 16; i++)
+        {
+            int x = 828 + 8 + (i % 4) * 56 + 24, y = 378 + 8 + (i / 4) * 56 + 24;
+            var c = EmojiColour(i);
+            AssertPixel(img, x, y, c.R, c.G, c.B, 6);
+        }
+        // the field's button shows picture #1
+        AssertPixel(img, 1026, 650, EmojiColour(1).R, EmojiColour(1).G, EmojiColour(1).B, 6);
     }
 
     [WindowFact(needsXdotool: true)]

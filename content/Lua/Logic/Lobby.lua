@@ -10,6 +10,10 @@ local Lobby = {}
 Lobby.Template = "Prefab/modules/login/lobby"
 -- Chat lines kept on screen; older ones are dropped.
 Lobby.MaxLines = 100
+-- The panels that slide in when the lobby opens, and from how far to the side (canvas units).
+Lobby.Slides = { { path = "players", dx = -420 }, { path = "chat", dx = 960 } }
+-- The emoji picker's grid: columns, cell side and gap.
+Lobby.EmojiGrid = { columns = 4, cell = 48, gap = 8 }
 
 Lobby.Text = {
     me = "我：",
@@ -54,6 +58,8 @@ function Lobby.Build()
     behaviour:AddClick(UI.Child(go, "send"), Lobby.OnSendClick)
     behaviour:AddClick(UI.Child(go, "title/logout"), Lobby.OnLogoutClick)
     Media.Attach(go)
+    Lobby.BuildSlides(go)
+    Lobby.BuildEmojiPicker(go, behaviour)
     -- Return sends too, and the field stays ready for the next line
     Lobby.input.OnSubmitEvent:AddListener(function()
         Lobby.SendTyped()
@@ -61,8 +67,74 @@ function Lobby.Build()
     end)
 end
 
+function Lobby.BuildSlides(go)
+    Lobby.slide = UI.Get(go, "", "UIAnimationGroup")
+    Lobby.slides = {}
+    for _, s in ipairs(Lobby.Slides) do
+        local slide = { anim = UI.Get(go, s.path, "UIAnimation"), transform = UI.Child(go, s.path).Transform, dx = s.dx }
+        slide.anim.End = function() slide.moving = false end
+        Lobby.slides[#Lobby.slides + 1] = slide
+    end
+end
+
+-- Slides the panels in from the sides to where the layout puts them.
+function Lobby.SlideIn()
+    for _, s in ipairs(Lobby.slides) do
+        -- a slide cut short (the lobby hidden mid-way) left the panel off its place
+        if s.moving then s.transform.LocalPosition = s.anim.EndPos end
+        local p = s.transform.LocalPosition
+        s.anim.EndPos = p
+        s.anim.StarPos = Engine.Vector3.New(p.X + s.dx, p.Y, p.Z)
+        s.moving = true
+    end
+    Lobby.slide:Init()
+    Lobby.slide:StartMove()
+end
+
+-- The picker: one button per emoji of the sheet, cut out by the panel's EmojiSelect; a press adds its tag
+-- ("#1") to the chat field, which the chat lines then show as the picture.
+function Lobby.BuildEmojiPicker(go, behaviour)
+    local panel = UI.Child(go, "chatInput/emojiPanel")
+    Lobby.emojiPanel = panel
+    -- waking the panel once runs the picker's set-up, which cuts the sprites
+    panel:SetActive(true)
+    panel:SetActive(false)
+    local select = UI.Get(panel, "", "EmojiSelect")
+    local template = UI.Child(panel, "cell")
+    local grid = Lobby.EmojiGrid
+    for i = 0, select.emojiCount - 1 do
+        local sprite = select:GetSprite(i)
+        -- named "asset id-tag"
+        local tag = sprite.Name:match("^%-?%d+%-(.+)$")
+        local cell = Engine.SceneObject.Instantiate(template, panel.Transform)
+        cell.Name = "emoji" .. i
+        cell:GetComponent("Image").Sprite = sprite
+        local col, row = i % grid.columns, math.floor(i / grid.columns)
+        cell.Transform.AnchoredPosition = Engine.Vector2.New(grid.gap + col * (grid.cell + grid.gap), -grid.gap - row * (grid.cell + grid.gap))
+        cell:SetActive(true)
+        behaviour:AddClick(cell, function() Lobby.PickEmoji(tag) end)
+    end
+    local button = UI.Child(go, "chatInput/emoji")
+    if select.emojiCount > 1 then button:GetComponent("Image").Sprite = select:GetSprite(1) end
+    behaviour:AddClick(button, Lobby.OnEmojiClick)
+end
+
+function Lobby.OnEmojiClick(go, self)
+    Media.Click()
+    self.emojiPanel:SetActive(not self.emojiPanel.ActiveSelf)
+end
+
+function Lobby.PickEmoji(tag)
+    Media.Click()
+    Lobby.input.Text = Lobby.input.Text .. tag
+    Lobby.emojiPanel:SetActive(false)
+    Lobby.input:ActivateInputField()
+end
+
 function Lobby.Show()
     Lobby.go:SetActive(true)
+    Lobby.emojiPanel:SetActive(false)
+    Lobby.SlideIn()
     Media.PlayMusic()
     Lobby.me.text = Lobby.Text.me .. Lobby.myName
     Lobby.status.text = ""
@@ -100,7 +172,8 @@ end
 function Lobby.AddLine(text)
     local line = Engine.SceneObject.Instantiate(Lobby.item, Lobby.content.Transform)
     line.Name = "line"
-    line:GetComponent("Text").text = text
+    -- chat lines draw emoji tags, so rich text is on: a "<" typed by a player must not become markup
+    line:GetComponent("Text").text = (text:gsub("<", "＜"))
     line:SetActive(true)
     local lines = Lobby.lines
     lines[#lines + 1] = line

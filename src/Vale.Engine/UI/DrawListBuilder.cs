@@ -145,6 +145,29 @@ internal sealed class DrawListBuilder
         }
         var tex = g.MainTexture ?? Texture2D.White;
         var mat = g.MaterialForRendering;
+        if (g.SecondTexture is { IsDestroyed: false } second && UsesSecondCoords(verts, vc))
+        {
+            AppendSplit(g, m, alpha, clip, tex, second, mat);
+            return;
+        }
+        var batch = Open(tex, mat, clip);
+        batch.EnsureCapacity(batch.VertexCount + vc, batch.IndexCount + ic);
+        int baseV = batch.VertexCount;
+        var dst = batch.Vertices;
+        var tint = g.TintColor;
+        bool tinted = tint != Color.White;
+        bool fade = alpha < 1f;
+        for (int i = 0; i < vc; i++) dst[baseV + i] = ToScreen(verts[i], m, tint, tinted, alpha, fade);
+        var src = g._meshIndices;
+        var di = batch.Indices;
+        int baseI = batch.IndexCount;
+        for (int i = 0; i < ic; i++) di[baseI + i] = src[i] + baseV;
+        batch.VertexCount += vc;
+        batch.IndexCount += ic;
+    }
+
+    UIDrawBatch Open(Texture2D tex, Material mat, RectangleF? clip)
+    {
         var batch = _open;
         if (batch == null || batch.Texture != tex || batch.Material != mat || batch.Clip != clip)
         {
@@ -155,26 +178,55 @@ internal sealed class DrawListBuilder
             _out.Add(batch);
             _open = batch;
         }
-        batch.EnsureCapacity(batch.VertexCount + vc, batch.IndexCount + ic);
-        int baseV = batch.VertexCount;
-        var dst = batch.Vertices;
-        var tint = g.TintColor;
-        bool tinted = tint != Color.White;
-        bool fade = alpha < 1f;
-        for (int i = 0; i < vc; i++)
-        {
-            var v = verts[i];
-            var w = Vector3.Transform(v.Position, m);
-            v.Position = new Vector3(w.X, _screenHeight - w.Y, w.Z);
-            if (tinted) v.Color = (Color)v.Color * tint;
-            if (fade) v.Color.A = (byte)(v.Color.A * alpha + 0.5f);
-            dst[baseV + i] = v;
-        }
+        return batch;
+    }
+
+    UIVertex ToScreen(UIVertex v, Matrix4x4 m, Color tint, bool tinted, float alpha, bool fade)
+    {
+        var w = Vector3.Transform(v.Position, m);
+        v.Position = new Vector3(w.X, _screenHeight - w.Y, w.Z);
+        if (tinted) v.Color = (Color)v.Color * tint;
+        if (fade) v.Color.A = (byte)(v.Color.A * alpha + 0.5f);
+        return v;
+    }
+
+    static bool UsesSecondCoords(UIVertex[] verts, int count)
+    {
+        for (int i = 0; i < count; i++) if (verts[i].Uv1 != Vector2.Zero) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A mesh drawn from two textures: its triangles in mesh order, each run of triangles from one texture a
+    /// batch of its own, so the pictures sit exactly where the mesh put them between the glyphs. A triangle
+    /// with second texture coordinates is drawn from <paramref name="second"/> at them (v up there, top row
+    /// first here), white with the glyph's alpha: the picture keeps its own colours.
+    /// </summary>
+    void AppendSplit(Graphic g, Matrix4x4 m, float alpha, RectangleF? clip, Texture2D main, Texture2D second, Material mat)
+    {
+        var verts = g._meshVertices;
         var src = g._meshIndices;
-        var di = batch.Indices;
-        int baseI = batch.IndexCount;
-        for (int i = 0; i < ic; i++) di[baseI + i] = src[i] + baseV;
-        batch.VertexCount += vc;
-        batch.IndexCount += ic;
+        int vc = g._meshVertexCount, ic = g._meshIndexCount - g._meshIndexCount % 3;
+        var tint = g.TintColor;
+        bool tinted = tint != Color.White, fade = alpha < 1f;
+        for (int t = 0; t < ic; t += 3)
+        {
+            int i0 = src[t], i1 = src[t + 1], i2 = src[t + 2];
+            if ((uint)i0 >= (uint)vc || (uint)i1 >= (uint)vc || (uint)i2 >= (uint)vc) continue;
+            bool picture = verts[i0].Uv1 != Vector2.Zero || verts[i1].Uv1 != Vector2.Zero || verts[i2].Uv1 != Vector2.Zero;
+            var batch = Open(picture ? second : main, mat, clip);
+            batch.EnsureCapacity(batch.VertexCount + 3, batch.IndexCount + 3);
+            foreach (int i in (ReadOnlySpan<int>)[i0, i1, i2])
+            {
+                var v = ToScreen(verts[i], m, tint, tinted, alpha, fade);
+                if (picture)
+                {
+                    v.Uv0 = new Vector2(v.Uv1.X, 1f - v.Uv1.Y);
+                    v.Color = new Color32(255, 255, 255, v.Color.A);
+                }
+                batch.Indices[batch.IndexCount++] = batch.VertexCount;
+                batch.Vertices[batch.VertexCount++] = v;
+            }
+        }
     }
 }

@@ -35,6 +35,13 @@ public abstract class Graphic : UIBehaviour, IRequiresRect, IRectChangeListener
     /// <summary>The texture drawn; white when the graphic has none.</summary>
     public virtual Texture2D MainTexture => Texture2D.White;
 
+    /// <summary>
+    /// A second texture (an emoji sheet): the mesh's triangles whose second texture coordinates are set (not 0, 0)
+    /// are drawn from it at those coordinates (v upwards), in their place in the mesh, with the vertex alpha;
+    /// the rest from <see cref="MainTexture"/>. Null: every triangle comes from the main texture.
+    /// </summary>
+    public virtual Texture2D? SecondTexture => null;
+
     public bool RaycastTarget { get => _raycastTarget; set { if (_raycastTarget != value) { _raycastTarget = value; UIRuntime.Get().GroupInteractivityChanged(); } } }
     /// <summary>Shrinks (positive) or grows the raycast area: left, bottom, right, top.</summary>
     public Vector4 RaycastPadding { get; set; }

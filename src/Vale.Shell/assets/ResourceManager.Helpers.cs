@@ -118,6 +118,9 @@ public partial class ResourceManager
     /// <summary>The text asset "last segment.txt" (the emoji table for "Build/emoji"); read on every call.</summary>
     public TextAsset? LoadEmojText(string path) => TakeOnce(path, b => b.LoadAsset<TextAsset>(Segment(path) + ".txt"));
 
+    /// <summary>The picture sheet beside a text table: "last segment.png" of the path's bundle (the emoji sheet for "Build/emoji").</summary>
+    public Texture2D? LoadEmojiSheet(string path) => TakeFrom(DefaultBundle(path), b => b.LoadAsset<Texture2D>(Segment(path) + ".png"));
+
     static T? TakeOnce<T>(string path, Func<AssetBundle, T?> take)
     {
         var bundle = AssetBundle.Open(ContentRoots.Locate(DefaultBundle(path)));

@@ -52,9 +52,17 @@ public sealed class DownloadMeter
 
     /// <summary>
     /// One frame: sums what was fetched; <paramref name="window"/> holds the seconds accumulated, this
-    /// frame's included. A frame longer than the window carries the excess over.
+    /// frame's included. A frame longer than the window carries the excess over. Returns what the bar and
+    /// the status line show: the part done (0 to 1) and the progress line written from that same value.
     /// </summary>
-    public void Sample(ref float window)
+    public (float Fraction, string Text) Sample(ref float window)
+    {
+        Measure(ref window);
+        float fraction = Math.Clamp(Fraction, 0f, 1f);
+        return (fraction, ProgressText(fraction));
+    }
+
+    void Measure(ref float window)
     {
         long realDown = 0, total = 0;
         foreach (var f in Files)
@@ -71,7 +79,7 @@ public sealed class DownloadMeter
         LastRealDown = realDown;
     }
 
-    public string ProgressText(float fraction) =>
+    string ProgressText(float fraction) =>
         string.Format(CultureInfo.InvariantCulture, "资源更新中：{0:F1}Mb/{1:F1}Mb(下载速度：{2:F2}Mb/s)", fraction * TotalSize, TotalSize, Speed);
 
     /// <summary>

@@ -137,11 +137,11 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
         // A failed download already replaced the progress with a prompt.
         if (nowState == AppState.Waitting) return;
         value += Time.DeltaTime;
-        meter.Sample(ref value);
+        var (fraction, text) = meter.Sample(ref value);
         if (slider == null || percent == null) return;
-        slider.Value = meter.Fraction;
-        percent.Text = meter.ProgressText(slider.Value);
-        if (slider.Value != 1) return;
+        slider.Value = fraction;
+        percent.Text = text;
+        if (fraction != 1) return;
         percent.Text = "资源解压中，请稍后";
         slider.Value = 0;
         value = 0;
@@ -175,7 +175,13 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
     void RunScripts()
     {
         nowState = AppState.Waitting;
-        lua?.StartInit();
+        try { lua?.StartInit(); }
+        catch (Vale.Scripting.LuaScriptException e)
+        {
+            // the error still counts as the run's; the window shows it instead of a half-built screen
+            Vale.Shell.UI.ScriptErrorScreen.Show(e, "while starting");
+            throw;
+        }
         okButton?.RemoveAllListeners();
         noButton?.RemoveAllListeners();
         BootAnalytics.FirstLoadingFinished();
@@ -228,6 +234,8 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
         DestroyImmediate(lua.SceneObject);
         lua = LuaClient.Create();
         lua.StartInit();
+        // scripts that failed at start left the update panel up; the working ones replace it
+        if (EngineObject.IsAlive(obj)) Destroy(obj);
         return true;
     }
 

@@ -106,6 +106,7 @@ public sealed class ScriptWatcher : Behaviour
         if (broken.Count > 0)
         {
             foreach (var error in broken) Log.Error($"script watch: {error}; the running scripts stay until it is fixed");
+            Vale.Shell.UI.ScriptErrorScreen.Show("after a reload (the running scripts stay until it is fixed)", string.Join("\n", broken), "");
             return;
         }
         Log.Info($"script watch: {string.Join(", ", changed)} changed; restarting the scripts");
@@ -117,11 +118,13 @@ public sealed class ScriptWatcher : Behaviour
                 return;
             }
             Reloads++;
+            Vale.Shell.UI.ScriptErrorScreen.Hide();
         }
         catch (LuaScriptException e)
         {
             // The new scripts failed while starting: they stay as far as they got, until the next save.
             Log.ErrorWithTrace($"script watch: the restarted scripts failed: {e.Message}", e.LuaTraceback);
+            Vale.Shell.UI.ScriptErrorScreen.Show(e, "after a reload");
         }
     }
 

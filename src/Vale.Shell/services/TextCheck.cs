@@ -56,8 +56,7 @@ public sealed class TextCheck
         _appId = settings.ModerationAppId;
         _key = settings.ModerationKey;
         if (_key.Length == 0) Log.Warning("TextCheck: no moderation key is set (ModerationKey); the service will refuse every check");
-        var handler = new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.GZip };
-        _http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(Math.Max(1, settings.ModerationTimeoutSeconds)) };
+        _http = HttpClients.ForModeration(TimeSpan.FromSeconds(Math.Max(1, settings.ModerationTimeoutSeconds)));
     }
 
     /// <summary>

@@ -30,7 +30,17 @@ public class EmojiText : Text
 
     public readonly UIVertex[] m_TempVerts = new UIVertex[4];
 
-    internal static void ResetTable() => m_EmojiIndexDict = null;
+    /// <summary>The emoji sheet the table's cells are in ("Build/emoji"), loaded with the table; null when it could not be.</summary>
+    public static Texture2D? m_EmojiSheet;
+
+    internal static void ResetTable()
+    {
+        m_EmojiIndexDict = null;
+        m_EmojiSheet = null;
+    }
+
+    /// <summary>Emoji quads are drawn from the sheet at their second texture coordinates, glyphs from the font.</summary>
+    public override Texture2D? SecondTexture => m_EmojiSheet;
 
     /// <summary>The text with every tag replaced by "##" (same length, so indices agree).</summary>
     public static string LayoutText(string text) => _tagPattern.Replace(text ?? "", "##");
@@ -57,6 +67,9 @@ public class EmojiText : Text
     {
         var dict = new Dictionary<string, EmojiInfo>();
         m_EmojiIndexDict = dict; // counts as loaded from here on, whatever happens next
+        try { m_EmojiSheet = UISeams.LoadEmojiSheet(TableAsset); }
+        catch (Exception e) when (e is IOException or InvalidDataException or AssetBundleException or InvalidOperationException) { Log.Warning($"emoji sheet: {e.Message}"); }
+        if (m_EmojiSheet == null) Log.Warning($"emoji sheet {TableAsset} could not be loaded: emoji tags show as their \"#\" glyphs");
         var asset = UISeams.LoadEmojText(TableAsset) ?? throw new InvalidDataException($"emoji table {TableAsset} could not be read");
         var lines = asset.Text.Split('\n');
         for (int i = 1; i < lines.Length; i++)

@@ -6,21 +6,28 @@ using Vale.Engine.UI;
 namespace Vale.Shell.UI;
 
 /// <summary>One frame of an inline sprite: a pixel rectangle of the asset's texture (top-left origin).</summary>
-public sealed record InlineSpriteFrame(RectangleF Rect);
+public sealed record InlineSpriteFrame(RectangleF Rect)
+{
+    /// <summary>Templates write a frame as its rectangle, [x, y, width, height].</summary>
+    public InlineSpriteFrame(float x, float y, float width, float height) : this(new RectangleF(x, y, width, height)) { }
+}
 
 /// <summary>A named, possibly animated, inline sprite: its frames in order.</summary>
 public sealed class InlineSpriteGroup
 {
     public string Tag { get; set; } = "";
-    public List<InlineSpriteFrame> Frames { get; } = new();
+    public List<InlineSpriteFrame> Frames { get; set; } = new();
 }
 
-/// <summary>A sheet of inline sprites: an id (used in tags), a texture and its sprite groups.</summary>
+/// <summary>
+/// A sheet of inline sprites: an id (used in tags), a texture and its sprite groups. Authored in templates as
+/// {"Id": 0, "TexSource": {"$asset": ...}, "Groups": [{"Tag": "#1", "Frames": [[x, y, w, h]]}]}.
+/// </summary>
 public sealed class InlineSpriteAsset
 {
     public int Id { get; set; }
     public Texture2D? TexSource { get; set; }
-    public List<InlineSpriteGroup> Groups { get; } = new();
+    public List<InlineSpriteGroup> Groups { get; set; } = new();
 }
 
 /// <summary>

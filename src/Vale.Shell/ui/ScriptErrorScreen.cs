@@ -23,24 +23,27 @@ public sealed class ScriptErrorScreen : Behaviour
     public static ScriptErrorScreen? Current { get; private set; }
 
     /// <summary>Shows <paramref name="e"/>, replacing an error on show; returns the screen, or null without a window.</summary>
-    public static ScriptErrorScreen? Show(LuaScriptException e, string when) => Show(Compose(e, when));
+    public static ScriptErrorScreen? Show(LuaScriptException e, string when) => Show(when, e.Message, e.LuaTraceback);
 
-    /// <summary>The text of the screen for an error: what happened, the message (which starts with the script position), the traceback.</summary>
-    public static string Compose(LuaScriptException e, string when)
+    /// <inheritdoc cref="Show(LuaScriptException, string)"/>
+    public static ScriptErrorScreen? Show(string when, string message, string traceback) => ShowReport(Compose(when, message, traceback));
+
+    /// <summary>The text of the screen for an error: when it happened, the message (which starts with the script position), the traceback.</summary>
+    public static string Compose(string when, string message, string traceback)
     {
-        var trace = e.LuaTraceback.Trim();
-        return $"Script error {when}\n\n{e.Message}" + (trace.Length > 0 ? "\n\n" + trace : "") +
+        var trace = traceback.Trim();
+        return $"Script error {when}\n\n{message}" + (trace.Length > 0 ? "\n\n" + trace : "") +
                "\n\n(Ctrl+C copies this text; any other key closes it. It also closes when the scripts reload without error.)";
     }
 
-    static ScriptErrorScreen? Show(string report)
+    static ScriptErrorScreen? ShowReport(string report)
     {
         if (GameHost.Current?.Platform.Renderer is null) return null; // headless: the log line is the report
         Hide();
-        var font = Font.Default ?? PackagedResources.Load<Font>("Fonts/SquarePixelFont12");
+        var font = Font.Default ?? (_font ??= PanelFont());
         if (font == null)
         {
-            Log.Warning("script error screen: no font in the packaged content; the error is in the log only");
+            Log.Warning("script error screen: no font in the installed or packaged content; the error is in the log only");
             return null;
         }
         var root = new SceneObject(ObjectName, typeof(Canvas), typeof(CanvasScaler));
@@ -64,6 +67,26 @@ public sealed class ScriptErrorScreen : Behaviour
         Current = screen;
         Log.Info("script error screen: shown until a key is pressed or the scripts reload without error");
         return screen;
+    }
+
+    static Font? _font;
+
+    // The boot's own panel font: it is there whenever the boot could show its panel, whatever the scripts ship.
+    static Font? PanelFont()
+    {
+        try
+        {
+            var bundle = AssetBundle.LoadFromFile(Vale.Shell.Config.ContentRoots.Locate(Vale.Shell.Boot.UpdatePanelLoader.FontBundle));
+            if (bundle == null) return null;
+            var font = bundle.LoadAsset<Font>("SquarePixelFont12");
+            bundle.Unload(false);
+            return font;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Log.Warning($"script error screen: the panel font did not load: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Closes the screen on show, if any.</summary>

@@ -79,5 +79,8 @@ public static class UISeams
     /// <summary>Loads a text asset by path (for the emoji table "Build/emoji") through the resource manager.</summary>
     public static Func<string, TextAsset?> LoadEmojText { get; set; } = DefaultLoadEmojText;
 
+    /// <summary>Loads the emoji sheet texture by the table's path ("Build/emoji") through the resource manager.</summary>
+    public static Func<string, Texture2D?> LoadEmojiSheet { get; set; } = path => Vale.Shell.Assets.ResourceManager.OnHost?.LoadEmojiSheet(path);
+
     public static TextAsset? DefaultLoadEmojText(string path) => Vale.Shell.Assets.ResourceManager.OnHost?.LoadEmojText(path);
 }

@@ -7,7 +7,7 @@ public sealed class HostileInputTests : IDisposable
 
     public HostileInputTests()
     {
-        foreach (var (open, name) in new[] { ("luaopen_cjson", "cjson"), ("luaopen_cjson_safe", "cjson.safe"), ("luaopen_struct", "struct") })
+        foreach (var (open, name) in new[] { ("luaopen_cjson", "cjson"), ("luaopen_cjson_safe", "cjson.safe"), ("luaopen_struct", "struct"), ("luaopen_protobuf_c", "protobuf.c") })
         {
             Assert.True(_lua.OpenLibrary(open));
             _lua.SetLoaded(name);
@@ -39,10 +39,11 @@ public sealed class HostileInputTests : IDisposable
     [InlineData("struct.unpack('c0', 'abc')", "format 'c0' needs a previous size")]
     [InlineData("struct.unpack('c99999999999', 'a')", "integral size overflow")]
     [InlineData("assert(struct.size('c2147483647 c2147483647 c2147483647') == 3 * 2147483647)", null)]
-    [InlineData("core.unpack(PERSON, 4096)", "bad argument #1 to 'unpack' (a sproto object is not a data pointer)")]
-    [InlineData("core.pack(core.querytype(PERSON, 'Person'), 8)", "bad argument #1 to 'pack' (a sproto object is not a data pointer)")]
-    [InlineData("core.decode(core.querytype(PERSON, 'Person'), DATA, 64)", "bad argument #2 to 'decode' (a sproto object is not a data pointer)")]
+    [InlineData("core.unpack(PERSON, 4096)", "bad argument #1 to 'unpack' (an object handle is not a data pointer)")]
+    [InlineData("core.pack(core.querytype(PERSON, 'Person'), 8)", "bad argument #1 to 'pack' (an object handle is not a data pointer)")]
+    [InlineData("core.decode(core.querytype(PERSON, 'Person'), DATA, 64)", "bad argument #2 to 'decode' (an object handle is not a data pointer)")]
     [InlineData("core.newproto(DATA, 64)", "bad argument #1 to 'newproto' (string expected, got userdata)")]
+    [InlineData("core.unpack(require('protobuf.c')._env_new(), 4096)", "bad argument #1 to 'unpack' (an object handle is not a data pointer)")]
     [InlineData("core.unpack(io.stdout, 1 << 20)", "bad argument #2 to 'unpack' (size 1048576 is larger than the userdata)")]
     [InlineData("core.unpack(PERSON, 2^63)", "bad argument #2 to 'unpack' (number has no integer representation)")]
     [InlineData("require('cjson').decode_max_depth(2^31 - 1) require('cjson').decode(('['):rep(10000000))", "Found too many nested data structures")]

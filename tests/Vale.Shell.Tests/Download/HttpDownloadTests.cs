@@ -146,6 +146,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
     [InlineData(404, 0)]
     [InlineData(500, 0)]
     [InlineData(500, 40_000)]
+    [InlineData(304, 0)]
     public void ErrorStatusIsReportedAndWritesNothing(int status, int partial)
     {
         var bytes = _fx.Publish("1005.zip", 100_000, 7);
@@ -161,6 +162,8 @@ public sealed class HttpDownloadTests : IAsyncLifetime
             Assert.Equal(Environment.CurrentManagedThreadId, run.CallbackThread);
             Assert.Equal(DownloadFile.StateType.Failed, run.File.state);
             Assert.Contains(status.ToString(), run.File.error);
+            // a final 304 is no redirect that went round in circles
+            Assert.DoesNotContain("redirect loop", run.File.error);
             Assert.Equal(run.File.url, reported);
             Assert.Contains(status.ToString(), HttpDownload.Install.LastError);
             Assert.True(HttpDownload.Install.FailureCount > 0);

@@ -21,7 +21,10 @@ public class EmojiTests : IDisposable
     {
         EmojiText.ResetTable();
         UISeams.LoadEmojText = UISeams.DefaultLoadEmojText;
+        UISeams.LoadEmojiSheet = _sheetLoader;
     }
+
+    readonly Func<string, Texture2D?> _sheetLoader = UISeams.LoadEmojiSheet;
 
     static EmojiText Emoji(UIScreen s, string text, Vector2? at = null)
     {
@@ -86,6 +89,42 @@ public class EmojiTests : IDisposable
             bool expected = emojiAt >= 0 && (text == "#a#b" || q == emojiAt);
             Assert.Equal(expected, isEmoji);
         }
+    }
+
+    [Fact]
+    public void PicturesAreDrawnFromTheSheetInTheirPlaceBetweenTheGlyphs()
+    {
+        var sheet = new Texture2D(64, 64) { Name = "emoji" };
+        UISeams.LoadEmojiSheet = path => path == "Build/emoji" ? sheet : null;
+        using var s = new UIScreen();
+        var t = Emoji(s, "A#aB#bC");
+        t.Color = new Color(0.2f, 0.4f, 0.6f, 0.5f);
+        s.Step();
+        var batches = UIDrawList.Current.Batches.Where(b => b.Texture == sheet || b.Texture == t.MainTexture).ToList();
+        // string order: A, picture, B, picture, C, each run of one texture a batch
+        Assert.Equal([t.MainTexture, sheet, t.MainTexture, sheet, t.MainTexture], batches.Select(b => b.Texture));
+        Assert.Equal([6, 6, 6, 6, 6], batches.Select(b => b.VertexCount));
+        var picture = batches[1].Vertices.AsSpan(0, 6).ToArray();
+        // drawn at the cell of #a (v upwards there, top row first for the texture): white, with the text's alpha
+        Assert.All(picture, v => Assert.Equal(new Vector2(v.Uv1.X, 1 - v.Uv1.Y), v.Uv0));
+        Assert.All(picture, v => Assert.Equal(new Color32(255, 255, 255, 128), v.Color));
+        Assert.Equal(0.5009765625f, picture.Min(v => v.Uv0.X), 5);
+        Assert.Equal(1 - 0.3115234375f, picture.Min(v => v.Uv0.Y), 5);
+        // between the glyphs on screen too
+        float aRight = batches[0].Vertices.Take(6).Max(v => v.Position.X), bLeft = batches[2].Vertices.Take(6).Min(v => v.Position.X);
+        Assert.InRange(picture.Min(v => v.Position.X), aRight, bLeft);
+        Assert.Equal(new Color32(51, 102, 153, 128), batches[0].Vertices[0].Color);
+    }
+
+    [Fact]
+    public void WithoutTheSheetTheTagsStayGlyphsAndOneLineSaysWhy()
+    {
+        UISeams.LoadEmojiSheet = _ => null;
+        using var s = new UIScreen();
+        var t = Emoji(s, "A#a");
+        s.Step();
+        Assert.Single(UIDrawList.Current.Batches, b => b.VertexCount > 0);
+        Assert.Single(s.Logs, l => l.level == LogLevel.Warning && l.message.StartsWith("emoji sheet Build/emoji could not be loaded"));
     }
 
     [Fact]
@@ -156,5 +195,24 @@ public class EmojiTests : IDisposable
         input.Text = "hi[0#smile] there[-12#a b]!";
         Assert.Equal("hi there!", input.Text);
         Assert.Equal(label.PreferredWidth, input.PreferredWidth);
+    }
+
+    [Fact]
+    public void EmojiSelectSpriteAssetsAreAuthoredInATemplate()
+    {
+        using var s = new UIScreen();
+        var sheet = new Texture2D(64, 64) { Name = "emoji" };
+        var json = """
+            { "name": "picker", "components": [ { "type": "EmojiSelect", "fields": { "spriteAssets": [
+              { "Id": 3, "TexSource": { "$asset": "emoji", "bundle": "emoji.unity3d", "type": "Texture2D" },
+                "Groups": [ { "Tag": "#1", "Frames": [[16, 0, 16, 16], [0, 16, 16, 16]] }, { "Tag": "#2", "Frames": [[32, 0, 16, 16]] } ] } ] } } ] }
+            """;
+        var template = ObjectTemplate.Parse(Encoding.UTF8.GetBytes(json), "picker", "test", (bundle, name, type) => name == "emoji" ? sheet : null);
+        var select = template.Instantiate().GetComponent<EmojiSelect>()!;
+        Assert.True(2 == select.emojiCount, string.Join("\n", s.Logs.Select(l => l.message)));
+        Assert.Equal(["3-#1", "3-#2"], select.sprites.Select(p => p.Name));
+        Assert.Same(sheet, select.GetSprite(0).Texture);
+        Assert.Equal(new RectangleF(16, 0, 16, 16), select.GetSprite(0).Rect);
+        Assert.DoesNotContain(s.Logs, l => l.level is LogLevel.Warning or LogLevel.Error);
     }
 }

@@ -227,4 +227,16 @@ public sealed class ContentServerTests : IAsyncLifetime
     {
         await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServer.StartAsync(Path.Combine(_root, "nope")));
     }
+
+    [Theory]
+    [InlineData("-1", -1L)]     // never answers, as the README documents
+    [InlineData("0", 0L)]
+    [InlineData("2500", 2500L)]
+    [InlineData("-2", null)]
+    [InlineData("soon", null)]
+    public void TheHeadDelayTakesMillisecondsOrMinusOneForNever(string text, long? ms)
+    {
+        if (ms is long expected) Assert.Equal(expected, ContentCommand.HeadDelay(text));
+        else Assert.Contains("--head-delay", Assert.Throws<ArgumentException>(() => ContentCommand.HeadDelay(text)).Message);
+    }
 }

@@ -10,6 +10,15 @@ public static class ContentCommand
         "        [--status CODE] [--status-on-head] [--fault-path SUFFIX] [--fault-count N] [--rate BYTES_PER_SECOND]\n" +
         "        [--head-delay MS] [--bom] [--pad-to BYTES] [--widen-range BYTES] [--grow-by BYTES] [--redirect-loop]";
 
+    /// <summary>The value of <c>--head-delay</c>: milliseconds, or -1 for a HEAD that is never answered.</summary>
+    /// <exception cref="ArgumentException">Neither.</exception>
+    public static long HeadDelay(string text)
+    {
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ms) || ms < -1)
+            throw new ArgumentException($"--head-delay takes milliseconds, or -1 for never, not \"{text}\"");
+        return ms;
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
         string? root = null;
@@ -38,7 +47,7 @@ public static class ContentCommand
                     case "--fault-path": faults.PathSuffix = Next(); break;
                     case "--fault-count": faults.Count = (int)Number(); break;
                     case "--rate": faults.BytesPerSecond = Number(); break;
-                    case "--head-delay": faults.HeadDelayMs = Number(); break;
+                    case "--head-delay": faults.HeadDelayMs = HeadDelay(Next()); break;
                     case "--bom": faults.Bom = true; break;
                     case "--pad-to": faults.PadTo = Number(); break;
                     case "--widen-range": faults.WidenRangeBy = long.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;

@@ -67,17 +67,11 @@ internal static unsafe class SprotoCore
     private static bool IsNull(IntPtr L, int idx)
         => lua_type(L, idx) is LUA_TNIL or LUA_TNONE || (lua_type(L, idx) == LUA_TLIGHTUSERDATA && lua_touserdata(L, idx) == IntPtr.Zero);
 
-    private const long FirstId = 0x5350_0000_0000;
-
-    /// <summary>True for a value this module handed out as an object id (live or deleted): never memory.</summary>
-    private static bool IsOurId(IntPtr p)
-    {
-        lock (_lock) return (long)p > FirstId && (long)p <= _nextId;
-    }
+    private const long FirstId = ScriptHandles.SprotoFirst;
 
     /// <summary>
     /// A string argument, or a userdata followed by its size. A full userdata is read only within its own
-    /// block; a light userdata is the caller's pointer, except that our own object ids are refused.
+    /// block; a light userdata is the caller's pointer, except that our modules' object ids are refused.
     /// </summary>
     private static ReadOnlySpan<byte> Blob(IntPtr L, int idx, string fn)
     {
@@ -90,7 +84,7 @@ internal static unsafe class SprotoCore
         if (t != LUA_TLIGHTUSERDATA && t != LUA_TUSERDATA) throw ArgError(idx, fn, "Need a string or userdata");
         IntPtr ptr = lua_touserdata(L, idx);
         long size = CheckInteger(L, idx + 1, fn);
-        if (t == LUA_TLIGHTUSERDATA && IsOurId(ptr)) throw ArgError(idx, fn, "a sproto object is not a data pointer");
+        if (t == LUA_TLIGHTUSERDATA && ScriptHandles.IsHandle(ptr)) throw ArgError(idx, fn, "an object handle is not a data pointer");
         if (size < 0 || size > int.MaxValue) throw ArgError(idx + 1, fn, $"size {size} out of range");
         if (t == LUA_TUSERDATA && (ulong)size > (ulong)lua_rawlen(L, idx)) throw ArgError(idx + 1, fn, $"size {size} is larger than the userdata");
         if (ptr == IntPtr.Zero && size > 0) throw ArgError(idx, fn, "NULL pointer with a size");

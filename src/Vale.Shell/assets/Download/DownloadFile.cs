@@ -38,6 +38,9 @@ public sealed class DownloadFile
 
     public readonly List<HttpDownloadFileBlock> blockList = new();
 
+    /// <summary>The downloader this file was queued on; its completion and failure are reported there.</summary>
+    internal HttpDownload? _owner;
+
     public HttpRequestMessage? httpRequest;
     public HttpResponseMessage? httpResponse;
 
@@ -249,7 +252,10 @@ public sealed class DownloadFile
         state = StateType.End;
         Log.Info($"DownloadFile Complete {this}");
         if (completeCallback != null)
-            HttpDownload.AddLoaded(this);
+        {
+            if (_owner != null) _owner.AddFileLoaded(this);
+            else Log.Error($"DownloadFile {url} completed but was never queued on a downloader: nobody is told");
+        }
         // Whole now: nothing is left to resume, so the record of where its bytes came from goes. After the
         // callback is queued: right after a large write the file system can take a while over it.
         DownloadState.Forget(localPath);
@@ -259,7 +265,8 @@ public sealed class DownloadFile
     {
         error = message;
         state = StateType.Failed;
-        HttpDownload.AddFailed(this);
+        if (_owner != null) _owner.AddFileFailed(this);
+        else Log.Error($"DownloadFile {url} failed but was never queued on a downloader: {message}");
     }
 
     public override string ToString() =>

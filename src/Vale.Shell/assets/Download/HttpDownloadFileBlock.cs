@@ -5,9 +5,8 @@ namespace W;
 
 /// <summary>
 /// One contiguous byte range of a file, fetched with one HTTP range request and appended to the
-/// destination. Only success statuses write bytes; a partial answer must be the range asked for;
-/// a full answer to a range request starts the file over at byte 0; a server file that turns out
-/// other than sized is followed to its new size without joining bytes of two files.
+/// destination. What an answer means for the file is judged by <see cref="RangeDecision.Judge"/>; this
+/// class does the requests and the disk work it decides.
 /// </summary>
 public sealed class HttpDownloadFileBlock
 {
@@ -89,6 +88,8 @@ public sealed class HttpDownloadFileBlock
         {
             downloadFile.state = DownloadFile.StateType.Loading;
             Log.Info($"HttpDownloadFileBlock Load downloadFile.state={downloadFile.state}");
+            // Required: unused memory is released before a block's request is made and again before its answer
+            // is awaited, so a long download on a small device does not carry the last one's garbage.
             GC.Collect();
             _loadThread = loadThread;
             string? failure = null;
@@ -125,9 +126,6 @@ public sealed class HttpDownloadFileBlock
         downloadFile.OnLoadBlock(this);
     }
 
-    /// <summary>How often one load follows the server's file when it turns out other than sized.</summary>
-    const int MaxFileChanges = 3;
-
     /// <summary>Returns null when the body was fully written, else why not.</summary>
     string? Transfer(HttpDownload.LoadThread loadThread)
     {
@@ -138,63 +136,25 @@ public sealed class HttpDownloadFileBlock
             long want = end;
             var known = from > 0 ? DownloadState.Read(tmpPath) : null;
             var token = NewRequest(from, known?.Validator);
-            GC.Collect();
+            GC.Collect(); // required: the second release, before waiting for the answer
             var response = HttpDownload.Http.Send(httpRequest!, HttpCompletionOption.ResponseHeadersRead, token);
             lock (buffer) { if (_aborted) { response.Dispose(); return null; } httpResponse = response; }
 
-            if (!response.IsSuccessStatusCode)
-                return DescribeStatus(response);
-
-            string? serverValidator = ValidatorOf(response);
-            long expected = downloadFile.size;
-            long total;
-            long last; // last byte position this answer carries
-            bool restart;
-            if (response.StatusCode == HttpStatusCode.PartialContent)
+            var answer = RangeResponse.Of(response);
+            var decision = RangeDecision.Judge(new RangeRequest(from, want, downloadFile.size, _openEnded, known?.Validator, changes), answer);
+            if (decision.CountsAsChange) changes++;
+            if (decision.Note != null) Log.Info($"HttpDownloadFileBlock {decision.Note} {downloadFile.url}");
+            if (decision.StartOver) StartOver();
+            if (decision.Outcome == RangeOutcome.Fail) return decision.Failure;
+            if (decision.NewSize is { } total && Resize(total) is { } noRoom) return noRoom;
+            if (decision.Outcome == RangeOutcome.Retry)
             {
-                if (_openEnded)
-                    return "partial answer to a request without a range";
-                var range = response.Content.Headers.ContentRange;
-                total = range?.Length ?? -1;
-                // The answer must be the range asked for, cut short only by the end of the server's file.
-                if (range is not { From: { } f, To: { } t } || total <= 0 || f != from || t != Math.Min(want, total - 1))
-                    return $"Content-Range {range?.ToString() ?? "missing"} does not answer bytes={from}-{want} of a {expected}-byte file";
-                last = t;
-                bool changed = total != expected
-                               || (from > 0 && known?.Validator != null && serverValidator != null && serverValidator != known.Value.Validator);
-                if (changed)
-                {
-                    if (++changes > MaxFileChanges)
-                        return "the server's file keeps changing during the download";
-                    Log.Info($"HttpDownloadFileBlock server file changed ({expected} -> {total} bytes){(from > 0 ? ", start over" : "")} {downloadFile.url}");
-                    if (from > 0)
-                    {
-                        // The bytes on disk belong to the earlier file: never join the two.
-                        StartOver();
-                        if (Resize(total) is { } noRoom) return noRoom;
-                        CloseRequest();
-                        continue;
-                    }
-                    if (Resize(total) is { } tooBig) return tooBig;
-                }
-                restart = from == 0;
+                CloseRequest();
+                continue;
             }
-            else
-            {
-                // A full answer: the server ignored the range or its file changed (If-Range).
-                total = response.Content.Headers.ContentLength ?? -1;
-                if (from > 0)
-                    Log.Info($"HttpDownloadFileBlock full answer to a range, start over {downloadFile.url}");
-                restart = true;
-                StartOver();
-                if (total >= 0 && !_openEnded && total != expected)
-                {
-                    if (++changes > MaxFileChanges)
-                        return "the server's file keeps changing during the download";
-                    if (Resize(total) is { } noRoom) return noRoom;
-                }
-                last = total >= 0 ? total - 1 : end;
-            }
+            string? serverValidator = answer.Validator;
+            bool restart = decision.FromScratch;
+            long last = decision.Last; // last byte position this answer carries
 
             var body = response.Content.ReadAsStream(token);
             var file = OpenTarget(restart, restart && !_openEnded && last >= 0 ? last + 1 : 0);
@@ -229,16 +189,6 @@ public sealed class HttpDownloadFileBlock
             // This answer was whole, but the file turned out longer than sized: fetch the rest.
             CloseRequest();
         }
-    }
-
-    /// <summary>Why a non-success answer fails the load; a redirect that never reached an answer says so.</summary>
-    static string DescribeStatus(HttpResponseMessage response)
-    {
-        int code = (int)response.StatusCode;
-        string text = $"HTTP {code} {response.ReasonPhrase}";
-        if (code is >= 300 and < 400)
-            text += $": a redirect that does not end in the file (redirect loop or too many hops; Location: {response.Headers.Location?.ToString() ?? "none"})";
-        return text;
     }
 
     CancellationToken NewRequest(long from, string? ifRange)
