@@ -77,6 +77,9 @@ public static class Program
         catch (IOException e) { Console.Error.WriteLine($"console: output stays in code page {Console.OutputEncoding.CodePage}: {e.Message}"); }
     }
 
+    /// <summary>Runs once the start scene is up, inside the first frame: where an in-process benchmark adds its probe.</summary>
+    public static Action? Started { get; set; }
+
     public static int Main(string[] args)
     {
         UseUtf8Console();
@@ -145,6 +148,7 @@ public static class Program
             StartScene.Load(o.AcceptUpdate);
             Vale.Shell.Boot.Main.Initialize();
             if (o.Watch) ScriptWatcher.Start(settings.ScriptsDirectory, () => Halvix.Util.gameManager);
+            Started?.Invoke();
         });
         if (exit == 1) CrashReport.Write(null);
         return exit;

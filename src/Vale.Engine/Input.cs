@@ -233,7 +233,7 @@ public static class Input
         var ev = now.Events;
         for (int b = 0; b < 3; b++)
         {
-            if (now.Buttons[b] == prev.Buttons[b] || ev.Exists(e => e.IsButton && e.Button == b)) continue;
+            if (now.Buttons[b] == prev.Buttons[b] || HasButtonEvent(ev, b)) continue;
             ev.Add(new InputEvent(now.Buttons[b] ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, b, KeyCode.None, now.MousePosition, KeyModifiers.None, ""));
         }
         var mods = now.HeldModifiers();
@@ -245,6 +245,13 @@ public static class Input
                 ev.Add(new InputEvent(InputEventKind.KeyUp, -1, k, now.MousePosition, mods, ""));
         if (now.TypedText.Length > 0 && !ev.Exists(e => e.Kind == InputEventKind.Text))
             ev.Add(new InputEvent(InputEventKind.Text, -1, KeyCode.None, now.MousePosition, KeyModifiers.None, now.TypedText));
+    }
+
+    // a loop, not a lambda: the captured button would be an allocation every frame
+    static bool HasButtonEvent(List<InputEvent> ev, int button)
+    {
+        foreach (var e in ev) if (e.IsButton && e.Button == button) return true;
+        return false;
     }
 
     internal static void Reset()

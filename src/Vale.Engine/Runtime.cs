@@ -26,6 +26,7 @@ public sealed class Runtime
     Component[]? _snapshot;
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<IFrameSystem> _systems = new();
+    IFrameSystem[]? _systemSnapshot;
     readonly ConcurrentQueue<Action> _posted = new();
     readonly int _mainThread = Environment.CurrentManagedThreadId;
     double _fixedAccumulator;
@@ -58,8 +59,8 @@ public sealed class Runtime
         return _current;
     }
 
-    public void AddSystem(IFrameSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
-    public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+    public void AddSystem(IFrameSystem system) { if (!_systems.Contains(system)) { _systems.Add(system); _systemSnapshot = null; } }
+    public void RemoveSystem(IFrameSystem system) { if (_systems.Remove(system)) _systemSnapshot = null; }
     public T? GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
 
     /// <summary>Runs an action on the main thread at the start of the next frame. Safe from any thread.</summary>
@@ -89,16 +90,23 @@ public sealed class Runtime
         {
             _fixedAccumulator -= Time.FixedDeltaTime;
             if (++steps > 8) { _fixedAccumulator = 0; break; } // a long frame must not spiral
-            foreach (var c in Snapshot()) if (c._hasFixedUpdate && c._started && c.Live) Guard(c.FixedUpdate);
+            foreach (var c in Snapshot())
+                if (c._hasFixedUpdate && c._started && c.Live)
+                    try { c.FixedUpdate(); } catch (Exception e) { ReportUnhandled(e); }
             Scheduler.RunFixed();
         }
         Time.InFixedStep = false;
 
         foreach (var c in Snapshot())
             if (!c._started && c.Live) { c._started = true; Guard(c.Start); }
-        foreach (var c in Snapshot()) if (c._hasUpdate && c._started && c.Live) Guard(c.Update);
+        // the per-frame calls are made in place, not through Guard: a method group would be a new delegate each call
+        foreach (var c in Snapshot())
+            if (c._hasUpdate && c._started && c.Live)
+                try { c.Update(); } catch (Exception e) { ReportUnhandled(e); }
         Scheduler.RunPolled();
-        foreach (var c in Snapshot()) if (c._hasLateUpdate && c._started && c.Live) Guard(c.LateUpdate);
+        foreach (var c in Snapshot())
+            if (c._hasLateUpdate && c._started && c.Live)
+                try { c.LateUpdate(); } catch (Exception e) { ReportUnhandled(e); }
 
         RunSystems(FramePhase.Layout);
         RunSystems(FramePhase.Draw);
@@ -124,7 +132,9 @@ public sealed class Runtime
 
     void RunSystems(FramePhase phase)
     {
-        foreach (var s in _systems.ToArray()) if (s.Phase == phase) Guard(s.Run);
+        foreach (var s in _systemSnapshot ??= _systems.ToArray())
+            if (s.Phase == phase)
+                try { s.Run(); } catch (Exception e) { ReportUnhandled(e); }
     }
 
     Component[] Snapshot() => _snapshot ??= _components.ToArray();

@@ -11,6 +11,7 @@ internal sealed class TaskScheduler
 {
     List<SteppedTask> _polled = new(), _polledNext = new();
     List<SteppedTask> _fixed = new(), _endOfFrame = new();
+    List<SteppedTask> _fixedSpare = new(), _endOfFrameSpare = new();
 
     public int Count => _polled.Count + _fixed.Count + _endOfFrame.Count;
 
@@ -31,14 +32,18 @@ internal sealed class TaskScheduler
         batch.Clear();
     }
 
-    public void RunFixed() => Drain(ref _fixed);
-    public void RunEndOfFrame() => Drain(ref _endOfFrame);
+    public void RunFixed() => Drain(ref _fixed, ref _fixedSpare);
+    public void RunEndOfFrame() => Drain(ref _endOfFrame, ref _endOfFrameSpare);
 
-    void Drain(ref List<SteppedTask> queue)
+    // Tasks queued while the batch runs go to the other list, for the next pass; the two lists swap each pass.
+    void Drain(ref List<SteppedTask> queue, ref List<SteppedTask> spare)
     {
+        if (queue.Count == 0) return;
         var batch = queue;
-        queue = new List<SteppedTask>();
+        queue = spare;
+        spare = batch;
         foreach (var t in batch) if (t.State == TaskState.Running) Step(t);
+        batch.Clear();
     }
 
     static bool Ready(SteppedTask t) => t._waiting switch

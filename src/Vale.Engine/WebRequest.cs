@@ -54,13 +54,7 @@ public sealed class WebRequest : EngineOperation
         }
     }
 
-    internal static HttpClient CreateClient() => new(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = Math.Max(1, Application.MaxConnectionsPerServer),
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    internal static HttpClient CreateClient() => HttpClients.ForWebRequests(Application.MaxConnectionsPerServer);
 
     /// <summary>Drops the shared client so the next request picks up changed limits.</summary>
     public static void ResetClient() { lock (_clientGate) { _client?.Dispose(); _client = null; } }

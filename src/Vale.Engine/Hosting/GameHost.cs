@@ -14,6 +14,7 @@ namespace Vale.Engine.Hosting;
 public sealed class GameHost
 {
     readonly FramePacer _pacer;
+    Action? _pollEvents; // made once: a method group is a new delegate each frame
     readonly ManualClock? _steppedClock;
     Runtime? _runtime;
 
@@ -152,7 +153,7 @@ public sealed class GameHost
             Platform.EndFrame(last: stop != StopReason.None);
             if (stop != StopReason.None) return StopReason = stop;
 
-            if (_steppedClock is null) _pacer.Wait(PacedFrameRate(), Platform.PollEvents);
+            if (_steppedClock is null) _pacer.Wait(PacedFrameRate(), _pollEvents ??= Platform.PollEvents);
         }
     }
 

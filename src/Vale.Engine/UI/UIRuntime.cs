@@ -19,6 +19,10 @@ internal sealed class UIRuntime
     readonly List<LayoutGroup> _groups = new();
     readonly HashSet<Graphic> _dirtyGraphics = new();
     readonly List<Graphic> _dirtyScratch = new();
+    // copies the frame's step iterates over (a callback may add or remove), kept so a frame allocates nothing
+    readonly List<CanvasScaler> _scalerScratch = new();
+    readonly List<Canvas> _canvasScratch = new();
+    readonly List<RectTransform> _layoutScratch = new();
     readonly HashSet<RectTransform> _layoutDirty = new();
     readonly VertexHelper _scratch = new();
     readonly DrawListBuilder _builder = new();
@@ -93,8 +97,14 @@ internal sealed class UIRuntime
     /// <summary>The frame's layout step: scalers, screen fit, layout, meshes, then the draw list if anything changed.</summary>
     public void UpdateLayoutAndMeshes()
     {
-        foreach (var s in _scalers.ToArray()) if (s.IsActiveAndEnabled) s.Apply();
-        foreach (var c in _canvases.ToArray()) if (c.IsActiveAndEnabled) c.FitToScreen();
+        _scalerScratch.Clear();
+        _scalerScratch.AddRange(_scalers);
+        foreach (var s in _scalerScratch) if (s.IsActiveAndEnabled) s.Apply();
+        _scalerScratch.Clear();
+        _canvasScratch.Clear();
+        _canvasScratch.AddRange(_canvases);
+        foreach (var c in _canvasScratch) if (c.IsActiveAndEnabled) c.FitToScreen();
+        _canvasScratch.Clear();
         foreach (var g in _groups) g.CheckChildren();
         RebuildLayouts();
         RebuildMeshes();
@@ -110,7 +120,9 @@ internal sealed class UIRuntime
     {
         for (int pass = 0; pass < 4 && _layoutDirty.Count > 0; pass++)
         {
-            var roots = _layoutDirty.ToArray();
+            var roots = _layoutScratch;
+            roots.Clear();
+            roots.AddRange(_layoutDirty);
             _layoutDirty.Clear();
             foreach (var rt in roots)
             {
@@ -118,6 +130,7 @@ internal sealed class UIRuntime
                 try { LayoutRebuilder.Rebuild(rt); }
                 catch (Exception e) { Log.Error($"layout of {rt.SceneObject.Name} failed: {e.Message}"); }
             }
+            roots.Clear();
         }
     }
 

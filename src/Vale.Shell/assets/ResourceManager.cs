@@ -250,6 +250,7 @@ public partial class ResourceManager : Behaviour
         foreach (var b in dicAssetBundle.Values) b.Unload(true);
         dicAssetBundle.Clear();
         AssetBundle.UnloadUnusedAssets();
+        // Required after releasing everything: the memory of the templates and bundles goes back before the boot runs again.
         GC.Collect();
     }
 }

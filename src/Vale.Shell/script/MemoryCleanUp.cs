@@ -12,6 +12,8 @@ public static class MemoryCleanUp
     {
         // Script garbage first: it holds the last references to many .NET objects and assets.
         LuaClient.GetMainState()?.FullCollect();
+        // Required (ClearMemory is "a garbage collection, then unloading what nothing references"): twice around
+        // the finalizers, as finalized handles release the last references to assets.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -52,43 +52,19 @@ public static class ScriptDebugger
         return new DnsEndPoint(host, p);
     }
 
-    // Runs in the script state: connect with LuaSocket, then let the client module take the connection.
+    // debugger.lua runs in the script state: connect with LuaSocket, then let the client module take the connection.
     // mobdebug.start(host, port) connects through socket.connect; for this one call socket.connect hands
     // back the connection already made, so the debugger sees exactly one session.
-    const string AttachChunk = """
-        local host, port, timeout = ...
-        local found, mobdebug = pcall(require, "mobdebug")
-        if not found then return "noclient", tostring(mobdebug) end
-        if type(mobdebug) ~= "table" or type(mobdebug.start) ~= "function" then
-            return "noclient", "the module \"mobdebug\" has no start function"
-        end
-        local ok, socket = pcall(require, "socket")
-        if not ok then return "nosocket", tostring(socket) end
-        local conn = socket.tcp()
-        conn:settimeout(timeout)
-        local connected, err = conn:connect(host, port)
-        if not connected then
-            conn:close()
-            return "refused", tostring(err)
-        end
-        conn:settimeout(nil)
-        local connect = socket.connect
-        socket.connect = function(h, p, ...)
-            if conn ~= nil and (h == nil or h == host) and (p == nil or tonumber(p) == port) then
-                local c = conn
-                conn = nil
-                return c
-            end
-            return connect(h, p, ...)
-        end
-        local started, why = pcall(mobdebug.start, host, port)
-        socket.connect = connect
-        local unused = conn ~= nil
-        if unused then conn:close() end
-        if not started then return "failed", tostring(why) end
-        if unused then return "own", "" end
-        return "attached", ""
-        """;
+    static readonly string _attachChunk = EmbeddedLua("debugger.lua");
+
+    static string EmbeddedLua(string name)
+    {
+        var asm = typeof(ScriptDebugger).Assembly;
+        using var stream = asm.GetManifestResourceStream("Vale.Shell.Script." + name)
+            ?? throw new InvalidOperationException($"script {name} is not embedded in {asm.GetName().Name}");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 
     /// <summary>Connects the state to the debugger at <paramref name="address"/>; logs one line for the outcome.</summary>
     public static void Attach(LuaState state, DnsEndPoint address)
@@ -97,7 +73,7 @@ public static class ScriptDebugger
         string outcome, detail;
         try
         {
-            var r = state.DoChunk(AttachChunk, "=debugger", address.Host, (long)address.Port, ConnectTimeoutSeconds);
+            var r = state.DoChunk(_attachChunk, "=debugger", address.Host, (long)address.Port, ConnectTimeoutSeconds);
             outcome = r.Length > 0 ? r[0] as string ?? "" : "";
             detail = r.Length > 1 ? FirstLine(r[1] as string ?? "") : "";
         }

@@ -35,35 +35,34 @@ internal static unsafe class SprotoCodec
     /// <summary>Encodes the table at <paramref name="idx"/> as <paramref name="type"/> and pushes the bytes.</summary>
     public static void Encode(IntPtr L, SprotoType type, int idx)
     {
-        var buf = _buffer ??= new Buffer();
+        // taken out while in use: a metamethod read during the encode may encode too
+        var buf = _buffer ?? new Buffer();
+        _buffer = null;
         buf.Len = 0;
-        EncodeStruct(L, type, lua_absindex(L, idx), buf, 0);
-        if (buf.Len > MaxSize) throw new SprotoException($"object is too large (>{MaxSize})");
-        fixed (byte* p = buf.Data) lua_pushlstring(L, p, (nuint)buf.Len);
-        if (buf.Data.Length > 1 << 20) _buffer = null; // do not keep a huge buffer alive
+        try
+        {
+            EncodeStruct(L, type, lua_absindex(L, idx), buf, 0);
+            if (buf.Len > MaxSize) throw new SprotoException($"object is too large (>{MaxSize})");
+            fixed (byte* p = buf.Data) lua_pushlstring(L, p, (nuint)buf.Len);
+        }
+        finally
+        {
+            if (buf.Data.Length <= 1 << 20) _buffer = buf; // a huge buffer is not kept alive
+        }
     }
 
     // Values with metatables are read through Lua (t[k], t[i], pairs), inside a protected call, so __index and
     // __pairs work as in the public core and an error in them is a script error; plain tables are read raw.
-    private const string ReaderSource = """
-        local pairs = pairs
-        return function(kind, t, k)
-          if kind == 1 then return t[k] end
-          local r = {}
-          if kind == 2 then
-            local i = 1
-            while true do
-              local v = t[i]
-              if v == nil then break end
-              r[i] = v
-              i = i + 1
-            end
-          else
-            for key, v in pairs(t) do r[key] = v end
-          end
-          return r
-        end
-        """;
+    // The reader is reader.lua beside this file.
+    private static readonly string _readerSource = ReadEmbedded("Vale.Scripting.Modules.Sproto.reader.lua");
+
+    private static string ReadEmbedded(string name)
+    {
+        using var stream = typeof(SprotoCodec).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"{name} is not embedded in {typeof(SprotoCodec).Assembly.GetName().Name}");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 
     private static readonly byte _readerKey;
 
@@ -77,7 +76,7 @@ internal static unsafe class SprotoCodec
             if (lua_rawgetp(L, LUA_REGISTRYINDEX, (IntPtr)rk) != LUA_TFUNCTION)
             {
                 lua_settop(L, -2);
-                var code = System.Text.Encoding.UTF8.GetBytes(ReaderSource);
+                var code = System.Text.Encoding.UTF8.GetBytes(_readerSource);
                 fixed (byte* c = code)
                 fixed (byte* name = "=sproto.core"u8)
                 {

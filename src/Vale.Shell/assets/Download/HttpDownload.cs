@@ -32,16 +32,9 @@ public sealed partial class HttpDownload
     public static TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The HTTP client of every request (http and https; certificates checked by the system).</summary>
-    internal static HttpClient Http { get; set; } = CreateClient(new SocketsHttpHandler());
+    internal static HttpClient Http { get; set; } = HttpClients.ForDownloads();
 
-    internal static HttpClient CreateClient(SocketsHttpHandler handler)
-    {
-        handler.AutomaticDecompression = DecompressionMethods.None;
-        handler.UseCookies = false;
-        handler.ConnectTimeout = TimeSpan.FromSeconds(15);
-        handler.PooledConnectionLifetime = TimeSpan.FromMinutes(2);
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-    }
+    internal static HttpClient CreateClient(SocketsHttpHandler handler) => HttpClients.ForDownloads(handler);
 
     HttpDownload()
     {

@@ -88,6 +88,8 @@ public sealed class HttpDownloadFileBlock
         {
             downloadFile.state = DownloadFile.StateType.Loading;
             Log.Info($"HttpDownloadFileBlock Load downloadFile.state={downloadFile.state}");
+            // Required: unused memory is released before a block's request is made and again before its answer
+            // is awaited, so a long download on a small device does not carry the last one's garbage.
             GC.Collect();
             _loadThread = loadThread;
             string? failure = null;
@@ -134,7 +136,7 @@ public sealed class HttpDownloadFileBlock
             long want = end;
             var known = from > 0 ? DownloadState.Read(tmpPath) : null;
             var token = NewRequest(from, known?.Validator);
-            GC.Collect();
+            GC.Collect(); // required: the second release, before waiting for the answer
             var response = HttpDownload.Http.Send(httpRequest!, HttpCompletionOption.ResponseHeadersRead, token);
             lock (buffer) { if (_aborted) { response.Dispose(); return null; } httpResponse = response; }
 
