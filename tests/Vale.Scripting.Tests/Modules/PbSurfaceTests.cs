@@ -62,6 +62,7 @@ public sealed class PbSurfaceTests : IDisposable
     [InlineData("return pb.decode('vale.test.Person', '\\248\\255\\255\\255\\15\\1\\10\\1a').name", "a")]
     [InlineData("return pb.decode('vale.test.Person', '\\187\\1\\8\\1\\188\\1\\10\\1b').name, pb.decode('vale.test.Person', '\\12\\10\\1c').name", "b|c")]
     [InlineData("return pb.decode('vale.test.Person', '\\10\\1d\\128').name", "d")]
+    [InlineData("return pb.decode('vale.test.Person', '\\128\\128\\128\\128\\32\\1\\10\\1e').name", "e")]
     [InlineData("return pcall(pb.decode, 'vale.test.Person', '\\58\\1\\49')", "false|bad argument #2 to 'decode' (type mismatch for field 'qq' at offset 2, varint expected for type int64, got bytes)")]
     [InlineData("local t = pb.decode('vale.test.Person', '\\50\\1x') return t.contact, t.email", "email|x")]
     [InlineData("local t = pb.decode('vale.test.Person', '\\66\\1\\1', { packed = { 9 } }) return table.concat(t.packed, ',')", "9,1")]
@@ -129,6 +130,19 @@ public sealed class PbSurfaceTests : IDisposable
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void DefaultsThatDoNotParseCountAsNone()
+    {
+        // protoc refuses such defaults; hand-made descriptor sets (a schema compiler in Lua) can carry them
+        var f = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "odd.proto", Package = "odd", Syntax = "proto2" };
+        var m = new Google.Protobuf.Reflection.DescriptorProto { Name = "M" };
+        foreach (var (name, n, type, def) in new[] { ("flag", 1, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Bool, "yes"), ("on", 2, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Bool, "true"), ("num", 3, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Int32, "12x") })
+            m.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto { Name = name, Number = n, Type = type, Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional, DefaultValue = def });
+        f.MessageType.Add(m);
+        _lua.SetGlobal("ODD", new LuaByteString(new Google.Protobuf.Reflection.FileDescriptorSet { File = { f } }.ToByteArray()));
+        Assert.Equal("true|nil|true|nil", Run("assert(pb.load(ODD)) pb.option('use_default_values') local t = pb.decode('odd.M', '') return pb.type('odd.M') ~= nil, t.flag, t.on, t.num"));
     }
 
     [Fact]

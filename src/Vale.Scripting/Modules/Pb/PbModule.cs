@@ -95,7 +95,7 @@ internal static unsafe partial class PbModule
         return LuaState.ToStringRaw(L, idx)!;
     }
 
-    private static bool None(IntPtr L, int idx) => lua_type(L, idx) is LUA_TNONE or LUA_TNIL;
+    private static bool None(IntPtr L, int idx) => PbNative.type(L, idx) is LUA_TNONE or LUA_TNIL;
 
     private static long OptInt(IntPtr L, int idx, long def, string fn)
     {
@@ -158,7 +158,7 @@ internal static unsafe partial class PbModule
     private static int Encode(IntPtr L, PbContext ctx)
     {
         var m = MessageArg(L, ctx, 1, "encode");
-        if (lua_type(L, 2) != LUA_TTABLE) throw new PbArgException(2, "encode", $"table expected, got {LuaState.TypeName(L, 2)}");
+        if (PbNative.type(L, 2) != LUA_TTABLE) throw new PbArgException(2, "encode", $"table expected, got {LuaState.TypeName(L, 2)}");
         var buf = None(L, 3) ? null : ctx.Handles.Get<PbBuffer>(L, 3, PbHandles.BufferMeta)
             ?? throw new PbArgException(3, "encode", $"pb.Buffer expected, got {LuaState.TypeName(L, 3)}");
         ctx.Encode(L, m, 2);
@@ -176,7 +176,7 @@ internal static unsafe partial class PbModule
     {
         var m = MessageArg(L, ctx, 1, "decode");
         var data = None(L, 2) ? default : ctx.Handles.Data(L, 2, "decode");
-        int t3 = lua_type(L, 3);
+        int t3 = PbNative.type(L, 3);
         if (t3 is not (LUA_TNONE or LUA_TNIL or LUA_TTABLE)) throw new PbArgException(3, "decode", $"table expected, got {LuaState.TypeName(L, 3)}");
         ctx.Decode(L, m, data, t3 == LUA_TTABLE ? 3 : 0);
         return 1;
