@@ -148,6 +148,7 @@ public static class LuaBinder
         new("Engine.UI", "Slider", typeof(Slider)),
         new("Engine.UI", "LayoutElement", typeof(LayoutElement)),
         new("Engine.UI", "LayoutGroup", typeof(LayoutGroup)),
+        new("Engine.UI", "HorizontalOrVerticalLayoutGroup", typeof(HorizontalOrVerticalLayoutGroup)),
         new("Engine.UI", "HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)),
         new("Engine.UI", "VerticalLayoutGroup", typeof(VerticalLayoutGroup)),
         new("Engine.UI", "GridLayoutGroup", typeof(GridLayoutGroup)),
