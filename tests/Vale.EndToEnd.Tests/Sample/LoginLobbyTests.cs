@@ -28,6 +28,38 @@ public sealed class LoginLobbyTests
             .Select(c => c.SceneObject.GetComponent<Text>()!.text).ToArray();
 
     [Fact]
+    public async Task TheLobbySlidesInAndThePickerAddsEmojiThatTheChatShowsAsPictures()
+    {
+        await using var s = await AtLoginScreen();
+        LogIn(s, "Ada");
+        s.Pump(() => Shown(Lobby), "the lobby");
+        var chat = Find("lobby/chat")!.GetComponent<Vale.Shell.UI.UIAnimation>()!;
+        // the chat panel starts off to the right and comes to rest where the layout put it
+        Assert.True(chat.Transform.LocalPosition.X > chat.EndPos.X + 500, $"chat at {chat.Transform.LocalPosition}, ends at {chat.EndPos}");
+        s.Pump(() => chat.currTime > chat.AllTime, "the slide to end");
+        Assert.Equal(chat.EndPos, chat.Transform.LocalPosition);
+
+        // with the pointer: open the picker, press the picture #3 (it closes), type, and send
+        s.Click("lobby/chatInput/emoji");
+        Assert.True(Shown("lobby/chatInput/emojiPanel"));
+        Assert.Equal(16, Find("lobby/chatInput/emojiPanel")!.Transform.Children.Count(c => c.SceneObject.Name.StartsWith("emoji")));
+        s.Click("lobby/chatInput/emojiPanel/emoji3");
+        Assert.False(Shown("lobby/chatInput/emojiPanel"));
+        Assert.Equal("#3", Get<InputField>("lobby/chatInput").Text);
+        s.Click("lobby/send");
+        s.Pump(() => ChatLines().Length == 1, "the line back from the server");
+        Assert.Equal(["Ada: #3"], ChatLines());
+        // the line's mesh holds the picture: one quad with the cell of #3 (column 3, top row) as its second coordinates
+        var line = Find("lobby/chat/viewport/content/line")!.GetComponent<Vale.Shell.UI.EmojiText>()!;
+        var pictures = line.GetMeshVertices().Where(v => v.Uv1 != System.Numerics.Vector2.Zero).ToArray();
+        Assert.Equal(4, pictures.Length);
+        Assert.All(pictures, v => Assert.InRange(v.Uv1.X, 0.75f, 1f));
+        Assert.All(pictures, v => Assert.InRange(v.Uv1.Y, 0.75f, 1f));
+        Assert.Empty(s.Errors);
+        lock (s.LogLines) Assert.DoesNotContain(s.LogLines, l => l.StartsWith("Warning: ") && (l.Contains("emoji") || l.Contains("template lobby")));
+    }
+
+    [Fact]
     public async Task AUserLogsInSeesTheLobbyAndChatsWithASecondPlayerBothWays()
     {
         await using var s = await AtLoginScreen();

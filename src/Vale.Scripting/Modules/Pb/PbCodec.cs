@@ -73,19 +73,34 @@ internal sealed unsafe partial class PbContext
 
     // ---------------------------------------------------------------- encode
 
-    public ReadOnlySpan<byte> Output => _buf.AsSpan(0, _len);
+    private int _encoding;
 
-    /// <summary>Encodes the table at <paramref name="tbl"/> as <paramref name="m"/> into the context's buffer.</summary>
-    public void Encode(IntPtr L, PbMessage m, int tbl, string fn = "encode")
+    /// <summary>
+    /// Encodes the table at <paramref name="tbl"/> as <paramref name="m"/> (or, for pb.pack, the arguments from
+    /// <paramref name="tbl"/> to <paramref name="last"/>), then appends the bytes to <paramref name="to"/> or pushes
+    /// them as a string. A hook that encodes meanwhile gets a buffer of its own.
+    /// </summary>
+    public void EncodeOut(IntPtr L, PbMessage m, int tbl, PbBuffer? to, string fn, int last = -1)
     {
-        _len = 0;
-        _fn = fn;
-        EncodeMessage(L, m, tbl, 0);
-    }
-
-    public void ShrinkBuffer()
-    {
-        if (_buf.Length > 1 << 20) _buf = new byte[512];
+        var (outerBuf, outerLen, outerFn) = (_buf, _len, _fn);
+        if (_encoding > 0) _buf = new byte[256];
+        _encoding++;
+        try
+        {
+            _len = 0;
+            _fn = fn;
+            if (last < 0) EncodeMessage(L, m, tbl, 0);
+            else PackFields(L, m, tbl, last);
+            if (to != null) to.Append(_buf.AsSpan(0, _len));
+            else fixed (byte* p = _buf) lua_pushlstring(L, p, (nuint)_len);
+        }
+        finally
+        {
+            _encoding--;
+            if (_encoding > 0) (_buf, _len) = (outerBuf, outerLen);
+            else if (_buf.Length > 1 << 20) _buf = new byte[512];
+            _fn = outerFn;
+        }
     }
 
     private void Ensure(int extra)
@@ -437,10 +452,8 @@ internal sealed unsafe partial class PbContext
     }
 
     /// <summary>pb.pack: one argument per field, in number order, from <paramref name="first"/> on.</summary>
-    public void Pack(IntPtr L, PbMessage m, int first, int last)
+    private void PackFields(IntPtr L, PbMessage m, int first, int last)
     {
-        _len = 0;
-        _fn = "pack";
         for (int i = 0; i < m.Fields.Length && first + i <= last; i++)
         {
             int idx = first + i;
@@ -551,7 +564,6 @@ internal sealed unsafe partial class PbContext
     /// <summary>Decodes into the table at <paramref name="tbl"/> (0: a new table) and leaves the result on top.</summary>
     public void Decode(IntPtr L, PbMessage m, ReadOnlySpan<byte> bytes, int tbl)
     {
-        _fn = "decode";
         if (tbl == 0) lua_createtable(L, 0, m.Fields.Length);
         else lua_pushvalue(L, tbl);
         var r = new Reader(bytes);
@@ -563,8 +575,8 @@ internal sealed unsafe partial class PbContext
 
     private void DecodeMessage(IntPtr L, PbMessage m, ReadOnlySpan<byte> all, int start, int len, int depth)
     {
-        if (depth > MaxDepth) throw new PbArgException(2, _fn, $"message '{m.FullName}' nested deeper than {MaxDepth}");
-        if (PbNative.checkstack(L, 8) == 0) throw new PbArgException(2, _fn, "Lua stack overflow");
+        if (depth > MaxDepth) throw new PbArgException(2, "decode", $"message '{m.FullName}' nested deeper than {MaxDepth}");
+        if (PbNative.checkstack(L, 8) == 0) throw new PbArgException(2, "decode", "Lua stack overflow");
         lua_createtable(L, 0, m.Fields.Length);
         var r = new Reader(all, start, len);
         ulong seen = DecodeInto(L, m, ref r, PbNative.gettop(L), depth);
@@ -783,7 +795,7 @@ internal sealed unsafe partial class PbContext
             case PbType.Group:
             {
                 // the group's fields run up to its end tag
-                if (depth > MaxDepth) throw new PbArgException(2, _fn, $"message '{f.Message!.FullName}' nested deeper than {MaxDepth}");
+                if (depth > MaxDepth) throw new PbArgException(2, "decode", $"message '{f.Message!.FullName}' nested deeper than {MaxDepth}");
                 int start = r.Pos;
                 var probe = r;
                 probe.Skip((uint)(f.Number << 3 | 3), depth);

@@ -161,14 +161,8 @@ internal static unsafe partial class PbModule
         if (PbNative.type(L, 2) != LUA_TTABLE) throw new PbArgException(2, "encode", $"table expected, got {LuaState.TypeName(L, 2)}");
         var buf = None(L, 3) ? null : ctx.Handles.Get<PbBuffer>(L, 3, PbHandles.BufferMeta)
             ?? throw new PbArgException(3, "encode", $"pb.Buffer expected, got {LuaState.TypeName(L, 3)}");
-        ctx.Encode(L, m, 2);
-        if (buf != null)
-        {
-            buf.Append(ctx.Output);
-            lua_pushvalue(L, 3);
-        }
-        else fixed (byte* p = ctx.Output) lua_pushlstring(L, p, (nuint)ctx.Output.Length);
-        ctx.ShrinkBuffer();
+        ctx.EncodeOut(L, m, 2, buf, "encode");
+        if (buf != null) lua_pushvalue(L, 3);
         return 1;
     }
 
@@ -584,13 +578,8 @@ internal static unsafe partial class PbModule
         var buf = ctx.Handles.Get<PbBuffer>(L, 2, PbHandles.BufferMeta);
         int first = buf != null ? 3 : 2;
         // the fields in number order take the arguments in turn
-        ctx.Pack(L, m, first, lua_gettop(L));
-        if (buf != null)
-        {
-            buf.Append(ctx.Output);
-            lua_pushvalue(L, 2);
-        }
-        else fixed (byte* p = ctx.Output) lua_pushlstring(L, p, (nuint)ctx.Output.Length);
+        ctx.EncodeOut(L, m, first, buf, "pack", lua_gettop(L));
+        if (buf != null) lua_pushvalue(L, 2);
         return 1;
     }
 
