@@ -11,6 +11,8 @@ root=$(pwd)
 run="${VALE_RUN_DIR:-$root/.run}"
 content_port="${VALE_RUN_CONTENT_PORT:-18080}"
 game_port="${VALE_RUN_GAME_PORT:-18668}"
+collector_port="${VALE_RUN_COLLECTOR_PORT:-18991}"
+moderation_port="${VALE_RUN_MODERATION_PORT:-18443}"
 fresh=0
 client_args=()
 for a in "$@"; do
@@ -29,6 +31,9 @@ client_dir="$root/src/Vale.Client/bin/Debug/net10.0"
 mkdir -p "$run"
 # A local signing key pair; the private key never leaves .run/ (ignored by git).
 [ -f "$run/keys/package-signing.key" ] || "${devserver[@]}" keygen --out "$run/keys"
+# The local moderation service's signing key: made once, kept beside the package keys, never committed.
+[ -f "$run/keys/moderation.key" ] || head -c 32 /dev/urandom | base64 > "$run/keys/moderation.key"
+moderation_key=$(cat "$run/keys/moderation.key")
 
 # The sample release: version 1001 on top of the content packaged with the client (version 1000), with the
 # entry script marked and a larger login background, so the update is visible. Its remote setting names the
@@ -57,6 +62,11 @@ trap cleanup EXIT INT TERM
 pids+=($!)
 "${devserver[@]}" game --port "$game_port" &
 pids+=($!)
+# The analytics collector and the moderation service the client is pointed at below, so neither warns.
+"${devserver[@]}" collector --port "$collector_port" --out "$run/analytics.jsonl" >/dev/null &
+pids+=($!)
+"${devserver[@]}" moderation --port "$moderation_port" --app-id 10000001 --key "$moderation_key" >/dev/null &
+pids+=($!)
 for _ in $(seq 1 50); do
   curl -fsI http://127.0.0.1:$content_port/setting_RBWTK.txt >/dev/null 2>&1 && break
   sleep 0.2
@@ -66,4 +76,9 @@ export VALE_CONTENT_SERVER=http://127.0.0.1:$content_port
 export VALE_SOCKET_PORT=$game_port
 export VALE_LOGO_VIDEO=video/logo.mp4
 export VALE_CONTENT_PUBLIC_KEY_FILE="$run/keys/package-signing.pub"
+export VALE_TA_SERVER_URL=http://127.0.0.1:$collector_port
+export VALE_TD_SERVER_URL=http://127.0.0.1:$collector_port
+export VALE_MODERATION_HOST=http://127.0.0.1:$moderation_port
+export VALE_MODERATION_APP_ID=10000001
+export VALE_MODERATION_KEY="$moderation_key"
 "$client_dir/Vale.Client" --data "$run/data" "${client_args[@]}"

@@ -34,9 +34,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
             if (level >= TraceLogLevel.Warning) reason ??= m;
             return true;
         };
+        AlsaQuiet.Install();
+        int alsaBefore = AlsaQuiet.Messages;
         try { Raylib.InitAudioDevice(); }
         finally { RaylibLog.Intercept = null; }
-        if (!Raylib.IsAudioDeviceReady()) return new SilentAudioDevice($"no sound device opened: {reason ?? "raylib gave no reason"}");
+        int alsa = AlsaQuiet.Messages - alsaBefore;
+        string alsaNote = alsa > 0 ? $"; ALSA reported {alsa} problems while probing" : "";
+        if (!Raylib.IsAudioDeviceReady()) return new SilentAudioDevice($"no sound device opened: {reason ?? "raylib gave no reason"}{alsaNote}");
         return new RaylibAudioDevice("raylib");
     }
 

@@ -20,23 +20,35 @@ public sealed class RepeatedErrors(IClock clock)
 
     readonly Dictionary<string, Seen> _seen = new();
 
+    /// <summary>
+    /// Raised for every unhandled error, repeats included, with (message, stack trace, whether it was logged in
+    /// full): an error screen can show the latest without reading the log.
+    /// </summary>
+    public event Action<string, string, bool>? Reported;
+
     /// <summary>Logs the error, or counts it when the same one was logged and has not been quiet since.</summary>
     public void Report(LogLevel level, string message, string stackTrace)
     {
         double now = clock.Seconds;
         string key = message + "\n" + stackTrace;
+        bool repeat;
         lock (_seen)
         {
-            if (_seen.TryGetValue(key, out var s) && now - s.Last < QuietSeconds)
+            repeat = _seen.TryGetValue(key, out var s) && now - s.Last < QuietSeconds;
+            if (repeat)
             {
-                if (s.Repeats++ == 0) s.Since = now;
+                if (s!.Repeats++ == 0) s.Since = now;
                 s.Last = now;
-                return;
             }
-            if (s != null) Summarise(s, now);
-            _seen[key] = new Seen { Last = now, Message = message };
+            else
+            {
+                if (s != null) Summarise(s, now);
+                _seen[key] = new Seen { Last = now, Message = message };
+            }
         }
-        Log.Write(level, message, stackTrace);
+        if (!repeat) Log.Write(level, message, stackTrace);
+        try { Reported?.Invoke(message, stackTrace, !repeat); }
+        catch (Exception e) { Log.Write(LogLevel.Error, $"an error report handler failed: {e.Message}", e.ToString()); }
     }
 
     /// <summary>Writes the counts that are due (all of them when <paramref name="all"/>); forgets errors gone quiet.</summary>

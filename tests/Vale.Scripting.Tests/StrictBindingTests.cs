@@ -2,6 +2,8 @@ using Vale.Scripting;
 
 namespace Vale.Scripting.Tests;
 
+public enum Shade : byte { Light = 1, Dark = 200 }
+
 /// <summary>A class whose members each have one signature, as most bound members do.</summary>
 public sealed class Strict
 {
@@ -16,6 +18,7 @@ public sealed class Strict
     public static long Small(short a, byte b, ushort c, sbyte d) => a + b + c + d;
     public static long Unsigned(uint v) => v;
     public static string TypeName(Type t) => t.Name;
+    public static Shade Darker(Shade s) => s == Shade.Light ? Shade.Dark : s;
     public static string TypeNames(params Type[] types) => string.Join(",", types.Select(t => t.Name));
 }
 
@@ -99,6 +102,9 @@ public sealed class StrictBindingTests
         { "Test.Strict.Unsigned(-1)", null },
         { "Test.Strict.Unsigned(4294967295)", 4294967295L },
         { "o.Count = 2^40", null },
+        { "Test.Strict.Darker(1)", 200L },
+        { "Test.Strict.Darker(256)", null },
+        { "Test.Strict.Darker(-1)", null },
     };
 
     [Theory]

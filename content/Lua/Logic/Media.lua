@@ -2,6 +2,7 @@
 -- ("vale_BackSound" and "vale_SoundEffect", honoured at once) and its video spot, a raw image a click
 -- plays a clip into with PlayVideo.
 local UI = require "Logic.UI"
+local Language = require "Logic.Language"
 
 local Media = {}
 
@@ -11,13 +12,8 @@ Media.LobbyMusic = "Music/lobby"
 Media.RenderTexture = "Build/VideoTexture"
 Media.Video = "video/lobby.webm"
 Media.VideoName = "lobby"
-Media.Text = {
-    soundOn = "声音：开",
-    soundOff = "声音：关",
-    play = "播放视频",
-    playing = "",
-    again = "再播一次",
-}
+-- In the current language (Logic.Language).
+Media.Text = Language.Texts()
 
 local PersistentSettings = Engine.PersistentSettings
 

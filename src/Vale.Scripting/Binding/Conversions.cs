@@ -276,16 +276,44 @@ internal sealed class IntegerConversion<T> : Conversion<T> where T : struct, IBi
 /// <summary>Enums cross as their integer values, in the range of the underlying type.</summary>
 internal sealed class EnumConversion<T> : Conversion<T> where T : struct, Enum
 {
-    private static readonly Conversion _underlying = Conversions.For(Enum.GetUnderlyingType(typeof(T)));
+    private static readonly TypeCode _code = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(T)));
+    private static readonly (long Min, long Max) _range = _code switch
+    {
+        TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+        TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+        TypeCode.Int16 => (short.MinValue, short.MaxValue),
+        TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+        TypeCode.Int32 => (int.MinValue, int.MaxValue),
+        TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+        TypeCode.UInt64 => (0, long.MaxValue),
+        _ => (long.MinValue, long.MaxValue),
+    };
 
     public override string ScriptName => typeof(T).Name;
     public override bool Matches(LuaState s, IntPtr L, int idx) => lua_type(L, idx) == LUA_TNUMBER;
+
     public override T Read(LuaState s, IntPtr L, int idx, int argn)
     {
-        object v = _underlying.ReadBoxed(s, L, idx, argn)!;
-        return (T)Enum.ToObject(typeof(T), v);
+        long v = Conversions.ReadInt64(L, idx, argn);
+        if (v < _range.Min || v > _range.Max) throw Conversions.OutOfRange(argn);
+        // the value's low bytes are the enum's own (little-endian), with no boxing
+        return Unsafe.As<long, T>(ref v);
     }
-    public override void Push(LuaState s, IntPtr L, T v, bool byteString = false) => Conversions.PushInteger(L, Convert.ToInt64(v));
+
+    public override void Push(LuaState s, IntPtr L, T v, bool byteString = false)
+    {
+        long n = _code switch
+        {
+            TypeCode.SByte => Unsafe.As<T, sbyte>(ref v),
+            TypeCode.Byte => Unsafe.As<T, byte>(ref v),
+            TypeCode.Int16 => Unsafe.As<T, short>(ref v),
+            TypeCode.UInt16 => Unsafe.As<T, ushort>(ref v),
+            TypeCode.Int32 => Unsafe.As<T, int>(ref v),
+            TypeCode.UInt32 => Unsafe.As<T, uint>(ref v),
+            _ => Unsafe.As<T, long>(ref v),
+        };
+        Conversions.PushInteger(L, n);
+    }
 }
 
 // ---------------------------------------------------------------- booleans and strings
@@ -473,11 +501,8 @@ internal sealed unsafe class StructConversion<T> : Conversion<T> where T : struc
         .Where(c => c.GetParameters().Length > 0 && c.GetParameters().All(p => p.ParameterType.IsPrimitive && p.ParameterType != typeof(bool) && p.ParameterType != typeof(char)))
         .OrderBy(c => c.GetParameters().Length).ToArray();
 
-    public override bool Matches(LuaState s, IntPtr L, int idx)
-    {
-        int lt = lua_type(L, idx);
-        return (lt == LUA_TUSERDATA && s.Objects.At(L, idx) is T) || (lt == LUA_TTABLE && _numeric.Length > 0);
-    }
+    // overloads are told apart by the boxed value only
+    public override bool Matches(LuaState s, IntPtr L, int idx) => lua_type(L, idx) == LUA_TUSERDATA && s.Objects.At(L, idx) is T;
 
     public override T Read(LuaState s, IntPtr L, int idx, int argn)
     {
@@ -570,7 +595,7 @@ internal sealed class ArrayConversion<T> : Conversion<T[]?>
             for (int i = 0; i < n; i++)
             {
                 lua_rawgeti(L, abs, i + 1);
-                try { arr[i] = (T)_element.ReadBoxed(s, L, -1, argn)!; }
+                try { arr[i] = Conversion<T>.Instance.Read(s, L, -1, argn); }
                 finally { lua_settop(L, -2); }
             }
             return arr;

@@ -198,6 +198,24 @@ internal static unsafe class CJson
             foreach (char c in ascii) Data[Len++] = (byte)c;
         }
 
+        public void AddInteger(long v)
+        {
+            if (Len + 20 > Data.Length) Grow(20);
+            if (v < 0)
+            {
+                Data[Len++] = (byte)'-';
+                v = -v;
+            }
+            int start = Len;
+            do
+            {
+                Data[Len++] = (byte)('0' + v % 10);
+                v /= 10;
+            }
+            while (v != 0);
+            Data.AsSpan(start, Len - start).Reverse();
+        }
+
         private void Grow(int extra)
         {
             long want = Math.Max((long)Data.Length * 2, (long)Len + extra);
@@ -269,8 +287,16 @@ internal static unsafe class CJson
                 default: buf.Add(double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf"); return;
             }
         }
+        // a whole number below 10^precision prints as its digits under %g: written without a string
+        if (d == Math.Floor(d) && Math.Abs(d) < _powersOfTen[cfg.Precision] && !(d == 0 && double.IsNegative(d)))
+        {
+            buf.AddInteger((long)d);
+            return;
+        }
         buf.Add(FormatG(d, (int)cfg.Precision));
     }
+
+    private static readonly double[] _powersOfTen = Enumerable.Range(0, 15).Select(i => Math.Pow(10, i)).ToArray();
 
     /// <summary>C's <c>%.{precision}g</c> for a finite double.</summary>
     internal static string FormatG(double d, int precision)
@@ -577,6 +603,19 @@ internal static unsafe class CJson
             long p = start;
             bool negative = false;
             if (At(p) is (byte)'+' or (byte)'-') negative = At(p++) == '-';
+            // the common case: up to 15 decimal digits and nothing after them, exact as a double
+            if (At(p) is >= (byte)'0' and <= (byte)'9')
+            {
+                long q = p, whole = 0;
+                while (q - p < 16 && At(q) is >= (byte)'0' and <= (byte)'9') whole = whole * 10 + (At(q++) - '0');
+                byte next = At(q);
+                if (q - p < 16 && next != '.' && (next | 0x20) is not ('e' or 'x'))
+                {
+                    value = negative ? -(double)whole : whole;
+                    if (negative && whole == 0) value = -0.0;
+                    return q;
+                }
+            }
             if (CaseWord(p, "inf"))
             {
                 p += CaseWord(p, "infinity") ? 8 : 3;

@@ -59,4 +59,25 @@ public static class NativeLibraries
         why = "not provided by this runtime";
         return false;
     }
+
+    /// <summary>The protobuf modules' functions, for the surface listing: "native MODULE" lines, each function under it.</summary>
+    public static string DescribeModules()
+    {
+        using var s = new LuaState();
+        var sb = new System.Text.StringBuilder();
+        foreach (var (open, name) in new[] { ("luaopen_pb", "pb"), ("luaopen_pb_buffer", "pb.buffer"), ("luaopen_pb_conv", "pb.conv"), ("luaopen_pb_io", "pb.io"), ("luaopen_pb_slice", "pb.slice"), ("luaopen_pb_unsafe", "pb.unsafe"), ("luaopen_protobuf_c", "protobuf.c") })
+        {
+            if (!s.OpenLibrary(open)) throw new InvalidOperationException($"{name} does not open");
+            s.SetLoaded("__listed");
+            var names = s.DoString("""
+                local t, out = package.loaded.__listed, {}
+                for k, v in pairs(t) do if type(v) == "function" then out[#out + 1] = k end end
+                table.sort(out)
+                return table.concat(out, " ")
+                """)[0] as string ?? "";
+            sb.Append("native ").Append(name).Append('\n');
+            foreach (var f in names.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sb.Append("  function ").Append(f).Append('\n');
+        }
+        return sb.ToString();
+    }
 }

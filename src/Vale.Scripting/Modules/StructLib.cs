@@ -143,7 +143,7 @@ internal static unsafe class StructLib
                     int n = (int)len;
                     if (opt == 'c' && size > 0)
                     {
-                        if (n < size) throw new LuaBindingException("string too short");
+                        if (n < size) throw new LuaBindingException($"bad argument #{arg - 1} to 'pack' (string too short)");
                         n = size;
                     }
                     for (int k = 0; k < n; k++) buf.Add(p[k]);

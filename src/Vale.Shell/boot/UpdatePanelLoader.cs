@@ -37,6 +37,28 @@ public static class UpdatePanelLoader
         return obj;
     }
 
+    /// <summary>
+    /// The panel's font on its own, for text the shell draws outside the panel; null (with a log line) when
+    /// its bundle does not open. It is there whenever the boot could show its panel.
+    /// </summary>
+    public static Font? LoadPanelFont()
+    {
+        try
+        {
+            var path = ContentRoots.Locate(FontBundle);
+            var bundle = File.Exists(path) ? AssetBundle.LoadFromFile(path) : null;
+            if (bundle == null) { Log.Warning($"panel font bundle {FontBundle} did not open"); return null; }
+            var font = bundle.LoadAsset<Font>("SquarePixelFont12");
+            bundle.Unload(false);
+            return font;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Log.Warning($"panel font bundle {FontBundle} did not load: {e.Message}");
+            return null;
+        }
+    }
+
     // A data-directory copy that does not open, or lacks its asset, gives way to the packaged copy.
     static (IBootBundle? Bundle, object? Asset) Open(IBootBundles bundles, string name, string asset)
     {

@@ -59,6 +59,8 @@ public sealed class DeploymentSettings
     /// begins when it ends. None when empty.
     /// </summary>
     public string LogoVideo { get; set; } = "";
+    /// <summary>Seconds without a new frame after which a playing video ends as one that cannot play; a logo holds the boot at most its length plus this.</summary>
+    public int VideoStallSeconds { get; set; } = 5;
 
     /// <summary>Replaces the data directory (downloaded and unpacked content) when not empty.</summary>
     public string DataDirectory { get; set; } = "";

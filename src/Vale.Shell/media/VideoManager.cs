@@ -24,6 +24,17 @@ public class VideoManager : Behaviour
     /// <summary>The start-up logo (<see cref="Play"/>) ended or could not play; the boot starts from here.</summary>
     public event Action? LogoEnded;
 
+    /// <summary>
+    /// Seconds without a new frame after which a playing video counts as stalled and ends as one that cannot play
+    /// (a stream that drips would otherwise never end); the deployment setting VideoStallSeconds.
+    /// </summary>
+    public double StallSeconds { get; set; } = Math.Max(1, Vale.Shell.Config.DeploymentSettings.Current.VideoStallSeconds);
+
+    // Real time, not frame time: a stall is the stream's, whatever the frame loop does meanwhile.
+    bool _watching;
+    long _lastFrame = long.MinValue;
+    long _startedAt, _frameAt;
+
     /// <summary>Makes the player once, into the render texture at <paramref name="path"/>; later calls change nothing.</summary>
     public void Init(string path)
     {
@@ -45,6 +56,7 @@ public class VideoManager : Behaviour
         p.url = url;
         isLogo = true;
         p.Play();
+        Watch();
     }
 
     /// <summary>Plays a video and calls <paramref name="function"/> with <paramref name="name"/> when it ends; a function still pending is dropped uncalled.</summary>
@@ -56,10 +68,41 @@ public class VideoManager : Behaviour
         endluafunc = function;
         videoname = name;
         p.Play();
+        Watch();
+    }
+
+    void Watch()
+    {
+        _watching = true;
+        _lastFrame = long.MinValue;
+        _startedAt = _frameAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    protected override void Update()
+    {
+        var p = vp;
+        if (!_watching || p == null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (p.isPaused) { _frameAt = now; return; }
+        if (p.frame != _lastFrame) { _lastFrame = p.frame; _frameAt = now; }
+        double still = System.Diagnostics.Stopwatch.GetElapsedTime(_frameAt, now).TotalSeconds;
+        double played = System.Diagnostics.Stopwatch.GetElapsedTime(_startedAt, now).TotalSeconds;
+        // A logo holds the boot no longer than its own length plus the stall time, however it is fed.
+        bool overLong = isLogo && p.length > 0 && played > p.length + StallSeconds;
+        if (still <= StallSeconds && !overLong) return;
+        Log.Warning(overLong
+            ? $"video \"{p.url}\" still playing {played:F1} s after its start, past its length {p.length:F1} s and {StallSeconds:F0} s more; it ends"
+            : $"video \"{p.url}\" stalled: no new frame for {still:F1} s (VideoStallSeconds {StallSeconds:F0}); it ends as one that cannot play");
+        p.Stop();
+        OnEnd(p);
     }
 
     public void OnPause() => Player(nameof(OnPause)).Pause();
-    public void OnStop() => Player(nameof(OnStop)).Stop();
+    public void OnStop()
+    {
+        Player(nameof(OnStop)).Stop();
+        _watching = false;
+    }
     public void SetTime(double t) => Player(nameof(SetTime)).time = t;
 
     VideoPlayer Player(string operation) =>
@@ -69,6 +112,9 @@ public class VideoManager : Behaviour
 
     void OnEnd(VideoPlayer player)
     {
+        // a looping video goes on, and is watched afresh
+        if (player.isLooping && player.isPlaying) _lastFrame = long.MinValue;
+        else _watching = false;
         Ends++;
         if (isLogo)
         {

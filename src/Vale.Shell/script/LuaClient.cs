@@ -108,7 +108,7 @@ public class LuaClient : Behaviour
     private static void UseDefaultFont()
     {
         if (Font.Default != null) return;
-        Font.Default = PackagedResources.Load<Font>(DefaultFontPath);
+        Font.Default = PackagedResources.Load<Font>(DefaultFontPath) ?? Vale.Shell.Boot.UpdatePanelLoader.LoadPanelFont();
         if (Font.Default == null) Log.Warning($"default font {DefaultFontPath} is not in the packaged content: texts made by scripts draw nothing until given a font");
     }
 

@@ -26,6 +26,11 @@ public sealed class TextCheck
     };
     public static readonly string ValidPathCharacters = DetermineValidPathCharacters();
 
+    /// <summary>Longest answer kept (after decompression): a verdict is a few dozen bytes.</summary>
+    public const int MaxAnswerBytes = 64 << 10;
+    /// <summary>Characters of a remote answer that go into the log.</summary>
+    public const int LoggedAnswerChars = 120;
+
     static TextCheck? _instance;
 
     public readonly string postUrl;
@@ -83,7 +88,7 @@ public sealed class TextCheck
         string body = Body(text, userId);
         string signature = SignAndBase64Encode(CanonicalRequest(body, timeStamp), _key);
         string result = SendRequest(body, signature, timeStamp);
-        Log.Info(result);
+        Log.Info(Clip(result));
         return result;
     }
 
@@ -147,16 +152,43 @@ public sealed class TextCheck
         req.Content = new ByteArrayContent(bytes);
         req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         req.Content.Headers.ContentLength = bytes.Length;
+        // The time-out covers the whole answer, headers and body; the caller's thread only waits for it.
+        using var deadline = new CancellationTokenSource(_http.Timeout);
+        return Task.Run(() => ReceiveAsync(req, deadline.Token)).GetAwaiter().GetResult();
+    }
+
+    async Task<string> ReceiveAsync(HttpRequestMessage req, CancellationToken ct)
+    {
         try
         {
-            using var res = _http.Send(req);
-            using var reader = new StreamReader(res.Content.ReadAsStream(), Encoding.UTF8);
-            return reader.ReadToEnd();
+            using var res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            await using var s = await res.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            // Read past the cap by one byte only: a huge or inflating answer is never held whole.
+            var buffer = new byte[MaxAnswerBytes + 1];
+            int n = 0;
+            while (n < buffer.Length)
+            {
+                int r = await s.ReadAsync(buffer.AsMemory(n), ct).ConfigureAwait(false);
+                if (r == 0) break;
+                n += r;
+            }
+            if (n > MaxAnswerBytes)
+            {
+                Log.Warning($"TextCheck: the answer of {postUrl} is over {MaxAnswerBytes} bytes and is refused");
+                return $"moderation answer over {MaxAnswerBytes} bytes";
+            }
+            var text = buffer.AsSpan(0, n);
+            if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+            return Encoding.UTF8.GetString(text);
         }
         catch (HttpRequestException e) { return e.Message; }
-        catch (TaskCanceledException) { return $"moderation service did not answer within {_http.Timeout.TotalSeconds:0} s"; }
-        catch (IOException e) { return e.Message; }
+        catch (OperationCanceledException) { return $"moderation service did not answer within {_http.Timeout.TotalSeconds:0} s"; }
+        catch (Exception e) when (e is IOException or InvalidDataException) { return e.Message; }
     }
+
+    /// <summary>A remote answer for the log: its first <see cref="LoggedAnswerChars"/> characters and its length.</summary>
+    public static string Clip(string answer) =>
+        answer.Length <= LoggedAnswerChars ? answer : $"{answer[..LoggedAnswerChars]}… ({answer.Length} characters)";
 
     internal static void Reset() => _instance = null;
 }

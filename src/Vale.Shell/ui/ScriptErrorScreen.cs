@@ -40,7 +40,7 @@ public sealed class ScriptErrorScreen : Behaviour
     {
         if (GameHost.Current?.Platform.Renderer is null) return null; // headless: the log line is the report
         Hide();
-        var font = Font.Default ?? (_font ??= PanelFont());
+        var font = Font.Default ?? (_font ??= Vale.Shell.Boot.UpdatePanelLoader.LoadPanelFont());
         if (font == null)
         {
             Log.Warning("script error screen: no font in the installed or packaged content; the error is in the log only");
@@ -70,24 +70,6 @@ public sealed class ScriptErrorScreen : Behaviour
     }
 
     static Font? _font;
-
-    // The boot's own panel font: it is there whenever the boot could show its panel, whatever the scripts ship.
-    static Font? PanelFont()
-    {
-        try
-        {
-            var bundle = AssetBundle.LoadFromFile(Vale.Shell.Config.ContentRoots.Locate(Vale.Shell.Boot.UpdatePanelLoader.FontBundle));
-            if (bundle == null) return null;
-            var font = bundle.LoadAsset<Font>("SquarePixelFont12");
-            bundle.Unload(false);
-            return font;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            Log.Warning($"script error screen: the panel font did not load: {e.Message}");
-            return null;
-        }
-    }
 
     /// <summary>Closes the screen on show, if any.</summary>
     public static void Hide()

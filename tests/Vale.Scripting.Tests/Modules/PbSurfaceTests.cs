@@ -62,6 +62,7 @@ public sealed class PbSurfaceTests : IDisposable
     [InlineData("return pb.decode('vale.test.Person', '\\248\\255\\255\\255\\15\\1\\10\\1a').name", "a")]
     [InlineData("return pb.decode('vale.test.Person', '\\187\\1\\8\\1\\188\\1\\10\\1b').name, pb.decode('vale.test.Person', '\\12\\10\\1c').name", "b|c")]
     [InlineData("return pb.decode('vale.test.Person', '\\10\\1d\\128').name", "d")]
+    [InlineData("return pb.decode('vale.test.Person', '\\128\\128\\128\\128\\32\\1\\10\\1e').name", "e")]
     [InlineData("return pcall(pb.decode, 'vale.test.Person', '\\58\\1\\49')", "false|bad argument #2 to 'decode' (type mismatch for field 'qq' at offset 2, varint expected for type int64, got bytes)")]
     [InlineData("local t = pb.decode('vale.test.Person', '\\50\\1x') return t.contact, t.email", "email|x")]
     [InlineData("local t = pb.decode('vale.test.Person', '\\66\\1\\1', { packed = { 9 } }) return table.concat(t.packed, ',')", "9,1")]
@@ -77,6 +78,7 @@ public sealed class PbSurfaceTests : IDisposable
     // hooks: decode hooks after, encode hooks before, also for enums; hook() returns the old one
     [InlineData("pb.hook('vale.test.Person.Phone', function(t) t.n = #t.number return t end) pb.hook('vale.test.Color', function(v) return v .. '!' end) pb.option('enable_hooks') local t = pb.decode('vale.test.Person', pb.encode('vale.test.Person', { phones = { { number = '12' } }, colors = { 'BLUE' } })) return t.phones[1].n, t.colors[1], type(pb.hook('vale.test.Color'))", "2|BLUE!|function")]
     [InlineData("pb.encode_hook('vale.test.Person.Phone', function(t) return { number = t.number .. '9' } end) pb.encode_hook('vale.test.Color', function(v) return v + 1 end) pb.option('enable_enchooks') local t = pb.decode('vale.test.Person', pb.encode('vale.test.Person', { phones = { { number = '1' } }, colors = { 1 } })) return t.phones[1].number, t.colors[1]", "19|BLUE")]
+    [InlineData("pb.encode_hook('vale.test.Person.Phone', function(t) return { number = pb.tohex(pb.encode('vale.test.Scalars', { i32 = 1 })) } end) pb.option('enable_enchooks') local t = pb.decode('vale.test.Person', pb.encode('vale.test.Person', { name = 'n', phones = { { number = 'x' } }, id = 3 })) return t.name, t.phones[1].number, t.id", "n|08 01|3")]
     // typefmt, tohex/fromhex/result, state
     [InlineData("return pb.typefmt('F'), pb.typefmt('z'), pb.typefmt('int32'), pb.typefmt('bytes'), pb.typefmt('32bit'), pb.typefmt('.vale.test.Person'), pb.typefmt('what')", "double|!|i|s|d|message|!|-1")]
     [InlineData("local a, b = pb.typefmt('S') local c, d = pb.typefmt('sint64') local e, f = pb.typefmt('gstart') return a, b, c, d, e, f", "message|11|J|0|!|3")]
@@ -129,6 +131,19 @@ public sealed class PbSurfaceTests : IDisposable
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void DefaultsThatDoNotParseCountAsNone()
+    {
+        // protoc refuses such defaults; hand-made descriptor sets (a schema compiler in Lua) can carry them
+        var f = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "odd.proto", Package = "odd", Syntax = "proto2" };
+        var m = new Google.Protobuf.Reflection.DescriptorProto { Name = "M" };
+        foreach (var (name, n, type, def) in new[] { ("flag", 1, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Bool, "yes"), ("on", 2, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Bool, "true"), ("num", 3, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Int32, "12x") })
+            m.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto { Name = name, Number = n, Type = type, Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional, DefaultValue = def });
+        f.MessageType.Add(m);
+        _lua.SetGlobal("ODD", new LuaByteString(new Google.Protobuf.Reflection.FileDescriptorSet { File = { f } }.ToByteArray()));
+        Assert.Equal("true|nil|true|nil", Run("assert(pb.load(ODD)) pb.option('use_default_values') local t = pb.decode('odd.M', '') return pb.type('odd.M') ~= nil, t.flag, t.on, t.num"));
     }
 
     [Fact]

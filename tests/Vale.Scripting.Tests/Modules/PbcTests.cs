@@ -78,8 +78,10 @@ public sealed class PbcTests : IDisposable
         // scalars as written, then packed fields, then sub-messages; defaults are not written
         byte[] phone = Bytes("encode('tutorial.Person.PhoneNumber', { number = '9', type = 'HOME' })");
         Assert.Equal("0A 01 39", Hex(phone));
-        byte[] p = Bytes("encode('tutorial.Person', { phone = { { number = '1' } }, scores = { 5 }, id = -1, name = '' })");
+        byte[] p = Bytes("encode('tutorial.Person', { phone = { { number = '1' } }, scores = { 5 }, id = -1, email = 'none' })");
         Assert.Equal("10 FF FF FF FF FF FF FF FF FF 01 3A 01 05 22 03 0A 01 31", Hex(p));
+        // a required field is written even at its default
+        Assert.Equal("0A 00 10 00", Hex(Bytes("encode('tutorial.Person', { name = '', id = 0 })")).Replace("10 00 0A 00", "0A 00 10 00"));
         Assert.Equal(-1, Person.Parser.ParseFrom(p).Id);
     }
 

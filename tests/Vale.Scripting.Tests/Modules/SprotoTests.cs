@@ -353,6 +353,21 @@ public sealed class SprotoTests : IDisposable
     }
 
     [Fact]
+    public void AMetamethodThatEncodesDoesNotDisturbTheEncodeItRunsIn()
+    {
+        var r = Run("""
+            local st = core.querytype(PERSON, "Person")
+            local inner = core.encode(st, { name = "inner", age = 9 })
+            local outer = core.encode(st, setmetatable({ age = 1 }, { __index = function(_, k)
+              if k == "name" then return core.encode(st, { name = "inner", age = 9 }) end
+            end }))
+            local back = core.decode(st, outer)
+            return back.name == inner, back.age
+            """);
+        Assert.Equal(new object?[] { true, 1L }, r);
+    }
+
+    [Fact]
     public void DefaultTablesNameStructsAndArrays()
     {
         Run(Rpc);

@@ -173,6 +173,63 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
+    public void AVideoThatDripsEndsAfterTheStallTimeAndTheLogoLeadsIntoTheBoot()
+    {
+        // 16 KB of a real video, then a byte a second: ffmpeg never gets a whole frame
+        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        using var stop = new CancellationTokenSource();
+        var bytes = File.ReadAllBytes(_video);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    var c = await server.AcceptTcpClientAsync(stop.Token);
+                    _ = Task.Run(async () =>
+                    {
+                        using (c)
+                        {
+                            var s = c.GetStream();
+                            _ = await s.ReadAsync(new byte[8192], stop.Token);
+                            await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: video/mp4\r\nContent-Length: {bytes.Length + 100_000}\r\n\r\n"), stop.Token);
+                            await s.WriteAsync(bytes.AsMemory(0, Math.Min(16_384, bytes.Length / 2)), stop.Token);
+                            while (!stop.IsCancellationRequested) { await s.WriteAsync(new byte[1], stop.Token); await Task.Delay(1000, stop.Token); }
+                        }
+                    });
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or System.Net.Sockets.SocketException) { }
+        });
+        VideoPlayer.WaitForDecoder = false;
+        Vm.Init("Build/VideoTexture");
+        Vm.StallSeconds = 1;
+        var warnings = new List<string>();
+        LogHandler h = (m, _, l) => { if (l == LogLevel.Warning && m.Contains("stalled")) lock (warnings) warnings.Add(m); };
+        Log.MessageReceived += h;
+        try
+        {
+            int inits = Inits;
+            Vm.PlayVideo("drip", $"http://127.0.0.1:{((System.Net.IPEndPoint)server.LocalEndpoint).Port}/logo.mp4", Fn("f"));
+            Vm.Play($"http://127.0.0.1:{((System.Net.IPEndPoint)server.LocalEndpoint).Port}/logo.mp4");
+            var clock = Stopwatch.StartNew();
+            while (Vm.Ends == 0 && clock.Elapsed < TimeSpan.FromSeconds(15)) { _f.Step(); Thread.Sleep(5); }
+            Assert.True(Vm.Ends == 1, "the dripping video never ended");
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 8);
+            Assert.Equal(inits + 1, Inits);          // the boot goes on
+            Assert.Equal(["f:drip"], Ended());
+            lock (warnings) Assert.Single(warnings);
+            Assert.False(Vm.vp!.isPlaying);
+        }
+        finally
+        {
+            Log.MessageReceived -= h;
+            stop.Cancel();
+        }
+    }
+
+    [Fact]
     public void EveryOperationBeforeInitFailsToTheCallingScript()
     {
         LuaBinder.Bind(_lua);

@@ -13,7 +13,8 @@ internal static class ScriptingDocs
         var modules = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var line in surface.Split('\n'))
         {
-            if (line.Length == 0 || line.StartsWith(' ')) continue;
+            // native modules are listed in the listing only; the docs describe them in prose
+            if (line.Length == 0 || line.StartsWith(' ') || line.StartsWith("native ", StringComparison.Ordinal)) continue;
             var parts = line.Split(' ');
             string kind = parts[0], path = parts[1];
             int dot = path.LastIndexOf('.');

@@ -33,7 +33,7 @@ public sealed class SurfaceTests : IDisposable
         LuaBinder.Bind(s);
         foreach (var e in LuaBinder.PreloadClasses)
             s.DoString($"local _ = {e.Module}.{e.Name}");
-        return s.Registry.DescribeSurface();
+        return s.Registry.DescribeSurface() + Vale.Scripting.Modules.NativeLibraries.DescribeModules();
     }
 
     [Fact]

@@ -150,6 +150,55 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(1, _f.Count("1 unreadable line(s)", LogLevel.Warning));
     }
 
+    static string Line(string name) => $"{{\"id\":\"{name}\",\"event\":\"{name}\"}}\n";
+
+    [Fact]
+    public void AHugeQueueFileIsReadFromItsEndKeepingTheNewestValidLinesUpToTheCap()
+    {
+        using (var w = new StreamWriter(Queue))
+        {
+            for (int i = 0; i < 60_000; i++)
+            {
+                w.Write(Line("e" + i));
+                if (i % 7_000 == 0) w.Write("garbage that is not an event\n");
+                if (i == 59_990) w.Write("{\"id\":\"big\",\"event\":\"" + new string('x', AnalyticsClient.MaxLineBytes) + "\"}\n");
+            }
+            w.Write("{\"id\":\"torn"); // a crash mid-write
+        }
+        var c = Client(capacity: 1000);
+        c.Dispose();
+
+        // the newest 1,000 valid events, in order; the over-long line among them is not one of them
+        Assert.Equal(Enumerable.Range(59_000, 1000).Select(i => "e" + i), Names(Queue));
+        Assert.Equal(1, _f.Count("over 65536 bytes", LogLevel.Warning));
+        Assert.Equal(1, _f.Count("holds more than 1000 events", LogLevel.Warning));
+        Assert.Equal(1, _f.Count("1 unreadable line(s)", LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task AnOverLongEventIsDroppedOnceSaidAndHoldsUpNothingBehindIt()
+    {
+        File.WriteAllText(Queue, "{\"id\":\"big\",\"event\":\"" + new string('x', 200_000) + "\"}\n" + Line("queued"));
+        await using var collector = await Collector.StartAsync(_f.Root + "/collected.jsonl");
+        var c = Client(collector.Url);
+        c.Track(new AnalyticsEvent { Type = "track", Name = "huge", TimeUtc = DateTime.UtcNow, Properties = new Dictionary<string, object?> { ["p"] = new string('y', 100_000) } });
+        c.Track(Event("after"));
+        WaitFor(() => c.Delivered == 2, "delivery");
+        Assert.Equal(new[] { "queued", "after" }, collector.Events().Select(e => e["event"]!.GetValue<string>()));
+        Assert.Equal(1, _f.Count("over 65536", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ABatchStopsAtItsByteBoundAndAlwaysTakesOneLine()
+    {
+        var big = new List<byte[]>(Enumerable.Range(0, 40).Select(_ => new byte[60_000]));
+        Assert.Equal(17, AnalyticsClient.NextBatch(big).Length); // 17 x 60,000 bytes fit in 1 MiB
+        var small = new List<byte[]>(Enumerable.Range(0, 900).Select(_ => new byte[100]));
+        Assert.Equal(AnalyticsClient.BatchSize, AnalyticsClient.NextBatch(small).Length);
+        Assert.Single(AnalyticsClient.NextBatch([new byte[AnalyticsClient.MaxBatchBytes + 1]]));
+        Assert.Empty(AnalyticsClient.NextBatch([]));
+    }
+
     [Fact]
     public void AFullQueueDropsTheOldestAndSaysHowMany()
     {

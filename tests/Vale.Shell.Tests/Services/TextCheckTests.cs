@@ -116,6 +116,67 @@ public sealed class TextCheckTests : IDisposable
         Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.5, 8);
     }
 
+    /// <summary>A loopback service that reads one request and answers with <paramref name="answer"/> (headers included).</summary>
+    static (TcpListener Listener, Task Serving) Raw(Func<NetworkStream, Task> answer)
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var serving = Task.Run(async () =>
+        {
+            using var c = await l.AcceptTcpClientAsync();
+            var s = c.GetStream();
+            var buf = new byte[65536];
+            int n = 0;
+            while (!System.Text.Encoding.ASCII.GetString(buf, 0, n).Contains("}") && n < buf.Length) n += await s.ReadAsync(buf.AsMemory(n));
+            try { await answer(s); } catch (IOException) { } // the client hung up: what the test wants
+        });
+        return (l, serving);
+    }
+
+    static byte[] Head(string extra) => System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\n" + extra + "\r\n");
+
+    public static TheoryData<string, Func<NetworkStream, Task>, string> HostileAnswers => new()
+    {
+        { "a 1 MB answer", async s => { await s.WriteAsync(Head("Content-Length: 1000000\r\n")); await s.WriteAsync(new byte[1_000_000]); }, "over 65536 bytes" },
+        { "a gzip answer that inflates to 200 MB", async s =>
+            {
+                var ms = new MemoryStream();
+                using (var z = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+                    for (int i = 0; i < 200; i++) z.Write(new byte[1 << 20]);
+                await s.WriteAsync(Head($"Content-Encoding: gzip\r\nContent-Length: {ms.Length}\r\n"));
+                await s.WriteAsync(ms.ToArray());
+            }, "over 65536 bytes" },
+        { "an answer that drips a byte a second", async s =>
+            {
+                await s.WriteAsync(Head("Content-Length: 100\r\n"));
+                for (int i = 0; i < 100; i++) { await s.WriteAsync("x"u8.ToArray()); await Task.Delay(1000); }
+            }, "did not answer within 2 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileAnswers))]
+    public async Task AHugeInflatingOrDrippingAnswerIsCutOffWithinTheTimeOut(string why, Func<NetworkStream, Task> answer, string expected)
+    {
+        var (listener, serving) = Raw(answer);
+        using (listener)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            string result = await Task.Run(() => Client($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}", timeout: 2).check("x", "u"));
+            Assert.Contains(expected, result);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{why}: took {clock.Elapsed}");
+            listener.Stop();
+        }
+        await Task.WhenAny(serving, Task.Delay(3000));
+    }
+
+    [Fact]
+    public void ARemoteAnswerGoesIntoTheLogCutTo120CharactersAndItsLength()
+    {
+        var answer = new string('a', 5000);
+        Assert.Equal(new string('a', 120) + "… (5000 characters)", TextCheck.Clip(answer));
+        Assert.Equal("short", TextCheck.Clip("short"));
+    }
+
     [Fact]
     public void PlainHttpIsForLoopbackServicesOnly()
     {

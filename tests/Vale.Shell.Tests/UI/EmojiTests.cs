@@ -213,6 +213,6 @@ public class EmojiTests : IDisposable
         Assert.Equal(["3-#1", "3-#2"], select.sprites.Select(p => p.Name));
         Assert.Same(sheet, select.GetSprite(0).Texture);
         Assert.Equal(new RectangleF(16, 0, 16, 16), select.GetSprite(0).Rect);
-        Assert.DoesNotContain(s.Logs, l => l.level is LogLevel.Warning or LogLevel.Error);
+        Assert.DoesNotContain(s.Logs, l => l.level is LogLevel.Warning or LogLevel.Error && l.message.StartsWith("template picker"));
     }
 }

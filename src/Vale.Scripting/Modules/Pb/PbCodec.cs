@@ -58,7 +58,7 @@ internal sealed unsafe partial class PbContext
     /// <summary>The message type named by the string argument, or null; the last one asked for is remembered.</summary>
     public PbMessage? FindMessage(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TSTRING) return null;
+        if (PbNative.type(L, idx) != LUA_TSTRING) return null;
         IntPtr p = PbNative.tolstring(L, idx, out nuint len);
         var bytes = new ReadOnlySpan<byte>((void*)p, (int)len);
         if (_last != null && _lastGen == Schema.Generation && _lastSchema == Schema && bytes.SequenceEqual(_lastName)) return _last;
@@ -73,19 +73,34 @@ internal sealed unsafe partial class PbContext
 
     // ---------------------------------------------------------------- encode
 
-    public ReadOnlySpan<byte> Output => _buf.AsSpan(0, _len);
+    private int _encoding;
 
-    /// <summary>Encodes the table at <paramref name="tbl"/> as <paramref name="m"/> into the context's buffer.</summary>
-    public void Encode(IntPtr L, PbMessage m, int tbl, string fn = "encode")
+    /// <summary>
+    /// Encodes the table at <paramref name="tbl"/> as <paramref name="m"/> (or, for pb.pack, the arguments from
+    /// <paramref name="tbl"/> to <paramref name="last"/>), then appends the bytes to <paramref name="to"/> or pushes
+    /// them as a string. A hook that encodes meanwhile gets a buffer of its own.
+    /// </summary>
+    public void EncodeOut(IntPtr L, PbMessage m, int tbl, PbBuffer? to, string fn, int last = -1)
     {
-        _len = 0;
-        _fn = fn;
-        EncodeMessage(L, m, tbl, 0);
-    }
-
-    public void ShrinkBuffer()
-    {
-        if (_buf.Length > 1 << 20) _buf = new byte[512];
+        var (outerBuf, outerLen, outerFn) = (_buf, _len, _fn);
+        if (_encoding > 0) _buf = new byte[256];
+        _encoding++;
+        try
+        {
+            _len = 0;
+            _fn = fn;
+            if (last < 0) EncodeMessage(L, m, tbl, 0);
+            else PackFields(L, m, tbl, last);
+            if (to != null) to.Append(_buf.AsSpan(0, _len));
+            else fixed (byte* p = _buf) lua_pushlstring(L, p, (nuint)_len);
+        }
+        finally
+        {
+            _encoding--;
+            if (_encoding > 0) (_buf, _len) = (outerBuf, outerLen);
+            else if (_buf.Length > 1 << 20) _buf = new byte[512];
+            _fn = outerFn;
+        }
     }
 
     private void Ensure(int extra)
@@ -114,7 +129,7 @@ internal sealed unsafe partial class PbContext
     private void EncodeMessage(IntPtr L, PbMessage m, int tbl, int depth)
     {
         if (depth > MaxDepth) throw Error($"message '{m.FullName}' nested deeper than {MaxDepth} (a cyclic table?)");
-        if (lua_checkstack(L, 8) == 0) throw Error("Lua stack overflow");
+        if (PbNative.checkstack(L, 8) == 0) throw Error("Lua stack overflow");
         int top = PbNative.gettop(L);
         if (EncHooks && RunHook(L, Schema.EncHookRefs, m.FullName, tbl))
         {
@@ -437,10 +452,8 @@ internal sealed unsafe partial class PbContext
     }
 
     /// <summary>pb.pack: one argument per field, in number order, from <paramref name="first"/> on.</summary>
-    public void Pack(IntPtr L, PbMessage m, int first, int last)
+    private void PackFields(IntPtr L, PbMessage m, int first, int last)
     {
-        _len = 0;
-        _fn = "pack";
         for (int i = 0; i < m.Fields.Length && first + i <= last; i++)
         {
             int idx = first + i;
@@ -551,7 +564,6 @@ internal sealed unsafe partial class PbContext
     /// <summary>Decodes into the table at <paramref name="tbl"/> (0: a new table) and leaves the result on top.</summary>
     public void Decode(IntPtr L, PbMessage m, ReadOnlySpan<byte> bytes, int tbl)
     {
-        _fn = "decode";
         if (tbl == 0) lua_createtable(L, 0, m.Fields.Length);
         else lua_pushvalue(L, tbl);
         var r = new Reader(bytes);
@@ -563,8 +575,8 @@ internal sealed unsafe partial class PbContext
 
     private void DecodeMessage(IntPtr L, PbMessage m, ReadOnlySpan<byte> all, int start, int len, int depth)
     {
-        if (depth > MaxDepth) throw new PbArgException(2, _fn, $"message '{m.FullName}' nested deeper than {MaxDepth}");
-        if (lua_checkstack(L, 8) == 0) throw new PbArgException(2, _fn, "Lua stack overflow");
+        if (depth > MaxDepth) throw new PbArgException(2, "decode", $"message '{m.FullName}' nested deeper than {MaxDepth}");
+        if (PbNative.checkstack(L, 8) == 0) throw new PbArgException(2, "decode", "Lua stack overflow");
         lua_createtable(L, 0, m.Fields.Length);
         var r = new Reader(all, start, len);
         ulong seen = DecodeInto(L, m, ref r, PbNative.gettop(L), depth);
@@ -580,14 +592,26 @@ internal sealed unsafe partial class PbContext
     {
         ulong seen = 0;
         int names = PushNames(L, m);
+        var schema = Schema;
         while (r.Pos < r.End)
         {
-            if (!r.TryVarint(out ulong tag64) || tag64 > uint.MaxValue) break; // a cut-off tag ends the message
-            uint tag = (uint)tag64;
+            uint tag = r.B[r.Pos];
+            if (tag < 0x80) r.Pos++;
+            else
+            {
+                if (!r.TryVarint(out ulong tag64)) break; // a cut-off tag ends the message
+                if (tag64 > uint.MaxValue)
+                {
+                    // a field number no schema can have: skipped like any unknown field
+                    r.Skip((uint)(tag64 & 7), depth);
+                    continue;
+                }
+                tag = (uint)tag64;
+            }
             int wire = (int)(tag & 7);
             var f = m.Find((int)(tag >> 3));
             if (f == null) { r.Skip(tag, depth); continue; }
-            Schema.Resolve(f);
+            schema.Resolve(f);
             // a dead type, or a stray group around a field that is none
             if (f.IsDead || (wire is 3 or 4 && f.Type != PbType.Group)) { r.Skip(tag, depth); continue; }
             if (f.Repeated)
@@ -627,7 +651,8 @@ internal sealed unsafe partial class PbContext
         if (PbNative.rawget(L, tbl) != LUA_TTABLE)
         {
             PbNative.settop(L, -2);
-            NewArray(L, ArrayMetaRef);
+            // sized once: growing an array by one is a rehash per power of two
+            NewArray(L, ArrayMetaRef, packed ? PackedCount(f, r.B, r.Pos, r.End) : 4);
             PbNative.rawgeti(L, names, f.Index + 1);
             PbNative.pushvalue(L, -2);
             PbNative.rawset(L, tbl);
@@ -657,9 +682,31 @@ internal sealed unsafe partial class PbContext
         PbNative.settop(L, arr - 1);
     }
 
-    private static void NewArray(IntPtr L, int metaRef)
+    /// <summary>How many values a packed run (its length first) holds, to size the array once.</summary>
+    private static int PackedCount(PbField f, ReadOnlySpan<byte> b, int pos, int end)
     {
-        lua_createtable(L, 0, 0);
+        ulong len = 0;
+        for (int shift = 0; pos < end && shift < 35; shift += 7)
+        {
+            byte x = b[pos++];
+            len |= (ulong)(x & 0x7f) << shift;
+            if (x < 0x80) break;
+        }
+        int n = (int)Math.Min(len, (ulong)(end - pos));
+        switch (f.WireType)
+        {
+            case 1: return n / 8;
+            case 5: return n / 4;
+            default:
+                int count = 0;
+                foreach (byte x in b.Slice(pos, n)) if (x < 0x80) count++;
+                return count;
+        }
+    }
+
+    private static void NewArray(IntPtr L, int metaRef, int size = 0)
+    {
+        lua_createtable(L, size, 0);
         if (metaRef != 0)
         {
             PbNative.rawgeti(L, LUA_REGISTRYINDEX, metaRef);
@@ -748,7 +795,7 @@ internal sealed unsafe partial class PbContext
             case PbType.Group:
             {
                 // the group's fields run up to its end tag
-                if (depth > MaxDepth) throw new PbArgException(2, _fn, $"message '{f.Message!.FullName}' nested deeper than {MaxDepth}");
+                if (depth > MaxDepth) throw new PbArgException(2, "decode", $"message '{f.Message!.FullName}' nested deeper than {MaxDepth}");
                 int start = r.Pos;
                 var probe = r;
                 probe.Skip((uint)(f.Number << 3 | 3), depth);
@@ -773,13 +820,37 @@ internal sealed unsafe partial class PbContext
 
     public void PushEnum(IntPtr L, PbEnum e, int v)
     {
-        if (EnumAsName && e.ByNumber.TryGetValue(v, out var name)) LuaState.PushString(L, name);
+        if (EnumAsName) PushEnumName(L, e, v);
         else PbNative.pushinteger(L, v);
         if (Hooks && RunHook(L, Schema.HookRefs, e.FullName, PbNative.gettop(L)))
         {
             lua_copy(L, -1, -2);
             PbNative.settop(L, -2);
         }
+    }
+
+    /// <summary>The value's name from the enum's table of interned names (built once), else the number.</summary>
+    private static void PushEnumName(IntPtr L, PbEnum e, int v)
+    {
+        if (e.NamesRef == 0)
+        {
+            lua_createtable(L, 0, e.ByNumber.Count);
+            foreach (var (n, name) in e.ByNumber)
+            {
+                PbNative.pushinteger(L, n);
+                LuaState.PushString(L, name);
+                lua_rawset(L, -3);
+            }
+            e.NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        PbNative.rawgeti(L, LUA_REGISTRYINDEX, e.NamesRef);
+        if (PbNative.rawgeti(L, -1, v) == LUA_TNIL)
+        {
+            PbNative.settop(L, -2);
+            PbNative.pushinteger(L, v);
+        }
+        lua_copy(L, -1, -2);
+        PbNative.settop(L, -2);
     }
 
     public void PushInt64(IntPtr L, long v, bool unsigned)

@@ -94,7 +94,7 @@ internal sealed unsafe class PbHandles
     /// <summary>The bytes of a string, Buffer or Slice argument; false for anything else.</summary>
     public bool TryData(IntPtr L, int idx, out ReadOnlySpan<byte> data)
     {
-        int t = lua_type(L, idx);
+        int t = PbNative.type(L, idx);
         if (t == LUA_TSTRING)
         {
             IntPtr p = PbNative.tolstring(L, idx, out nuint len);

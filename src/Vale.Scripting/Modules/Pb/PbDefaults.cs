@@ -202,17 +202,30 @@ internal sealed unsafe partial class PbContext
             lua_setmetatable(L, tbl);
         }
         bool arrays = DecodeDefaultArray || (m.Proto3 && mode is PbDefaultsMode.Use or PbDefaultsMode.Metatable);
-        if (arrays || DecodeDefaultMessage) FillContainers(L, m, tbl, arrays);
+        if (arrays || DecodeDefaultMessage) FillContainers(L, m, tbl, arrays, fresh && m.Fields.Length <= 64 ? seen : 0);
         if (Hooks && RunHook(L, Schema.HookRefs, m.FullName, tbl)) lua_copy(L, -1, tbl);
         PbNative.settop(L, tbl);
     }
 
     /// <summary>Absent repeated fields become empty arrays or maps; absent messages their type's default table.</summary>
-    private void FillContainers(IntPtr L, PbMessage m, int tbl, bool arrays)
+    /// <param name="seen">Fields known to be set (skipped without a look at the table).</param>
+    private void FillContainers(IntPtr L, PbMessage m, int tbl, bool arrays, ulong seen)
     {
+        if (!m.HasContainersReady)
+        {
+            m.HasContainers = m.Fields.Any(f => f.Repeated || f.Type == PbType.Message);
+            ulong mask = 0;
+            for (int i = 0; i < m.Fields.Length && i < 64; i++)
+                if (m.Fields[i].Repeated || m.Fields[i].Type == PbType.Message) mask |= 1UL << i;
+            m.ContainerMask = m.Fields.Length <= 64 ? mask : ulong.MaxValue;
+            m.HasContainersReady = true;
+        }
+        // every container field already read: nothing to fill
+        if (!m.HasContainers || (m.ContainerMask & ~seen) == 0) return;
         int names = PushNames(L, m);
         foreach (var f in m.Fields)
         {
+            if (f.Index < 64 && (seen & (1UL << f.Index)) != 0) continue;
             Schema.Resolve(f);
             if (f.IsDead) continue;
             bool array = f.Repeated && arrays;

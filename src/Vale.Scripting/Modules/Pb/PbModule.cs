@@ -95,7 +95,7 @@ internal static unsafe partial class PbModule
         return LuaState.ToStringRaw(L, idx)!;
     }
 
-    private static bool None(IntPtr L, int idx) => lua_type(L, idx) is LUA_TNONE or LUA_TNIL;
+    private static bool None(IntPtr L, int idx) => PbNative.type(L, idx) is LUA_TNONE or LUA_TNIL;
 
     private static long OptInt(IntPtr L, int idx, long def, string fn)
     {
@@ -158,17 +158,11 @@ internal static unsafe partial class PbModule
     private static int Encode(IntPtr L, PbContext ctx)
     {
         var m = MessageArg(L, ctx, 1, "encode");
-        if (lua_type(L, 2) != LUA_TTABLE) throw new PbArgException(2, "encode", $"table expected, got {LuaState.TypeName(L, 2)}");
+        if (PbNative.type(L, 2) != LUA_TTABLE) throw new PbArgException(2, "encode", $"table expected, got {LuaState.TypeName(L, 2)}");
         var buf = None(L, 3) ? null : ctx.Handles.Get<PbBuffer>(L, 3, PbHandles.BufferMeta)
             ?? throw new PbArgException(3, "encode", $"pb.Buffer expected, got {LuaState.TypeName(L, 3)}");
-        ctx.Encode(L, m, 2);
-        if (buf != null)
-        {
-            buf.Append(ctx.Output);
-            lua_pushvalue(L, 3);
-        }
-        else fixed (byte* p = ctx.Output) lua_pushlstring(L, p, (nuint)ctx.Output.Length);
-        ctx.ShrinkBuffer();
+        ctx.EncodeOut(L, m, 2, buf, "encode");
+        if (buf != null) lua_pushvalue(L, 3);
         return 1;
     }
 
@@ -176,7 +170,7 @@ internal static unsafe partial class PbModule
     {
         var m = MessageArg(L, ctx, 1, "decode");
         var data = None(L, 2) ? default : ctx.Handles.Data(L, 2, "decode");
-        int t3 = lua_type(L, 3);
+        int t3 = PbNative.type(L, 3);
         if (t3 is not (LUA_TNONE or LUA_TNIL or LUA_TTABLE)) throw new PbArgException(3, "decode", $"table expected, got {LuaState.TypeName(L, 3)}");
         ctx.Decode(L, m, data, t3 == LUA_TTABLE ? 3 : 0);
         return 1;
@@ -584,13 +578,8 @@ internal static unsafe partial class PbModule
         var buf = ctx.Handles.Get<PbBuffer>(L, 2, PbHandles.BufferMeta);
         int first = buf != null ? 3 : 2;
         // the fields in number order take the arguments in turn
-        ctx.Pack(L, m, first, lua_gettop(L));
-        if (buf != null)
-        {
-            buf.Append(ctx.Output);
-            lua_pushvalue(L, 2);
-        }
-        else fixed (byte* p = ctx.Output) lua_pushlstring(L, p, (nuint)ctx.Output.Length);
+        ctx.EncodeOut(L, m, first, buf, "pack", lua_gettop(L));
+        if (buf != null) lua_pushvalue(L, 2);
         return 1;
     }
 

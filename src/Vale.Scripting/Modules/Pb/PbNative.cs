@@ -32,6 +32,9 @@ internal static unsafe class PbNative
     [DllImport(Lib, EntryPoint = "lua_pushboolean", ExactSpelling = true), SuppressGCTransition] public static extern void pushboolean(IntPtr L, int b);
     [DllImport(Lib, EntryPoint = "lua_pushnil", ExactSpelling = true), SuppressGCTransition] public static extern void pushnil(IntPtr L);
 
+    /// <summary>Grows the stack at most; no collection step runs (an emergency one runs no finalizers).</summary>
+    [DllImport(Lib, EntryPoint = "lua_checkstack", ExactSpelling = true), SuppressGCTransition] public static extern int checkstack(IntPtr L, int n);
+
     [DllImport(Lib, EntryPoint = "luaL_newmetatable", ExactSpelling = true)] private static extern int newmetatable(IntPtr L, byte* name);
     [DllImport(Lib, EntryPoint = "luaL_setmetatable", ExactSpelling = true)] private static extern void setmetatable(IntPtr L, byte* name);
     [DllImport(Lib, EntryPoint = "luaL_testudata", ExactSpelling = true)] private static extern IntPtr testudata(IntPtr L, int idx, byte* name);

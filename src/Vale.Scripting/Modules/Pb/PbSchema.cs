@@ -38,8 +38,8 @@ internal sealed class PbField
 
     public bool IsMap => Repeated && Message is { IsMapEntry: true };
 
-    /// <summary>A message or enum field whose type is not loaded (or was cleared): it encodes as nothing.</summary>
-    public bool IsDead => TypeName != null && Message == null && Enum == null && Type is PbType.Message or PbType.Group or PbType.Enum;
+    /// <summary>A message or enum field whose type is not loaded (or was cleared): it encodes as nothing. Set by Resolve.</summary>
+    public bool IsDead;
 
     public string TypeText => Type switch
     {
@@ -49,7 +49,8 @@ internal sealed class PbField
 
     public string LabelText => Repeated ? (Packed ? "packed" : "repeated") : "optional";
 
-    public int WireType => PbNames.WireOf(Type);
+    /// <summary>The wire type of <see cref="Type"/>, kept with it.</summary>
+    public int WireType;
 
     public bool Packable => WireType is 0 or 1 or 5;
 }
@@ -69,6 +70,11 @@ internal sealed class PbMessage
     /// <summary>Registry ref of a Lua array of the field names (interned once, fetched without hashing); 0 until built.</summary>
     public int NamesRef;
     public bool DefaultMaskReady;
+    public bool HasContainersReady;
+    /// <summary>Has repeated or message fields (which the default switches may fill).</summary>
+    public bool HasContainers;
+    /// <summary>A bit per repeated or message field of the first 64 (all bits when there are more fields).</summary>
+    public ulong ContainerMask;
     /// <summary>A bit per field (of the first 64) that takes a default value.</summary>
     public ulong DefaultMaskValue;
     /// <summary>Field of an interned name string's address, filled when the names array is built.</summary>
@@ -85,6 +91,7 @@ internal sealed class PbMessage
     {
         Array.Sort(Fields, (a, b) => a.Number.CompareTo(b.Number));
         DefaultMaskReady = false;
+        HasContainersReady = false;
         ByNumber.Clear();
         ByName.Clear();
         for (int i = 0; i < Fields.Length; i++)
@@ -108,6 +115,8 @@ internal sealed class PbEnum
     public readonly List<(string Name, int Number)> Values = new();
     public readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal);
     public readonly Dictionary<int, string> ByNumber = new();
+    /// <summary>Registry ref of a Lua table number → name; 0 until built.</summary>
+    public int NamesRef;
 }
 
 /// <summary>Names and ids of types, wire types and format letters, shared by the codec and the pack letters.</summary>
@@ -366,6 +375,7 @@ internal sealed class PbSchema
             Name = name,
             Number = number,
             Type = t,
+            WireType = PbNames.WireOf(t),
             Repeated = label == 3,
             TypeName = typeName == null ? null : Normalize(typeName),
             DefaultText = def,
@@ -451,9 +461,14 @@ internal sealed class PbSchema
         return b;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Resolve(PbField f)
     {
-        if (f.ResolvedGen == Generation) return;
+        if (f.ResolvedGen != Generation) ResolveNow(f);
+    }
+
+    private void ResolveNow(PbField f)
+    {
         f.Message = null;
         f.Enum = null;
         if (f.TypeName != null)
@@ -465,6 +480,8 @@ internal sealed class PbSchema
             }
             else if (f.Type is PbType.Message or PbType.Group) f.Message = Messages.GetValueOrDefault(f.TypeName);
         }
+        f.WireType = PbNames.WireOf(f.Type);
+        f.IsDead = f.TypeName != null && f.Message == null && f.Enum == null && f.Type is PbType.Message or PbType.Group or PbType.Enum;
         f.ResolvedGen = Generation;
     }
 

@@ -44,6 +44,8 @@ internal sealed class PbcField
     public int Number;
     public PbType Type;
     public bool Repeated;
+    /// <summary>Written even when equal to its default (only optional fields are skipped then).</summary>
+    public bool Required;
     /// <summary>Only an explicit [packed = true] packs.</summary>
     public bool Packed;
     public string? TypeName;
@@ -300,6 +302,7 @@ internal sealed class PbcEnv
         }
         if ((int)f.Type is < 0 or > 18) f.Type = PbType.None;
         f.Repeated = label == 3;
+        f.Required = label == 2;
         f.Packed &= f.Repeated && PbNames.WireOf(f.Type) is 0 or 1 or 5;
         return f;
     }
@@ -519,7 +522,7 @@ internal sealed class PbcWriter
 
     public void Int(PbcField f, long v)
     {
-        if (!f.Repeated && v == f.IntDefault) return;
+        if (!f.Repeated && !f.Required && v == f.IntDefault) return;
         if (f.Type is PbType.Float or PbType.Double)
         {
             Real(f, v);
@@ -556,7 +559,7 @@ internal sealed class PbcWriter
             Int(f, (long)v);
             return;
         }
-        if (!f.Repeated && v == f.RealDefault && !(v == 0 && double.IsNegative(v))) return;
+        if (!f.Repeated && !f.Required && v == f.RealDefault && !(v == 0 && double.IsNegative(v))) return;
         var s = Target(f);
         if (f.Type == PbType.Float)
         {
@@ -574,7 +577,7 @@ internal sealed class PbcWriter
 
     public void Bytes(PbcField f, ReadOnlySpan<byte> v)
     {
-        if (!f.Repeated && v.SequenceEqual(f.Type == PbType.Bytes ? default : f.BytesDefault)) return;
+        if (!f.Repeated && !f.Required && v.SequenceEqual(f.Type == PbType.Bytes ? default : f.BytesDefault)) return;
         Varint(_scalars, (ulong)(uint)(f.Number << 3 | 2));
         Varint(_scalars, (ulong)v.Length);
         _scalars.Write(v);

@@ -35,12 +35,20 @@ internal static unsafe class SprotoCodec
     /// <summary>Encodes the table at <paramref name="idx"/> as <paramref name="type"/> and pushes the bytes.</summary>
     public static void Encode(IntPtr L, SprotoType type, int idx)
     {
-        var buf = _buffer ??= new Buffer();
+        // taken out while in use: a metamethod read during the encode may encode too
+        var buf = _buffer ?? new Buffer();
+        _buffer = null;
         buf.Len = 0;
-        EncodeStruct(L, type, lua_absindex(L, idx), buf, 0);
-        if (buf.Len > MaxSize) throw new SprotoException($"object is too large (>{MaxSize})");
-        fixed (byte* p = buf.Data) lua_pushlstring(L, p, (nuint)buf.Len);
-        if (buf.Data.Length > 1 << 20) _buffer = null; // do not keep a huge buffer alive
+        try
+        {
+            EncodeStruct(L, type, lua_absindex(L, idx), buf, 0);
+            if (buf.Len > MaxSize) throw new SprotoException($"object is too large (>{MaxSize})");
+            fixed (byte* p = buf.Data) lua_pushlstring(L, p, (nuint)buf.Len);
+        }
+        finally
+        {
+            if (buf.Data.Length <= 1 << 20) _buffer = buf; // a huge buffer is not kept alive
+        }
     }
 
     // Values with metatables are read through Lua (t[k], t[i], pairs), inside a protected call, so __index and

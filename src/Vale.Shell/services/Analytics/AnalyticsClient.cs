@@ -18,6 +18,10 @@ public sealed class AnalyticsClient : IDisposable
 {
     public const int DefaultCapacity = 10_000;
     public const int BatchSize = 500;
+    /// <summary>Longest event line kept; a longer one (in the queue file or tracked) is dropped, logged once.</summary>
+    public const int MaxLineBytes = 64 << 10;
+    /// <summary>A posted batch stops at this many bytes of events (it always holds at least one).</summary>
+    public const int MaxBatchBytes = 1 << 20;
 
     /// <summary>Time the worker waits for more events before writing a batch.</summary>
     internal static TimeSpan FlushInterval { get; set; } = TimeSpan.FromMilliseconds(100);
@@ -36,7 +40,7 @@ public sealed class AnalyticsClient : IDisposable
     // worker thread only
     readonly List<byte[]> _queued = new();
     FileStream? _file;
-    bool _failing, _rewriteNeeded;
+    bool _failing, _rewriteNeeded, _oversizeLogged;
 
     public string Service => _service;
     public string QueuePath { get; }
@@ -164,14 +168,24 @@ public sealed class AnalyticsClient : IDisposable
         finally { CloseFile(); }
     }
 
-    /// <summary>Reads the queue left by an earlier run; a torn last line (a crash mid-write) is ignored.</summary>
+    /// <summary>
+    /// Reads the queue left by an earlier run as a stream from its end: only the newest <see cref="Capacity"/>
+    /// valid lines are kept, so a huge file costs a bounded amount of memory. A torn last line (a crash
+    /// mid-write), a line that is not a JSON object and one over <see cref="MaxLineBytes"/> are dropped.
+    /// </summary>
     void Load()
     {
-        byte[]? bytes = null;
+        var kept = new List<byte[]>();
+        int skipped = 0, oversize = 0;
+        bool older = false;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(QueuePath)!);
-            if (File.Exists(QueuePath)) bytes = File.ReadAllBytes(QueuePath);
+            if (File.Exists(QueuePath))
+            {
+                using var handle = File.OpenHandle(QueuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                (skipped, oversize, older) = ReadNewest(handle, Capacity, kept);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -179,28 +193,67 @@ public sealed class AnalyticsClient : IDisposable
             _rewriteNeeded = true;
             return;
         }
-        int skipped = 0;
-        if (bytes != null)
+        kept.Reverse();
+        lock (_queued) _queued.AddRange(kept);
+        if (kept.Count > 0) Log.Info($"analytics {_service}: {kept.Count} events kept from an earlier run");
+        if (oversize > 0)
         {
-            int start = 0;
-            while (start < bytes.Length)
-            {
-                int nl = Array.IndexOf(bytes, (byte)'\n', start);
-                if (nl < 0) { skipped++; break; }
-                var line = bytes.AsSpan(start, nl - start);
-                if (IsJsonObject(line)) lock (_queued) _queued.Add(line.ToArray());
-                else if (line.Length > 0) skipped++;
-                start = nl + 1;
-            }
-            if (_queued.Count > 0) Log.Info($"analytics {_service}: {_queued.Count} events kept from an earlier run");
+            _oversizeLogged = true;
+            Log.Warning($"analytics {_service}: {oversize} line(s) over {MaxLineBytes} bytes in {QueuePath} dropped");
         }
-        if (skipped > 0)
-        {
-            Log.Warning($"analytics {_service}: {skipped} unreadable line(s) in {QueuePath} ignored (torn by a crash)");
-            _rewriteNeeded = !Rewrite();
-        }
+        if (older) Log.Warning($"analytics {_service}: {QueuePath} holds more than {Capacity} events; the oldest are dropped");
+        if (skipped > 0) Log.Warning($"analytics {_service}: {skipped} unreadable line(s) in {QueuePath} ignored (torn by a crash)");
+        if (skipped > 0 || oversize > 0 || older) _rewriteNeeded = !Rewrite();
         else OpenAppend();
-        TrimToCapacity();
+    }
+
+    /// <summary>
+    /// Scans the file backwards for lines, newest first, into <paramref name="kept"/> until it holds
+    /// <paramref name="capacity"/>. Returns the unreadable and oversize lines met, and whether older lines remain.
+    /// </summary>
+    internal static (int Skipped, int Oversize, bool Older) ReadNewest(Microsoft.Win32.SafeHandles.SafeFileHandle file, int capacity, List<byte[]> kept)
+    {
+        const int Chunk = 64 << 10;
+        long length = RandomAccess.GetLength(file);
+        var buffer = new byte[Chunk];
+        int skipped = 0, oversize = 0;
+        long lineEnd = -1; // offset of the newline that ends the line being scanned; -1 before the last newline is found
+        long pos = length;
+        while (pos > 0)
+        {
+            int n = (int)Math.Min(Chunk, pos);
+            pos -= n;
+            int got = RandomAccess.Read(file, buffer.AsSpan(0, n), pos);
+            if (got < n) n = got;
+            for (int i = n - 1; i >= 0; i--)
+            {
+                if (buffer[i] != (byte)'\n') continue;
+                long nl = pos + i;
+                if (lineEnd < 0)
+                {
+                    if (nl + 1 < length) skipped++; // the torn tail after the last newline
+                }
+                else if (Take(file, nl + 1, lineEnd, kept, ref skipped, ref oversize) && kept.Count >= capacity)
+                    return (skipped, oversize, nl > 0);
+                lineEnd = nl;
+            }
+        }
+        if (lineEnd < 0) { if (length > 0) skipped++; }
+        else Take(file, 0, lineEnd, kept, ref skipped, ref oversize);
+        return (skipped, oversize, false);
+    }
+
+    // The line [from, to): kept when it is a JSON object of at most MaxLineBytes.
+    static bool Take(Microsoft.Win32.SafeHandles.SafeFileHandle file, long from, long to, List<byte[]> kept, ref int skipped, ref int oversize)
+    {
+        long len = to - from;
+        if (len == 0) return false;
+        if (len > MaxLineBytes) { oversize++; return false; }
+        var line = new byte[len];
+        RandomAccess.Read(file, line, from);
+        if (!IsJsonObject(line)) { skipped++; return false; }
+        kept.Add(line);
+        return true;
     }
 
     static bool IsJsonObject(ReadOnlySpan<byte> line)
@@ -225,6 +278,18 @@ public sealed class AnalyticsClient : IDisposable
                 int start = buffer.WrittenCount;
                 e.WriteJson(w, _service, _appId, _deviceId, Guid.NewGuid());
                 w.Flush();
+                if (buffer.WrittenCount - start > MaxLineBytes)
+                {
+                    // Never queued: it would hold up every later event. The buffer cannot shrink, so rebuild the rest.
+                    if (!_oversizeLogged) Log.Warning($"analytics {_service}: an event of {buffer.WrittenCount - start} bytes is over {MaxLineBytes} and dropped (said once)");
+                    _oversizeLogged = true;
+                    Interlocked.Increment(ref _dropped);
+                    var keep = buffer.WrittenSpan[..start].ToArray();
+                    buffer.Clear();
+                    buffer.Write(keep);
+                    w.Reset(buffer);
+                    continue;
+                }
                 lines.Add(buffer.WrittenSpan[start..].ToArray());
                 buffer.Write("\n"u8);
                 w.Reset(buffer);
@@ -273,7 +338,7 @@ public sealed class AnalyticsClient : IDisposable
         while (true)
         {
             byte[][] batch;
-            lock (_queued) batch = _queued.Take(BatchSize).ToArray();
+            lock (_queued) batch = NextBatch(_queued);
             if (batch.Length == 0) break;
             if (!Post(batch)) { ok = false; break; }
             lock (_queued) _queued.RemoveRange(0, batch.Length);
@@ -282,6 +347,16 @@ public sealed class AnalyticsClient : IDisposable
         }
         if (sentAny) _rewriteNeeded = !Rewrite();
         return ok;
+    }
+
+    /// <summary>The oldest lines, at most <see cref="BatchSize"/> of them and <see cref="MaxBatchBytes"/> (at least one).</summary>
+    internal static byte[][] NextBatch(List<byte[]> queued)
+    {
+        int count = 0;
+        long bytes = 0;
+        while (count < queued.Count && count < BatchSize && (count == 0 || bytes + queued[count].Length <= MaxBatchBytes))
+            bytes += queued[count++].Length;
+        return queued.GetRange(0, count).ToArray();
     }
 
     bool Post(byte[][] lines)

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Vale.Scripting;
+
+namespace Vale.Bench.Scripting;
+
+/// <summary>
+/// <c>o:Add(i, 2.5)</c> through our binding against the Lua-to-Lua call in the same process, as a bounded run
+/// with no benchmark host, so the same build can be timed where BenchmarkDotNet cannot drive it (the Windows
+/// build under Wine). Prints nanoseconds per call, best of the rounds, and the ratio of the two.
+///   dotnet run -c Release --project bench/Vale.Bench -- boundcall [calls per round]
+/// </summary>
+public static class BoundCallRun
+{
+    public static int Run(string[] args)
+    {
+        int n = args.Length > 0 ? int.Parse(args[0]) : 2_000_000;
+        Vale.Engine.Log.Console = false;
+        using var lua = new LuaState();
+        lua.Registry.RegisterClass(typeof(CallTarget), "CallTarget", null, ["Str", "Add"]);
+        lua.Registry.EndRegistration();
+        lua["o"] = new CallTarget();
+        lua.DoString($$"""
+            function f(a, b) return a + b end
+            function luaToLua() local f = f local x for i = 1, {{n}} do x = f(i, 2.5) end return x end
+            function add() local o = o local x for i = 1, {{n}} do x = o:Add(i, 2.5) end return x end
+            """);
+        var luaToLua = lua.GetFunction("luaToLua")!;
+        var add = lua.GetFunction("add")!;
+        double Best(LuaFunction fn)
+        {
+            double best = double.MaxValue;
+            for (int round = 0; round < 7; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                fn.Call();
+                best = Math.Min(best, sw.Elapsed.TotalNanoseconds / n);
+            }
+            return best;
+        }
+        Best(add); // the first calls bind the member and compile the path
+        double baseline = Best(luaToLua), bound = Best(add);
+        string os = UnderWine() ? "Windows build under Wine" : RuntimeInformation.OSDescription;
+        Console.WriteLine($"{os}: native call entry {(lua.NativeCalls ? "loaded" : "not loaded")}, stack read {(Vale.Scripting.Native.LuaStack.Direct ? "direct" : "through the API")}; Lua to Lua {baseline:F1} ns, o:Add(i, 2.5) bound {bound:F1} ns per call; ratio {bound / baseline:F2}");
+        return 0;
+    }
+
+    // Wine's ntdll has an export Windows' lacks
+    static bool UnderWine() =>
+        OperatingSystem.IsWindows() && NativeLibrary.TryLoad("ntdll.dll", out var ntdll) && NativeLibrary.TryGetExport(ntdll, "wine_get_version", out _);
+}
