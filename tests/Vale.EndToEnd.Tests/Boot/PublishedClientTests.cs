@@ -57,6 +57,7 @@ public sealed class PublishedClient : IDisposable
     }
 }
 
+[Collection(nameof(PublishedClientTests))] // client processes only: runs beside the engine's collection
 public sealed class PublishedClientTests(PublishedClient published, ITestOutputHelper output) : IClassFixture<PublishedClient>, IAsyncLifetime
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "vale-published-run-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');

@@ -79,6 +79,7 @@ public sealed class WinePlayer : IDisposable
     }
 }
 
+[Collection(nameof(WindowsPlayerTests))] // client processes only: runs beside the engine's collection
 public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output) : IClassFixture<WinePlayer>, IAsyncLifetime
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "vale-wine-run-" + Guid.NewGuid().ToString("N"));
