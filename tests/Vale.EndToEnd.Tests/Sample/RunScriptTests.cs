@@ -9,6 +9,7 @@ namespace Vale.EndToEnd.Tests.Sample;
 /// The README's run command as a new user runs it: builds the release, starts both servers and the client, and
 /// a name logs in to the lobby. Runs in its own state folder on free ports, so a developer's .run/ is untouched.
 /// </summary>
+[Collection(nameof(RunScriptTests))] // client processes only: runs beside the engine's collection
 public sealed class RunScriptTests : IDisposable
 {
     readonly string _state = Path.Combine(Path.GetTempPath(), "vale-run-" + Guid.NewGuid().ToString("N"));
