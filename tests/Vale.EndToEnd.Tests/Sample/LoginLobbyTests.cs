@@ -153,6 +153,32 @@ public sealed class LoginLobbyTests
     }
 
     [Fact]
+    public async Task TheLanguageSwitchTurnsTheScreensToEnglishAndBackAndIsRemembered()
+    {
+        await using var s = await AtLoginScreen();
+        Assert.Equal(("登录", "游客", "请输入名字", "English"), (TextOf("login/login/Text"), TextOf("login/guest/Text"), TextOf("login/name/Placeholder"), TextOf("login/language/Text")));
+        s.TypeInto("login/name", "Ada");
+        s.Click("login/language");
+        s.Pump(() => Shown(Login) && TextOf("login/login/Text") == "Log in", "the English login screen");
+        Assert.Equal(("Guest", "Your name", "中文", "Version 1000"), (TextOf("login/guest/Text"), TextOf("login/name/Placeholder"), TextOf("login/language/Text"), TextOf("login/version")));
+        Assert.Equal("Ada", Get<InputField>("login/name").Text);   // what was typed stays
+        Assert.Equal("en", Vale.Engine.PersistentSettings.GetString("vale_Language"));
+        Assert.Single(Vale.Engine.SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == Login && !c.SceneObject.IsDestroyed);
+
+        s.Click("login/login");
+        s.Pump(() => Shown(Lobby), "the lobby");
+        Assert.Equal(("Me: Ada", "Ada (me)", "Send", "Lobby"), (TextOf("lobby/title/me"), TextOf("lobby/players/list"), TextOf("lobby/send/Text"), TextOf("lobby/title/Text")));
+
+        // the next start of the scripts reads the stored choice
+        Halvix.Util.UnInitApp();
+        s.Pump(() => Shown(Login) && TextOf("login/login/Text") == "Log in", "the login screen of the restarted scripts, in English");
+        s.Click("login/language");
+        s.Pump(() => TextOf("login/login/Text") == "登录", "the Chinese login screen");
+        Assert.Equal("zh", Vale.Engine.PersistentSettings.GetString("vale_Language"));
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
     public async Task ARestartFromTheLobbyEndsTheSessionAndTheNewScriptsShowOneLoginScreen()
     {
         await using var s = await AtLoginScreen();
