@@ -16,16 +16,20 @@ run() {
   fi
 }
 log=$(mktemp)
+log2=$(mktemp)
 # Tests that do not pick their own data folder write here, not into the user's home.
 export VALE_PERSISTENT_DIR=$(mktemp -d)
-trap 'rm -rf "$log" "$VALE_PERSISTENT_DIR"' EXIT
+trap 'rm -rf "$log" "$log2" "$VALE_PERSISTENT_DIR"' EXIT
 set +e
+# The script runtime's suite once more with bound calls reading the Lua stack through the API, the path taken
+# when the library's layout is not the expected one; beside the main run, as it shares nothing with it.
+VALE_LUA_API_STACK=1 VALE_PERSISTENT_DIR="$VALE_PERSISTENT_DIR/api-stack" dotnet test tests/Vale.Scripting.Tests --no-build -nologo >"$log2" 2>&1 &
+second=$!
 run dotnet test Vale.sln --no-build -nologo -- RunConfiguration.TestSessionTimeout=3000000 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
-# The script runtime's suite once more with bound calls reading the Lua stack through the API, the path taken
-# when the library's layout is not the expected one.
-VALE_LUA_API_STACK=1 dotnet test tests/Vale.Scripting.Tests --no-build -nologo 2>&1 | tee -a "$log"
-[ "${PIPESTATUS[0]}" -eq 0 ] || status=1
+wait "$second" || status=1
+cat "$log2"
+cat "$log2" >>"$log"
 set -e
 # One closing line over every suite.
 awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }

@@ -97,7 +97,6 @@ for f in ftp headers http mbox smtp tp url; do
 done
 cp "$lpeg/debian/copyright" "$build/licenses/lua-lpeg-copyright.txt"
 cp "$socket/debian/copyright" "$build/licenses/lua-socket-copyright.txt"
-[ -f "$socket/LICENSE" ] && cp "$socket/LICENSE" "$build/licenses/luasocket-LICENSE.txt"
 
 mkdir -p "$out"
 cp -r "$build"/. "$out"/

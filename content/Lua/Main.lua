@@ -11,7 +11,7 @@ function OpenLoginIn()
     Login.Open()
 end
 
-local modules = { "Logic.Lobby", "Logic.Login", "Logic.UI", "Net.Network", "Net.Protocol" }
+local modules = { "Logic.Lobby", "Logic.Login", "Logic.Media", "Logic.Language", "Logic.UI", "Net.Network", "Net.Protocol" }
 
 -- Before a restart: the connection and the screens go with these scripts, and their modules are forgotten.
 function RemoveRequiredLua()

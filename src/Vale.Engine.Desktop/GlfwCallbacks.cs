@@ -10,6 +10,7 @@ namespace Vale.Engine.Desktop;
 /// GLFW into its native library without exporting it, but the library keeps its symbol table: the GLFW functions'
 /// offsets are read from the file and placed by the library's load address (checked against an exported raylib
 /// function first). Each hook calls the callback raylib installed before it, so raylib's own state stays right.
+/// Raylib's Windows build offers neither, so there the window's messages are taken instead (<see cref="WindowMessageHook"/>).
 /// </summary>
 internal static unsafe class GlfwCallbacks
 {

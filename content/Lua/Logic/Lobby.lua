@@ -4,6 +4,7 @@ local Protocol = require "Net.Protocol"
 local Media = require "Logic.Media"
 require "Net.Network"
 local cjson_safe = require "cjson.safe"
+local Language = require "Logic.Language"
 
 local Lobby = {}
 
@@ -15,14 +16,8 @@ Lobby.Slides = { { path = "players", dx = -420 }, { path = "chat", dx = 960 } }
 -- The emoji picker's grid: columns, cell side and gap.
 Lobby.EmojiGrid = { columns = 4, cell = 48, gap = 8 }
 
-Lobby.Text = {
-    me = "我：",
-    joined = "%s 进入了大厅",
-    left = "%s 离开了大厅",
-    chatTooLong = "一条消息最多 " .. Protocol.MaxChat .. " 个字",
-    refused = "消息未发送：含有不当内容",
-    server = "服务器：",
-}
+-- In the current language (Logic.Language); "refused" is the language table's "chatRefused".
+Lobby.Text = Language.Texts({ refused = "chatRefused" })
 
 local Login -- the screen to go back to when the connection ends
 
@@ -157,7 +152,7 @@ end
 function Lobby.ShowPlayers()
     local names = {}
     for i, p in ipairs(Lobby.players) do
-        names[i] = p.id == Lobby.myId and (p.name .. "（我）") or p.name
+        names[i] = p.id == Lobby.myId and (p.name .. Lobby.Text.meSuffix) or p.name
     end
     Lobby.list.text = table.concat(names, "\n")
 end

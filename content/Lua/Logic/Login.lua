@@ -1,11 +1,12 @@
--- The login screen: background, title with the content version, a name field, a "游客" (guest) button
--- and the "登录" button. Connects to the game server, logs in with the name (or the guest account the
+-- The login screen: background, title with the content version, a name field, a "游客" (guest) button,
+-- the "登录" button and a language switch (Chinese, English). Connects to the game server, logs in with the name (or the guest account the
 -- host's SDK gives) and hands over to the lobby.
 local UI = require "Logic.UI"
 local Protocol = require "Net.Protocol"
 local Media = require "Logic.Media"
 require "Net.Network"
 local cjson_safe = require "cjson.safe"
+local Language = require "Logic.Language"
 
 local Login = {}
 
@@ -14,16 +15,8 @@ Login.Template = "Prefab/modules/login/login"
 Login.Preload = { "Prefab/modules/login/login", "Prefab/modules/login/lobby" }
 Login.Background = "Build/Texture/loginbg"
 
-Login.Text = {
-    noName = "请输入名字",
-    nameTooLong = "名字最多 " .. Protocol.MaxName .. " 个字",
-    connecting = "正在连接服务器…",
-    loggingIn = "正在登录…",
-    connectFailed = "无法连接服务器，请稍后再试",
-    disconnected = "与服务器的连接已断开",
-    refused = "登录失败：",
-    guestFailed = "游客登录失败",
-}
+-- In the current language (Logic.Language).
+Login.Text = Language.Texts()
 
 local Lobby -- required on first use: the lobby returns here when the connection ends
 
@@ -51,7 +44,7 @@ function Login.Build()
     local bg = UI.Get(go, "bg", "RawImage")
     bg.Texture = Halvix.Util.GetResourceManager():SetRawImageTexture(Login.Background)
     UI.Get(go, "title", "Text").text = "Vale"
-    UI.Get(go, "version", "Text").text = "版本 " .. tostring(Login.ContentVersion())
+    UI.Get(go, "version", "Text").text = Login.Text.version .. tostring(Login.ContentVersion())
     Login.name = UI.Get(go, "name", "InputField")
     Login.status = UI.Get(go, "status", "Text")
     Login.button = UI.Get(go, "login", "Button")
@@ -60,6 +53,7 @@ function Login.Build()
     behaviour:AddClick(UI.Child(go, "login"), Login.OnLoginClick)
     Login.guest = UI.Get(go, "guest", "Button")
     behaviour:AddClick(UI.Child(go, "guest"), Login.OnGuestClick)
+    behaviour:AddClick(UI.Child(go, "language"), Login.OnLanguageClick)
     -- Return in the name field logs in as the button does
     Login.name.OnSubmitEvent:AddListener(function()
         if Login.button.Interactable then Login.OnLoginClick(nil, Login) end
@@ -114,6 +108,22 @@ function Login.Begin(name)
     Login.SetStatus(Login.Text.connecting)
     -- a new connect supersedes any earlier connection, whose events then stay away
     network.Connect()
+end
+
+-- The switch shows the other language; a click makes it the language, remembered for the next start, and
+-- builds the screen again, so every text (those of the template too) is in it.
+function Login.OnLanguageClick(go, self)
+    Media.Click()
+    Language.Set(Language.Next())
+    -- a lobby built before stays in the old language: it is built afresh at the next login
+    local lobby = package.loaded["Logic.Lobby"]
+    if type(lobby) == "table" and lobby.go ~= nil then lobby.Close() end
+    local typed, status = self.name.Text, self.status.text
+    self.Close()
+    self.Build()
+    self.Show()
+    self.name.Text = typed
+    if status ~= "" then self.SetStatus("") end
 end
 
 -- The host's SDK logs in a guest; its answer arrives later as SdkManager.OnMessage("login", json).

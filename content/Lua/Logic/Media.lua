@@ -2,6 +2,7 @@
 -- ("vale_BackSound" and "vale_SoundEffect", honoured at once) and its video spot, a raw image a click
 -- plays a clip into with PlayVideo.
 local UI = require "Logic.UI"
+local Language = require "Logic.Language"
 
 local Media = {}
 
@@ -11,13 +12,8 @@ Media.LobbyMusic = "Music/lobby"
 Media.RenderTexture = "Build/VideoTexture"
 Media.Video = "video/lobby.webm"
 Media.VideoName = "lobby"
-Media.Text = {
-    soundOn = "声音：开",
-    soundOff = "声音：关",
-    play = "播放视频",
-    playing = "",
-    again = "再播一次",
-}
+-- In the current language (Logic.Language).
+Media.Text = Language.Texts()
 
 local PersistentSettings = Engine.PersistentSettings
 
@@ -102,9 +98,14 @@ function Media.OnVideoClick()
 end
 
 -- The end of the clip (or a clip that could not play): the spot offers to play it again.
+-- The last frame goes, so the offer reads on the spot's own plain colour.
+Media.SpotColor = Engine.Color.New(0x10 / 255, 0x14 / 255, 0x1C / 255, 1)
 function Media.OnVideoEnded(name)
     Media.ended = name
-    if Media.hint ~= nil then Media.hint.text = Media.Text.again end
+    if Media.hint == nil then return end
+    Media.screen.Texture = nil
+    Media.screen.Color = Media.SpotColor
+    Media.hint.text = Media.Text.again
 end
 
 return Media

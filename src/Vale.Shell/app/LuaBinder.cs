@@ -114,7 +114,7 @@ public static class LuaBinder
         new("Engine", "Quaternion", typeof(Quaternion), ["New", "X", "Y", "Z", "W", "CreateFromYawPitchRoll", "Identity"]),
         new("Engine", "Color", typeof(Color)),
         // the easing curve of UIAnimation: New({{time, value, inTangent, outTangent}, ...}), Evaluate(t)
-        new("Engine", "AnimationCurve", typeof(AnimationCurve), ["New", "Evaluate", "AddKey", "keys", "length", "preWrapMode", "postWrapMode"]),
+        new("Engine", "AnimationCurve", typeof(AnimationCurve), ["New", "Evaluate", "AddKey", "keys", "length", "preWrapMode", "postWrapMode", "Linear", "EaseInOut"]),
         new("Engine", "Keyframe", typeof(Keyframe), ["New", "time", "value", "inTangent", "outTangent"]),
         new("Engine", "CurveWrapMode", typeof(CurveWrapMode), IsEnum: true),
     };

@@ -9,7 +9,10 @@ namespace Vale.Shell.Script;
 /// restarts the script host (<see cref="IScriptRestarter.ReloadScripts"/>). Every script under the folder is
 /// compiled first; while one has a syntax error it is logged with its file and line and the running scripts
 /// stay. Lives on its own persistent scene object; file events arrive on the watcher's thread and are only
-/// noted there, the restart runs in <see cref="Update"/> on the main thread.
+/// noted there; the compile check runs on a worker, the restart in <see cref="Update"/> on the main thread.
+/// The check walks the folder without following symbolic links (a link back into the tree or out of it would
+/// make the walk endless or reach files that are not the project's) and reads regular files only (a FIFO
+/// named like a script would block the read until someone writes to it).
 /// </summary>
 public sealed class ScriptWatcher : Behaviour
 {
@@ -24,6 +27,8 @@ public sealed class ScriptWatcher : Behaviour
     FileSystemWatcher? _fsw;
     string _root = "";
     Func<IScriptRestarter?> _target = () => null;
+    Task<List<string>>? _checking;
+    string[] _checked = [];
 
     /// <summary>The folder watched (absolute, without a trailing separator).</summary>
     public string Folder => _root;
@@ -83,6 +88,14 @@ public sealed class ScriptWatcher : Behaviour
 
     protected override void Update()
     {
+        if (_checking != null)
+        {
+            if (!_checking.IsCompleted) return;
+            var broken = _checking.IsCompletedSuccessfully ? _checking.Result : ["the scripts could not be checked: " + _checking.Exception?.InnerException?.Message];
+            _checking = null;
+            Reload(_checked, broken);
+            return;
+        }
         string[] changed;
         lock (_gate)
         {
@@ -91,18 +104,21 @@ public sealed class ScriptWatcher : Behaviour
             _changed.Clear();
             _sinceChange.Reset();
         }
-        Reload(changed);
-    }
-
-    void Reload(string[] changed)
-    {
-        var gm = _target();
-        if (gm is not { ScriptsStarted: true })
+        if (_target() is not { ScriptsStarted: true })
         {
             Log.Info($"script watch: {string.Join(", ", changed)} changed before the scripts started; they will read it");
             return;
         }
-        var broken = FindSyntaxErrors();
+        // Compiling a large tree takes far longer than a frame.
+        _checked = changed;
+        var root = _root;
+        _checking = Task.Run(() => FindSyntaxErrors(root));
+    }
+
+    void Reload(string[] changed, List<string> broken)
+    {
+        var gm = _target();
+        if (gm is not { ScriptsStarted: true }) return;
         if (broken.Count > 0)
         {
             foreach (var error in broken) Log.Error($"script watch: {error}; the running scripts stay until it is fixed");
@@ -128,19 +144,42 @@ public sealed class ScriptWatcher : Behaviour
         }
     }
 
-    /// <summary>Compiles every .lua file under the folder; the messages of those that do not compile, with file and line.</summary>
-    List<string> FindSyntaxErrors()
+    /// <summary>Compiles every .lua file under <paramref name="root"/>; the messages of those that do not compile, with file and line.</summary>
+    internal static List<string> FindSyntaxErrors(string root)
     {
         var errors = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(_root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var file in ScriptFiles(root))
         {
             byte[] code;
             try { code = File.ReadAllBytes(file); }
-            catch (IOException) { continue; } // being written: its own event follows
-            string rel = Path.GetRelativePath(_root, file).Replace('\\', '/');
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; } // being written: its own event follows
+            string rel = Path.GetRelativePath(root, file).Replace('\\', '/');
             if (LuaState.CheckSyntax(code, "@" + rel) is { } error) errors.Add(error);
         }
         return errors;
+    }
+
+    static readonly EnumerationOptions _walk = new()
+    {
+        RecurseSubdirectories = true,
+        // Links (to files or folders, inside the tree or out of it) are neither followed nor read.
+        AttributesToSkip = FileAttributes.ReparsePoint,
+        IgnoreInaccessible = true,
+        MatchCasing = MatchCasing.CaseInsensitive,
+    };
+
+    /// <summary>The .lua files below <paramref name="root"/> that are worth reading, in path order.</summary>
+    internal static List<string> ScriptFiles(string root)
+    {
+        var files = new List<string>();
+        foreach (var f in new DirectoryInfo(root).EnumerateFiles("*.lua", _walk))
+        {
+            // A FIFO, socket or device reports no length, and an empty file has nothing to compile: neither is read.
+            if (f.Length == 0) continue;
+            files.Add(f.FullName);
+        }
+        files.Sort(StringComparer.Ordinal);
+        return files;
     }
 
     protected override void OnDestroy()

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Vale.EndToEnd.Tests.Boot;
 
 /// <summary>The built client as a process: options, exit codes, the log capture file.</summary>
+[Collection(nameof(ClientProcessTests))] // client processes only: runs beside the engine's collection
 public sealed class ClientProcessTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "vale-cli-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');

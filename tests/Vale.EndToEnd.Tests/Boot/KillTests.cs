@@ -10,6 +10,7 @@ namespace Vale.EndToEnd.Tests.Boot;
 /// The built client, run headless in its own process, killed with SIGKILL at random moments of a throttled
 /// update and started again each time.
 /// </summary>
+[Collection(nameof(KillTests))] // client processes only: runs beside the engine's collection
 public sealed class KillTests(ITestOutputHelper output) : IAsyncLifetime
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "vale-kill-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');

@@ -57,6 +57,7 @@ public sealed class PublishedClient : IDisposable
     }
 }
 
+[Collection(nameof(PublishedClientTests))] // client processes only: runs beside the engine's collection
 public sealed class PublishedClientTests(PublishedClient published, ITestOutputHelper output) : IClassFixture<PublishedClient>, IAsyncLifetime
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "vale-published-run-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
@@ -180,6 +181,14 @@ public sealed class PublishedClientTests(PublishedClient published, ITestOutputH
         Assert.DoesNotContain("not found in", err);                  // every Lua C module was found
     }
 
+    /// <summary>Every licence text the notices name is in the folder, except on lines marked for another platform.</summary>
+    internal static void AssertLicenceTextsShip(string app, string notices, string otherPlatform)
+    {
+        foreach (var line in notices.Split('\n').Where(l => !l.Contains(otherPlatform)))
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(line, @"`([^`/]+/)?([^`]+\.(txt|md))`"))
+                Assert.True(File.Exists(app + "/licenses/" + m.Groups[1].Value + m.Groups[2].Value), $"licence text {m.Value} is missing");
+    }
+
     [Fact]
     public void TheFolderCarriesItsSettingsFileAndALicenceForEverythingThirdParty()
     {
@@ -206,8 +215,7 @@ public sealed class PublishedClientTests(PublishedClient published, ITestOutputH
         Assert.Contains("liblua54.so", libraries);
         Assert.Contains("lua/socket/core.so", libraries);
         foreach (var lib in libraries) Assert.True(notices.Contains($"`{lib}`") || notices.Contains(lib), $"{lib} ships without a licence notice");
-        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(notices, @"`([^`/]+/)?([^`]+\.(txt|md))`"))
-            Assert.True(File.Exists(published.App + "/licenses/" + m.Groups[1].Value + m.Groups[2].Value), $"licence text {m.Value} is missing");
+        AssertLicenceTextsShip(published.App, notices, "Windows only");
         Assert.True(File.Exists(published.App + "/libvalecall.so"));
         Assert.True(File.Exists(published.App + "/StreamingAssets/StreamingAssets"));
         // the Lua halves scripts require: LPeg's re beside LuaSocket's files

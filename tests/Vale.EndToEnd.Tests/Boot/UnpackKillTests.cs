@@ -15,6 +15,7 @@ namespace Vale.EndToEnd.Tests.Boot;
 /// time: the data directory never holds a mix of old and new content that a start would use, and the client
 /// always ends at the scripts with the same bytes on disk as a clean install.
 /// </summary>
+[Collection(nameof(UnpackKillTests))] // client processes only: runs beside the engine's collection
 public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
 {
     const int Version = 1001;

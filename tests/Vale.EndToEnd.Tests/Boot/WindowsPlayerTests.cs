@@ -79,6 +79,7 @@ public sealed class WinePlayer : IDisposable
     }
 }
 
+[Collection(nameof(WindowsPlayerTests))] // client processes only: runs beside the engine's collection
 public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output) : IClassFixture<WinePlayer>, IAsyncLifetime
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "vale-wine-run-" + Guid.NewGuid().ToString("N"));
@@ -145,6 +146,19 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
             Thread.Sleep(100);
         }
         throw new TimeoutException($"no \"{line}\" in {file} after {limit}:\n{text}");
+    }
+
+    [WineFact]
+    public void TheFolderCarriesTheModulesTheCallEntryAndTheirLicences()
+    {
+        foreach (var f in new[] { "vale_call.dll", "lua/lpeg.dll", "lua/socket/core.dll", "lua/mime/core.dll", "lua/re.lua", "lua/socket.lua", "lua/mime.lua", "lua/ltn12.lua", "lua/socket/http.lua", "lua54.dll", "raylib.dll" })
+            Assert.True(File.Exists(wine.App + "/" + f), f + " is not in the win-x64 folder");
+        Assert.False(File.Exists(wine.App + "/libvalecall.so"));
+        string notices = File.ReadAllText(wine.App + "/licenses/THIRD-PARTY-NOTICES.md");
+        foreach (var f in new[] { "lua/lpeg.dll", "lua/socket/core.dll", "lua/mime/core.dll", "vale_call.dll", "raylib.dll", "lua54.dll" })
+            Assert.Contains($"`{f}`", notices);
+        PublishedClientTests.AssertLicenceTextsShip(wine.App, notices, "Linux only");
+        Assert.True(File.Exists(wine.App + "/licenses/mingw-w64-copyright.txt"));
     }
 
     // Runs instead of the sample game: LuaSocket over loopback, LPeg and re, mime, and a bound call.

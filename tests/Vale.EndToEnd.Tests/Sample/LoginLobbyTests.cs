@@ -28,6 +28,38 @@ public sealed class LoginLobbyTests
             .Select(c => c.SceneObject.GetComponent<Text>()!.text).ToArray();
 
     [Fact]
+    public async Task TheLobbySlidesInAndThePickerAddsEmojiThatTheChatShowsAsPictures()
+    {
+        await using var s = await AtLoginScreen();
+        LogIn(s, "Ada");
+        s.Pump(() => Shown(Lobby), "the lobby");
+        var chat = Find("lobby/chat")!.GetComponent<Vale.Shell.UI.UIAnimation>()!;
+        // the chat panel starts off to the right and comes to rest where the layout put it
+        Assert.True(chat.Transform.LocalPosition.X > chat.EndPos.X + 500, $"chat at {chat.Transform.LocalPosition}, ends at {chat.EndPos}");
+        s.Pump(() => chat.currTime > chat.AllTime, "the slide to end");
+        Assert.Equal(chat.EndPos, chat.Transform.LocalPosition);
+
+        // with the pointer: open the picker, press the picture #3 (it closes), type, and send
+        s.Click("lobby/chatInput/emoji");
+        Assert.True(Shown("lobby/chatInput/emojiPanel"));
+        Assert.Equal(16, Find("lobby/chatInput/emojiPanel")!.Transform.Children.Count(c => c.SceneObject.Name.StartsWith("emoji")));
+        s.Click("lobby/chatInput/emojiPanel/emoji3");
+        Assert.False(Shown("lobby/chatInput/emojiPanel"));
+        Assert.Equal("#3", Get<InputField>("lobby/chatInput").Text);
+        s.Click("lobby/send");
+        s.Pump(() => ChatLines().Length == 1, "the line back from the server");
+        Assert.Equal(["Ada: #3"], ChatLines());
+        // the line's mesh holds the picture: one quad with the cell of #3 (column 3, top row) as its second coordinates
+        var line = Find("lobby/chat/viewport/content/line")!.GetComponent<Vale.Shell.UI.EmojiText>()!;
+        var pictures = line.GetMeshVertices().Where(v => v.Uv1 != System.Numerics.Vector2.Zero).ToArray();
+        Assert.Equal(4, pictures.Length);
+        Assert.All(pictures, v => Assert.InRange(v.Uv1.X, 0.75f, 1f));
+        Assert.All(pictures, v => Assert.InRange(v.Uv1.Y, 0.75f, 1f));
+        Assert.Empty(s.Errors);
+        lock (s.LogLines) Assert.DoesNotContain(s.LogLines, l => l.StartsWith("Warning: ") && (l.Contains("emoji") || l.Contains("template lobby")));
+    }
+
+    [Fact]
     public async Task AUserLogsInSeesTheLobbyAndChatsWithASecondPlayerBothWays()
     {
         await using var s = await AtLoginScreen();
@@ -118,6 +150,32 @@ public sealed class LoginLobbyTests
         s.Pump(() => Shown(Login), "the way back to the login screen");
         Assert.False(Shown(Lobby));
         Assert.Equal("与服务器的连接已断开", TextOf("login/status"));
+    }
+
+    [Fact]
+    public async Task TheLanguageSwitchTurnsTheScreensToEnglishAndBackAndIsRemembered()
+    {
+        await using var s = await AtLoginScreen();
+        Assert.Equal(("登录", "游客", "请输入名字", "English"), (TextOf("login/login/Text"), TextOf("login/guest/Text"), TextOf("login/name/Placeholder"), TextOf("login/language/Text")));
+        s.TypeInto("login/name", "Ada");
+        s.Click("login/language");
+        s.Pump(() => Shown(Login) && TextOf("login/login/Text") == "Log in", "the English login screen");
+        Assert.Equal(("Guest", "Your name", "中文", "Version 1000"), (TextOf("login/guest/Text"), TextOf("login/name/Placeholder"), TextOf("login/language/Text"), TextOf("login/version")));
+        Assert.Equal("Ada", Get<InputField>("login/name").Text);   // what was typed stays
+        Assert.Equal("en", Vale.Engine.PersistentSettings.GetString("vale_Language"));
+        Assert.Single(Vale.Engine.SceneObject.Find("Canvas")!.Transform.Children, c => c.SceneObject.Name == Login && !c.SceneObject.IsDestroyed);
+
+        s.Click("login/login");
+        s.Pump(() => Shown(Lobby), "the lobby");
+        Assert.Equal(("Me: Ada", "Ada (me)", "Send", "Lobby"), (TextOf("lobby/title/me"), TextOf("lobby/players/list"), TextOf("lobby/send/Text"), TextOf("lobby/title/Text")));
+
+        // the next start of the scripts reads the stored choice
+        Halvix.Util.UnInitApp();
+        s.Pump(() => Shown(Login) && TextOf("login/login/Text") == "Log in", "the login screen of the restarted scripts, in English");
+        s.Click("login/language");
+        s.Pump(() => TextOf("login/login/Text") == "登录", "the Chinese login screen");
+        Assert.Equal("zh", Vale.Engine.PersistentSettings.GetString("vale_Language"));
+        Assert.Empty(s.Errors);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ namespace Vale.EndToEnd.Tests.Sample;
 /// The README's run command as a new user runs it: builds the release, starts both servers and the client, and
 /// a name logs in to the lobby. Runs in its own state folder on free ports, so a developer's .run/ is untouched.
 /// </summary>
+[Collection(nameof(RunScriptTests))] // client processes only: runs beside the engine's collection
 public sealed class RunScriptTests : IDisposable
 {
     readonly string _state = Path.Combine(Path.GetTempPath(), "vale-run-" + Guid.NewGuid().ToString("N"));
@@ -43,6 +44,8 @@ public sealed class RunScriptTests : IDisposable
         psi.Environment["VALE_RUN_DIR"] = _state;
         psi.Environment["VALE_RUN_CONTENT_PORT"] = FreePort().ToString();
         psi.Environment["VALE_RUN_GAME_PORT"] = FreePort().ToString();
+        psi.Environment["VALE_RUN_COLLECTOR_PORT"] = FreePort().ToString();
+        psi.Environment["VALE_RUN_MODERATION_PORT"] = FreePort().ToString();
         psi.Environment["VALE_RUN_NO_BUILD"] = "1"; // the suite is already built; a second build would race it
         psi.Environment["VALE_SAMPLE_LOGIN"] = "旅人";
         psi.Environment.Remove("VALE_SOCKET_PORT");
@@ -73,6 +76,9 @@ public sealed class RunScriptTests : IDisposable
             }
             Assert.True(reached, "the lobby was not reached; output:\n" + string.Join('\n', all));
             Assert.Contains(all, l => l.Contains("OpenLoginIn: 登录, content 1001")); // the update was installed first
+            // the services run.sh points the client at are running: none of them warns
+            Assert.DoesNotContain(all, l => l.Contains("collector") && l.Contains("failed"));
+            Assert.DoesNotContain(all, l => l.Contains("TextCheck:"));
         }
         finally { StopGroup(p); }
     }

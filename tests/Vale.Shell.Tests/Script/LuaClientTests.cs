@@ -395,6 +395,7 @@ public sealed class LuaClientTests : IDisposable
             function Main()
               local curve = Engine.AnimationCurve.New({ { 0, 0, 1, 1 }, { 1, 1, 1, 1 } })
               mid, after, n = curve:Evaluate(0.5), curve:Evaluate(3), curve.length
+              linearMid = Engine.AnimationCurve.Linear(0, 0, 2, 4):Evaluate(1)
               firstKey = curve.keys[1]
               local go = Engine.SceneObject.New('panel')
               anim = go:AddComponent('UIAnimation')
@@ -411,6 +412,7 @@ public sealed class LuaClientTests : IDisposable
         var s = LuaClient.GetMainState()!;
         Assert.Equal((0.5, 1.0, 2L), ((double)s["mid"]!, (double)s["after"]!, (long)s["n"]!));
         Assert.Equal(new Vale.Engine.UI.Keyframe(1, 1, 1, 1), s["firstKey"]);
+        Assert.Equal(2.0, (double)s["linearMid"]!, 5);
         Assert.Equal(false, s["ok"]);
         _f.Host.StepFrames(80, 1f / 60);
         var anim = (Vale.Shell.UI.UIAnimation)s["anim"]!;
