@@ -46,7 +46,28 @@ public sealed class Runtime
     /// <summary>How this run's unhandled errors reach the log (a repeating one is counted, not printed each time).</summary>
     public RepeatedErrors Errors { get; }
 
-    /// <summary>Starts a fresh world, resetting every engine-wide static. The old world is dropped, not torn down.</summary>
+    readonly Dictionary<Type, object> _state = new();
+
+    /// <summary>
+    /// This world's instance of <typeparamref name="T"/>, made on first use: state of the layers above the engine
+    /// that lives exactly as long as the world (references to its scene objects, say). A new world starts
+    /// without any, so nothing of the old one is reached through it.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        lock (_state)
+        {
+            if (_state.TryGetValue(typeof(T), out var s)) return (T)s;
+            var made = new T();
+            _state.Add(typeof(T), made);
+            return made;
+        }
+    }
+
+    /// <summary>
+    /// Starts a fresh world, resetting every engine-wide static; state kept in <see cref="State{T}"/> starts
+    /// anew with it. The old world is dropped, not torn down.
+    /// </summary>
     public static Runtime Create(IClock? clock = null)
     {
         _current = new Runtime(clock ?? new WallClock());
