@@ -19,33 +19,38 @@ internal static unsafe class WindowMessageHook
 
     [DllImport("user32.dll", EntryPoint = "SetWindowLongPtrW", SetLastError = true)] static extern nint SetWindowLongPtr(nint hwnd, int index, nint value);
     [DllImport("user32.dll", EntryPoint = "CallWindowProcW")] static extern nint CallWindowProc(nint prev, nint hwnd, uint msg, nint wParam, nint lParam);
+    [DllImport("user32.dll", EntryPoint = "DefWindowProcW")] static extern nint DefWindowProc(nint hwnd, uint msg, nint wParam, nint lParam);
     [DllImport("user32.dll")] static extern short GetKeyState(int vk);
 
     static RaylibInput? _target;
-    static nint _prev;
+    static nint _hwnd, _prev;
     static char _highSurrogate;
 
     public static bool TryInstall(RaylibInput target, out string reason)
     {
         reason = "";
-        if (_prev != 0) { _target = target; return true; }
         nint hwnd = (nint)Raylib.GetWindowHandle();
         if (hwnd == 0) { reason = "no window handle"; return false; }
+        if (hwnd == _hwnd) { _target = target; return true; }
         nint prev = SetWindowLongPtr(hwnd, GWLP_WNDPROC, (nint)(delegate* unmanaged<nint, uint, nint, nint, nint>)&WndProc);
         if (prev == 0) { reason = $"the window procedure cannot be replaced (error {Marshal.GetLastPInvokeError()})"; return false; }
-        _prev = prev;
-        _target = target;
+        (_hwnd, _prev, _target, _highSurrogate) = (hwnd, prev, target, '\0');
         return true;
     }
 
+    /// <summary>Stops the events and gives the window its own procedure back (it is about to close).</summary>
     public static void Release(RaylibInput target)
     {
-        if (_target == target) _target = null;
+        if (_target != target) return;
+        _target = null;
+        if (_hwnd != 0) SetWindowLongPtr(_hwnd, GWLP_WNDPROC, _prev);
+        (_hwnd, _prev) = (0, 0);
     }
 
     [UnmanagedCallersOnly]
     static nint WndProc(nint hwnd, uint msg, nint wParam, nint lParam)
     {
+        if (_prev == 0) return DefWindowProc(hwnd, msg, wParam, lParam); // given back already
         nint result = CallWindowProc(_prev, hwnd, msg, wParam, lParam);
         try { if (_target is { } t) Route(t, msg, (ulong)wParam, (long)lParam); }
         catch (Exception e) { Log.Exception(e); } // an exception must not unwind into native code

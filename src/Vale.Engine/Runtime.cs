@@ -46,7 +46,37 @@ public sealed class Runtime
     /// <summary>How this run's unhandled errors reach the log (a repeating one is counted, not printed each time).</summary>
     public RepeatedErrors Errors { get; }
 
-    /// <summary>Starts a fresh world, resetting every engine-wide static. The old world is dropped, not torn down.</summary>
+    readonly Dictionary<Type, object> _state = new();
+
+    /// <summary>
+    /// This world's instance of <typeparamref name="T"/>, made on first use: state of the layers above the engine
+    /// that lives exactly as long as the world (references to its scene objects, say). A new world starts
+    /// without any, so nothing of the old one is reached through it.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        // Read on every call of the views above (a script call by name, say): the last world's instance is
+        // held per type, so the lock is only taken for a new world.
+        if (StateSlot<T>.Last is { } last && ReferenceEquals(last.Owner, this)) return last.Value;
+        lock (_state)
+        {
+            if (!_state.TryGetValue(typeof(T), out var s)) _state.Add(typeof(T), s = new T());
+            StateSlot<T>.Last = new StateSlot<T>(this, (T)s);
+            return (T)s;
+        }
+    }
+
+    sealed class StateSlot<T>(Runtime owner, T value)
+    {
+        public static StateSlot<T>? Last;
+        public Runtime Owner { get; } = owner;
+        public T Value { get; } = value;
+    }
+
+    /// <summary>
+    /// Starts a fresh world, resetting every engine-wide static; state kept in <see cref="State{T}"/> starts
+    /// anew with it. The old world is dropped, not torn down.
+    /// </summary>
     public static Runtime Create(IClock? clock = null)
     {
         _current = new Runtime(clock ?? new WallClock());

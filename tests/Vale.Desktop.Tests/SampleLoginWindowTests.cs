@@ -90,7 +90,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         AssertPixel(lobby, 1272, 300, 28, 34, 48);                      // lobby background
         AssertPixel(lobby, 640, 4, 43, 58, 92);                         // title bar
         AssertPixel(lobby, 25, 570, 38, 46, 64);                        // player list panel
-        AssertPixel(lobby, 1085, 622, 217, 130, 43);                    // the send button
+        AssertPixel(lobby, 1170, 632, 217, 130, 43);                    // the send button
         Assert.NotNull(Ink(lobby, 36, 135, 320, 175, Light));            // "Ada（我）" in the list
         // The chat list scrolled to its newest line at the bottom; older ones are cut off at the viewport's top edge.
         var newest = Ink(lobby, 370, 530, 1250, 568, Light);
@@ -182,12 +182,12 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         // the picker above the field: sixteen cells, each its emoji
         for (int i = 0; i < 16; i++)
         {
-            int x = 828 + 8 + (i % 4) * 56 + 24, y = 378 + 8 + (i / 4) * 56 + 24;
+            int x = 828 + 8 + (i % 4) * 56 + 24, y = 360 + 8 + (i / 4) * 56 + 24;
             var c = EmojiColour(i);
             AssertPixel(img, x, y, c.R, c.G, c.B, 6);
         }
         // the field's button shows picture #1
-        AssertPixel(img, 1026, 650, EmojiColour(1).R, EmojiColour(1).G, EmojiColour(1).B, 6);
+        AssertPixel(img, 1026, 632, EmojiColour(1).R, EmojiColour(1).G, EmojiColour(1).B, 6);
     }
 
     [WindowFact(needsXdotool: true)]
@@ -207,7 +207,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
             ($"{window} mousemove --window %1 640 480", any, "the pointer on the button"),
             ("mousedown 1", any, "the press"),
             ("mouseup 1", () => Shown("lobby") && Get<Text>("lobby/players/list").text == "Ada（我）", "the lobby"),
-            ($"{window} mousemove --window %1 710 650", any, "the pointer on the chat field"),
+            ($"{window} mousemove --window %1 710 632", any, "the pointer on the chat field"),
             ("mousedown 1", any, "the press"),
             ("mouseup 1", () => Get<InputField>("lobby/chatInput").IsFocused, "the chat field focused"),
             ("type --delay 40 \"你好\"", () => Get<InputField>("lobby/chatInput").Text == "你好", "the chat line typed"),
@@ -215,7 +215,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         ]);
         var img = ScreenImage.Load(path);
         Assert.NotNull(Ink(img, 370, 108, 700, 150, Light));            // "Ada: 你好" at the top of the chat list
-        Assert.Null(Ink(img, 380, 626, 1050, 674, Dark));                // the field emptied after sending (the caret may blink at its start)
+        Assert.Null(Ink(img, 380, 606, 1050, 658, Dark));                // the field emptied after sending (the caret may blink at its start)
     }
 
     // Clicks and keys as quick as xdotool sends them, with no hold: press and release fall between two frames,
@@ -236,7 +236,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
             ("key --delay 0 shift+a d a", () => Get<InputField>("login/name").Text == "Ada", "the name typed"),
             ($"{window} mousemove --window %1 640 480", any, "the pointer on the button"),
             ("click 1", () => Shown("lobby") && Get<Text>("lobby/players/list").text == "Ada（我）", "the lobby"),
-            ($"{window} mousemove --window %1 710 650", any, "the pointer on the chat field"),
+            ($"{window} mousemove --window %1 710 632", any, "the pointer on the chat field"),
             ("click 1", () => Get<InputField>("lobby/chatInput").IsFocused, "the chat field focused"),
             ("key --delay 0 h i x BackSpace", () => Get<InputField>("lobby/chatInput").Text == "hi", "the chat line typed"),
             ("key Return", () => ChatLines() == 1 && Get<Text>("lobby/chat/viewport/content/line").text == "Ada: hi", "the line back from the server"),

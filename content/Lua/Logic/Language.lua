@@ -12,6 +12,7 @@ Language.Order = { "zh", "en" }
 local strings = {
     zh = {
         [1] = "请输入名字", [2] = "游客", [3] = "登录", [4] = "English",
+        [5] = "大厅", [6] = "在线玩家", [7] = "说点什么…", [8] = "发送", [9] = "退出", [10] = "播放视频",
         version = "版本 ",
         noName = "请输入名字",
         nameTooLong = "名字最多 " .. Protocol.MaxName .. " 个字",
@@ -21,7 +22,7 @@ local strings = {
         disconnected = "与服务器的连接已断开",
         refused = "登录失败：",
         guestFailed = "游客登录失败",
-        me = "我：",
+        me = "我：", meSuffix = "（我）",
         joined = "%s 进入了大厅",
         left = "%s 离开了大厅",
         chatTooLong = "一条消息最多 " .. Protocol.MaxChat .. " 个字",
@@ -31,6 +32,7 @@ local strings = {
     },
     en = {
         [1] = "Your name", [2] = "Guest", [3] = "Log in", [4] = "中文",
+        [5] = "Lobby", [6] = "Online", [7] = "Say something…", [8] = "Send", [9] = "Log out", [10] = "Play video",
         version = "Version ",
         noName = "Please enter a name",
         nameTooLong = "A name has at most " .. Protocol.MaxName .. " characters",
@@ -40,7 +42,7 @@ local strings = {
         disconnected = "The connection to the server was lost",
         refused = "Login failed: ",
         guestFailed = "Guest login failed",
-        me = "Me: ",
+        me = "Me: ", meSuffix = " (me)",
         joined = "%s joined the lobby",
         left = "%s left the lobby",
         chatTooLong = "A message has at most " .. Protocol.MaxChat .. " characters",

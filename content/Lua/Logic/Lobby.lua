@@ -152,7 +152,7 @@ end
 function Lobby.ShowPlayers()
     local names = {}
     for i, p in ipairs(Lobby.players) do
-        names[i] = p.id == Lobby.myId and (p.name .. "（我）") or p.name
+        names[i] = p.id == Lobby.myId and (p.name .. Lobby.Text.meSuffix) or p.name
     end
     Lobby.list.text = table.concat(names, "\n")
 end

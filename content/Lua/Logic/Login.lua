@@ -115,6 +115,9 @@ end
 function Login.OnLanguageClick(go, self)
     Media.Click()
     Language.Set(Language.Next())
+    -- a lobby built before stays in the old language: it is built afresh at the next login
+    local lobby = package.loaded["Logic.Lobby"]
+    if type(lobby) == "table" and lobby.go ~= nil then lobby.Close() end
     local typed, status = self.name.Text, self.status.text
     self.Close()
     self.Build()

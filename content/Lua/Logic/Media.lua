@@ -98,9 +98,14 @@ function Media.OnVideoClick()
 end
 
 -- The end of the clip (or a clip that could not play): the spot offers to play it again.
+-- The last frame goes, so the offer reads on the spot's own plain colour.
+Media.SpotColor = Engine.Color.New(0x10 / 255, 0x14 / 255, 0x1C / 255, 1)
 function Media.OnVideoEnded(name)
     Media.ended = name
-    if Media.hint ~= nil then Media.hint.text = Media.Text.again end
+    if Media.hint == nil then return end
+    Media.screen.Texture = nil
+    Media.screen.Color = Media.SpotColor
+    Media.hint.text = Media.Text.again
 end
 
 return Media

@@ -12,12 +12,25 @@ namespace Halvix;
 /// </summary>
 public sealed partial class Util
 {
-    public static SceneObject? m_GameManager;
-    public static ResourceManager? resourceManager;
-    public static NetworkManager? networkManager;
-    public static SoundManager? soundManager;
-    public static VideoManager? videoManager;
-    public static GameManager? gameManager;
+    // The managers are components of the current world's host object: their references live in that world.
+    sealed class Managers
+    {
+        public SceneObject? Host;
+        public ResourceManager? Resources;
+        public NetworkManager? Network;
+        public SoundManager? Sound;
+        public VideoManager? Video;
+        public GameManager? Game;
+    }
+
+    static Managers World => Runtime.Current.State<Managers>();
+
+    public static SceneObject? m_GameManager { get => World.Host; set => World.Host = value; }
+    public static ResourceManager? resourceManager { get => World.Resources; set => World.Resources = value; }
+    public static NetworkManager? networkManager { get => World.Network; set => World.Network = value; }
+    public static SoundManager? soundManager { get => World.Sound; set => World.Sound = value; }
+    public static VideoManager? videoManager { get => World.Video; set => World.Video = value; }
+    public static GameManager? gameManager { get => World.Game; set => World.Game = value; }
 
     /// <summary>The host object "GameManager", looked up again whenever the cache is empty.</summary>
     public static SceneObject AppGameManager
@@ -69,7 +82,7 @@ public sealed partial class Util
     public static void SetIp(string ip) => VantorConst.SocketAddress = ip;
     public static void SetPort(int port) => VantorConst.SocketPort = port;
 
-    /// <summary>Forgets the managers (a fresh engine world in tests).</summary>
+    /// <summary>Forgets the managers of the current world (a new world starts without them).</summary>
     internal static void Reset()
     {
         m_GameManager = null;

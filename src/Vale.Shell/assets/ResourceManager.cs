@@ -60,7 +60,8 @@ public partial class ResourceManager : Behaviour
     void LoadManifest()
     {
         if (manifest != null) return;
-        var bundle = AssetBundle.LoadFromFile(ContentRoots.Locate(ManifestBundle));
+        // A damaged installed manifest gives way to the packaged one, as every bundle does.
+        var bundle = ContentRepair.Open(ContentRoots.Locate(ManifestBundle), AssetBundle.LoadFromFile);
         if (bundle == null) return;
         manifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
         bundle.Unload(false);

@@ -20,10 +20,16 @@ public static class BootServices
     /// <summary>Time-out of each HEAD request of the version check, in seconds.</summary>
     public static int HeadTimeoutSeconds { get; set; } = 15;
     /// <summary>
-    /// The managers on the host object, set when they are added (<c>Util.AddManager</c>); not touched by
-    /// <see cref="Reset"/>, as they live as long as the host object.
+    /// The managers on the host object, set when they are added (<c>Util.AddManager</c>). They belong to the
+    /// current world, as the host object does: a new world starts with none, and <see cref="Reset"/> keeps them.
     /// </summary>
-    public static IBootManagers Managers { get; set; } = HostManagers.None;
+    public static IBootManagers Managers
+    {
+        get => Runtime.Current.State<WorldManagers>().Managers;
+        set => Runtime.Current.State<WorldManagers>().Managers = value ?? HostManagers.None;
+    }
+
+    sealed class WorldManagers { public IBootManagers Managers = HostManagers.None; }
 
     /// <summary>Puts the defaults back.</summary>
     public static void Reset()

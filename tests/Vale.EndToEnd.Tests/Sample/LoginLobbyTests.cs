@@ -167,7 +167,7 @@ public sealed class LoginLobbyTests
 
         s.Click("login/login");
         s.Pump(() => Shown(Lobby), "the lobby");
-        Assert.Equal("Me: Ada", TextOf("lobby/title/me"));
+        Assert.Equal(("Me: Ada", "Ada (me)", "Send", "Lobby"), (TextOf("lobby/title/me"), TextOf("lobby/players/list"), TextOf("lobby/send/Text"), TextOf("lobby/title/Text")));
 
         // the next start of the scripts reads the stored choice
         Halvix.Util.UnInitApp();

@@ -157,4 +157,91 @@ public sealed class CJsonTests : IDisposable
     {
         Assert.Equal("{1=float:1} {a=float:2} {b=null}", Try("", "c.decode('[1]\\0garbage'), c.decode('{\"a\":1,\"a\":2}'), c.decode('{\"b\":null}')"));
     }
+
+    // Random JSON-ish text and numbers through cjson.decode and cjson.encode: the same script runs under
+    // Debian's lua5.4 with its lua-cjson 2.1.0 (installed by .ci/run) and here, and every line must agree.
+    private const string Differential = """
+        local cjson = require "cjson"
+        math.randomseed(2024)
+        local pieces = { "[", "]", "{", "}", ",", ":", '"', "\\", "\\u", "\\ud800", "\\udc00", "\\u00e9", "\\ud83d\\ude00", "0", "-", "1e",
+          "e", ".", "5", "true", "nul", "null", "inf", "0x", "0x1p3", " ", "\255", "a", "+", "NaN", "Infinity", "1.5E-3", '"k"', '"v"',
+          "\\n", "\\x", "00", "-0", "\t", "\0", "1e400", "123456789012345678" }
+        local function esc(s) return (s:gsub("[^\32-\126]", function(c) return string.format("\\x%02x", c:byte()) end)) end
+        local function show(v)
+          if type(v) == "table" then
+            local keys = {}
+            for k in pairs(v) do keys[#keys + 1] = k end
+            table.sort(keys, function(a, b) return tostring(a) < tostring(b) end)
+            local parts = {}
+            for _, k in ipairs(keys) do parts[#parts + 1] = esc(tostring(k)) .. "=" .. show(v[k]) end
+            return "{" .. table.concat(parts, ",") .. "}"
+          elseif type(v) == "number" then return math.type(v) .. ":" .. string.format("%.17g", v)
+          elseif v == cjson.null then return "null" end
+          return type(v) .. ":" .. esc(tostring(v))
+        end
+        local function try(f, ...)
+          local ok, v = pcall(f, ...)
+          if ok then return true, v end
+          return false, "error " .. esc((tostring(v):gsub("^[^:]*:%d+: ", "")))
+        end
+        local out = {}
+        for round = 1, 6000 do
+          local t = {}
+          for i = 1, math.random(1, 8) do t[i] = pieces[math.random(#pieces)] end
+          local s = table.concat(t)
+          local ok, v = try(cjson.decode, s)
+          local line = esc(s) .. " => " .. (ok and show(v) or v)
+          if ok then
+            local ok2, e = try(cjson.encode, v)
+            line = line .. " | " .. (ok2 and esc(e) or e)
+          end
+          out[#out + 1] = line
+        end
+        for round = 1, 2000 do
+          local x = (math.random() - 0.5) * 10 ^ math.random(-20, 25)
+          if round % 3 == 0 then x = math.floor(x) end
+          if round % 5 == 0 then x = math.random(-2 ^ 53, 2 ^ 53) end
+          out[#out + 1] = cjson.encode(x) .. " " .. select(2, try(cjson.encode, { [x] = true }))
+        end
+        return table.concat(out, "\n")
+        """;
+
+    [Fact]
+    public async Task AgreesWithDebiansLuaCJsonOnRandomInput()
+    {
+        string script = Path.Combine(Path.GetTempPath(), "vale-cjson-" + Guid.NewGuid().ToString("N") + ".lua");
+        File.WriteAllText(script, "io.write((function() " + Differential + " end)())");
+        string theirs;
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("lua5.4", script) { RedirectStandardOutput = true, RedirectStandardError = true };
+            System.Diagnostics.Process p;
+            try
+            {
+                p = System.Diagnostics.Process.Start(psi)!;
+            }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("lua5.4 is not installed (apt-get install lua5.4 lua-cjson, as .ci/run does)", e);
+            }
+            using (p)
+            {
+                var stdout = p.StandardOutput.ReadToEndAsync();
+                var stderr = p.StandardError.ReadToEndAsync();
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+                await p.WaitForExitAsync(timeout.Token);
+                theirs = await stdout;
+                Assert.True(p.ExitCode == 0, "lua5.4 with lua-cjson failed: " + await stderr);
+            }
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+        string ours = (string)_lua.DoString(Differential)[0]!;
+        var a = theirs.Split('\n');
+        var b = ours.Split('\n');
+        Assert.Equal(a.Length, b.Length);
+        for (int i = 0; i < a.Length; i++) Assert.True(a[i] == b[i], $"line {i + 1}:\n lua-cjson: {a[i]}\n ours:      {b[i]}");
+    }
 }

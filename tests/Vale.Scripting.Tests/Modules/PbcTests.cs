@@ -146,6 +146,8 @@ public sealed class PbcTests : IDisposable
     [InlineData("local a, b = c._env_type(P, 'tutorial.Person.PhoneNumber', 'type') local d = c._env_type(P, 'tutorial.Person', 'u') local e = c._env_type(P, 'tutorial.Person', 'f32') return a, b, d, e", "4|tutorial.Person.PhoneType|11|8")]
     [InlineData("return c._env_enum_id(P, 'tutorial.Person.PhoneType', 'WORK'), select('#', c._env_enum_id(P, 'tutorial.Person.PhoneType', 'NO'))", "2|0")]
     [InlineData("return encode('tutorial.Person.PhoneNumber', { type = 5 })", "Write string error : 5")]
+    [InlineData("local w = c._wmessage_new(P, 'tutorial.Person.PhoneNumber') c._wmessage_string(w, 'type', 5)", "Write string error : 5")]
+    [InlineData("local w = c._wmessage_new(P, 'tutorial.Person.PhoneNumber') c._wmessage_string(w, 'number', 42) return hex(c._wmessage_buffer_string(w))", "0A023432")]
     [InlineData("return encode('tutorial.Person', { nope = 1 })", "nope")]
     [InlineData("c._rmessage_int(c._env_new(), 'x', 0)", "not a live protobuf.c rmessage")]
     [InlineData("local w = c._wmessage_new(P, 'tutorial.Person') c._wmessage_delete(w) c._wmessage_int(w, 'id', 1)", "not a live protobuf.c wmessage")]

@@ -103,6 +103,19 @@ public sealed class BootStateMachineTests : IDisposable
     }
 
     [Fact]
+    public void TheManagersBelongToTheirWorldAndANewWorldStartsWithout()
+    {
+        _f.Boot();
+        Assert.NotNull(Util.gameManager);
+        Assert.NotSame(HostManagers.None, BootServices.Managers);
+        Runtime.Create();
+        Assert.Null(Util.gameManager);
+        Assert.Null(Util.GetResourceManager());
+        Assert.Null(Util.m_GameManager);
+        Assert.Same(HostManagers.None, BootServices.Managers);
+    }
+
+    [Fact]
     public void MissingCanvasStopsTheBootAtCreation()
     {
         new SceneObject("GameManager");

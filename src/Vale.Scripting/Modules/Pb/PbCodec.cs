@@ -502,16 +502,31 @@ internal sealed unsafe partial class PbContext
             return false;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public ulong Varint()
         {
-            if (Pos < End && B[Pos] < 0x80) return B[Pos++];
+            if (Pos < End)
+            {
+                byte b = B[Pos];
+                if (b < 0x80)
+                {
+                    Pos++;
+                    return b;
+                }
+            }
+            return VarintSlow();
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private ulong VarintSlow()
+        {
             if (!TryVarint(out ulong v)) throw new PbArgException(2, "decode", $"invalid varint value at offset {Pos + 1}");
             return v;
         }
 
         public uint Fixed32()
         {
-            if (End - Pos < 4) throw new PbArgException(2, "decode", $"invalid fixed32 value at offset {Pos + 1}");
+            if (End - Pos < 4) throw Short("fixed32", Pos);
             uint v = BinaryPrimitives.ReadUInt32LittleEndian(B.Slice(Pos, 4));
             Pos += 4;
             return v;
@@ -519,11 +534,13 @@ internal sealed unsafe partial class PbContext
 
         public ulong Fixed64()
         {
-            if (End - Pos < 8) throw new PbArgException(2, "decode", $"invalid fixed64 value at offset {Pos + 1}");
+            if (End - Pos < 8) throw Short("fixed64", Pos);
             ulong v = BinaryPrimitives.ReadUInt64LittleEndian(B.Slice(Pos, 8));
             Pos += 8;
             return v;
         }
+
+        private static PbArgException Short(string what, int pos) => new(2, "decode", $"invalid {what} value at offset {pos + 1}");
 
         /// <summary>A length-delimited value: its start and length.</summary>
         public (int Start, int Len) Bytes()
@@ -780,42 +797,51 @@ internal sealed unsafe partial class PbContext
             case PbType.Bool: PbNative.pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
             case PbType.Enum: PushEnum(L, f.Enum!, (int)r.Varint()); break;
             case PbType.String:
-            case PbType.Bytes:
-            {
-                var (s, n) = r.Bytes();
-                fixed (byte* p = r.B) lua_pushlstring(L, p + s, (nuint)n);
-                break;
-            }
-            case PbType.Message:
-            {
-                var (s, n) = r.Bytes();
-                DecodeMessage(L, f.Message!, r.B, s, n, depth + 1);
-                break;
-            }
-            case PbType.Group:
-            {
-                // the group's fields run up to its end tag
-                if (depth > MaxDepth) throw new PbArgException(2, "decode", $"message '{f.Message!.FullName}' nested deeper than {MaxDepth}");
-                int start = r.Pos;
-                var probe = r;
-                probe.Skip((uint)(f.Number << 3 | 3), depth);
-                int end = probe.Pos;
-                int bodyEnd = end;
-                // back over the end tag
-                var sub = new Reader(r.B[..end]) { Pos = start };
-                while (sub.Pos < end)
-                {
-                    int at = sub.Pos;
-                    if (!sub.TryVarint(out ulong t)) break;
-                    if ((t & 7) == 4) { bodyEnd = at; break; }
-                    sub.Skip((uint)t, depth + 1);
-                }
-                DecodeMessage(L, f.Message!, r.B, start, bodyEnd - start, depth + 1);
-                r.Pos = end;
-                break;
-            }
+            case PbType.Bytes: PushBytes(L, ref r); break;
+            case PbType.Message: PushMessage(L, f, ref r, depth); break;
+            case PbType.Group: PushGroup(L, f, ref r, depth); break;
             default: r.Skip((uint)f.WireType, depth); PbNative.pushnil(L); break;
         }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void PushBytes(IntPtr L, ref Reader r)
+    {
+        var (s, n) = r.Bytes();
+        fixed (byte* p = r.B) lua_pushlstring(L, p + s, (nuint)n);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void PushMessage(IntPtr L, PbField f, ref Reader r, int depth)
+    {
+        var (s, n) = r.Bytes();
+        DecodeMessage(L, f.Message!, r.B, s, n, depth + 1);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void PushGroup(IntPtr L, PbField f, ref Reader r, int depth)
+    {
+        // the group's fields run up to its end tag
+        if (depth > MaxDepth) throw new PbArgException(2, "decode", $"message '{f.Message!.FullName}' nested deeper than {MaxDepth}");
+        int start = r.Pos;
+        var probe = r;
+        probe.Skip((uint)(f.Number << 3 | 3), depth);
+        int end = probe.Pos;
+        int bodyEnd = end;
+        var sub = new Reader(r.B[..end]) { Pos = start };
+        while (sub.Pos < end)
+        {
+            int at = sub.Pos;
+            if (!sub.TryVarint(out ulong t)) break;
+            if ((t & 7) == 4)
+            {
+                bodyEnd = at;
+                break;
+            }
+            sub.Skip((uint)t, depth + 1);
+        }
+        DecodeMessage(L, f.Message!, r.B, start, bodyEnd - start, depth + 1);
+        r.Pos = end;
     }
 
     public void PushEnum(IntPtr L, PbEnum e, int v)

@@ -117,9 +117,10 @@ internal static unsafe class PbcModule
     private static ReadOnlySpan<byte> Data(IntPtr L, Context ctx, int idx, string fn)
     {
         int t = lua_type(L, idx);
-        if (t == LUA_TSTRING)
+        if (t is LUA_TSTRING or LUA_TNUMBER)
         {
-            IntPtr p = PbNative.tolstring(L, idx, out nuint len);
+            // a number is taken as its text, as lua_tolstring gives it
+            IntPtr p = lua_tolstring(L, idx, out nuint len);
             return new ReadOnlySpan<byte>((void*)p, (int)len);
         }
         if (t == LUA_TLIGHTUSERDATA || t == LUA_TUSERDATA)
