@@ -311,6 +311,13 @@ public sealed class AssetBundle : EngineObject
                 catch (Exception x) when (x is InvalidDataException or IOException) { }
             }
         }
+        foreach (var e in Index.Assets)
+        {
+            if (e.Kind != AssetKind.Template || e.Data == null) continue;
+            byte[]? data;
+            lock (_zipGate) _prefetched.TryGetValue(e.Data, out data);
+            if (data != null) ObjectTemplate.Prepare(data, e.Name, Source);
+        }
     }
 
     /// <summary>An entry's bytes, which must be exactly its declared length and match its CRC-32.</summary>
