@@ -225,7 +225,7 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
     async Task<(ScreenImage Shot, string Console)> LogInAndChat(string name, string file, IEnumerable<string> clientArgs, Func<string, string> path, (int W, int H) size)
     {
         // the lobby's layout scales with the window: the chat field's place in a 1280x720 one, scaled
-        int fieldX = 710 * size.W / 1280, fieldY = 650 * size.H / 720;
+        int fieldX = 710 * size.W / 1280, fieldY = 632 * size.H / 720;
         string data = _root + "/" + name, shot = _root + "/" + name + ".png", displayFile = _root + "/" + name + ".display";
         await using var bob = await RawGameClient.ConnectAsync(_game.Port);
         await bob.LoginAsync("Bob");
