@@ -51,8 +51,21 @@ public sealed class AssetBundle : EngineObject
         catch (AssetBundleException e) { Log.Error(e.Message); return null; }
     }
 
-    /// <summary>Opens a bundle file; throws <see cref="AssetBundleException"/> naming the file when it cannot.</summary>
+    /// <summary>
+    /// Opens a bundle file; throws <see cref="AssetBundleException"/> naming the file when it cannot. A file that is
+    /// there but does not open gives way to the copy <see cref="BundleRepair"/> names, reported as damaged.
+    /// </summary>
     public static AssetBundle Open(string path)
+    {
+        try { return OpenFile(path); }
+        catch (AssetBundleException e) when (File.Exists(path) && BundleRepair.FallbackResolver?.Invoke(path) is { } copy && copy != path && File.Exists(copy))
+        {
+            BundleRepair.Report(path, copy, e);
+            return OpenFile(copy);
+        }
+    }
+
+    static AssetBundle OpenFile(string path)
     {
         FileStream fs;
         try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 14); }

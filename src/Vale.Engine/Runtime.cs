@@ -55,13 +55,22 @@ public sealed class Runtime
     /// </summary>
     public T State<T>() where T : class, new()
     {
+        // Read on every call of the views above (a script call by name, say): the last world's instance is
+        // held per type, so the lock is only taken for a new world.
+        if (StateSlot<T>.Last is { } last && ReferenceEquals(last.Owner, this)) return last.Value;
         lock (_state)
         {
-            if (_state.TryGetValue(typeof(T), out var s)) return (T)s;
-            var made = new T();
-            _state.Add(typeof(T), made);
-            return made;
+            if (!_state.TryGetValue(typeof(T), out var s)) _state.Add(typeof(T), s = new T());
+            StateSlot<T>.Last = new StateSlot<T>(this, (T)s);
+            return (T)s;
         }
+    }
+
+    sealed class StateSlot<T>(Runtime owner, T value)
+    {
+        public static StateSlot<T>? Last;
+        public Runtime Owner { get; } = owner;
+        public T Value { get; } = value;
     }
 
     /// <summary>

@@ -16,8 +16,8 @@ internal static unsafe class ValeCall
 
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Entry = Load();
 
-    /// <summary>Another function of the library (the call benchmark's no-op), or null.</summary>
-    internal static IntPtr Export(string name) => _lib == IntPtr.Zero ? IntPtr.Zero : NativeLibrary.GetExport(_lib, name);
+    /// <summary>Another function of the library, or null (also when an older library lacks it).</summary>
+    internal static IntPtr Export(string name) => _lib != IntPtr.Zero && NativeLibrary.TryGetExport(_lib, name, out var fn) ? fn : IntPtr.Zero;
 
     /// <summary>Tests switch between the C entry and the Lua wrappers for states created afterwards.</summary>
     internal static bool Disabled { get; set; } = Environment.GetEnvironmentVariable("VALE_LUA_NO_NATIVE_CALL") == "1";

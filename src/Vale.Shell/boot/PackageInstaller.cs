@@ -43,7 +43,6 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
     public IEnumerable<InstallPause> Install(Queue<string> packages, int version, bool replacesContent)
     {
         if (packages.Count == 0) yield break;
-        int installed = PersistentSettings.GetInt("version", 1000);
         var prepare = Task.Run(() => StagedInstall.Prepare(dataPath));
         foreach (var p in Await(prepare)) yield return p;
         if (!prepare.IsCompletedSuccessfully)
@@ -52,6 +51,7 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
             yield break;
         }
         var staging = prepare.Result;
+        int installed = PersistentSettings.GetInt("version", 1000);
         string last = "";
         int? reached = null;
         var names = new List<string>();

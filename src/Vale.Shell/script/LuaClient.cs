@@ -17,8 +17,14 @@ public class LuaClient : Behaviour
     /// <summary>The name of the host's scene object.</summary>
     public const string ObjectName = "LuaClient";
 
-    /// <summary>The live script host, or null.</summary>
-    public static LuaClient? Instance { get; private set; }
+    /// <summary>The live script host of the current world, or null (a new world has none).</summary>
+    public static LuaClient? Instance
+    {
+        get => Runtime.Current.State<Live>().Host;
+        private set => Runtime.Current.State<Live>().Host = value;
+    }
+
+    sealed class Live { public LuaClient? Host; }
 
     /// <summary>
     /// Loose-file mode: when set, scripts are read from this folder instead of script bundles. Unset, the

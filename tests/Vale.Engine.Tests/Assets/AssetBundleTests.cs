@@ -184,6 +184,31 @@ public sealed class AssetBundleTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AFileThatDoesNotOpenGivesWayToTheFallbackCopyAndIsReported()
+    {
+        var path = _dir.Write("data2/s.unity3d", "not a bundle"u8.ToArray());
+        var w = new BundleWriter("s.unity3d");
+        w.Add(new BundleAssetEntry { Name = "Main", File = "Main.lua", Kind = AssetKind.Text }, "print('packaged')"u8.ToArray());
+        var copy = _dir.Write("app2/s.unity3d", w.ToBytes());
+        var reports = new List<(string, string?)>();
+        void OnDamaged(string p, string? c, Exception e) { if (p == path) lock (reports) reports.Add((p, c)); }
+        BundleRepair.FallbackResolver = p => p == path ? copy : null;
+        BundleRepair.DamagedContent += OnDamaged;
+        try
+        {
+            var b = AssetBundle.Open(path);
+            Assert.Equal("print('packaged')", System.Text.Encoding.UTF8.GetString(b.LoadTextBytes("Main")!));
+            Assert.Equal([(path, copy)], reports);
+            b.Unload(true);
+        }
+        finally
+        {
+            BundleRepair.DamagedContent -= OnDamaged;
+            BundleRepair.FallbackResolver = null;
+        }
+    }
+
     // The writer deflates the index; rewrite the bundle with every entry stored.
     static byte[] StoreIndex(BundleWriter w)
     {

@@ -129,4 +129,19 @@ public class LifecycleTests
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
+
+    sealed class WorldCounter { public int Value; }
+
+    [Fact]
+    public void StateKeptInAWorldIsItsOwnAndANewWorldStartsAfresh()
+    {
+        var first = Runtime.Create();
+        first.State<WorldCounter>().Value = 7;
+        Assert.Same(first.State<WorldCounter>(), Runtime.Current.State<WorldCounter>());
+        var second = Runtime.Create();
+        Assert.Equal(0, Runtime.Current.State<WorldCounter>().Value);
+        // The old world still has its own, and asking it again does not hand it the new one's.
+        Assert.Equal(7, first.State<WorldCounter>().Value);
+        Assert.Equal(0, second.State<WorldCounter>().Value);
+    }
 }

@@ -55,7 +55,13 @@ namespace Vale.Scripting.Modules
             {
                 ("new", (st, l) => NewBuffer(l, ctx, 1), false),
                 ("reset", (st, l) => ResetBuffer(l, ctx), false),
-                ("delete", (st, l) => { Buffer(l, ctx, "delete").Data = new byte[64]; Buffer(l, ctx, "delete").Len = 0; return 0; }, false),
+                ("delete", (st, l) =>
+                {
+                    var b = Buffer(l, ctx, "delete");
+                    b.Data = new byte[64];
+                    b.Len = 0;
+                    return 0;
+                }, false),
                 ("tohex", (st, l) => ToHex(l, ctx, 1, "tohex"), false),
                 ("result", (st, l) => Result(l, ctx, 1, "result"), false),
                 ("pack", (st, l) => PackLetters(l, ctx), false),
@@ -282,10 +288,8 @@ namespace Vale.Scripting.Modules
                 var d = ctx.Handles.Data(L, 1, "unpack");
                 s.Reset(d, 0, d.Length);
             }
-            int top = lua_gettop(L);
-            int n = PbFormat.Unpack(L, ctx, s, Str(L, 2, "unpack"), 3, "unpack");
-            // the values sit above the arguments
-            return lua_gettop(L) - top == n ? n : n;
+            // the values are pushed above the arguments
+            return PbFormat.Unpack(L, ctx, s, Str(L, 2, "unpack"), 3, "unpack");
         }
 
         // ---------------------------------------------------------------- unsafe

@@ -51,6 +51,8 @@ public static class StagedInstall
     /// <summary>Empties (or creates) the staging folder for a new install.</summary>
     public static string Prepare(string dataPath)
     {
+        // A committed swap left unfinished (its completion at start failed) is finished, never thrown away.
+        if (HasJournal(dataPath)) Recover(dataPath);
         Discard(dataPath);
         var staging = StagingPath(dataPath);
         Directory.CreateDirectory(staging);
