@@ -213,6 +213,7 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
         Assert.Contains($"native module mime.core loaded from {app}\\lua\\mime\\core.dll", console);
         Assert.Contains("probe: tcp pong:你好 hello", console); // the console writes UTF-8
         Assert.DoesNotContain("bound calls use Lua wrappers", console);
+        Assert.DoesNotContain("script heap has no cap", console); // the entry library carries the capped allocator too
         Assert.DoesNotContain("not found in", console);
         Assert.DoesNotContain("[EXCEPTION]", console);
     }
@@ -231,7 +232,7 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
         await bob.LoginAsync("Bob");
         var psi = Client("xvfb-run", ["-a", "-n", (100 + Random.Shared.Next(800)).ToString(), "-s", "-screen 0 1280x720x24 -noreset",
             "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\" > \"$0\" && exec \"$@\"", displayFile, file,
-            .. clientArgs, "--size", $"{size.W}x{size.H}", "--seconds", "30", "--data", path(data), "--screenshot", path(shot)]);
+            .. clientArgs, "--size", $"{size.W}x{size.H}", "--seconds", "40", "--data", path(data), "--screenshot", path(shot)]);
         psi.Environment["VALE_SAMPLE_LOGIN"] = "Ada";
         psi.Environment["ALSA_CONFIG_PATH"] = AlsaNull();
         psi.Environment.Remove("DISPLAY");
@@ -239,9 +240,9 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
         {
             WaitForLine(data + "/output.txt", "Lobby: entered as Ada", TimeSpan.FromSeconds(60));
             var display = File.ReadAllText(displayFile).Trim().Split(' ');
-            Thread.Sleep(1000); // the lobby's first frames
+            Thread.Sleep(3000); // the lobby's first frames, on a machine that may be busy
             Xdo(display, $"search --sync --name ^Vale$ windowfocus --sync %1 mousemove --window %1 {fieldX} {fieldY} click 1");
-            Thread.Sleep(500);
+            Thread.Sleep(1000);
             Xdo(display, "type --delay 40 hi");
             Xdo(display, "key Return");
             Assert.Equal("hi", await bob.ExpectChatFromAsync("Ada").WaitAsync(TimeSpan.FromSeconds(20)));
