@@ -113,7 +113,7 @@ public sealed class AssetBundle : EngineObject
         BundleIndex? index;
         try
         {
-            index = JsonSerializer.Deserialize<BundleIndex>(ReadChecked(entry), BundleIndex.Json);
+            index = BundleIndexReader.Parse(ReadChecked(entry));
         }
         catch (JsonException e)
         {
