@@ -27,6 +27,8 @@ public sealed partial class LuaState
                 }
                 // the real state meets the same failure on the main thread and reports it there
                 catch (Exception) { }
+                try { Binding.InvokerCompiler.WarmUp(); }
+                catch (Exception) { } // a bound call's own compile meets it and reports it
             });
         }
     }

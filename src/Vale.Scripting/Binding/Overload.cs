@@ -78,6 +78,19 @@ internal static class InvokerCompiler
 
     private static MethodInfo M(string name) => typeof(LuaMarshal).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
 
+    /// <summary>
+    /// Compiles a small invoker of the same make on the calling thread (a worker), so that the expression
+    /// compiler's own first use (its code and collections) is not paid inside the first bound call.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var v = Expression.Variable(typeof(int), "n");
+        var body = Expression.Block(typeof(int), [v],
+            Expression.Assign(v, Expression.Constant(1)),
+            Expression.Condition(Expression.Equal(_l, Expression.Constant(IntPtr.Zero)), v, Expression.Add(v, Expression.Constant(1))));
+        Expression.Lambda<LuaInvoker>(body, _s, _l).Compile()(null!, IntPtr.Zero);
+    }
+
     public static LuaInvoker Compile(Overload o)
     {
         var vars = new List<ParameterExpression>();
