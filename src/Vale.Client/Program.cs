@@ -165,6 +165,9 @@ public static class Program
             if (settings.TargetFrameRate <= 0) throw new ArgumentException($"TargetFrameRate wants a positive number of frames per second, got {settings.TargetFrameRate}");
             host.DefaultFrameRate = settings.TargetFrameRate;
         }
+        // the boot sets the frame rate from the settings: the command line's choice goes there too
+        settings.TargetFrameRate = host.DefaultFrameRate;
+        settings.VSync = host.VSync;
         var key = settings.ScreenshotKey.Trim();
         if (key.Length == 0) host.ScreenshotKey = KeyCode.None;
         else if (Enum.TryParse<KeyCode>(key, ignoreCase: true, out var k) && Enum.IsDefined(k) && !int.TryParse(key, out _)) host.ScreenshotKey = k;

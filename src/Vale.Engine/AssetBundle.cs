@@ -113,7 +113,7 @@ public sealed class AssetBundle : EngineObject
         BundleIndex? index;
         try
         {
-            index = JsonSerializer.Deserialize<BundleIndex>(ReadChecked(entry), BundleIndex.Json);
+            index = BundleIndexReader.Parse(ReadChecked(entry));
         }
         catch (JsonException e)
         {
@@ -310,6 +310,13 @@ public sealed class AssetBundle : EngineObject
                 try { _prefetched[e.Data] = ReadChecked(_zip.GetEntry(e.Data)!); }
                 catch (Exception x) when (x is InvalidDataException or IOException) { }
             }
+        }
+        foreach (var e in Index.Assets)
+        {
+            if (e.Kind != AssetKind.Template || e.Data == null) continue;
+            byte[]? data;
+            lock (_zipGate) _prefetched.TryGetValue(e.Data, out data);
+            if (data != null) ObjectTemplate.Prepare(data, e.Name, Source);
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class AssetBundleManifest : Asset
     internal static AssetBundleManifest Parse(byte[] json, string source)
     {
         Document? doc;
-        try { doc = JsonSerializer.Deserialize<Document>(json, BundleIndex.Json); }
+        try { doc = BundleIndexReader.ParseManifest(json); }
         catch (JsonException e) { throw new InvalidDataException($"manifest of {source} is malformed at line {(e.LineNumber ?? 0) + 1}: {e.Message}", e); }
         return new AssetBundleManifest(doc?.Bundles ?? new());
     }

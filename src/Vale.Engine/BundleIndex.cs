@@ -63,6 +63,236 @@ public sealed class BundleIndex
     };
 }
 
+/// <summary>
+/// Reads a bundle index (and a bundle manifest) as the serializer would, straight off the reader: the serializer's first use costs a fresh
+/// process more than every bundle the boot opens, and the boot's first bundles are read before anything else.
+/// Property names are matched exactly, unknown ones skipped, nulls kept; a value of the wrong kind is a
+/// <see cref="JsonException"/> naming its line.
+/// </summary>
+static class BundleIndexReader
+{
+    public static BundleIndex? Parse(ReadOnlySpan<byte> utf8)
+    {
+        try { return Read(utf8); }
+        catch (WrongValue e)
+        {
+            long at = Math.Min(e.Offset, utf8.Length);
+            throw new JsonException(e.Message, null, utf8[..(int)at].Count((byte)'\n'), null);
+        }
+    }
+
+    // A value of the wrong kind, at a byte offset the caller turns into a line.
+    sealed class WrongValue(string message, long offset) : Exception(message)
+    {
+        public long Offset { get; } = offset;
+    }
+
+    static BundleIndex? Read(ReadOnlySpan<byte> utf8)
+    {
+        var r = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        Next(ref r);
+        BundleIndex? index = null;
+        if (r.TokenType != JsonTokenType.Null)
+        {
+            Expect(ref r, JsonTokenType.StartObject, "the index");
+            index = new BundleIndex();
+            while (NextProperty(ref r) is { } name)
+            {
+                switch (name)
+                {
+                    case "format": index.Format = Int(ref r, name) ?? throw Wrong(ref r, name, "a number"); break;
+                    case "name": index.Name = Str(ref r, name)!; break;
+                    case "assets": index.Assets = Assets(ref r)!; break;
+                    default: r.Skip(); break;
+                }
+            }
+        }
+        if (r.Read()) throw Wrong(ref r, "the index", "the end of the document");
+        return index;
+    }
+
+    /// <summary>
+    /// A bundle manifest's document, likewise. A null where a bundle or its list of dependencies belongs is refused
+    /// here, where the serializer would pass it on to fail later at a lookup.
+    /// </summary>
+    public static AssetBundleManifest.Document? ParseManifest(ReadOnlySpan<byte> utf8)
+    {
+        try { return ReadManifest(utf8); }
+        catch (WrongValue e)
+        {
+            long at = Math.Min(e.Offset, utf8.Length);
+            throw new JsonException(e.Message, null, utf8[..(int)at].Count((byte)'\n'), null);
+        }
+    }
+
+    static AssetBundleManifest.Document? ReadManifest(ReadOnlySpan<byte> utf8)
+    {
+        var r = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        Next(ref r);
+        AssetBundleManifest.Document? doc = null;
+        if (r.TokenType != JsonTokenType.Null)
+        {
+            Expect(ref r, JsonTokenType.StartObject, "the manifest");
+            doc = new AssetBundleManifest.Document();
+            while (NextProperty(ref r) is { } name)
+            {
+                if (name != "bundles") { r.Skip(); continue; }
+                if (r.TokenType == JsonTokenType.Null) { doc.Bundles = null!; continue; }
+                Expect(ref r, JsonTokenType.StartArray, name);
+                var list = new List<AssetBundleManifest.Entry>();
+                while (true)
+                {
+                    Next(ref r);
+                    if (r.TokenType == JsonTokenType.EndArray) break;
+                    list.Add(ManifestEntry(ref r));
+                }
+                doc.Bundles = list;
+            }
+        }
+        if (r.Read()) throw Wrong(ref r, "the manifest", "the end of the document");
+        return doc;
+    }
+
+    static AssetBundleManifest.Entry ManifestEntry(ref Utf8JsonReader r)
+    {
+        Expect(ref r, JsonTokenType.StartObject, "a bundle");
+        var e = new AssetBundleManifest.Entry();
+        while (NextProperty(ref r) is { } name)
+        {
+            switch (name)
+            {
+                case "name": e.Name = Str(ref r, name) ?? throw Wrong(ref r, name, "a string"); break;
+                case "hash": e.Hash = Str(ref r, name) ?? throw Wrong(ref r, name, "a string"); break;
+                case "dependencies":
+                    Expect(ref r, JsonTokenType.StartArray, name);
+                    var deps = new List<string>();
+                    while (true)
+                    {
+                        Next(ref r);
+                        if (r.TokenType == JsonTokenType.EndArray) break;
+                        deps.Add(Str(ref r, name) ?? throw Wrong(ref r, name, "a string"));
+                    }
+                    e.Dependencies = deps;
+                    break;
+                default: r.Skip(); break;
+            }
+        }
+        return e;
+    }
+
+    static List<BundleAssetEntry>? Assets(ref Utf8JsonReader r)
+    {
+        if (r.TokenType == JsonTokenType.Null) return null;
+        Expect(ref r, JsonTokenType.StartArray, "assets");
+        var list = new List<BundleAssetEntry>();
+        while (true)
+        {
+            Next(ref r);
+            if (r.TokenType == JsonTokenType.EndArray) return list;
+            list.Add(r.TokenType == JsonTokenType.Null ? null! : Entry(ref r));
+        }
+    }
+
+    static BundleAssetEntry Entry(ref Utf8JsonReader r)
+    {
+        Expect(ref r, JsonTokenType.StartObject, "an asset");
+        var e = new BundleAssetEntry();
+        while (NextProperty(ref r) is { } name)
+        {
+            switch (name)
+            {
+                case "name": e.Name = Str(ref r, name)!; break;
+                case "file": e.File = Str(ref r, name); break;
+                case "kind": e.Kind = Str(ref r, name)!; break;
+                case "path": e.Path = Str(ref r, name); break;
+                case "data": e.Data = Str(ref r, name); break;
+                case "width": e.Width = Int(ref r, name); break;
+                case "height": e.Height = Int(ref r, name); break;
+                case "filter": e.Filter = Str(ref r, name); break;
+                case "texture": e.Texture = Int(ref r, name); break;
+                case "rect": e.Rect = Floats(ref r, name); break;
+                case "border": e.Border = Floats(ref r, name); break;
+                case "pivot": e.Pivot = Floats(ref r, name); break;
+                case "ppu": e.PixelsPerUnit = Float(ref r, name); break;
+                case "format": e.Format = Str(ref r, name); break;
+                case "shader": e.Shader = Str(ref r, name); break;
+                case "floats": e.Floats = Map(ref r, name, static (ref Utf8JsonReader x, string n) => Float(ref x, n) ?? throw Wrong(ref x, n, "a number")); break;
+                case "colors": e.Colors = Map(ref r, name, static (ref Utf8JsonReader x, string n) => Floats(ref x, n)!); break;
+                default: r.Skip(); break;
+            }
+        }
+        return e;
+    }
+
+    delegate T ValueReader<T>(ref Utf8JsonReader r, string name);
+
+    static SortedDictionary<string, T>? Map<T>(ref Utf8JsonReader r, string name, ValueReader<T> value)
+    {
+        if (r.TokenType == JsonTokenType.Null) return null;
+        Expect(ref r, JsonTokenType.StartObject, name);
+        var map = new SortedDictionary<string, T>();
+        while (NextProperty(ref r) is { } key) map[key] = value(ref r, name);
+        return map;
+    }
+
+    // The next property's name with the reader on its value; null at the end of the object.
+    static string? NextProperty(ref Utf8JsonReader r)
+    {
+        Next(ref r);
+        if (r.TokenType == JsonTokenType.EndObject) return null;
+        string name = r.GetString()!;
+        Next(ref r);
+        return name;
+    }
+
+    static string? Str(ref Utf8JsonReader r, string name) => r.TokenType switch
+    {
+        JsonTokenType.String => r.GetString(),
+        JsonTokenType.Null => null,
+        _ => throw Wrong(ref r, name, "a string"),
+    };
+
+    static int? Int(ref Utf8JsonReader r, string name) => r.TokenType switch
+    {
+        JsonTokenType.Number when r.TryGetInt32(out int v) => v,
+        JsonTokenType.Null => null,
+        _ => throw Wrong(ref r, name, "a 32-bit integer"),
+    };
+
+    static float? Float(ref Utf8JsonReader r, string name) => r.TokenType switch
+    {
+        JsonTokenType.Number when r.TryGetSingle(out float v) => v,
+        JsonTokenType.Null => null,
+        _ => throw Wrong(ref r, name, "a number"),
+    };
+
+    static float[]? Floats(ref Utf8JsonReader r, string name)
+    {
+        if (r.TokenType == JsonTokenType.Null) return null;
+        Expect(ref r, JsonTokenType.StartArray, name);
+        var list = new List<float>(4);
+        while (true)
+        {
+            Next(ref r);
+            if (r.TokenType == JsonTokenType.EndArray) return list.ToArray();
+            list.Add(Float(ref r, name) ?? throw Wrong(ref r, name, "a number"));
+        }
+    }
+
+    static void Next(ref Utf8JsonReader r)
+    {
+        if (!r.Read()) throw new WrongValue("the index ends early", r.TokenStartIndex);
+    }
+
+    static void Expect(ref Utf8JsonReader r, JsonTokenType type, string what)
+    {
+        if (r.TokenType != type) throw Wrong(ref r, what, type == JsonTokenType.StartObject ? "an object" : "an array");
+    }
+
+    static WrongValue Wrong(ref Utf8JsonReader r, string what, string expected) =>
+        new($"{what}: expected {expected}, found {r.TokenType}", r.TokenStartIndex);
+}
+
 [JsonSerializable(typeof(BundleIndex))]
 [JsonSerializable(typeof(AssetBundleManifest.Document))]
 internal sealed partial class BundleJsonContext : JsonSerializerContext;

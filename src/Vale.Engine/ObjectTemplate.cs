@@ -77,6 +77,41 @@ public sealed class ObjectTemplate : Asset
     /// inactive and activated at the end, so components are created with their fields set and see their
     /// children, then wake in tree order.
     /// </summary>
+    /// <summary>
+    /// Off the main thread, before the first instantiation: finds the component types and members the template sets
+    /// and converts its plain values once, so that the instantiation on the main thread finds the type lookups,
+    /// member accessors and conversion code ready. Builds no object; a template that does not parse is left for its
+    /// load to report.
+    /// </summary>
+    internal static void Prepare(byte[] json, string name, string source)
+    {
+        ObjectTemplate t;
+        try { t = Parse(json, name, source); }
+        catch (FormatException) { return; }
+        var conv = new ValueConverter((_, _) => null, _ => { });
+        Prepare(t.Root, conv);
+    }
+
+    static void Prepare(TemplateNode node, ValueConverter conv)
+    {
+        if (node.Rect != null) PrepareFields(typeof(UI.RectTransform), node.Rect, conv);
+        foreach (var c in node.Components)
+            if (c.TypeName is not ("Transform" or "RectTransform") && ComponentRegistry.Find(c.TypeName) is { } type)
+                PrepareFields(type, c.Fields, conv);
+        foreach (var child in node.Children) Prepare(child, conv);
+    }
+
+    static void PrepareFields(Type type, IReadOnlyList<KeyValuePair<string, TemplateValue>> fields, ValueConverter conv)
+    {
+        foreach (var (field, value) in fields)
+        {
+            if (MemberSetters.Find(type, field) is not { } m || value is TemplateValue.AssetRef or TemplateValue.ObjectRef) continue;
+            // the instantiation meets and reports any value that does not convert
+            try { conv.Convert(value, m.MemberType, field); }
+            catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException or MissingMethodException or System.Reflection.TargetInvocationException) { }
+        }
+    }
+
     public SceneObject Instantiate(Transform? parent = null)
     {
         if (IsDestroyed) throw new InvalidOperationException($"template {Name} has been unloaded");

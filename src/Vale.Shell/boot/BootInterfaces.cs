@@ -113,6 +113,12 @@ public interface IBootWeb
     IBootGet Get(string url, int timeoutSeconds, long maxBytes);
     /// <summary>A blocking HEAD; the version check calls it off the main thread.</summary>
     HeadResult Head(string url);
+
+    /// <summary>
+    /// Sends the GET that a later <see cref="Get"/> with the same arguments will ask for, so that its answer may be
+    /// on its way before the caller is ready to wait for it. That next <see cref="Get"/> takes it over.
+    /// </summary>
+    void GetAhead(string url, int timeoutSeconds, long maxBytes) { }
 }
 
 /// <summary>
@@ -141,6 +147,9 @@ public interface IPackageVerifier
     /// false, a verifier with nothing configured passes (the packaged content needs no check).
     /// </summary>
     string? CheckReady(bool required) => null;
+
+    /// <summary>Starts the work of <see cref="CheckReady"/> off the calling thread, so that the check later finds it done.</summary>
+    void CheckAhead() { }
 
     /// <summary>The version stamp of a package that verified; null when it carries none.</summary>
     PackageStamp? Stamp(string zipPath) => PackageStamp.Read(zipPath);

@@ -1,4 +1,5 @@
 using Vale.Engine;
+using Vale.Shell.Config;
 
 namespace Vale.Shell.Boot;
 
@@ -13,7 +14,9 @@ public static class BootRuntime
         Application.MaxConnectionsPerServer = MaxConnectionsPerServer;
         WebRequest.ResetClient();
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
-        Application.TargetFrameRate = VantorConst.GameFrameRate;
+        // the deployment's frame cap (60 unless set); with vsync the display paces the frames instead
+        var settings = DeploymentSettings.Current;
+        Application.TargetFrameRate = settings.VSync ? -1 : settings.TargetFrameRate > 0 ? settings.TargetFrameRate : VantorConst.GameFrameRate;
         Application.RunInBackground = true;
     }
 

@@ -59,7 +59,21 @@ public sealed class HostManagers(ResourceManager? resources, NetworkManager? net
 
 sealed class EngineWeb : IBootWeb
 {
-    public IBootGet Get(string url, int timeoutSeconds, long maxBytes) => new EngineGet(WebRequest.Get(url, timeoutSeconds, maxBytes).Send());
+    (string Url, int Timeout, long MaxBytes, WebRequest Request)? _ahead;
+
+    public IBootGet Get(string url, int timeoutSeconds, long maxBytes)
+    {
+        var ahead = _ahead;
+        _ahead = null;
+        if (ahead is { } a && a.Url == url && a.Timeout == timeoutSeconds && a.MaxBytes == maxBytes) return new EngineGet(a.Request);
+        return new EngineGet(WebRequest.Get(url, timeoutSeconds, maxBytes).Send());
+    }
+
+    internal bool AheadDone => _ahead?.Request.IsDone == true;
+
+    // One request ahead at a time: a newer one replaces the one not taken (a restart's boot asks afresh).
+    public void GetAhead(string url, int timeoutSeconds, long maxBytes) =>
+        _ahead = (url, timeoutSeconds, maxBytes, WebRequest.Get(url, timeoutSeconds, maxBytes).Send());
     public HeadResult Head(string url) => WebRequest.Head(url, BootServices.HeadTimeoutSeconds);
 
     sealed class EngineGet(WebRequest r) : IBootGet
@@ -130,6 +144,23 @@ sealed class SignatureVerifier : IPackageVerifier
             return $"content public key file {s.ContentPublicKeyFile} unreadable: {e.Message}";
         }
         if (key.Length == 0) return required ? "no content public key is configured (ContentPublicKey or ContentPublicKeyFile), so no update can be verified" : null;
+        var ahead = _ahead;
+        return ahead is { } a && a.Key == key ? a.Fault.GetAwaiter().GetResult() : KeyFault(key);
+    }
+
+    // The key's first parse loads the platform's cryptography; done on a worker early, the boot's check finds it ready.
+    (string Key, Task<string?> Fault)? _ahead;
+
+    public void CheckAhead()
+    {
+        string key;
+        try { key = DeploymentSettings.Current.LoadContentPublicKey(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; } // CheckReady reports it
+        if (key.Length > 0) _ahead = (key, Task.Run(() => KeyFault(key)));
+    }
+
+    static string? KeyFault(string key)
+    {
         try { PackageSignature.CheckPublicKey(key); }
         catch (ArgumentException e) { return "content public key is not usable: " + e.Message; }
         return null;

@@ -39,6 +39,8 @@ public sealed partial class GameManager
         StartTask(LoadSetting());
     }
 
+    const int SettingTimeoutSeconds = 100;
+
     public IEnumerator LoadSetting()
     {
         if (DeploymentSettings.Current.Offline)
@@ -54,7 +56,7 @@ public sealed partial class GameManager
             yield break;
         }
         Log.Info("下载setting：" + VantorConst.WebUrl);
-        using var req = BootServices.Web.Get(VantorConst.WebUrl, 100, RemoteSetting.MaxBytes);
+        using var req = BootServices.Web.Get(VantorConst.WebUrl, SettingTimeoutSeconds, RemoteSetting.MaxBytes);
         // the script host comes next; its runtime gets ready while the setting is on its way
         LuaClient.Prepare();
         yield return req;

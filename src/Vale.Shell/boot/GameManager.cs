@@ -90,6 +90,13 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
     public void Init()
     {
         nowState = AppState.Loading;
+        // The setting and the key it needs are fetched and checked while the panel is built; the setting task
+        // still logs, checks and waits in its own order, and takes this request over.
+        if (!DeploymentSettings.Current.Offline)
+        {
+            BootServices.Verifier.CheckAhead();
+            BootServices.Web.GetAhead(VantorConst.WebUrl, SettingTimeoutSeconds, RemoteSetting.MaxBytes);
+        }
         StartTask(LoadMusic());
         StartTask(LoadUpdatePanel());
     }

@@ -25,7 +25,7 @@ public static class UpdatePanelLoader
     /// <summary>Loads the font and the atlas the panel refers to, then instantiates the panel template "updateapp".</summary>
     public static SceneObject LoadPanel(IBootBundles bundles)
     {
-        var (font, _) = Open(bundles, FontBundle, "SquarePixelFont12");
+        var (font, fontAsset) = Open(bundles, FontBundle, "SquarePixelFont12");
         var (atlas, _) = Open(bundles, AtlasBundle, "updateapp");
         var (panel, template) = Open(bundles, PanelBundle, "updateapp");
         if (panel == null) throw new InvalidOperationException($"update panel bundle {PanelBundle} did not open");
@@ -34,7 +34,28 @@ public static class UpdatePanelLoader
         panel.Unload(false);
         (atlas ?? throw new InvalidOperationException($"update panel atlas bundle {AtlasBundle} did not open")).Unload(false);
         (font ?? throw new InvalidOperationException($"update panel font bundle {FontBundle} did not open")).Unload(false);
+        Remember(fontAsset as Font);
         return obj;
+    }
+
+    // The panel's font, with the file it came from as it was then: the default font reuses it instead of
+    // reading and inflating the same large bundle again, unless an update has replaced that file since.
+    static (Font Font, string Path, long Length, DateTime Written)? _panelFont;
+
+    internal static void Remember(Font? font)
+    {
+        _panelFont = null;
+        if (font == null) return;
+        var path = FileUrl.ToLocalPath(ContentRoots.Locate(FontBundle));
+        var info = new FileInfo(path);
+        if (info.Exists) _panelFont = (font, path, info.Length, info.LastWriteTimeUtc);
+    }
+
+    static Font? Remembered(string path)
+    {
+        if (_panelFont is not { } f || f.Path != path) return null;
+        var info = new FileInfo(path);
+        return info.Exists && info.Length == f.Length && info.LastWriteTimeUtc == f.Written ? f.Font : null;
     }
 
     /// <summary>
@@ -46,6 +67,7 @@ public static class UpdatePanelLoader
         try
         {
             var path = ContentRoots.Locate(FontBundle);
+            if (Remembered(FileUrl.ToLocalPath(path)) is { } known) return known;
             var bundle = File.Exists(path) ? AssetBundle.LoadFromFile(path) : null;
             if (bundle == null) { Log.Warning($"panel font bundle {FontBundle} did not open"); return null; }
             var font = bundle.LoadAsset<Font>("SquarePixelFont12");

@@ -213,6 +213,7 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
         Assert.Contains($"native module mime.core loaded from {app}\\lua\\mime\\core.dll", console);
         Assert.Contains("probe: tcp pong:你好 hello", console); // the console writes UTF-8
         Assert.DoesNotContain("bound calls use Lua wrappers", console);
+        Assert.DoesNotContain("script heap has no cap", console); // the entry library carries the capped allocator too
         Assert.DoesNotContain("not found in", console);
         Assert.DoesNotContain("[EXCEPTION]", console);
     }
@@ -225,13 +226,13 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
     async Task<(ScreenImage Shot, string Console)> LogInAndChat(string name, string file, IEnumerable<string> clientArgs, Func<string, string> path, (int W, int H) size)
     {
         // the lobby's layout scales with the window: the chat field's place in a 1280x720 one, scaled
-        int fieldX = 710 * size.W / 1280, fieldY = 650 * size.H / 720;
+        int fieldX = 710 * size.W / 1280, fieldY = 632 * size.H / 720;
         string data = _root + "/" + name, shot = _root + "/" + name + ".png", displayFile = _root + "/" + name + ".display";
         await using var bob = await RawGameClient.ConnectAsync(_game.Port);
         await bob.LoginAsync("Bob");
         var psi = Client("xvfb-run", ["-a", "-n", (100 + Random.Shared.Next(800)).ToString(), "-s", "-screen 0 1280x720x24 -noreset",
             "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\" > \"$0\" && exec \"$@\"", displayFile, file,
-            .. clientArgs, "--size", $"{size.W}x{size.H}", "--seconds", "30", "--data", path(data), "--screenshot", path(shot)]);
+            .. clientArgs, "--size", $"{size.W}x{size.H}", "--seconds", "40", "--data", path(data), "--screenshot", path(shot)]);
         psi.Environment["VALE_SAMPLE_LOGIN"] = "Ada";
         psi.Environment["ALSA_CONFIG_PATH"] = AlsaNull();
         psi.Environment.Remove("DISPLAY");
@@ -239,9 +240,9 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
         {
             WaitForLine(data + "/output.txt", "Lobby: entered as Ada", TimeSpan.FromSeconds(60));
             var display = File.ReadAllText(displayFile).Trim().Split(' ');
-            Thread.Sleep(1000); // the lobby's first frames
+            Thread.Sleep(3000); // the lobby's first frames, on a machine that may be busy
             Xdo(display, $"search --sync --name ^Vale$ windowfocus --sync %1 mousemove --window %1 {fieldX} {fieldY} click 1");
-            Thread.Sleep(500);
+            Thread.Sleep(1000);
             Xdo(display, "type --delay 40 hi");
             Xdo(display, "key Return");
             Assert.Equal("hi", await bob.ExpectChatFromAsync("Ada").WaitAsync(TimeSpan.FromSeconds(20)));

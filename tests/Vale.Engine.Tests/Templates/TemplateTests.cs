@@ -125,6 +125,26 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void PreparingATemplateOnAWorkerBuildsNothingReportsNothingAndLeavesTheInstanceAsItWas()
+    {
+        var json = Encoding.UTF8.GetBytes(Panel.Replace("\"count\": 3", "\"count\": \"many\"", StringComparison.Ordinal));
+        var worker = new Thread(() =>
+        {
+            ObjectTemplate.Prepare(json, "prepared-panel", "test");
+            ObjectTemplate.Prepare("{ not json"u8.ToArray(), "broken", "test");
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Empty(Probe.Journal);
+        Assert.Empty(_warnings);
+
+        var root = ObjectTemplate.Parse(json, "prepared-panel", "test").Instantiate();
+        var p = root.GetComponent<Probe>()!;
+        Assert.Equal((0, "你好", new Vector2(1, 2)), (p.count, p.Label, p.offset));
+        Assert.Single(_warnings, w => w.Contains("count", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnEasingCurveIsWrittenAsItsKeysBareOrInAnObjectAndABadKeyIsReported()
     {
         var root = Parse("""

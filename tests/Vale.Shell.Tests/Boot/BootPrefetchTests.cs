@@ -71,6 +71,77 @@ public sealed class BootPrefetchTests : IDisposable
         Assert.Null(BootPrefetch.Take(_app + "left.unity3d"));
     }
 
+    [Fact]
+    public void TheDefaultFontIsThePanelsFontUntilAnUpdateReplacesItsBundle()
+    {
+        string repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "Vale.sln"))) repo = Path.GetDirectoryName(repo)!;
+        var ttf = File.ReadAllBytes(Path.Combine(repo, "content", "Assets", "Resources", "Fonts", "SquarePixelFont12.ttf"));
+        var w = new BundleWriter(UpdatePanelLoader.FontBundle);
+        w.Add(new BundleAssetEntry { Name = "SquarePixelFont12", File = "SquarePixelFont12.ttf", Kind = AssetKind.Font }, ttf);
+        var bundle = w.ToBytes();
+        Directory.CreateDirectory(Path.GetDirectoryName(_app + UpdatePanelLoader.FontBundle)!);
+        File.WriteAllBytes(_app + UpdatePanelLoader.FontBundle, bundle);
+
+        var panelFont = new Font("SquarePixelFont12", ttf);
+        UpdatePanelLoader.Remember(panelFont);
+        Assert.Same(panelFont, UpdatePanelLoader.LoadPanelFont());
+
+        // an update installs its own copy in the data directory: that one is read
+        Directory.CreateDirectory(Path.GetDirectoryName(_data + UpdatePanelLoader.FontBundle)!);
+        File.WriteAllBytes(_data + UpdatePanelLoader.FontBundle, bundle);
+        var updated = UpdatePanelLoader.LoadPanelFont();
+        Assert.NotNull(updated);
+        Assert.NotSame(panelFont, updated);
+        UpdatePanelLoader.Remember(null);
+    }
+
+    [Fact]
+    public void TheSettingGetTakesOverTheRequestSentAheadOnlyWhenItAsksTheSame()
+    {
+        var file = _root + "/setting.txt";
+        File.WriteAllText(file, "Version=1001\n");
+        var url = new Uri(file).AbsoluteUri;
+        var web = new EngineWeb();
+        web.GetAhead(url, 100, 1000);
+        using (var other = web.Get(url, 100, 5))
+        {
+            WaitFor(() => other.IsDone, "the request never ends");
+            Assert.True(other.TooLarge); // a fresh request with its own cap
+        }
+        web.GetAhead(url, 100, 1000);
+        WaitFor(() => web.AheadDone, "the request sent ahead never ends");
+        File.Delete(file);
+        using (var taken = web.Get(url, 100, 1000))
+        {
+            Assert.True(taken.IsDone);
+            Assert.Equal("Version=1001\n", taken.Text);
+        }
+        // taken once: the next one asks again
+        using var again = web.Get(url, 100, 1000);
+        WaitFor(() => again.IsDone, "the request never ends");
+        Assert.True(again.Failed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheKeyCheckedAheadGivesTheSameAnswer(bool usable)
+    {
+        var earlier = DeploymentSettings.Current;
+        var key = usable ? Vale.Shell.Boot.Packages.PackageSignature.CreateKeyPair().PublicKeyPem : "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n";
+        DeploymentSettings.Current = new DeploymentSettings { ContentPublicKey = key };
+        try
+        {
+            var plain = new SignatureVerifier().CheckReady(required: true);
+            var verifier = new SignatureVerifier();
+            verifier.CheckAhead();
+            Assert.Equal(plain, verifier.CheckReady(required: true));
+            Assert.Equal(usable, plain == null);
+        }
+        finally { DeploymentSettings.Current = earlier; }
+    }
+
     static void WaitFor(Func<bool> done, string failure)
     {
         var until = DateTime.UtcNow.AddSeconds(10);

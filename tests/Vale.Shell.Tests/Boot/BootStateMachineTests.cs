@@ -87,6 +87,18 @@ public sealed class BootStateMachineTests : IDisposable
         Assert.False(_f.OkShown);
     }
 
+    [Theory]
+    [InlineData(60, false, 60)]
+    [InlineData(144, false, 144)]
+    [InlineData(144, true, -1)]   // vsync: the display paces the frames
+    public void TheBootsFrameRateIsTheDeploymentsCap(int cap, bool vsync, int expected)
+    {
+        DeploymentSettings.Current.TargetFrameRate = cap;
+        DeploymentSettings.Current.VSync = vsync;
+        BootRuntime.Apply();
+        Assert.Equal(expected, Application.TargetFrameRate);
+    }
+
     [Fact]
     public void ManagersAreAddedInOrderAndKeptInUtil()
     {

@@ -695,6 +695,13 @@ internal sealed unsafe partial class PbContext
         {
             PushValue(L, f, ref r, depth);
             PbNative.rawseti(L, arr, ++n);
+            // the same field straight after: appended without looking the array up again
+            while (tag < 0x80 && r.Pos < r.End && r.B[r.Pos] == tag)
+            {
+                r.Pos++;
+                PushValue(L, f, ref r, depth);
+                PbNative.rawseti(L, arr, ++n);
+            }
         }
         PbNative.settop(L, arr - 1);
     }

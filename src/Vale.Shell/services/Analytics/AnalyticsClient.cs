@@ -36,6 +36,7 @@ public sealed class AnalyticsClient : IDisposable
     List<AnalyticsEvent> _incoming = new(), _spare = new();
     bool _stop;
     readonly Thread _worker;
+    readonly Task _workerStarted;
 
     // worker thread only
     readonly List<byte[]> _queued = new();
@@ -76,7 +77,9 @@ public sealed class AnalyticsClient : IDisposable
         }
         else Log.Info($"analytics {service}: no collector set; events are kept in {queuePath}");
         _worker = new Thread(Run) { IsBackground = true, Name = "analytics " + service };
-        _worker.Start();
+        // Starting a thread waits until it runs, which on a busy machine is a while; the caller (the boot's first
+        // frame) hands that wait to the pool. Events tracked meanwhile wait in memory as usual.
+        _workerStarted = Task.Run(_worker.Start);
         // what is still in memory at exit goes to the queue file
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
@@ -116,7 +119,7 @@ public sealed class AnalyticsClient : IDisposable
             _stop = true;
             Monitor.Pulse(_gate);
         }
-        if (!_worker.Join(TimeSpan.FromSeconds(5)))
+        if (!_workerStarted.Wait(TimeSpan.FromSeconds(5)) || !_worker.Join(TimeSpan.FromSeconds(5)))
             Log.Warning($"analytics {_service}: worker did not stop within 5 s");
     }
 
