@@ -228,6 +228,7 @@ public sealed class SocketClient
             else if (conn.PendingBytes + frame.Length > MaxSendBytes)
             {
                 Log.Error($"the game server has not taken {conn.PendingBytes} bytes sent to it (cap {MaxSendBytes}); the connection is closed");
+                conn.Overfull = true;
                 EndLocked(conn, DisType.Exception);
                 return;
             }
@@ -433,7 +434,8 @@ public sealed class SocketClient
             }
             catch (Exception e)
             {
-                if (!conn.Retired) Log.Error("OnWrite--->>>" + e.Message);
+                // The write cut short by closing an overfull queue was already told.
+                if (!conn.Retired && !conn.Overfull) Log.Error("OnWrite--->>>" + e.Message);
             }
             lock (_gate) conn.PendingBytes -= chunk.Length;
         }
@@ -483,6 +485,7 @@ public sealed class SocketClient
         public readonly Queue<byte[]> Pending = new();
         // Queued frames plus the chunk being written.
         public long PendingBytes;
+        public volatile bool Overfull;
         public NetworkStream? Stream;
         public bool Writing;
         public volatile bool Retired;

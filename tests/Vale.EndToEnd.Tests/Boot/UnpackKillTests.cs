@@ -183,10 +183,11 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
             var sw = Stopwatch.StartNew();
             while (!(atSwap ? Swapping(data) : Unpacking(data)) && !p.HasExited && InstalledVersion(data) != Version && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(1);
             Thread.Sleep(rng.Next(0, atSwap ? 8 : window));
-            bool finished = InstalledVersion(data) == Version;
-            bool swapping = Swapping(data);
             p.Kill();
             p.WaitForExit();
+            // Read after the kill: a swap that began between a look and the kill is pending all the same.
+            bool finished = InstalledVersion(data) == Version;
+            bool swapping = Swapping(data);
             // What the next start reads: a committed swap is completed first, so judge the content after that.
             if (!swapping) AssertOldOrNew(data, expected);
             if (finished) Fresh(data); // nothing left to interrupt: start the install over

@@ -117,8 +117,13 @@ public sealed class LoginLobbyTests
         s.Click("login/login");
         Assert.Equal("请输入名字", TextOf("login/status"));
 
+        // The refusal from a closed port can come back within the click's own frame, so the disabled button is
+        // seen from a listener that runs right after the script's.
+        var button = Get<Button>("login/login");
+        bool disabledByClick = false;
+        button.OnClick.AddListener(() => disabledByClick |= !button.Interactable);
         LogIn(s, "Ada");
-        Assert.False(Get<Button>("login/login").Interactable);
+        Assert.True(disabledByClick, "the click disables the button while it connects");
         s.Pump(() => TextOf("login/status") == "无法连接服务器，请稍后再试", "the connect failure");
         Assert.True(Get<Button>("login/login").Interactable);
         Assert.False(Shown(Lobby));
