@@ -57,7 +57,7 @@ public sealed class FfmpegDecoder : IVideoDecoder
     readonly string _input;
     readonly double _start;
     readonly CancellationTokenSource _cancel = new();
-    readonly BlockingCollection<VideoFrame> _frames = new(QueueFrames);
+    readonly VideoFrameQueue _frames = new(QueueFrames);
     readonly BlockingCollection<short[]> _audio = new(48);
     readonly ConcurrentBag<byte[]> _pool = new();
     readonly object _gate = new();
@@ -94,31 +94,9 @@ public sealed class FfmpegDecoder : IVideoDecoder
         t.Start();
     }
 
-    VideoFrame? _early;
-
-    /// <summary>The next frame without taking it, or null when none is decoded yet.</summary>
-    public VideoFrame? Peek()
-    {
-        if (_early != null) return _early;
-        if (_frames.TryTake(out var f)) _early = f;
-        return _early;
-    }
-
-    /// <summary>Takes the frame <see cref="Peek"/> returned.</summary>
-    public VideoFrame? Take()
-    {
-        var f = Peek();
-        _early = null;
-        return f;
-    }
-
-    /// <summary>Waits up to <paramref name="timeout"/> for a frame (or the end) to be there.</summary>
-    public bool WaitForFrame(TimeSpan timeout)
-    {
-        if (_early != null) return true;
-        if (_frames.TryTake(out var f, timeout)) { _early = f; return true; }
-        return false;
-    }
+    public VideoFrame? Peek() => _frames.Peek();
+    public VideoFrame? Take() => _frames.Take();
+    public bool WaitForFrame(TimeSpan timeout) => _frames.WaitForFrame(timeout);
 
     /// <summary>Hands a frame's buffer back for the next decoded frame.</summary>
     public void Recycle(VideoFrame f) { if (_pool.Count < QueueFrames + 2) _pool.Add(f.Pixels); }
@@ -255,20 +233,10 @@ public sealed class FfmpegDecoder : IVideoDecoder
     {
         int W = Width, H = Height;
         if (_targetW == null) return "null";
-        double sw = info.Width, sh = info.Height;
-        (double w, double h) = _aspect switch
-        {
-            VideoAspectRatio.Stretch => (W, H),
-            VideoAspectRatio.FitVertically => (sw * H / sh, H),
-            VideoAspectRatio.FitHorizontally => (W, sh * W / sw),
-            VideoAspectRatio.FitInside => Math.Min(W / sw, H / sh) is var k ? (sw * k, sh * k) : default,
-            VideoAspectRatio.FitOutside => Math.Max(W / sw, H / sh) is var k2 ? (sw * k2, sh * k2) : default,
-            _ => (sw, sh),
-        };
-        int iw = Math.Max(2, (int)Math.Round(w / 2) * 2), ih = Math.Max(2, (int)Math.Round(h / 2) * 2);
+        var (x, y, iw, ih) = YuvPicture.Fit(info.Width, info.Height, W, H, _aspect);
         var inv = CultureInfo.InvariantCulture;
         string f = string.Format(inv, "scale={0}:{1}:flags=bilinear", iw, ih);
-        if (iw < W || ih < H) f += string.Format(inv, ",pad={0}:{1}:{2}:{3}:black", Math.Max(iw, W), Math.Max(ih, H), (Math.Max(iw, W) - iw) / 2, (Math.Max(ih, H) - ih) / 2);
+        if (iw < W || ih < H) f += string.Format(inv, ",pad={0}:{1}:{2}:{3}:black", Math.Max(iw, W), Math.Max(ih, H), Math.Max(x, 0), Math.Max(y, 0));
         if (iw > W || ih > H) f += string.Format(inv, ",crop={0}:{1}", W, H);
         return f;
     }

@@ -25,7 +25,7 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
     const int MaxMessage = 1 << 20;
 
     readonly string _input, _shmPath;
-    readonly BlockingCollection<VideoFrame> _frames = new(new ConcurrentQueue<VideoFrame>());
+    readonly VideoFrameQueue _frames = new();
     readonly BlockingCollection<short[]> _audio = new(new ConcurrentQueue<short[]>());
     readonly object _writeGate = new();
     readonly Process _process;
@@ -40,7 +40,6 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
     volatile bool _videoEnded, _audioEnded, _disposed;
     volatile string? _error;
     volatile VideoInfo? _info;
-    VideoFrame? _early;
 
     /// <summary>The decoder executable: beside ours, as the build and the publish put it.</summary>
     public static string HelperPath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "vale-video.exe" : "vale-video");
@@ -78,30 +77,9 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
         _reader.Start();
     }
 
-    public VideoFrame? Peek()
-    {
-        if (_early != null) return _early;
-        if (_frames.TryTake(out var f)) _early = f;
-        return _early;
-    }
-
-    public VideoFrame? Take()
-    {
-        var f = Peek();
-        _early = null;
-        return f;
-    }
-
-    public bool WaitForFrame(TimeSpan timeout)
-    {
-        if (_early != null) return true;
-        try
-        {
-            if (_frames.TryTake(out var f, timeout)) { _early = f; return true; }
-        }
-        catch (ObjectDisposedException) { }
-        return false;
-    }
+    public VideoFrame? Peek() => _frames.Peek();
+    public VideoFrame? Take() => _frames.Take();
+    public bool WaitForFrame(TimeSpan timeout) => _frames.WaitForFrame(timeout);
 
     /// <summary>Hands a leased picture's slot back to the decoder.</summary>
     public void Recycle(VideoFrame f)
@@ -204,7 +182,7 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
         {
             _videoEnded = true;
             _audioEnded = true;
-            if (!_frames.IsAddingCompleted) _frames.CompleteAdding();
+            _frames.CompleteAdding();
             if (!_audio.IsAddingCompleted) _audio.CompleteAdding();
         }
     }

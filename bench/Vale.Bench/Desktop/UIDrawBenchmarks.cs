@@ -65,7 +65,7 @@ public class UIDrawBenchmarks
         fixed (byte* p = t.Pixels) return Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
     }
 
-    static void Quad(UIDrawBatch b, float x, float y, float w, float h, Color32 color)
+    internal static void Quad(UIDrawBatch b, float x, float y, float w, float h, Color32 color)
     {
         int v = b.VertexCount, i = b.IndexCount;
         if (b.Vertices.Length < v + 4) { var a = b.Vertices; Array.Resize(ref a, Math.Max(64, a.Length * 2)); b.Vertices = a; }

@@ -71,10 +71,10 @@ public static class VideoWindowRun
             var list = UIDrawList.Current;
             list.Clear();
             var video = new UIDrawBatch { Texture = rt };
-            Quad(video, 0, 0, 1920, 1080, new Color32(255, 255, 255, 255));
+            Desktop.UIDrawBenchmarks.Quad(video, 0, 0, 1920, 1080, new Color32(255, 255, 255, 255));
             list.Add(video);
             var ui = new UIDrawBatch { Texture = Texture2D.White };
-            for (int i = 0; i < 300; i++) Quad(ui, i % 20 * 96 + 4, i / 20 * 40 + 200, 88, 32, new Color32(30, 40, 60, 200));
+            for (int i = 0; i < 300; i++) Desktop.UIDrawBenchmarks.Quad(ui, i % 20 * 96 + 4, i / 20 * 40 + 200, 88, 32, new Color32(30, 40, 60, 200));
             list.Add(ui);
         }, out _);
         double cpu = BenchVideo.CpuSeconds() - cpu0;
@@ -82,24 +82,5 @@ public static class VideoWindowRun
         double P(double q) => ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
         long dropped = player!.droppedFrames;
         return $"ended {ended}, pictures shown up to #{probe.LastFrame} of 600, dropped {dropped}, frame p50 {P(0.5):F1} ms p99 {P(0.99):F1} ms max {(ms.Length > 0 ? ms[^1] : 0):F1} ms, {wall.Elapsed.TotalSeconds:F1} s wall, {cpu:F2} s CPU";
-    }
-
-    static void Quad(UIDrawBatch b, float x, float y, float w, float h, Color32 c)
-    {
-        int v = b.VertexCount;
-        var verts = b.Vertices;
-        if (verts.Length < v + 4) Array.Resize(ref verts, Math.Max(v + 4, verts.Length * 2));
-        verts[v] = new UIVertex { Position = new(x, y, 0), Color = c, Uv0 = new(0, 0) };
-        verts[v + 1] = new UIVertex { Position = new(x + w, y, 0), Color = c, Uv0 = new(1, 0) };
-        verts[v + 2] = new UIVertex { Position = new(x + w, y + h, 0), Color = c, Uv0 = new(1, 1) };
-        verts[v + 3] = new UIVertex { Position = new(x, y + h, 0), Color = c, Uv0 = new(0, 1) };
-        b.Vertices = verts;
-        b.VertexCount = v + 4;
-        var idx = b.Indices;
-        int i = b.IndexCount;
-        if (idx.Length < i + 6) Array.Resize(ref idx, Math.Max(i + 6, idx.Length * 2));
-        idx[i] = v; idx[i + 1] = v + 1; idx[i + 2] = v + 2; idx[i + 3] = v + 2; idx[i + 4] = v + 3; idx[i + 5] = v;
-        b.Indices = idx;
-        b.IndexCount = i + 6;
     }
 }

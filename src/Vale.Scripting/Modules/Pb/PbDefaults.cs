@@ -69,7 +69,7 @@ internal sealed unsafe partial class PbContext
     }
 
     /// <summary>descriptor.proto's C-style escapes of a bytes default.</summary>
-    private static byte[] UnescapeBytes(string s)
+    internal static byte[] UnescapeBytes(string s)
     {
         var o = new List<byte>(s.Length);
         for (int i = 0; i < s.Length; i++)

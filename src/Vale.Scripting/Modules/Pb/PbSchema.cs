@@ -305,20 +305,7 @@ internal sealed class PbSchema
         {
             var (n, w) = r.Tag();
             if (n == 1 && w == 2) name = r.Text();
-            else if (n == 2 && w == 2)
-            {
-                var v = r.Sub();
-                string vn = "";
-                int num = 0;
-                while (!v.End)
-                {
-                    var (vn2, vw) = v.Tag();
-                    if (vn2 == 1 && vw == 2) vn = v.Text();
-                    else if (vn2 == 2 && vw == 0) num = (int)v.Varint();
-                    else v.Skip(vw); // value options
-                }
-                values.Add((vn, num));
-            }
+            else if (n == 2 && w == 2) values.Add(r.Sub().EnumValue());
             else r.Skip(w);
         }
         var pe = new PbEnum { FullName = prefix + name, BaseName = name };
@@ -517,6 +504,21 @@ internal sealed class PbSchema
 /// <summary>A bounds-checked reader of the descriptor set's wire bytes; any fault is a <see cref="Fail"/> with the offset.</summary>
 internal sealed class DescReader
 {
+    /// <summary>An EnumValueDescriptorProto: its name and number; its options are skipped.</summary>
+    public (string Name, int Number) EnumValue()
+    {
+        string name = "";
+        int number = 0;
+        while (!End)
+        {
+            var (n, w) = Tag();
+            if (n == 1 && w == 2) name = Text();
+            else if (n == 2 && w == 0) number = (int)Varint();
+            else Skip(w);
+        }
+        return (name, number);
+    }
+
     public sealed class Fail(int pos) : Exception
     {
         public int Pos { get; } = pos;

@@ -94,29 +94,8 @@ internal sealed class PbcField
                 return Encoding.UTF8.GetBytes(Enum != null && Enum.ById.TryGetValue((int)id, out var n) ? n : "");
             }
             if (DefaultText == null) return Array.Empty<byte>();
-            return Type == PbType.Bytes ? Unescape(DefaultText) : Encoding.UTF8.GetBytes(DefaultText);
+            return Type == PbType.Bytes ? PbContext.UnescapeBytes(DefaultText) : Encoding.UTF8.GetBytes(DefaultText);
         }
-    }
-
-    private static byte[] Unescape(string s)
-    {
-        var o = new List<byte>(s.Length);
-        for (int i = 0; i < s.Length; i++)
-        {
-            char c = s[i];
-            if (c != '\\' || i + 1 >= s.Length) { o.Add((byte)c); continue; }
-            char n = s[++i];
-            if (n is >= '0' and <= '7')
-            {
-                int v = 0, k = 0;
-                while (k < 3 && i < s.Length && s[i] is >= '0' and <= '7') { v = v * 8 + (s[i] - '0'); i++; k++; }
-                i--;
-                o.Add((byte)v);
-                continue;
-            }
-            o.Add(n switch { 'n' => (byte)'\n', 'r' => (byte)'\r', 't' => (byte)'\t', _ => (byte)n });
-        }
-        return o.ToArray();
     }
 }
 
@@ -243,20 +222,7 @@ internal sealed class PbcEnv
         {
             var (n, w) = r.Tag();
             if (n == 1 && w == 2) name = r.Text();
-            else if (n == 2 && w == 2)
-            {
-                var v = r.Sub();
-                string vn = "";
-                int id = 0;
-                while (!v.End)
-                {
-                    var (a, b) = v.Tag();
-                    if (a == 1 && b == 2) vn = v.Text();
-                    else if (a == 2 && b == 0) id = (int)v.Varint();
-                    else v.Skip(b);
-                }
-                values.Add((vn, id));
-            }
+            else if (n == 2 && w == 2) values.Add(r.Sub().EnumValue());
             else r.Skip(w);
         }
         var e = new PbcEnum { Name = prefix + name };
