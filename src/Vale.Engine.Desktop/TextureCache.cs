@@ -40,6 +40,9 @@ internal sealed class TextureCache : IDisposable
     public int Count => _entries.Count;
     public int Uploads { get; private set; }
 
+    /// <summary>Makes the video shader now, so the first picture does not wait for it.</summary>
+    public void PrepareVideo() => _ = _video.Ready;
+
     public void BeginFrame()
     {
         _frame++;

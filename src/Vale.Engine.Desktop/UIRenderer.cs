@@ -21,7 +21,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
     readonly UIMeshBuffer _mesh = new();
     Raylib_cs.Shader _gray;
     bool _grayLoaded;
-    bool _drewAnything;
+    bool _drewAnything, _videoPrepared;
     double _fpsSmoothed;
     Vector4 _tint;
 
@@ -49,6 +49,12 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         _textures.BeginFrame();
         _mesh.BeginFrame();
         var batches = UIDrawList.Current.Batches;
+        if (!_videoPrepared && ValeVideoDecoder.AnyOpened)
+        {
+            // the video shader compiles before the first picture is due, not while the clock already runs
+            _videoPrepared = true;
+            _textures.PrepareVideo();
+        }
         BatchesDrawn = TrianglesDrawn = 0;
 
         Rlgl.DisableBackfaceCulling(); // UI quads come in either winding (mirrored widgets)

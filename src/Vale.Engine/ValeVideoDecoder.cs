@@ -44,6 +44,8 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
     /// <summary>The decoder executable: beside ours, as the build and the publish put it.</summary>
     public static string HelperPath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "vale-video.exe" : "vale-video");
     public static bool IsAvailable => File.Exists(HelperPath);
+    /// <summary>A decoder was started this run: the window makes its video shader before the first picture comes.</summary>
+    internal static bool AnyOpened { get; private set; }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -56,6 +58,7 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
     public ValeVideoDecoder(string input, double startSeconds, bool wantAudio)
     {
         _input = input;
+        AnyOpened = true;
         string dir = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
         _shmPath = Path.Combine(dir, $"vale-video-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var psi = new ProcessStartInfo(HelperPath)

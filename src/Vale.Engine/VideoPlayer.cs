@@ -20,6 +20,7 @@ public class VideoPlayer : Behaviour
     RenderTexture? _ownTexture;
     double _clock, _seekBase;
     bool _playing, _paused, _ended, _failed, _reported;
+    bool _clockRunning; // this decoder's clock runs: its first picture was there
     float _volume = 1f;
 
     /// <summary>Where a relative content path is found; the shell puts its content location rule here.</summary>
@@ -95,14 +96,14 @@ public class VideoPlayer : Behaviour
         if (_paused && _decoder != null)
         {
             _paused = false; _playing = true;
-            _voice?.Play();
+            if (_clockRunning) _voice?.Play();
             return;
         }
         _paused = false;
         if (_ended || _failed) { Close(); _clock = 0; }
         if (_decoder == null && !Open(_clock)) return;
         _playing = true;
-        _voice?.Play();
+        if (_clockRunning) _voice?.Play();
     }
 
     public void Pause()
@@ -146,6 +147,7 @@ public class VideoPlayer : Behaviour
             return false;
         }
         _decoder = OpenDecoder(input, at);
+        _clockRunning = false;
         _seekBase = at;
         _clock = at;
         if (showFirst) _showPending = true;
@@ -213,7 +215,18 @@ public class VideoPlayer : Behaviour
         Prepared(d);
         if (d.Error != null && d.QueuedFrames == 0 && d.Peek() == null) { Fail(d.Error); return; }
 
-        if (_playing) AdvanceClock(d, Time.UnscaledDeltaTime);
+        if (_playing && !_clockRunning)
+        {
+            // The clock, and the sound that drives it, start with the first picture: a decoder still filling its
+            // pipeline would otherwise fall behind the sound at once and drop its first pictures to catch up.
+            if (WaitForDecoder) d.WaitForFrame(TimeSpan.FromSeconds(10));
+            if (d.Peek() != null || d.VideoEnded)
+            {
+                _clockRunning = true;
+                _voice?.Play();
+            }
+        }
+        if (_playing && _clockRunning) AdvanceClock(d, Time.UnscaledDeltaTime);
         Present(d);
         if (_playing) CheckEnd(d);
     }
@@ -228,7 +241,7 @@ public class VideoPlayer : Behaviour
             _voice = AudioSystem.Device.CreateStream(FfmpegDecoder.AudioFrequency, FfmpegDecoder.AudioChannels);
             _voice.Volume = _volume;
             _voice.Flush(_seekBase);
-            if (_playing) _voice.Play();
+            if (_playing && _clockRunning) _voice.Play();
         }
     }
 
