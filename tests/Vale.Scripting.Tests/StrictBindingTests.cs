@@ -20,6 +20,7 @@ public sealed class Strict
     public static string TypeName(Type t) => t.Name;
     public static Shade Darker(Shade s) => s == Shade.Light ? Shade.Dark : s;
     public static string TypeNames(params Type[] types) => string.Join(",", types.Select(t => t.Name));
+    public static string Handles(LuaFunction? f, LuaTable? t) => (f == null ? "nil" : "function") + "," + (t == null ? "nil" : "table");
 }
 
 /// <summary>Every bound call is checked: argument count, type and range, with the calling script's position.</summary>
@@ -132,6 +133,10 @@ public sealed class StrictBindingTests
         { "Test.Strict.Fixed = 1", "pos:2: property Fixed of Test.Strict is read-only" },
         { "local x = o.Count + Test.Strict.Int('y')", "pos:2: bad argument #1 to 'Int' (number expected, got string)" },
         { "local t = { Test.Strict.Int(1, 2) }", "pos:2: invalid arguments to method: Test.Strict.Int" },
+        { "Test.Strict.Handles(1, nil)", "pos:2: bad argument #1 to 'Handles' (function expected, got number)" },
+        { "Test.Strict.Handles({}, {})", "pos:2: bad argument #1 to 'Handles' (function expected, got table)" },
+        { "Test.Strict.Handles(print, print)", "pos:2: bad argument #2 to 'Handles' (table expected, got function)" },
+        { "Test.Strict.Handles(nil, 'x')", "pos:2: bad argument #2 to 'Handles' (table expected, got string)" },
     };
 
     [Theory]
@@ -145,6 +150,14 @@ public sealed class StrictBindingTests
                 using var lua = NewState(native, deferred);
                 Assert.Equal(message, Fails(lua, call));
             }
+    }
+
+    [Fact]
+    public void FunctionAndTableParametersTakeTheirOwnTypeOrNil()
+    {
+        using var lua = NewState(Native.ValeCall.Available);
+        var r = lua.DoString("return Test.Strict.Handles(print, {}), Test.Strict.Handles(nil, nil), Test.Strict.Handles(function() end, nil)");
+        Assert.Equal(new object?[] { "function,table", "nil,nil", "function,nil" }, r);
     }
 
     [Fact]

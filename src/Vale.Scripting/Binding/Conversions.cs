@@ -61,7 +61,7 @@ internal static unsafe class Conversions
     public static readonly DoubleConversion Double = new();
     public static readonly BooleanConversion Boolean = new();
     public static readonly StringConversion String = new();
-    public static readonly FunctionConversion Function = new();
+    public static readonly HandleConversion<LuaFunction> Function = new(LUA_TFUNCTION, "function");
 
     public static Conversion For(Type t) => _byType.GetOrAdd(t.IsByRef ? t.GetElementType()! : t, Create);
 
@@ -78,7 +78,7 @@ internal static unsafe class Conversions
         if (t == typeof(long)) return new Int64Conversion();
         if (t == typeof(char)) return new CharConversion();
         if (t == typeof(byte[])) return new BytesConversion();
-        if (t == typeof(LuaTable)) return new TableConversion();
+        if (t == typeof(LuaTable)) return new HandleConversion<LuaTable>(LUA_TTABLE, "table");
         if (t == typeof(Type)) return new TypeConversion();
         if (t == typeof(LuaByteString)) return new ByteStringConversion();
         if (t.IsEnum) return Make(typeof(EnumConversion<>), t);
@@ -399,32 +399,23 @@ internal sealed class ByteStringConversion : Conversion<LuaByteString>
 
 // ---------------------------------------------------------------- script functions and tables
 
-internal sealed class FunctionConversion : Conversion<LuaFunction?>
+/// <summary>Script functions and tables: the handle of a value of the one Lua type, or nil.</summary>
+internal sealed class HandleConversion<T>(int luaType, string scriptName) : Conversion<T?> where T : LuaHandle
 {
-    public override string ScriptName => "function";
-    public override bool Matches(LuaState s, IntPtr L, int idx) => lua_type(L, idx) is LUA_TFUNCTION or LUA_TNIL;
-    public override LuaFunction? Read(LuaState s, IntPtr L, int idx, int argn)
+    public override string ScriptName => scriptName;
+    public override bool Matches(LuaState s, IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t == LUA_TFUNCTION) return (LuaFunction)s.ToObjectAt(L, idx)!;
-        if (t is LUA_TNIL or LUA_TNONE) return null;
-        throw Bad(L, idx, argn, "function");
+        return t == luaType || t == LUA_TNIL;
     }
-    public override void Push(LuaState s, IntPtr L, LuaFunction? v, bool byteString = false) => s.PushHandle(L, v);
-}
-
-internal sealed class TableConversion : Conversion<LuaTable?>
-{
-    public override string ScriptName => "table";
-    public override bool Matches(LuaState s, IntPtr L, int idx) => lua_type(L, idx) is LUA_TTABLE or LUA_TNIL;
-    public override LuaTable? Read(LuaState s, IntPtr L, int idx, int argn)
+    public override T? Read(LuaState s, IntPtr L, int idx, int argn)
     {
         int t = lua_type(L, idx);
-        if (t == LUA_TTABLE) return (LuaTable)s.ToObjectAt(L, idx)!;
+        if (t == luaType) return (T)s.ToObjectAt(L, idx)!;
         if (t is LUA_TNIL or LUA_TNONE) return null;
-        throw Bad(L, idx, argn, "table");
+        throw Bad(L, idx, argn, scriptName);
     }
-    public override void Push(LuaState s, IntPtr L, LuaTable? v, bool byteString = false) => s.PushHandle(L, v);
+    public override void Push(LuaState s, IntPtr L, T? v, bool byteString = false) => s.PushHandle(L, v);
 }
 
 /// <summary>Delegates: a script function becomes one; a delegate object passes as it is.</summary>
