@@ -15,6 +15,16 @@ public sealed class GamepadState
 {
     public const int ButtonCount = (int)GamepadButton.RightStick + 1;
     public const int AxisCount = (int)GamepadAxis.RightTrigger + 1;
+    /// <summary>Number of gamepad slots (pads 0 to 3).</summary>
+    public const int SlotCount = 4;
+
+    /// <summary>A fresh set of empty slots.</summary>
+    internal static GamepadState[] NewSlots()
+    {
+        var slots = new GamepadState[SlotCount];
+        for (int i = 0; i < SlotCount; i++) slots[i] = new();
+        return slots;
+    }
 
     public bool Connected;
     public string Name = "";

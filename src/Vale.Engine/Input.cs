@@ -63,7 +63,7 @@ public sealed class InputState
     /// <summary>This frame's presses, releases and text in order. A source that only sets the fields above gets them derived.</summary>
     public readonly List<InputEvent> Events = new();
     /// <summary>Gamepad slots (the backend sets what it sees; connects, presses and releases are derived).</summary>
-    public readonly GamepadState[] Gamepads = [new(), new(), new(), new()];
+    public readonly GamepadState[] Gamepads = GamepadState.NewSlots();
 
     public void PressButton(int button, Vector2 at)
     {
@@ -150,7 +150,7 @@ public static class Input
     }
 
     /// <summary>Number of gamepad slots (pads 0 to 3).</summary>
-    public static int GamepadSlots => 4;
+    public static int GamepadSlots => GamepadState.SlotCount;
     /// <summary>True while a pad is connected in slot <paramref name="pad"/>.</summary>
     public static bool IsGamepadConnected(int pad) => Pad(pad)?.Connected == true;
     /// <summary>The connected pad's name, or "" for an empty slot.</summary>
@@ -167,7 +167,7 @@ public static class Input
     /// <summary>The pad in slot <paramref name="pad"/> went away this frame.</summary>
     public static bool GamepadDisconnectedNow(int pad) => Has(InputEventKind.GamepadDisconnected, pad, KeyCode.None);
 
-    static GamepadState? Pad(int pad) => (uint)pad < 4 ? _now.Gamepads[pad] : null;
+    static GamepadState? Pad(int pad) => (uint)pad < GamepadState.SlotCount ? _now.Gamepads[pad] : null;
     static bool ValidButton(GamepadButton b) => (uint)b < GamepadState.ButtonCount;
     static int PadCode(int pad, GamepadButton b) => pad * 100 + (int)b;
 
@@ -191,7 +191,7 @@ public static class Input
         _now.KeysPressed.Clear();
         _now.MousePresent = _prev.MousePresent;
         _now.Events.Clear();
-        for (int i = 0; i < 4; i++) _now.Gamepads[i].CopyFrom(_prev.Gamepads[i]);
+        for (int i = 0; i < GamepadState.SlotCount; i++) _now.Gamepads[i].CopyFrom(_prev.Gamepads[i]);
         _source?.Poll(_now);
         DeriveEvents(_now, _prev);
         DeriveGamepadEvents(_now, _prev);
@@ -199,7 +199,7 @@ public static class Input
 
     static void DeriveGamepadEvents(InputState now, InputState prev)
     {
-        for (int pad = 0; pad < 4; pad++)
+        for (int pad = 0; pad < GamepadState.SlotCount; pad++)
         {
             GamepadState n = now.Gamepads[pad], p = prev.Gamepads[pad];
             if (!n.Connected)
@@ -222,7 +222,7 @@ public static class Input
                 bool was = p.Connected && p.Buttons[b];
                 if (n.Buttons[b] == was) continue;
                 var kind = n.Buttons[b] ? InputEventKind.GamepadButtonDown : InputEventKind.GamepadButtonUp;
-                now.Events.Add(new InputEvent(kind, pad * 100 + b, KeyCode.None, now.MousePosition, KeyModifiers.None, ""));
+                now.Events.Add(new InputEvent(kind, PadCode(pad, (GamepadButton)b), KeyCode.None, now.MousePosition, KeyModifiers.None, ""));
             }
         }
     }
@@ -278,7 +278,7 @@ public sealed class SimulatedInput : IInputSource
     public void Tap(int button = 0) => _pending.Enqueue(s => { s.PressButton(button, _pos); s.ReleaseButton(button, _pos); });
     public void Scroll(Vector2 delta) => _pending.Enqueue(s => s.ScrollDelta += delta);
 
-    readonly GamepadState[] _pads = [new(), new(), new(), new()];
+    readonly GamepadState[] _pads = GamepadState.NewSlots();
     /// <summary>A pad plugged into <paramref name="slot"/>, with nothing held.</summary>
     public void ConnectPad(int slot, string name) { _pads[slot].Clear(); _pads[slot].Connected = true; _pads[slot].Name = name; }
     public void DisconnectPad(int slot) => _pads[slot].Clear();
@@ -289,7 +289,7 @@ public sealed class SimulatedInput : IInputSource
     {
         state.MousePosition = _pos;
         Array.Copy(_buttons, state.Buttons, 3);
-        for (int i = 0; i < 4; i++) state.Gamepads[i].CopyFrom(_pads[i]);
+        for (int i = 0; i < GamepadState.SlotCount; i++) state.Gamepads[i].CopyFrom(_pads[i]);
         while (_pending.TryDequeue(out var a)) a(state);
     }
 }

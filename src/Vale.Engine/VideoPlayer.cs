@@ -137,16 +137,15 @@ public class VideoPlayer : Behaviour
     bool Open(double at, bool showFirst = false)
     {
         _failed = false; _ended = false;
-        string input;
-        try { input = Resolve(); }
+        try { _decoder = OpenDecoder(Resolve(), at); }
         catch (VideoException e)
         {
-            // reported from the next frame's update, as a decoder's failure is
+            // a bad source, or a decoder that does not start: reported from the next frame's update, as a
+            // decoder's failure is
             _failed = true;
             _failCause = e.Message;
             return false;
         }
-        _decoder = OpenDecoder(input, at);
         _clockRunning = false;
         _seekBase = at;
         _clock = at;

@@ -40,10 +40,8 @@ public sealed class AnimationCurve
         foreach (var k in keys)
             if (!float.IsFinite(k.time) || !float.IsFinite(k.value))
                 throw new ArgumentException($"an animation curve key needs a finite time and value, got {k}");
-        _keys.Clear();
-        _keys.AddRange(keys);
-        // stable: keys at the same time keep their order (a step)
-        var sorted = _keys.OrderBy(k => k.time).ToList();
+        // OrderBy is stable: keys at the same time keep their order (a step)
+        var sorted = keys.OrderBy(k => k.time).ToArray();
         _keys.Clear();
         _keys.AddRange(sorted);
     }

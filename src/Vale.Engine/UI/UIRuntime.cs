@@ -23,6 +23,7 @@ internal sealed class UIRuntime
     readonly List<CanvasScaler> _scalerScratch = new();
     readonly List<Canvas> _canvasScratch = new();
     readonly List<RectTransform> _layoutScratch = new();
+    int _layoutDepth;
     readonly HashSet<RectTransform> _layoutDirty = new();
     readonly VertexHelper _scratch = new();
     readonly DrawListBuilder _builder = new();
@@ -118,19 +119,29 @@ internal sealed class UIRuntime
     /// <summary>Runs pending layout passes; layout can dirty further layouts (a fitter above a group), so it repeats a few times.</summary>
     public void RebuildLayouts()
     {
-        for (int pass = 0; pass < 4 && _layoutDirty.Count > 0; pass++)
+        // A layout pass can ask for layout again (a scroll view's position set from inside it): the nested pass
+        // gets a list of its own instead of clearing the one being walked.
+        var roots = _layoutDepth == 0 ? _layoutScratch : new List<RectTransform>();
+        _layoutDepth++;
+        try
         {
-            var roots = _layoutScratch;
-            roots.Clear();
-            roots.AddRange(_layoutDirty);
-            _layoutDirty.Clear();
-            foreach (var rt in roots)
+            for (int pass = 0; pass < 4 && _layoutDirty.Count > 0; pass++)
             {
-                if (rt.IsDestroyed || !rt.SceneObject.ActiveInHierarchy) continue;
-                try { LayoutRebuilder.Rebuild(rt); }
-                catch (Exception e) { Log.Error($"layout of {rt.SceneObject.Name} failed: {e.Message}"); }
+                roots.Clear();
+                roots.AddRange(_layoutDirty);
+                _layoutDirty.Clear();
+                foreach (var rt in roots)
+                {
+                    if (rt.IsDestroyed || !rt.SceneObject.ActiveInHierarchy) continue;
+                    try { LayoutRebuilder.Rebuild(rt); }
+                    catch (Exception e) { Log.Error($"layout of {rt.SceneObject.Name} failed: {e.Message}"); }
+                }
             }
+        }
+        finally
+        {
             roots.Clear();
+            _layoutDepth--;
         }
     }
 
