@@ -71,9 +71,20 @@ public sealed class BundleIndex
 /// </summary>
 static class BundleIndexReader
 {
-    public static BundleIndex? Parse(ReadOnlySpan<byte> utf8)
+    public static BundleIndex? Parse(ReadOnlySpan<byte> utf8) => Guarded(utf8, Read);
+
+    /// <summary>
+    /// A bundle manifest's document, likewise. A null where a bundle or its list of dependencies belongs is refused
+    /// here, where the serializer would pass it on to fail later at a lookup.
+    /// </summary>
+    public static AssetBundleManifest.Document? ParseManifest(ReadOnlySpan<byte> utf8) => Guarded(utf8, ReadManifest);
+
+    delegate T? DocumentReader<T>(ReadOnlySpan<byte> utf8);
+
+    // Runs a reader, turning a value of the wrong kind into a JsonException naming its line.
+    static T? Guarded<T>(ReadOnlySpan<byte> utf8, DocumentReader<T> read)
     {
-        try { return Read(utf8); }
+        try { return read(utf8); }
         catch (WrongValue e)
         {
             long at = Math.Min(e.Offset, utf8.Length);
@@ -109,20 +120,6 @@ static class BundleIndexReader
         }
         if (r.Read()) throw Wrong(ref r, "the index", "the end of the document");
         return index;
-    }
-
-    /// <summary>
-    /// A bundle manifest's document, likewise. A null where a bundle or its list of dependencies belongs is refused
-    /// here, where the serializer would pass it on to fail later at a lookup.
-    /// </summary>
-    public static AssetBundleManifest.Document? ParseManifest(ReadOnlySpan<byte> utf8)
-    {
-        try { return ReadManifest(utf8); }
-        catch (WrongValue e)
-        {
-            long at = Math.Min(e.Offset, utf8.Length);
-            throw new JsonException(e.Message, null, utf8[..(int)at].Count((byte)'\n'), null);
-        }
     }
 
     static AssetBundleManifest.Document? ReadManifest(ReadOnlySpan<byte> utf8)

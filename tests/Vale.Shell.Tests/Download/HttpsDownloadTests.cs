@@ -66,7 +66,7 @@ public sealed class HttpsDownloadTests : IAsyncLifetime
         Assert.True(refused.File.IsFailed);
         Assert.False(File.Exists(local) && new FileInfo(local).Length > 0);
 
-        HttpDownload.Http = HttpDownload.CreateClient(new SocketsHttpHandler
+        HttpDownload.Http = Vale.Engine.HttpClients.ForDownloads(new SocketsHttpHandler
         {
             SslOptions = new SslClientAuthenticationOptions
             {

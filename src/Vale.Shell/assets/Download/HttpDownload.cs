@@ -34,8 +34,6 @@ public sealed partial class HttpDownload
     /// <summary>The HTTP client of every request (http and https; certificates checked by the system).</summary>
     internal static HttpClient Http { get; set; } = HttpClients.ForDownloads();
 
-    internal static HttpClient CreateClient(SocketsHttpHandler handler) => HttpClients.ForDownloads(handler);
-
     HttpDownload()
     {
         loadThreadList.Add(new LoadThread(this, 0));

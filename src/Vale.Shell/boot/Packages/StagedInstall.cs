@@ -136,8 +136,9 @@ public static class StagedInstall
         {
             if (l == "end") { ended = true; break; }
             if (l.Length < 3 || l[1] != ' ' || !Safe(l[2..])) return null;
-            (l[0] switch { 'p' => packages, 'd' => dirs, 'f' => files, _ => null })?.Add(l[2..]);
-            if (l[0] is not ('p' or 'd' or 'f')) return null;
+            var list = l[0] switch { 'p' => packages, 'd' => dirs, 'f' => files, _ => null };
+            if (list == null) return null;
+            list.Add(l[2..]);
         }
         return ended ? new Journal(version, lines[2] == "replace 1", packages, dirs, files) : null;
     }
