@@ -16,7 +16,6 @@ internal static unsafe class LuaHeap
     {
         public long Used;
         public long Cap;
-        public long Peak;
         public long Refused;
         public IntPtr Inner;
         public IntPtr InnerUd;

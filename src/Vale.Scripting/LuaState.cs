@@ -51,7 +51,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private LuaHeap.Account* _heap;
 
-    private long _heapRefusalsReported;
+    private bool _heapCapReported;
 
     /// <summary>
     /// Most bytes the state's heap may hold; an allocation past it fails with "not enough memory". Reads
@@ -72,8 +72,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Logs, once per state, that the heap cap refused an allocation. Cheap; called after script calls.</summary>
     public void ReportHeapCap()
     {
-        if (_heap == null || _heap->Refused == 0 || _heapRefusalsReported != 0) return;
-        _heapRefusalsReported = _heap->Refused;
+        if (_heap == null || _heap->Refused == 0 || _heapCapReported) return;
+        _heapCapReported = true;
         ScriptLog.Error($"script heap cap reached: the state holds {_heap->Used} bytes of its {_heap->Cap}; allocations past it fail with \"not enough memory\" (setting LuaHeapMegabytes)");
     }
 
@@ -354,7 +354,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Called when a call into the scripts has returned: a close they asked for while running happens now.</summary>
     internal void SettleClose()
     {
-        if (_heap != null && _heap->Refused != 0 && _heapRefusalsReported == 0) ReportHeapCap();
+        if (_heap != null && _heap->Refused != 0 && !_heapCapReported) ReportHeapCap();
         if (_closePending && _boundDepth == 0)
         {
             _closePending = false;

@@ -68,7 +68,6 @@ typedef struct vale_heap
 {
     long long used;
     long long cap;
-    long long peak;
     long long refused;
     vale_alloc_fn inner;
     void *inner_ud;
@@ -97,6 +96,5 @@ void *vale_alloc(void *ud, void *ptr, unsigned long long osize, unsigned long lo
     void *p = h->inner(h->inner_ud, ptr, osize, nsize);
     if (!p) return 0;
     h->used += grow;
-    if (h->used > h->peak) h->peak = h->used;
     return p;
 }

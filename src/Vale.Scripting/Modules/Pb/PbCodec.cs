@@ -403,14 +403,21 @@ internal sealed unsafe partial class PbContext
         return v == 0;
     }
 
-    private void EncodeMap(IntPtr L, PbField f, int map, int depth)
+    /// <summary>A map field's key and value fields (1 and 2 of its entry message), resolved; false when the entry lacks one.</summary>
+    private bool MapFields(PbField f, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PbField? kf, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PbField? vf)
     {
         var entry = f.Message!;
-        var kf = entry.Find(1);
-        var vf = entry.Find(2);
-        if (kf == null || vf == null) return;
+        kf = entry.Find(1);
+        vf = entry.Find(2);
+        if (kf == null || vf == null) return false;
         Schema.Resolve(kf);
         Schema.Resolve(vf);
+        return true;
+    }
+
+    private void EncodeMap(IntPtr L, PbField f, int map, int depth)
+    {
+        if (!MapFields(f, out var kf, out var vf)) return;
         PbNative.pushnil(L);
         while (PbNative.next(L, map) != 0)
         {
@@ -740,12 +747,7 @@ internal sealed unsafe partial class PbContext
 
     private void DecodeMapEntry(IntPtr L, PbField f, ReadOnlySpan<byte> all, int start, int len, int tbl, int names, int depth)
     {
-        var entry = f.Message!;
-        var kf = entry.Find(1);
-        var vf = entry.Find(2);
-        if (kf == null || vf == null) return;
-        Schema.Resolve(kf);
-        Schema.Resolve(vf);
+        if (!MapFields(f, out var kf, out var vf)) return;
         PbNative.rawgeti(L, names, f.Index + 1);
         if (PbNative.rawget(L, tbl) != LUA_TTABLE)
         {

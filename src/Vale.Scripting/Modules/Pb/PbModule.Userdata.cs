@@ -243,16 +243,8 @@ namespace Vale.Scripting.Modules
             if (None(L, 2))
             {
                 int pos = s.Pos, end = s.End;
-                ulong len = 0;
                 int p = pos;
-                bool ok = false;
-                for (int shift = 0; shift < 70 && p < end; shift += 7)
-                {
-                    byte x = s.Data[p++];
-                    len |= (ulong)(x & 0x7f) << shift;
-                    if (x < 0x80) { ok = true; break; }
-                }
-                if (!ok || len > (ulong)(end - p)) throw new PbArgException(1, "enter", $"bytes wireformat expected at offset {pos - s.Start + 1}");
+                if (!PbFormat.TryVarint(s.Data, ref p, end, out ulong len) || len > (ulong)(end - p)) throw new PbArgException(1, "enter", $"bytes wireformat expected at offset {pos - s.Start + 1}");
                 s.Pos = p + (int)len;
                 s.Levels.Add((p, p, p + (int)len));
             }

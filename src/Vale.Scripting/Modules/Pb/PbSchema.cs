@@ -338,17 +338,7 @@ internal sealed class PbSchema
                 case (5, 0): type = (int)r.Varint(); break;
                 case (6, 2): typeName = r.Text(); break;
                 case (7, 2): def = r.Text(); break;
-                case (8, 2):
-                {
-                    var o = r.Sub();
-                    while (!o.End)
-                    {
-                        var (on, ow) = o.Tag();
-                        if (on == 2 && ow == 0) packed = o.Varint() != 0;
-                        else o.Skip(ow);
-                    }
-                    break;
-                }
+                case (8, 2): packed = r.Flag(2) ?? packed; break;
                 case (9, 0): oneof = (int)r.Varint(); break;
                 case (17, 0): p3optional = r.Varint() != 0; break;
                 default: r.Skip(w); break;
@@ -394,17 +384,7 @@ internal sealed class PbSchema
                 case (3, 2): nested.Add(r.Sub()); break;
                 case (4, 2): ens.Add(r.Sub()); break;
                 case (6, 2): exts.Add(r.Sub()); break;
-                case (7, 2):
-                {
-                    var o = r.Sub();
-                    while (!o.End)
-                    {
-                        var (on, ow) = o.Tag();
-                        if (on == 7 && ow == 0) mapEntry = o.Varint() != 0;
-                        else o.Skip(ow);
-                    }
-                    break;
-                }
+                case (7, 2): mapEntry = r.Flag(7) ?? mapEntry; break;
                 case (8, 2):
                 {
                     var o = r.Sub();
@@ -517,6 +497,20 @@ internal sealed class DescReader
             else Skip(w);
         }
         return (name, number);
+    }
+
+    /// <summary>An options message: the last value of its varint field <paramref name="number"/> as a flag, null when it has none.</summary>
+    public bool? Flag(int number)
+    {
+        var o = Sub();
+        bool? v = null;
+        while (!o.End)
+        {
+            var (n, w) = o.Tag();
+            if (n == number && w == 0) v = o.Varint() != 0;
+            else o.Skip(w);
+        }
+        return v;
     }
 
     public sealed class Fail(int pos) : Exception

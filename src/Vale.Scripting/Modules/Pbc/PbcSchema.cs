@@ -252,17 +252,7 @@ internal sealed class PbcEnv
                 case (5, 0): f.Type = (PbType)(int)r.Varint(); break;
                 case (6, 2): f.TypeName = r.Text().TrimStart('.'); break;
                 case (7, 2): f.DefaultText = r.Text(); break;
-                case (8, 2):
-                {
-                    var o = r.Sub();
-                    while (!o.End)
-                    {
-                        var (a, b) = o.Tag();
-                        if (a == 2 && b == 0) f.Packed = o.Varint() != 0;
-                        else o.Skip(b);
-                    }
-                    break;
-                }
+                case (8, 2): f.Packed = r.Flag(2) ?? f.Packed; break;
                 default: r.Skip(w); break;
             }
         }
