@@ -6,21 +6,22 @@ using Vale.Engine;
 namespace Vale.Shell.Diag;
 
 /// <summary>
-/// Keeps the last <see cref="LogLines"/> lines of the log in memory and, when the run ends in a crash (an
-/// unhandled .NET exception, or a run that ends with exit code 1), writes them with the time, version,
-/// build, platform and the exception into "crash-TIME.txt" beside the log capture file.
+/// When the run ends in a crash (an unhandled .NET exception, or a run that ends with exit code 1), writes the
+/// last <see cref="LogLines"/> lines of the log (from the log's own history) with the time, version, build,
+/// platform and the exception into "crash-TIME.txt" beside the log capture file.
 /// </summary>
 public static class CrashReport
 {
     public const int LogLines = 200;
 
     static readonly object _gate = new();
-    static readonly Queue<string> _lines = new();
     static string? _lastFault;
     static bool _installed;
     static int _written;
+    // records up to this number are left out of the report (tests start afresh)
+    static long _after;
 
-    /// <summary>Starts keeping log lines and catching unhandled exceptions; once per process.</summary>
+    /// <summary>Starts watching for faults and catching unhandled exceptions; once per process.</summary>
     public static void Install()
     {
         lock (_gate)
@@ -39,21 +40,24 @@ public static class CrashReport
 
     static void Keep(string message, string stackTrace, LogLevel level)
     {
-        lock (_gate)
-        {
-            foreach (var line in message.Split('\n')) Add($"[{level}] {line.TrimEnd('\r')}");
-            if (level is LogLevel.Error or LogLevel.Exception or LogLevel.Assert)
-            {
-                foreach (var line in stackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Add("    " + line.TrimEnd('\r'));
-                _lastFault = stackTrace.Length > 0 ? message + "\n" + stackTrace : message;
-            }
-        }
+        if (level is not (LogLevel.Error or LogLevel.Exception or LogLevel.Assert)) return;
+        lock (_gate) _lastFault = stackTrace.Length > 0 ? message + "\n" + stackTrace : message;
     }
 
-    static void Add(string line)
+    // The report's log part: each record's lines, with the stack trace of errors, the last LogLines of them.
+    static List<string> LastLines()
     {
-        _lines.Enqueue(line);
-        while (_lines.Count > LogLines) _lines.Dequeue();
+        // every record is at least one line, so the last LogLines records hold the last LogLines lines
+        var lines = new List<string>();
+        foreach (var r in Log.Recent(LogLines))
+        {
+            if (r.Sequence <= _after) continue;
+            foreach (var line in r.Message.Split('\n')) lines.Add($"[{r.Level}] {line.TrimEnd('\r')}");
+            if (r.Level is LogLevel.Error or LogLevel.Exception or LogLevel.Assert)
+                foreach (var line in r.StackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries)) lines.Add("    " + line.TrimEnd('\r'));
+        }
+        if (lines.Count > LogLines) lines.RemoveRange(0, lines.Count - LogLines);
+        return lines;
     }
 
     /// <summary>The last error or exception the log saw, with its trace; null when none.</summary>
@@ -67,9 +71,9 @@ public static class CrashReport
     {
         if (Interlocked.Exchange(ref _written, 1) == 1) return null;
         var now = at ?? DateTime.Now;
-        string[] lines;
+        var lines = LastLines();
         string? fault;
-        lock (_gate) { lines = _lines.ToArray(); fault = _lastFault; }
+        lock (_gate) fault = _lastFault;
         var sb = new StringBuilder();
         sb.Append("time: ").Append(now.ToString("yyyy-MM-dd HH:mm:ss zzz", CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("version: ").Append(Application.Version).Append('\n');
@@ -77,7 +81,7 @@ public static class CrashReport
         sb.Append("platform: ").Append(Application.Platform).Append(", ").Append(RuntimeInformation.OSDescription)
           .Append(' ').Append(RuntimeInformation.OSArchitecture).Append(", .NET ").Append(Environment.Version).Append('\n');
         sb.Append("\nexception:\n").Append(exception ?? fault ?? "(none recorded)").Append('\n');
-        sb.Append($"\nlast {lines.Length} log lines:\n");
+        sb.Append($"\nlast {lines.Count} log lines:\n");
         foreach (var l in lines) sb.Append(l).Append('\n');
         try
         {
@@ -97,7 +101,8 @@ public static class CrashReport
 
     internal static void ResetForTests()
     {
-        lock (_gate) { _lines.Clear(); _lastFault = null; }
+        lock (_gate) _lastFault = null;
+        _after = Log.Sequence;
         _written = 0;
     }
 }
