@@ -61,6 +61,32 @@ public sealed class ModuleTests : IDisposable
         if (!code.StartsWith("local")) Assert.Null(safe[0]);
     }
 
+    /// <summary>
+    /// Where struct's letters mean what Lua 5.4's string.pack letters mean (both libraries are Roberto Ierusalimschy's,
+    /// string.pack grew out of struct), string.pack is the judge of the bytes, the size and the values read back.
+    /// </summary>
+    [Theory]
+    [InlineData("<i2>I4bBd", "-2, 0x01020304, -1, 255, 1.25")]
+    [InlineData(">!8bdhl", "7, -0.5, -300, -2^40")]
+    [InlineData("<!4bHbi4bf", "1, 65535, 2, -7, 3, 0.25")]
+    [InlineData("<i3I5i8I1", "-5, 0x0102030405, -2^40, 200")]
+    [InlineData(">i3I6L", "-8388608, 0xA0B0C0D0E0F0, 2^52")]
+    [InlineData("=HfT", "65535, 0.5, 4096")]
+    [InlineData("c5xxc2b", "'hello', 'ab', -128")]
+    public void StructAgreesWithStringPackOnTheLettersTheyShare(string fmt, string args)
+    {
+        var r = Run($$"""
+            local struct = require('struct')
+            local fmt = '{{fmt}}'
+            local a, b = struct.pack(fmt, {{args}}), string.pack(fmt, {{args}})
+            local ua, ub = table.pack(struct.unpack(fmt, a)), table.pack(string.unpack(fmt, b))
+            local same = ua.n == ub.n
+            for i = 1, ub.n do same = same and ua[i] == ub[i] end
+            return a == b, struct.size(fmt) == string.packsize(fmt), same
+            """);
+        Assert.Equal(new object?[] { true, true, true }, r);
+    }
+
     [Fact]
     public void StructPacksUnpacksAndSizes()
     {
