@@ -317,28 +317,32 @@ public static class LuaBinder
     internal static void Register(LuaRegistry r, Entry e)
     {
         // one class that cannot be bound must not take the others down with it
-        try { RegisterResolved(r, e, e.Type); }
+        try { RegisterResolved(r, e); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
         {
             Log.Error($"script binding: {PathOf(e)} not registered: {ex.Message}");
         }
     }
 
-    private static void RegisterResolved(LuaRegistry r, Entry e, Type type)
+    private static void RegisterResolved(LuaRegistry r, Entry e)
     {
         InModule(r, e.Module, () =>
         {
-            if (e.IsEnum) r.RegisterEnum(type, e.Name);
-            else if (e.Lazy) r.RegisterLazy(type, e.Name);
-            else r.RegisterClass(type, e.Name, null, e.Members == null ? null : Present(PathOf(e), type, e.Members));
+            if (e.IsEnum) r.RegisterEnum(e.Type, e.Name);
+            else if (e.Lazy) r.RegisterLazy(e.Type, e.Name);
+            else r.RegisterClass(e.Type, e.Name, null, e.Members == null ? null : Present(PathOf(e), e.Type, e.Members));
         });
     }
+
+    /// <summary>Whether <paramref name="type"/> has the listed member: "New" is a constructor (a struct always has one).</summary>
+    private static bool HasMember(Type type, string member)
+        => member == "New" ? type.GetConstructors().Length > 0 || type.IsValueType
+            : type.GetMember(member, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).Length > 0;
 
     /// <summary>Listed members the class has; each missing one is an error, or an open-issue warning for the classes of open work.</summary>
     private static string[] Present(string path, Type type, string[] members)
     {
-        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
-        var present = members.Where(m => m == "New" ? type.GetConstructors().Length > 0 || type.IsValueType : type.GetMember(m, all).Length > 0).ToArray();
+        var present = members.Where(m => HasMember(type, m)).ToArray();
         var missing = members.Except(present).ToArray();
         if (missing.Length > 0)
         {
@@ -361,10 +365,9 @@ public static class LuaBinder
     /// </summary>
     internal static void LoadTypes()
     {
-        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
         foreach (var e in AllEntries())
             foreach (var m in e.Members ?? [])
-                _ = m == "New" ? e.Type.GetConstructors().Length : e.Type.GetMember(m, all).Length;
+                _ = HasMember(e.Type, m);
     }
 
     /// <summary>Every entry of the fixed lists, in registration order.</summary>

@@ -224,7 +224,7 @@ public sealed class FakeVerifier : IPackageVerifier
     {
         if (PackageStamp.Read(zipPath) is { } stamp) return stamp;
         var name = Path.GetFileName(zipPath);
-        return name == "All.zip" ? PackageStamp.Full(FullVersion) : int.TryParse(name[..^4], out int n) ? PackageStamp.Increment(n) : null;
+        return name == "All.zip" ? PackageStamp.Full(FullVersion) : PackageStamp.IncrementVersion(name) is int n ? PackageStamp.Increment(n) : null;
     }
 }
 

@@ -66,12 +66,9 @@ public static class KeyCommands
         return 0;
     }
 
-    static PackageStamp? StampFor(string name, int? version)
-    {
-        if (name.EndsWith(".zip", StringComparison.Ordinal) && int.TryParse(name[..^4], out int n) && n > 0)
-            return PackageStamp.Increment(n);
-        return version is int v ? PackageStamp.Full(v) : null;
-    }
+    static PackageStamp? StampFor(string name, int? version) =>
+        PackageStamp.IncrementVersion(name) is int n ? PackageStamp.Increment(n)
+        : version is int v ? PackageStamp.Full(v) : null;
 
     public static int Verify(string[] args)
     {

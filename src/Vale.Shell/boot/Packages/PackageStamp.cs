@@ -26,6 +26,12 @@ public sealed record PackageStamp(int Version, int? Base)
     /// <summary>The stamp of a full package.</summary>
     public static PackageStamp Full(int version) => new(version, null);
 
+    /// <summary>The version N that an incremental package's name "N.zip" says; null for any other name.</summary>
+    public static int? IncrementVersion(string name) =>
+        name.EndsWith(".zip", StringComparison.Ordinal)
+        && int.TryParse(name.AsSpan(0, name.Length - 4), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n : null;
+
     public string Text()
     {
         var s = "version=" + Version.ToString(CultureInfo.InvariantCulture) + "\n";
@@ -98,9 +104,11 @@ public sealed record PackageStamp(int Version, int? Base)
         }
         else
         {
-            var number = name.EndsWith(".zip", StringComparison.Ordinal) ? name[..^4] : name;
-            if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || stamp.Version != n || stamp.Base != n - 1)
+            if (IncrementVersion(name) is not int n || stamp.Version != n || stamp.Base != n - 1)
+            {
+                var number = name.EndsWith(".zip", StringComparison.Ordinal) ? name[..^4] : name;
                 return $"{name} is {stamp}, not version {number} over {(int.TryParse(number, out int m) ? m - 1 : 0)}";
+            }
             if (stamp.Version > announced)
                 return $"{name} is {stamp}, above the announced version {announced}";
         }
