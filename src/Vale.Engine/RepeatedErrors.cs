@@ -58,7 +58,8 @@ public sealed class RepeatedErrors(IClock clock)
         lock (_seen)
         {
             if (_seen.Count == 0) return;
-            foreach (var (key, s) in _seen.ToArray())
+            // removing the current entry does not disturb a dictionary's enumeration; no copy, so a frame allocates nothing
+            foreach (var (key, s) in _seen)
             {
                 bool quiet = now - s.Last >= QuietSeconds;
                 if (s.Repeats > 0 && (all || quiet || now - s.Since >= SummarySeconds)) Summarise(s, now);

@@ -41,4 +41,24 @@ public sealed class RepeatedErrorsTests : IDisposable
         Assert.Equal(60 * 65 + 1, seen.Count);
         Assert.Equal(2, seen.Count(full => full));
     }
+
+    [Fact]
+    public void TheFramesFlushAllocatesNothingWhileAnErrorIsRemembered()
+    {
+        var errors = new RepeatedErrors(_clock);
+        errors.Report(LogLevel.Exception, "boom", "at Update()");
+        errors.Report(LogLevel.Error, "other", "");
+        errors.Flush(); // warm
+        _clock.Advance(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        errors.Flush();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // once quiet, both are forgotten: a repeat is logged in full again
+        _clock.Advance(RepeatedErrors.QuietSeconds);
+        errors.Flush();
+        errors.Report(LogLevel.Exception, "boom", "at Update()");
+        errors.Report(LogLevel.Error, "other", "");
+        Assert.Equal(2, Lines("boom"));
+        Assert.Equal(2, Lines("other"));
+    }
 }
