@@ -88,7 +88,8 @@ void *vale_alloc(void *ud, void *ptr, unsigned long long osize, unsigned long lo
         return 0;
     }
     long long grow = (long long)nsize - old;
-    if (grow > 0 && h->used + grow > h->cap)
+    /* cap - used cannot overflow, where used + grow could with no cap (LLONG_MAX) */
+    if (grow > 0 && grow > h->cap - h->used)
     {
         h->refused++;
         return 0;
