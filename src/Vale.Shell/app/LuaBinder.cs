@@ -8,6 +8,7 @@ using Vale.Scripting;
 using Vale.Scripting.Binding;
 using Vale.Shell.Assets;
 using Vale.Shell.Diag;
+using Vale.Shell.Net;
 using Vale.Shell.Services;
 using Vale.Shell.UI;
 
@@ -43,9 +44,9 @@ public static class LuaBinder
     {
         new("Halvix", "Util", typeof(Util), ["Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "ClearChild", "ClearMemory", "GetRelativePath", "GetFileText", "AppContentPath", "Log", "LogWarning", "LogError", "CallMethod", "SetNowSortLayer", "ClearObjectSortLayer", "SetEffectSortLayer", "ClearEffectSortLayer", "GetServers", "SetIp", "SetPort", "GetBangs", "ScreenWidth", "ScreenHeight", "AddManager", "GetGameManager", "GetResourceManager", "GetNetworkManager", "GetSoundManager", "GetVideoManager", "UnInitApp", "sendRevenue", "sendEZEvent", "sendNorEvent", "OpenKFWeb", "OpenURL", "FBSentEvent", "GetNotificationStatus", "SetNotificationStatus", "CheckPB", "New", "DataPath", "NetAvailable", "IsWifi"]),
         new("Halvix", "ClientBehaviour", typeof(ClientBehaviour), ["AddUp", "AddDown", "AddDrag", "AddClick", "RemoveClick", "ClearClick", "self"]),
-        new("Halvix", "ByteBuffer", typeof(ByteBuffer), ["Close", "WriteByte", "WriteInt", "WriteShort", "WriteLong", "WriteFloat", "WriteDouble", "WriteString", "WriteBytes", "WriteBuffer", "ReadByte", "ReadInt", "ReadShort", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush", "New"]),
+        new("Halvix", "ByteBuffer", typeof(ByteBuffer), NetworkScripting.ByteBufferMembers),
         new("Halvix", "SoundManager", typeof(SoundManager), ["LoadAudioClip", "CanPlayBackSound", "PlayBacksound", "CanPlaySoundEffect", "Play"]),
-        new("Halvix", "NetworkManager", typeof(NetworkManager), ["Init", "OnInit", "Unload", "CallMethod", "AddEvent", "SendConnect", "SendMessage", "IsConnected", "UnInit", "Disconnect"]),
+        new("Halvix", "NetworkManager", typeof(NetworkManager), NetworkScripting.NetworkManagerMembers),
         new("Halvix", "VideoManager", typeof(VideoManager), ["Init", "Play", "PlayVideo", "OnPause", "OnStop", "SetTime"]),
     };
 

@@ -8,8 +8,8 @@ namespace Vale.Shell.Net;
 /// The game connection wired into one script state on its own, for a state set up without the script
 /// host (tests, tools): registration of <see cref="ByteBuffer"/> and <see cref="NetworkManager"/>, and
 /// the routing of the frame drain into the script module "network". The script host does neither
-/// through here: <c>LuaBinder</c> registers both classes from its own table and <c>LuaClient</c> routes
-/// the calls itself.
+/// through here: <c>LuaBinder</c> registers both classes from its own table (with the member lists
+/// below) and <c>LuaClient</c> routes the calls itself.
 /// </summary>
 public static class NetworkScripting
 {

@@ -339,7 +339,7 @@ internal sealed class PbcReader
     {
         while (p < end)
         {
-            if (!Varint(Data, ref p, end, out ulong tag)) return false;
+            if (!PbFormat.TryVarint(Data, ref p, end, out ulong tag)) return false;
             int wire = (int)(tag & 7);
             ulong number = tag >> 3;
             PbcField? f = number <= int.MaxValue ? Type.ByNumber.GetValueOrDefault((int)number) : null;
@@ -347,7 +347,7 @@ internal sealed class PbcReader
             switch (wire)
             {
                 case 0:
-                    if (!Varint(Data, ref p, end, out ulong x)) return false;
+                    if (!PbFormat.TryVarint(Data, ref p, end, out ulong x)) return false;
                     v = new PbcValue(x, 0, 0, 0);
                     break;
                 case 1:
@@ -362,7 +362,7 @@ internal sealed class PbcReader
                     break;
                 case 2:
                 {
-                    if (!Varint(Data, ref p, end, out ulong len) || len > (ulong)(end - p)) return false;
+                    if (!PbFormat.TryVarint(Data, ref p, end, out ulong len) || len > (ulong)(end - p)) return false;
                     v = new PbcValue(0, p, (int)len, 2);
                     p += (int)len;
                     break;
@@ -379,7 +379,7 @@ internal sealed class PbcReader
                 {
                     if (f.Wire == 0)
                     {
-                        if (!Varint(Data, ref q, qend, out ulong x)) return false;
+                        if (!PbFormat.TryVarint(Data, ref q, qend, out ulong x)) return false;
                         list.Add(new PbcValue(x, 0, 0, 0));
                     }
                     else if (f.Wire == 5)
@@ -402,18 +402,6 @@ internal sealed class PbcReader
             list.Add(v);
         }
         return true;
-    }
-
-    internal static bool Varint(byte[] b, ref int p, int end, out ulong v)
-    {
-        v = 0;
-        for (int shift = 0; shift < 70 && p < end; shift += 7)
-        {
-            byte x = b[p++];
-            v |= (ulong)(x & 0x7f) << shift;
-            if (x < 0x80) return true;
-        }
-        return false;
     }
 
     /// <summary>The integer a field's value stands for: 32-bit signed types sign-extend, zigzag undone.</summary>
