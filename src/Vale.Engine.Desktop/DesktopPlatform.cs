@@ -67,26 +67,27 @@ public sealed class DesktopPlatform : IPlatform, IWindowModes, IScreenCapture
         Current = this;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to closing the window
         Raylib.SetWindowMinSize(160, 120);
-        WorkAreaFit.Apply(options.Width, options.Height);
         Renderer.ClearColor = new Rgba(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
         Renderer.DebugOverlay = options.DebugOverlay;
         _audio = RaylibAudioDevice.Open();
-        ApplyContentScale(options);
+        // fitted to the work area at the size it has once scaled for the monitor, so scaling cannot undo the fit
+        var (width, height) = ApplyContentScale(options);
+        WorkAreaFit.Apply(width, height);
         if (options.Fullscreen) _fullscreenAtStart = true;
         if (options.VSync) Log.Info("window: vsync on; frames are paced by the display unless the game sets a frame rate");
         return true;
     }
 
     // A window sized in pixels is half as big on a monitor of twice the density; it grows by the monitor's scale.
-    void ApplyContentScale(HostOptions options)
+    (int Width, int Height) ApplyContentScale(HostOptions options)
     {
         _contentScale = 1;
         var reported = Raylib.GetWindowScaleDPI().X;
-        if (!(reported > 1.01f)) return;
+        if (!(reported > 1.01f)) return (options.Width, options.Height);
         if (!options.HighDpi)
         {
             Log.Info($"window: monitor scale {reported:0.##} reported, window kept at 1x (high-DPI scaling is off)");
-            return;
+            return (options.Width, options.Height);
         }
         _contentScale = reported;
         int w = (int)MathF.Round(options.Width * reported), h = (int)MathF.Round(options.Height * reported);
@@ -95,6 +96,7 @@ public sealed class DesktopPlatform : IPlatform, IWindowModes, IScreenCapture
         if (mw > 0 && mh > 0) { w = Math.Min(w, mw); h = Math.Min(h, mh); }
         Raylib.SetWindowSize(w, h);
         Log.Info($"window: monitor scale {reported:0.##}, window and canvas scaled to {w}x{h}");
+        return (w, h);
     }
 
     public bool Fullscreen => _open && (_fullscreenAtStart || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
