@@ -90,8 +90,8 @@ public class LuaClient : Behaviour
         InitLoader();
         loader = LooseScriptsFolder is { } dir ? new LuaLoader(dir) : new LuaLoader();
         int heapMb = Vale.Shell.Config.DeploymentSettings.Current.LuaHeapMegabytes;
-        LuaState.DefaultHeapCap = heapMb > 0 ? (long)heapMb << 20 : long.MaxValue;
-        luaState = new LuaState { Loader = loader };
+        // the cap of this state alone: other states of the process (tests, tools) keep the default
+        luaState = new LuaState { Loader = loader, HeapCap = heapMb > 0 ? (long)heapMb << 20 : long.MaxValue };
         OpenLibs();
         luaState.Top = 0;
         Bind();

@@ -50,6 +50,26 @@ public sealed class LuaClientTests : IDisposable
         Assert.Single(client.SceneObject.GetComponents<LuaLooper>());
     }
 
+    [Theory]
+    [InlineData(96, 96L << 20)]
+    [InlineData(0, long.MaxValue)]
+    public void TheHostStateTakesTheHeapCapOfTheSettingsAndOtherStatesKeepTheDefault(int megabytes, long cap)
+    {
+        var settings = Vale.Shell.Config.DeploymentSettings.Current;
+        Vale.Shell.Config.DeploymentSettings.Current = new Vale.Shell.Config.DeploymentSettings { LuaHeapMegabytes = megabytes };
+        try
+        {
+            WriteGame(_f.ContentDir);
+            LuaClient.Create();
+            Assert.True(LuaClient.GetMainState()!.HeapCapped, "this build has no capped allocator (no C compiler?)");
+            Assert.Equal(cap, LuaClient.GetMainState()!.HeapCap);
+            using var other = new LuaState();
+            Assert.Equal(LuaState.DefaultHeapCap, other.HeapCap);
+            Assert.Equal(1L << 30, LuaState.DefaultHeapCap);
+        }
+        finally { Vale.Shell.Config.DeploymentSettings.Current = settings; }
+    }
+
     [Fact]
     public void BeatErrorIsLoggedEveryFrameAndTheNextFrameRunsAgain()
     {
