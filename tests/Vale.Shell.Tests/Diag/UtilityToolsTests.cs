@@ -86,9 +86,17 @@ public sealed class UtilityToolsTests : IDisposable
     {
         Start();
         Parallel.For(0, 200, i => Log.Info($"m{i}"));
+        // Each record is its line and a blank line; a worker left by an earlier test may log a record of its own
+        // meanwhile, so only this test's records are looked at.
         var lines = File.ReadAllText(FilePath).Split('\n');
-        Assert.Equal(401, lines.Length);
-        for (int i = 0; i < 400; i += 2) { Assert.StartsWith("m", lines[i]); Assert.Equal("", lines[i + 1]); }
+        var ours = new List<string>();
+        for (int i = 0; i < lines.Length; i++)
+            if (System.Text.RegularExpressions.Regex.IsMatch(lines[i], "^m[0-9]+$"))
+            {
+                Assert.Equal("", lines[i + 1]);
+                ours.Add(lines[i]);
+            }
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => $"m{i}").Order(), ours.Order());
     }
 
     [Fact]
