@@ -158,10 +158,13 @@ public class LuaNetworkTests : IDisposable
         _f.StepUntil(() => LogText().EndsWith("failed"), "onConnectFailed after a reset");
 
         _lua.DoString("network.got = nil network.log = {} netmgr:SendConnect()");
-        _f.StepUntil(() => LogText() == "connected", "reconnected");
-        _lua.DoString("netmgr:UnInit() netmgr:Init() netmgr:SendConnect()");
+        // The echo of the message sent on connect may come back within the same frame's drain.
+        _f.StepUntil(() => LogText().StartsWith("connected"), "reconnected");
+        string reconnected = LogText();
+        Assert.Contains(reconnected, new[] { "connected", "connected,message 104 26" });
+        _lua.DoString("network.got = nil netmgr:UnInit() netmgr:Init() netmgr:SendConnect()");
         _f.StepUntil(() => _lua["network.got"] is not null, "the echo after the restart");
         _f.StepFor(0.1);
-        Assert.Equal("connected,connected,message 104 26", LogText());
+        Assert.Equal(reconnected + ",connected,message 104 26", LogText());
     }
 }
