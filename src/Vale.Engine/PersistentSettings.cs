@@ -120,7 +120,7 @@ internal sealed class PersistentSettingsStore
         catch (Exception e) { Log.Warning($"settings not saved: {e.Message}"); }
     }
 
-        public void Reload() { lock (_gate) { _loadedFrom = null; _values = new(); _dirty = false; } }
+    public void Reload() { lock (_gate) { _loadedFrom = null; _values = new(); _dirty = false; } }
 
     /// <summary>Deletes temporary files of earlier writes whose process is gone.</summary>
     static void RemoveLeftovers(string path)

@@ -32,8 +32,8 @@ public sealed class Runtime
     internal RenderSettingsState Render { get; } = new();
     internal ListenerState Listening { get; } = new();
     internal Animation.TweenState Tweens { get; } = new();
-    internal UI.Camera? MainCamera;
-    internal System.Numerics.Vector3 Gravity = new(0, -9.81f, 0);
+    internal UI.Camera? MainCamera { get; set; }
+    internal System.Numerics.Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     readonly List<SceneObject> _roots = new();
     readonly List<Component> _components = new();
