@@ -181,8 +181,12 @@ public sealed class DesktopPlatform : IPlatform, IWindowModes, IScreenCapture
         WritePendingScreenshots();
         _drawing = false;
         Raylib.EndDrawing(); // presents, then reads window events
+        Presented?.Invoke();
         AfterEvents();
     }
+
+    /// <summary>Called right after each frame is presented (for frame-time measurements).</summary>
+    internal static Action? Presented { get; set; }
 
     // Raylib keeps a close request only until the next read of events, so it is latched here.
     void AfterEvents()

@@ -18,7 +18,11 @@ public static class VideoWindowRun
     public static int Run(string[] args)
     {
         double seconds = 10;
-        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            if (args[i] == "--trace") _trace = args[i + 1];
+        }
         if (!DesktopHost.HasDisplay(out var why)) { Console.Error.WriteLine(why); return 2; }
         string file = Path.Combine(Path.GetTempPath(), "vale-bench-1080p60.mp4");
         if (!File.Exists(file))
@@ -29,14 +33,26 @@ public static class VideoWindowRun
         foreach (var (name, folder) in new[] { ("decoder process", ""), ("ffmpeg command", Path.GetDirectoryName(Ffmpeg.Find("ffmpeg"))!) })
         {
             Ffmpeg.Folder = folder;
-            Console.WriteLine($"{name,-16} {Once(file, seconds)}");
+            Console.WriteLine($"{name,-16} {Once(file, seconds, _trace == null ? null : $"{_trace}.{(folder.Length == 0 ? "process" : "command")}.csv")}");
         }
         Ffmpeg.Folder = "";
         return 0;
     }
 
+    static string? _trace;
+
+    /// <summary>Marks the end of the frame's draw calls (before the present), for the trace.</summary>
+    sealed class DrawMark(Probe probe) : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.Draw;
+        public void Run() => probe.DrawnAt = probe.Now;
+    }
+
     sealed class Probe : Component
     {
+        public double DrawnAt, PresentedAt;
+        public double Now => _clock.Elapsed.TotalMilliseconds;
+        public readonly System.Text.StringBuilder Trace = new("update_ms,dt_ms,prev_draw_end_ms,prev_present_ms,queued,dropped,frame,clock_ms\n");
         public VideoPlayer? Player;
         public readonly List<double> FrameMs = new();
         public long LastFrame = -1;
@@ -48,10 +64,14 @@ public static class VideoWindowRun
             if (Player is { isPlaying: true } && Player.frame >= 0) FrameMs.Add(now - _last);
             _last = now;
             if (Player != null) LastFrame = Math.Max(LastFrame, Player.frame);
+            if (Player != null)
+                Trace.Append(System.FormattableString.Invariant($"{now:F2},{now - _prev:F2},{DrawnAt:F2},{PresentedAt:F2},{Player.QueuedFrames},{Player.droppedFrames},{Player.frame},{Player.time * 1000:F2}\n"));
+            _prev = now;
         }
+        double _prev;
     }
 
-    static string Once(string file, double seconds)
+    static string Once(string file, double seconds, string? trace)
     {
         var rt = new RenderTexture(1920, 1080) { Name = "video" };
         Probe? probe = null;
@@ -68,6 +88,9 @@ public static class VideoWindowRun
             player.Play();
             probe = new SceneObject("probe").AddComponent<Probe>();
             probe.Player = player;
+            Runtime.Current.AddSystem(new DrawMark(probe));
+            var p = probe;
+            DesktopPlatform.Presented = () => p.PresentedAt = p.Now;
             var list = UIDrawList.Current;
             list.Clear();
             var video = new UIDrawBatch { Texture = rt };
@@ -77,7 +100,9 @@ public static class VideoWindowRun
             for (int i = 0; i < 300; i++) Desktop.UIDrawBenchmarks.Quad(ui, i % 20 * 96 + 4, i / 20 * 40 + 200, 88, 32, new Color32(30, 40, 60, 200));
             list.Add(ui);
         }, out _);
+        DesktopPlatform.Presented = null;
         double cpu = BenchVideo.CpuSeconds() - cpu0;
+        if (trace != null) File.WriteAllText(trace, probe!.Trace.ToString());
         var ms = probe!.FrameMs.Skip(1).OrderBy(x => x).ToArray();
         double P(double q) => ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
         long dropped = player!.droppedFrames;
