@@ -269,7 +269,7 @@ public class VideoPlayer : Behaviour
     void Present(IVideoDecoder d)
     {
         VideoFrame? due = null;
-        double slack = 0.5 / Math.Max(1, _info!.FrameRate); // a frame is due half a frame before its time
+        double period = 1 / Math.Max(1, _info!.FrameRate), slack = period / 2; // a frame is due half a frame before its time
         // the first picture of a playing video shows whatever its time: the clock waits for it
         bool first = _showPending || _playing && !_clockRunning && !_firstShown;
         while (true)
@@ -286,6 +286,10 @@ public class VideoPlayer : Behaviour
             if (due != null) { droppedFrames++; d.Recycle(due); }
             due = next;
             if (_showPending) break;
+            // Pictures go one a frame while the one to show is less than a frame late; only past that are the
+            // late ones dropped. Taking the newest due picture instead dropped one whenever a frame ran a little
+            // long while the loop's phase lay near the half-frame mark, as it may after any stall.
+            if (_clock - next.Time < period) break;
         }
         if (due == null) return;
         _showPending = false;

@@ -8,10 +8,11 @@ namespace Vale.Bench.Media;
 
 /// <summary>
 /// Real-time playback in a window: a 10 s 1920x1080 60 fps H.264/AAC video played into a full-window render
-/// texture under 300 UI quads, paced at 60 frames a second, once through the decoder process and once through
-/// the ffmpeg command (the earlier path), in the same run. Reports pictures shown and dropped, frame times and
-/// CPU seconds (this process and its decoders). Needs a display of 1920x1080:
-/// xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Vale.Bench -- videowindow [--seconds 10]
+/// texture under 300 UI quads, paced at 60 frames a second, in the same run: through the decoder process as the
+/// window chooses (RGBA from the decoder when the GL renderer is a software one), through the decoder process
+/// with the colour-converting shader forced, and through the ffmpeg command (the earlier path). Reports pictures
+/// shown and dropped, frame times and CPU seconds (this process and its decoders). Needs a display of 1920x1080:
+/// xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Vale.Bench -- videowindow [--seconds 10] [--trace PREFIX]
 /// </summary>
 public static class VideoWindowRun
 {
@@ -30,10 +31,11 @@ public static class VideoWindowRun
                 "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", file);
         Log.Console = false;
         Console.WriteLine($"{Environment.ProcessorCount} cores; {file}");
-        foreach (var (name, folder) in new[] { ("decoder process", ""), ("ffmpeg command", Path.GetDirectoryName(Ffmpeg.Find("ffmpeg"))!) })
+        string ffmpeg = Path.GetDirectoryName(Ffmpeg.Find("ffmpeg"))!;
+        foreach (var (name, key, folder, shader) in new[] { ("decoder process", "process", "", false), ("decoder, shader", "shader", "", true), ("ffmpeg command", "command", ffmpeg, false) })
         {
             Ffmpeg.Folder = folder;
-            Console.WriteLine($"{name,-16} {Once(file, seconds, _trace == null ? null : $"{_trace}.{(folder.Length == 0 ? "process" : "command")}.csv")}");
+            Console.WriteLine($"{name,-16} {Once(file, seconds, shader, _trace == null ? null : $"{_trace}.{key}.csv")}");
         }
         Ffmpeg.Folder = "";
         return 0;
@@ -71,16 +73,19 @@ public static class VideoWindowRun
         double _prev;
     }
 
-    static string Once(string file, double seconds, string? trace)
+    static string Once(string file, double seconds, bool forceShader, string? trace)
     {
         var rt = new RenderTexture(1920, 1080) { Name = "video" };
         Probe? probe = null;
         VideoPlayer? player = null;
         bool ended = false;
+        string pictures = "";
         double cpu0 = BenchVideo.CpuSeconds();
         var wall = Stopwatch.StartNew();
         DesktopHost.Run(new HostOptions { Width = 1920, Height = 1080, Seconds = seconds + 2, Resizable = false }, () =>
         {
+            if (forceShader) ValeVideoDecoder.RgbaPictures = false;
+            pictures = ValeVideoDecoder.RgbaPictures ? "RGBA from the decoder" : "planes + shader";
             player = new SceneObject("video").AddComponent<VideoPlayer>();
             player.targetTexture = rt;
             player.url = file;
@@ -106,6 +111,7 @@ public static class VideoWindowRun
         var ms = probe!.FrameMs.Skip(1).OrderBy(x => x).ToArray();
         double P(double q) => ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
         long dropped = player!.droppedFrames;
-        return $"ended {ended}, pictures shown up to #{probe.LastFrame} of 600, dropped {dropped}, frame p50 {P(0.5):F1} ms p99 {P(0.99):F1} ms max {(ms.Length > 0 ? ms[^1] : 0):F1} ms, {wall.Elapsed.TotalSeconds:F1} s wall, {cpu:F2} s CPU";
+        if (Ffmpeg.Folder.Length > 0) pictures = "RGBA through the pipe";
+        return $"[{pictures}] ended {ended}, pictures shown up to #{probe.LastFrame} of 600, dropped {dropped}, frame p50 {P(0.5):F1} ms p99 {P(0.99):F1} ms max {(ms.Length > 0 ? ms[^1] : 0):F1} ms, {wall.Elapsed.TotalSeconds:F1} s wall, {cpu:F2} s CPU";
     }
 }
