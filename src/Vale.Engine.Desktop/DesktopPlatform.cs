@@ -70,6 +70,9 @@ public sealed class DesktopPlatform : IPlatform, IWindowModes, IScreenCapture
         Renderer.ClearColor = new Rgba(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
         Renderer.DebugOverlay = options.DebugOverlay;
         _audio = RaylibAudioDevice.Open();
+        string gl = GlInfo.Renderer();
+        ValeVideoDecoder.RgbaPictures = GlInfo.IsSoftware(gl);
+        if (ValeVideoDecoder.RgbaPictures) Log.Info($"video: the GL renderer ({gl}) draws on the CPU; the decoder converts pictures to RGBA instead of the shader");
         // fitted to the work area at the size it has once scaled for the monitor, so scaling cannot undo the fit
         var (width, height) = ApplyContentScale(options);
         WorkAreaFit.Apply(width, height);
@@ -172,6 +175,7 @@ public sealed class DesktopPlatform : IPlatform, IWindowModes, IScreenCapture
         _fullscreenAtStart = false;
         _frames = 0;
         if (_open) Raylib.CloseWindow();
+        ValeVideoDecoder.RgbaPictures = false;
         _open = false;
         if (Current == this) Current = null;
     }
@@ -181,8 +185,12 @@ public sealed class DesktopPlatform : IPlatform, IWindowModes, IScreenCapture
         WritePendingScreenshots();
         _drawing = false;
         Raylib.EndDrawing(); // presents, then reads window events
+        Presented?.Invoke();
         AfterEvents();
     }
+
+    /// <summary>Called right after each frame is presented (for frame-time measurements).</summary>
+    internal static Action? Presented { get; set; }
 
     // Raylib keeps a close request only until the next read of events, so it is latched here.
     void AfterEvents()

@@ -61,7 +61,9 @@ internal sealed class TextureCache : IDisposable
         e.LastUsedFrame = _frame;
         if (e.UploadedVersion != tex.Version)
         {
-            if (e.IsTarget && tex.Picture is { } picture && _video.Ready)
+            if (e.IsTarget && tex.Picture is { IsRgba: true } rgba)
+                VideoPictureRenderer.DrawRgba(e.Target, tex.Width, tex.Height, rgba, tex.PictureAspect, ref e.Planes);
+            else if (e.IsTarget && tex.Picture is { } picture && _video.Ready)
                 _video.Draw(e.Target, tex.Width, tex.Height, picture, tex.PictureAspect, ref e.Planes);
             else if (e.IsTarget)
             {

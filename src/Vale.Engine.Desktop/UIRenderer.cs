@@ -49,7 +49,7 @@ public sealed class UIRenderer : IFrameSystem, IDisposable
         _textures.BeginFrame();
         _mesh.BeginFrame();
         var batches = UIDrawList.Current.Batches;
-        if (!_videoPrepared && ValeVideoDecoder.AnyOpened)
+        if (!_videoPrepared && ValeVideoDecoder.AnyOpened && !ValeVideoDecoder.RgbaPictures)
         {
             // the video shader compiles before the first picture is due, not while the clock already runs
             _videoPrepared = true;

@@ -8,7 +8,9 @@ namespace Vale.Engine.Desktop;
 /// <summary>
 /// Turns a video picture (planar 4:2:0) into the pixels of its render target on the GPU: the three planes
 /// upload as one-channel textures straight from the decoder's buffer, and a shader converts to RGB while
-/// drawing them into the target's fit rectangle, bars black. No colour conversion or copy on the CPU.
+/// drawing them into the target's fit rectangle, bars black. No colour conversion or copy on the CPU. A picture
+/// the decoder already made RGBA (for a GL that draws on the CPU) uploads straight into the target when it
+/// fills it, or is drawn fitted like the planes.
 /// </summary>
 internal sealed class VideoPictureRenderer : IDisposable
 {
@@ -39,6 +41,8 @@ internal sealed class VideoPictureRenderer : IDisposable
     {
         public RlTexture Y, U, V;
         public int Width, Height;
+        /// <summary>Y holds an RGBA picture; U and V are unused.</summary>
+        public bool Rgba;
         public void Unload()
         {
             if (Y.Id != 0) Raylib.UnloadTexture(Y);
@@ -51,12 +55,46 @@ internal sealed class VideoPictureRenderer : IDisposable
     /// <summary>False when the shader cannot be made; the caller then uploads the CPU conversion.</summary>
     public bool Ready => Ensure();
 
+    /// <summary>Puts an RGBA picture (rows bottom to top) into the target; needs no shader.</summary>
+    public static unsafe void DrawRgba(RenderTexture2D target, int targetW, int targetH, YuvPicture pic, VideoAspectRatio aspect, ref Planes? planes)
+    {
+        var (fx, fy, fw, fh) = YuvPicture.Fit(pic.Width, pic.Height, targetW, targetH, aspect);
+        if (pic.Width == targetW && pic.Height == targetH && (fx, fy, fw, fh) == (0, 0, targetW, targetH))
+        {
+            // the framebuffer's own row order and size: one upload, no pass
+            Raylib.UpdateTexture(target.Texture, pic.Data);
+            return;
+        }
+        planes ??= new Planes();
+        if (!planes.Rgba || planes.Width != pic.Width || planes.Height != pic.Height)
+        {
+            planes.Unload();
+            uint id = Rlgl.LoadTexture(null, pic.Width, pic.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) throw new InvalidOperationException($"cannot make a {pic.Width}x{pic.Height} video texture");
+            planes.Y = new RlTexture { Id = id, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(planes.Y, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(planes.Y, TextureWrap.Clamp);
+            (planes.Width, planes.Height, planes.Rgba) = (pic.Width, pic.Height, true);
+        }
+        Raylib.UpdateTexture(planes.Y, pic.Data);
+        Matrix4x4 model = Rlgl.GetMatrixModelview(), proj = Rlgl.GetMatrixProjection();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        // a negative source height reads the bottom-up rows upright
+        Raylib.DrawTexturePro(planes.Y, new Rectangle(0, 0, pic.Width, -pic.Height), new Rectangle(fx, fy, fw, fh), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndTextureMode();
+        Rlgl.SetMatrixModelView(model);
+        Rlgl.SetMatrixProjection(proj);
+    }
+
     public unsafe void Draw(RenderTexture2D target, int targetW, int targetH, YuvPicture pic, VideoAspectRatio aspect, ref Planes? planes)
     {
         planes ??= new Planes();
-        if (planes.Width != pic.Width || planes.Height != pic.Height)
+        if (planes.Rgba || planes.Width != pic.Width || planes.Height != pic.Height)
         {
             planes.Unload();
+            planes.Rgba = false;
             planes.Y = Plane(pic.Width, pic.Height);
             planes.U = Plane(pic.ChromaWidth, pic.ChromaHeight);
             planes.V = Plane(pic.ChromaWidth, pic.ChromaHeight);

@@ -12,8 +12,10 @@ namespace Vale.Engine;
 /// Decodes a video in the <c>vale-video</c> process built beside the executable (the system's FFmpeg
 /// libraries): both streams from one process, pictures as planar 4:2:0 in a shared-memory ring of
 /// <see cref="Slots"/> that the player leases and hands back, sound as 16-bit stereo PCM down its stdout.
-/// Nothing is colour-converted or copied on the CPU on the way to the window; a file that breaks the decoder
-/// ends that process, and the video reports why, never the game.
+/// Nothing is colour-converted or copied on the CPU on the way to a GPU; for a window whose GL draws on the
+/// CPU (<see cref="RgbaPictures"/>) the decoder converts to RGBA itself, on its own threads and ahead of
+/// time, so the frame only uploads. A file that breaks the decoder ends that process, and the video reports
+/// why, never the game.
 /// </summary>
 public sealed unsafe class ValeVideoDecoder : IVideoDecoder
 {
@@ -36,7 +38,7 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
     MemoryMappedViewAccessor? _view;
     byte* _base;
     long _slotSize;
-    bool _bt709, _fullRange;
+    bool _bt709, _fullRange, _rgba;
     volatile bool _videoEnded, _audioEnded, _disposed;
     volatile string? _error;
     volatile VideoInfo? _info;
@@ -46,6 +48,13 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
     public static bool IsAvailable => File.Exists(HelperPath);
     /// <summary>A decoder was started this run: the window makes its video shader before the first picture comes.</summary>
     internal static bool AnyOpened { get; private set; }
+
+    /// <summary>
+    /// Decoders started from now on deliver RGBA pictures (rows bottom to top) instead of planar ones. The window
+    /// sets it when its GL renderer is a software one, where a colour-converting shader is CPU work on the
+    /// frame's critical path while the decoder's conversion runs ahead on threads of its own.
+    /// </summary>
+    public static bool RgbaPictures { get; set; }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -71,6 +80,7 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
         psi.ArgumentList.Add(_shmPath);
         psi.ArgumentList.Add(Slots.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add(wantAudio ? "1" : "0");
+        psi.ArgumentList.Add(RgbaPictures ? "rgba" : "yuv420p");
         try { _process = Process.Start(psi) ?? throw new VideoException("the video decoder did not start"); }
         catch (System.ComponentModel.Win32Exception e) { throw new VideoException($"the video decoder did not start: {e.Message}"); }
         _commands = _process.StandardInput.BaseStream;
@@ -153,7 +163,7 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
                     case MsgFrame:
                         int slot = BinaryPrimitives.ReadInt32LittleEndian(p);
                         if (_base == null || (uint)slot >= Slots) { Fail("the video decoder sent a broken stream"); return; }
-                        var pic = new YuvPicture(Width, Height, _base + slot * _slotSize, _bt709, _fullRange);
+                        var pic = new YuvPicture(Width, Height, _base + slot * _slotSize, _bt709, _fullRange, _rgba);
                         _frames.Add(new VideoFrame(time, pic, slot));
                         break;
                     case MsgAudio:
@@ -204,8 +214,9 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
         _fullRange = BinaryPrimitives.ReadInt32LittleEndian(p[32..]) != 0;
         int slots = BinaryPrimitives.ReadInt32LittleEndian(p[36..]);
         _slotSize = BinaryPrimitives.ReadInt64LittleEndian(p[40..]);
-        string codec = Encoding.ASCII.GetString(p[48..]).TrimEnd('\0');
-        long need = (long)w * h + 2L * ((w + 1) / 2) * ((h + 1) / 2);
+        string codec = Encoding.ASCII.GetString(p.Slice(48, 32)).TrimEnd('\0');
+        _rgba = p.Length >= 84 && BinaryPrimitives.ReadInt32LittleEndian(p[80..]) != 0;
+        long need = _rgba ? 4L * w * h : (long)w * h + 2L * ((w + 1) / 2) * ((h + 1) / 2);
         if (w <= 0 || h <= 0 || slots != Slots || _slotSize < need) throw new InvalidOperationException("the video decoder sent a broken stream");
         _map = MemoryMappedFile.CreateFromFile(_shmPath, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
         _view = _map.CreateViewAccessor(0, _slotSize * Slots, MemoryMappedFileAccess.Read);

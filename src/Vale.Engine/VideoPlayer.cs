@@ -20,7 +20,8 @@ public class VideoPlayer : Behaviour
     RenderTexture? _ownTexture;
     double _clock, _seekBase;
     bool _playing, _paused, _ended, _failed, _reported;
-    bool _clockRunning; // this decoder's clock runs: its first picture was there
+    bool _clockRunning; // this decoder's clock runs: its first picture has been on screen for a frame
+    bool _firstShown;   // this decoder's first picture went to the texture
     float _volume = 1f;
 
     /// <summary>Where a relative content path is found; the shell puts its content location rule here.</summary>
@@ -147,6 +148,7 @@ public class VideoPlayer : Behaviour
             return false;
         }
         _clockRunning = false;
+        _firstShown = false;
         _seekBase = at;
         _clock = at;
         if (showFirst) _showPending = true;
@@ -214,18 +216,22 @@ public class VideoPlayer : Behaviour
         Prepared(d);
         if (d.Error != null && d.QueuedFrames == 0 && d.Peek() == null) { Fail(d.Error); return; }
 
+        bool starting = false;
         if (_playing && !_clockRunning)
         {
-            // The clock, and the sound that drives it, start with the first picture: a decoder still filling its
-            // pipeline would otherwise fall behind the sound at once and drop its first pictures to catch up.
+            // The clock, and the sound that drives it, start once the first picture is on screen, that is the
+            // frame after it went to the texture. Starting with the decoder's first picture instead counted
+            // the frame that shows it, which carries the first upload's one-time costs, and began the clock
+            // out of step with the frame loop; either way the next pictures were due at once and dropped.
             if (WaitForDecoder) d.WaitForFrame(TimeSpan.FromSeconds(10));
-            if (d.Peek() != null || d.VideoEnded)
+            if (_firstShown || d.VideoEnded && d.Peek() == null)
             {
                 _clockRunning = true;
+                starting = true;
                 _voice?.Play();
             }
         }
-        if (_playing && _clockRunning) AdvanceClock(d, Time.UnscaledDeltaTime);
+        if (_playing && _clockRunning) AdvanceClock(d, starting ? 0 : Time.UnscaledDeltaTime);
         Present(d);
         if (_playing) CheckEnd(d);
     }
@@ -263,24 +269,31 @@ public class VideoPlayer : Behaviour
     void Present(IVideoDecoder d)
     {
         VideoFrame? due = null;
-        double slack = 0.5 / Math.Max(1, _info!.FrameRate); // a frame is due half a frame before its time
+        double period = 1 / Math.Max(1, _info!.FrameRate), slack = period / 2; // a frame is due half a frame before its time
+        // the first picture of a playing video shows whatever its time: the clock waits for it
+        bool first = _showPending || _playing && !_clockRunning && !_firstShown;
         while (true)
         {
             var next = d.Peek();
             if (next == null)
             {
-                if (d.VideoEnded || !(WaitForDecoder || _showPending && due == null)) break;
+                if (d.VideoEnded || !(WaitForDecoder || first && due == null)) break;
                 if (!d.WaitForFrame(TimeSpan.FromSeconds(10))) break;
                 continue;
             }
-            if (next.Time > _clock + slack && !(_showPending && due == null)) break;
+            if (next.Time > _clock + slack && !(first && due == null)) break;
             d.Take();
             if (due != null) { droppedFrames++; d.Recycle(due); }
             due = next;
             if (_showPending) break;
+            // Pictures go one a frame while the one to show is less than a frame late; only past that are the
+            // late ones dropped. Taking the newest due picture instead dropped one whenever a frame ran a little
+            // long while the loop's phase lay near the half-frame mark, as it may after any stall.
+            if (_clock - next.Time < period) break;
         }
         if (due == null) return;
         _showPending = false;
+        _firstShown = true;
         var target = texture!;
         frame = (long)Math.Round(due.Time * _info.FrameRate);
         if (due.Picture is { } picture)

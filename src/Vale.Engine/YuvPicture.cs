@@ -1,12 +1,14 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Vale.Engine;
 
 /// <summary>
 /// A decoded video picture as it leaves the decoder: planar 8-bit 4:2:0 (a full-size luma plane, then two
-/// chroma planes of half width and height, rounded up), rows top to bottom, tightly packed. The planes live in
-/// the decoder's shared buffer while the picture is leased from it, or in memory of its own once
-/// <see cref="Detach"/> has copied them.
+/// chroma planes of half width and height, rounded up), rows top to bottom, tightly packed; or, when the
+/// decoder converted it already (<see cref="IsRgba"/>), RGBA with rows bottom to top, the order of a GL
+/// framebuffer. The bytes live in the decoder's shared buffer while the picture is leased from it, or in
+/// memory of its own once <see cref="Detach"/> has copied them.
 /// </summary>
 public sealed unsafe class YuvPicture
 {
@@ -20,19 +22,21 @@ public sealed unsafe class YuvPicture
     public bool Bt709 { get; }
     /// <summary>Levels 0-255 rather than the broadcast 16-235.</summary>
     public bool FullRange { get; }
-    /// <summary>The luma plane; the two chroma planes follow it.</summary>
+    /// <summary>RGBA already, rows bottom to top; <see cref="Bt709"/> and <see cref="FullRange"/> then tell how it was converted.</summary>
+    public bool IsRgba { get; }
+    /// <summary>The luma plane, the two chroma planes following it; or the RGBA rows.</summary>
     public byte* Data { get; private set; }
-    public int ByteCount => Width * Height + 2 * ChromaWidth * ChromaHeight;
+    public int ByteCount => IsRgba ? Width * Height * 4 : Width * Height + 2 * ChromaWidth * ChromaHeight;
 
-    public YuvPicture(int width, int height, byte* data, bool bt709, bool fullRange)
+    public YuvPicture(int width, int height, byte* data, bool bt709, bool fullRange, bool rgba = false)
     {
-        Width = width; Height = height; Data = data; Bt709 = bt709; FullRange = fullRange;
+        Width = width; Height = height; Data = data; Bt709 = bt709; FullRange = fullRange; IsRgba = rgba;
     }
 
-    /// <summary>A picture of its own from planes in memory (tests, a stopped video's last picture).</summary>
-    public YuvPicture(int width, int height, ReadOnlySpan<byte> planes, bool bt709 = false, bool fullRange = false)
+    /// <summary>A picture of its own from planes (or RGBA rows) in memory (tests, a stopped video's last picture).</summary>
+    public YuvPicture(int width, int height, ReadOnlySpan<byte> planes, bool bt709 = false, bool fullRange = false, bool rgba = false)
     {
-        Width = width; Height = height; Bt709 = bt709; FullRange = fullRange;
+        Width = width; Height = height; Bt709 = bt709; FullRange = fullRange; IsRgba = rgba;
         if (planes.Length < ByteCount) throw new ArgumentException("the planes are smaller than the picture");
         _own = GC.AllocateUninitializedArray<byte>(ByteCount, pinned: true);
         planes[..ByteCount].CopyTo(_own);
@@ -44,7 +48,7 @@ public sealed unsafe class YuvPicture
     public ReadOnlySpan<byte> V => new(Data + Width * Height + ChromaWidth * ChromaHeight, ChromaWidth * ChromaHeight);
 
     /// <summary>Copies the planes out of the decoder's buffer, so the picture outlives the decoder.</summary>
-    public YuvPicture Detach() => _own != null ? this : new YuvPicture(Width, Height, new ReadOnlySpan<byte>(Data, ByteCount), Bt709, FullRange);
+    public YuvPicture Detach() => _own != null ? this : new YuvPicture(Width, Height, new ReadOnlySpan<byte>(Data, ByteCount), Bt709, FullRange, IsRgba);
 
     /// <summary>
     /// Where the picture lands in a target of <paramref name="targetW"/> x <paramref name="targetH"/> under the
@@ -77,6 +81,7 @@ public sealed unsafe class YuvPicture
     public void ToRgba(Span<byte> rgba, int targetW, int targetH, VideoAspectRatio aspect)
     {
         var (fx, fy, fw, fh) = Fit(Width, Height, targetW, targetH, aspect);
+        if (IsRgba) { CopyRgba(rgba, targetW, targetH, fx, fy, fw, fh); return; }
         // fixed-point matrices (x1024): limited or full range, BT.601 or BT.709
         int ky, off, rv, gu, gv, bu;
         if (FullRange) { ky = 1024; off = 0; }
@@ -112,6 +117,31 @@ public sealed unsafe class YuvPicture
             }
         }
     }
+
+    void CopyRgba(Span<byte> rgba, int targetW, int targetH, int fx, int fy, int fw, int fh)
+    {
+        var src = new ReadOnlySpan<byte>(Data, ByteCount);
+        Span<int> srcX = targetW <= 4096 ? stackalloc int[targetW] : new int[targetW];
+        for (int x = 0; x < targetW; x++)
+        {
+            int dx = x - fx;
+            srcX[x] = dx < 0 || dx >= fw ? -1 : Math.Min(Width - 1, (int)((dx + 0.5) * Width / fw));
+        }
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        for (int row = 0; row < targetH; row++)
+        {
+            var line = rgba.Slice(row * targetW * 4, targetW * 4);
+            int dy = row - fy;
+            if (dy < 0 || dy >= fh) { FillBlack(line); continue; }
+            int sy = Math.Min(Height - 1, (int)((dy + 0.5) * Height / fh));
+            var from = MemoryMarshal.Cast<byte, uint>(src.Slice((Height - 1 - sy) * Width * 4, Width * 4)); // rows are stored bottom up
+            var to = pixels.Slice(row * targetW, targetW);
+            if (fx == 0 && fw == Width && targetW == Width) { from.CopyTo(to); continue; }
+            for (int x = 0; x < targetW; x++) to[x] = srcX[x] < 0 ? OpaqueBlack : from[srcX[x]];
+        }
+    }
+
+    static uint OpaqueBlack => BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu; // bytes 0, 0, 0, 255
 
     static void FillBlack(Span<byte> line)
     {

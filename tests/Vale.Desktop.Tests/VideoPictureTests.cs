@@ -38,20 +38,24 @@ public class VideoPictureTests
             _ => (255, 255, 255),
         };
 
-    [WindowFact]
-    public void AVideoPictureIsConvertedOnTheGpuLikeTheCpuConversionUprightAndFittedWithBars()
+    [WindowTheory]
+    [InlineData(false, 128)] // planes through the shader, fitted with bars
+    [InlineData(true, 128)]  // RGBA from the decoder (a GL that draws on the CPU), drawn fitted with bars
+    [InlineData(true, 64)]   // RGBA from the decoder that fills the target: uploaded straight into it
+    public void AVideoPictureIsConvertedLikeTheCpuConversionUprightAndFittedWithBars(bool rgba, int targetWidth)
     {
-        string file = Shots.TempPng("video-picture");
+        string file = Shots.TempPng($"video-picture-{(rgba ? "rgba" : "planes")}-{targetWidth}");
         File.Delete(file);
-        // 64x32 red/green over blue/white, fitted vertically into a 128x32 target: black bars of 32 each side
+        // 64x32 red/green over blue/white, fitted vertically into a target 32 high: bars on each side of a wider one
         Assert.True(ValeVideoDecoder.IsAvailable, "the decoder process was not built beside the tests");
         string dir = Path.Combine(Path.GetTempPath(), "vale-video-picture-" + Guid.NewGuid().ToString("N"));
         string video = StillVideo(dir, 64, 32, (x, y) => Quadrant(x, y, 64, 32));
-        var rt = new RenderTexture(128, 32) { Name = "video", Filtered = false };
+        var rt = new RenderTexture(targetWidth, 32) { Name = "video", Filtered = false };
         VideoPlayer? player = null;
-        bool shown = false;
+        bool shown = false, rgbaPictures = false;
         DesktopHost.Run(new HostOptions { Width = 300, Height = 100, Seconds = 20, ScreenshotPath = file }, () =>
         {
+            ValeVideoDecoder.RgbaPictures = rgba;
             player = new SceneObject("video").AddComponent<VideoPlayer>();
             player.targetTexture = rt;
             player.aspectRatio = VideoAspectRatio.FitVertically;
@@ -59,23 +63,29 @@ public class VideoPictureTests
             player.Play();
             var list = UIDrawList.Current;
             list.Clear();
-            list.Add(Quad(0, 0, 256, 64, Color32.White, rt)); // twice the target's size
+            list.Add(Quad(0, 0, targetWidth * 2, 64, Color32.White, rt)); // twice the target's size
             new SceneObject("stop").AddComponent<StopWhenShown>().Player = player;
         }, out _);
         shown = player!.frame >= 0;
+        // which kind of picture the texture holds (the engine keeps it to itself)
+        var picture = typeof(Texture2D).GetProperty("Picture", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(rt) as YuvPicture;
+        rgbaPictures = picture?.IsRgba ?? false;
         Directory.Delete(dir, true);
         Assert.True(shown, "no picture was shown");
+        Assert.Equal(rgba, rgbaPictures);
 
         var shot = ScreenImage.Load(file);
         var cpu = rt.Pixels; // the CPU conversion of the same picture, as the oracle
-        foreach (var (tx, ty) in new[] { (40, 4), (90, 4), (40, 28), (90, 28), (8, 16), (120, 16), (80, 20) })
+        int bar = (targetWidth - 64) / 2;
+        foreach (var (px, ty) in new[] { (8, 4), (58, 4), (8, 28), (58, 28), (48, 20) })
         {
-            int o = (ty * 128 + tx) * 4;
+            int tx = bar + px, o = (ty * targetWidth + tx) * 4;
             Shots.AssertPixel(shot, tx * 2 + 1, ty * 2 + 1, cpu[o], cpu[o + 1], cpu[o + 2], tolerance: 6);
         }
-        Shots.AssertPixel(shot, 81, 9, 255, 0, 0, tolerance: 6);      // top left of the picture: red, so upright
-        Shots.AssertPixel(shot, 81, 57, 0, 0, 255, tolerance: 6);     // bottom left: blue
-        Shots.AssertPixel(shot, 16, 32, 0, 0, 0);                     // the bar
+        Shots.AssertPixel(shot, bar * 2 + 17, 9, 255, 0, 0, tolerance: 6);   // top left of the picture: red, so upright
+        Shots.AssertPixel(shot, bar * 2 + 17, 57, 0, 0, 255, tolerance: 6);  // bottom left: blue
+        Shots.AssertPixel(shot, bar * 2 + 111, 9, 0, 255, 0, tolerance: 6);  // top right: green, so not mirrored
+        if (bar > 0) Shots.AssertPixel(shot, 16, 32, 0, 0, 0);              // the bar
     }
 }
 

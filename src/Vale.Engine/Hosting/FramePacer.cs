@@ -4,8 +4,9 @@ namespace Vale.Engine.Hosting;
 
 /// <summary>
 /// Sleeps the frame loop to a target frame rate without vsync. Deadlines advance by whole periods so the rate
-/// does not drift with sleep overshoot; a loop that falls more than a frame behind starts counting afresh
-/// instead of racing to catch up.
+/// does not drift with sleep overshoot, and a frame that ran a little long is followed by a shorter wait
+/// rather than a whole extra period (which would show as a skipped video picture); a loop that falls more
+/// than a frame behind starts counting afresh instead of racing to catch up.
 /// </summary>
 public sealed class FramePacer
 {
@@ -31,7 +32,7 @@ public sealed class FramePacer
         if (framesPerSecond <= 0) { _deadline = double.NaN; return 0; }
         double period = 1.0 / framesPerSecond;
         double start = _now();
-        if (double.IsNaN(_deadline) || start - _deadline > period) _deadline = start;
+        if (double.IsNaN(_deadline) || start - (_deadline + period) > period) _deadline = start;
         _deadline += period;
         double now = start;
         while (_deadline - now > SpinWindow)

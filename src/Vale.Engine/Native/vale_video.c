@@ -1,14 +1,15 @@
 /*
  * vale-video: decodes one video for the client in a process of its own, so a file that breaks the decoder
- * cannot take the game down. Pictures go into a shared-memory file as planar 8-bit 4:2:0 (no colour
- * conversion here: the client's GPU does it), in a ring of slots the client hands back; sound goes down
- * stdout as 16-bit stereo PCM at 48 kHz.
+ * cannot take the game down. Pictures go into a shared-memory file, in a ring of slots the client hands back,
+ * as planar 8-bit 4:2:0 (the client's GPU converts the colours), or, for a client whose GL draws on the CPU,
+ * as RGBA with rows bottom to top (converted here on several threads, ahead of the frame that shows it, so
+ * the window only uploads); sound goes down stdout as 16-bit stereo PCM at 48 kHz.
  *
- * usage: vale-video INPUT START_SECONDS SHM_PATH SLOTS WANT_AUDIO
+ * usage: vale-video INPUT START_SECONDS SHM_PATH SLOTS WANT_AUDIO [yuv420p|rgba]
  *
  * stdout carries messages: u32 type, u32 payload length, f64 time (seconds from the video's start), payload.
  *   1 info    i32 width, i32 height, f64 fps, f64 length, i32 has_audio, i32 bt709, i32 full_range,
- *             i32 slots, i64 slot_size, char codec[32]  (the shared file exists from then on)
+ *             i32 slots, i64 slot_size, char codec[32], i32 rgba  (the shared file exists from then on)
  *   2 frame   i32 slot
  *   3 audio   s16 samples, interleaved stereo
  *   4 video end   5 audio end   6 error (text, fatal)   7 warning (text)
@@ -256,9 +257,31 @@ end:
 
 /* ---- pictures ---- */
 
+static void keep_buffer(void *opaque, uint8_t *data) { (void)opaque; (void)data; }
+
+/* A converter to RGBA on the machine's cores, in the picture's own colours. */
+static struct SwsContext *rgba_scaler(int w, int h, int format, int bt709, int full_range)
+{
+    struct SwsContext *s = sws_alloc_context();
+    if (!s) return NULL;
+    av_opt_set_int(s, "srcw", w, 0);
+    av_opt_set_int(s, "srch", h, 0);
+    av_opt_set_int(s, "src_format", format, 0);
+    av_opt_set_int(s, "dstw", w, 0);
+    av_opt_set_int(s, "dsth", h, 0);
+    av_opt_set_int(s, "dst_format", AV_PIX_FMT_RGBA, 0);
+    av_opt_set_int(s, "sws_flags", SWS_BILINEAR, 0);
+    av_opt_set_int(s, "threads", 0, 0); /* one slice per core */
+    if (sws_init_context(s, NULL, NULL) < 0) { sws_freeContext(s); return NULL; }
+    const int *coef = sws_getCoefficients(bt709 ? SWS_CS_ITU709 : SWS_CS_ITU601);
+    sws_setColorspaceDetails(s, coef, full_range, coef, 1, 0, 1 << 16, 1 << 16);
+    return s;
+}
+
 int main(int argc, char **argv)
 {
-    if (argc != 6) { fprintf(stderr, "usage: vale-video INPUT START_SECONDS SHM_PATH SLOTS WANT_AUDIO\n"); return 2; }
+    if (argc != 6 && argc != 7) { fprintf(stderr, "usage: vale-video INPUT START_SECONDS SHM_PATH SLOTS WANT_AUDIO [yuv420p|rgba]\n"); return 2; }
+    int rgba = argc == 7 && strcmp(argv[6], "rgba") == 0;
     input = argv[1];
     start_at = atof(argv[2]);
     if (!(start_at >= 0)) start_at = 0;
@@ -283,7 +306,7 @@ int main(int argc, char **argv)
     int w = c->width, h = c->height;
     if (w <= 0 || h <= 0 || w > 16384 || h > 16384) { send_text(M_ERROR, "the video stream has no usable picture size", 0); return 1; }
     int cw = (w + 1) / 2, ch = (h + 1) / 2;
-    size_t slot_size = ((size_t)w * h + 2 * (size_t)cw * ch + 63) & ~(size_t)63;
+    size_t slot_size = ((rgba ? (size_t)w * h * 4 : (size_t)w * h + 2 * (size_t)cw * ch) + 63) & ~(size_t)63;
 
     int fd = open(shm_path, O_RDWR | O_CREAT | O_EXCL | O_CLOEXEC, 0600);
     if (fd < 0 || ftruncate(fd, (off_t)(slot_size * slots)) != 0) { send_text(M_ERROR, "cannot make the picture buffer", AVERROR(errno)); return 1; }
@@ -301,8 +324,8 @@ int main(int argc, char **argv)
     if (length < 0) length = 0;
     int has_audio = pick_audio(f) >= 0;
     struct __attribute__((packed)) {
-        int32_t w, h; double fps, length; int32_t has_audio, bt709, full_range, slots; int64_t slot_size; char codec[32];
-    } info = { w, h, fps, length, has_audio, c->colorspace == AVCOL_SPC_BT709, c->color_range == AVCOL_RANGE_JPEG, slots, (int64_t)slot_size, "" };
+        int32_t w, h; double fps, length; int32_t has_audio, bt709, full_range, slots; int64_t slot_size; char codec[32]; int32_t rgba;
+    } info = { w, h, fps, length, has_audio, c->colorspace == AVCOL_SPC_BT709, c->color_range == AVCOL_RANGE_JPEG, slots, (int64_t)slot_size, "", rgba };
     snprintf(info.codec, sizeof info.codec, "%s", avcodec_get_name(c->codec_id));
     send_msg(M_INFO, 0, &info, sizeof info);
 
@@ -315,6 +338,8 @@ int main(int argc, char **argv)
     AVPacket *pkt = av_packet_alloc();
     AVFrame *fr = av_frame_alloc();
     struct SwsContext *sws = NULL;
+    int sws_format = -1;
+    AVFrame *rgb = av_frame_alloc();
     long shown = 0;
     int draining = 0, failed = 0;
     while (!stopped()) {
@@ -350,7 +375,27 @@ int main(int argc, char **argv)
             if (slot < 0) { av_frame_unref(fr); break; }
             uint8_t *dst[3] = { mem + slot * slot_size, mem + slot * slot_size + (size_t)w * h, mem + slot * slot_size + (size_t)w * h + (size_t)cw * ch };
             int dst_ls[3] = { w, cw, cw };
-            if (fr->format == AV_PIX_FMT_YUV420P || fr->format == AV_PIX_FMT_YUVJ420P) {
+            if (rgba) {
+                if (fr->format != sws_format) {
+                    sws_freeContext(sws);
+                    sws = rgba_scaler(w, h, fr->format, info.bt709, info.full_range || fr->format == AV_PIX_FMT_YUVJ420P);
+                    sws_format = fr->format;
+                }
+                /* the slot as a frame whose rows run bottom to top, as a GL framebuffer holds them */
+                av_frame_unref(rgb);
+                rgb->format = AV_PIX_FMT_RGBA;
+                rgb->width = w;
+                rgb->height = h;
+                rgb->buf[0] = av_buffer_create(mem + slot * slot_size, (size_t)w * h * 4, keep_buffer, NULL, 0);
+                rgb->data[0] = mem + slot * slot_size + (size_t)(h - 1) * w * 4;
+                rgb->linesize[0] = -w * 4;
+                if (!sws || !rgb->buf[0] || (r = sws_scale_frame(sws, rgb, fr)) < 0) {
+                    av_frame_unref(fr);
+                    send_text(M_ERROR, "cannot convert the picture format", sws && rgb->buf[0] ? r : 0);
+                    status = 1;
+                    goto out;
+                }
+            } else if (fr->format == AV_PIX_FMT_YUV420P || fr->format == AV_PIX_FMT_YUVJ420P) {
                 av_image_copy_plane(dst[0], w, fr->data[0], fr->linesize[0], w, h);
                 av_image_copy_plane(dst[1], cw, fr->data[1], fr->linesize[1], cw, ch);
                 av_image_copy_plane(dst[2], cw, fr->data[2], fr->linesize[2], cw, ch);
@@ -376,6 +421,7 @@ out:
     unlink(shm_path);
     if (audio_started) pthread_join(audio, NULL);
     sws_freeContext(sws);
+    av_frame_free(&rgb);
     av_frame_free(&fr);
     av_packet_free(&pkt);
     avcodec_free_context(&c);

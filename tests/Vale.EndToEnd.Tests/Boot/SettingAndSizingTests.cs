@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Vale.DevServer.Content;
 using Vale.Engine;
 using Vale.Shell.Boot;
+using Vale.TestKit;
 
 namespace Vale.EndToEnd.Tests.Boot;
 
@@ -30,9 +31,7 @@ public sealed class SettingAndSizingTests(Xunit.Abstractions.ITestOutputHelper o
         while (!_client.PromptShown)
         {
             Assert.True(check.Elapsed.TotalSeconds < 30, $"no prompt; state {_client.Gm.nowState}");
-            var frame = Stopwatch.StartNew();
-            _client.Host.Step();
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            longest = Math.Max(longest, FrameTimer.Measure(() => _client.Host.Step()));
             frames++;
             Thread.Sleep(1);
         }

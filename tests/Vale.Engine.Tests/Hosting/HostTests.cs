@@ -201,6 +201,15 @@ public class HostTests
         for (int i = 0; i < 50; i++) { t += 0.004; pacer.Wait(50); }
         Assert.InRange(t - start, 0.999, 1.002);
 
+        // A frame of 25 ms, then one of 4 ms: the deadlines keep their places, so the two end two periods on
+        // instead of losing a whole extra period after the late one.
+        double onTime = t;
+        t += 0.025;
+        Assert.Equal(0, pacer.Wait(50), 3);
+        t += 0.004;
+        pacer.Wait(50);
+        Assert.InRange(t - onTime, 0.039, 0.041);
+
         // A 100 ms stall: the next frame is not shortened to make up for it.
         t += 0.1;
         double before = t;

@@ -25,6 +25,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Log.MessageReceived -= OnLog;
         _host.Shutdown();
         VideoPlayer.WaitForDecoder = false;
+        ValeVideoDecoder.RgbaPictures = false;
         Ffmpeg.Folder = "";
     }
 
@@ -137,6 +138,34 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
     }
 
     [Fact]
+    public void UnevenFramesShowEveryPictureAndAStallDropsOnlyWhatIsAFrameLate()
+    {
+        var p = Player(_v.Silent);
+        p.Play();
+        _host.Step(0.04f); // the first picture goes up
+        _host.Step(0.04f); // it is on screen: the clock starts
+        _host.Step(0.04f); // out of step with the pictures by 0.4 of one
+        long last = p.frame;
+        var skipped = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            // frames of 14.5 and 5.5 hundredths, a picture every 10: on average on time, each in turn late
+            _host.Step(i % 2 == 0 ? 0.145f : 0.055f);
+            if (p.frame > last + 1) skipped.Add($"{p.time:F3}s: #{last} then #{p.frame}");
+            last = p.frame;
+        }
+        Assert.Empty(skipped);
+        Assert.Equal(0, p.droppedFrames);
+
+        _host.Step(0.45f); // a stall of four and a half pictures
+        Assert.InRange(p.droppedFrames, 3, 4);
+        Assert.InRange(p.time - p.frame * OneFrame, 0, OneFrame);
+        for (int i = 0; i < 5; i++) _host.Step((float)OneFrame);
+        Assert.InRange(p.droppedFrames, 3, 4);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void ANewSourceStartsFromItsBeginning()
     {
         var p = Player(_v.Silent);
@@ -232,15 +261,20 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         finally { VideoPlayer.LocateContent = before; }
     }
 
-    [Fact]
-    public void PicturesFromTheDecoderProcessMatchFfmpegsOwnConversion()
+    [Theory]
+    [InlineData(false, "bt470bg")]
+    [InlineData(false, "bt709")]
+    [InlineData(true, "bt470bg")] // converted by the decoder, as for a window whose GL draws on the CPU
+    [InlineData(true, "bt709")]
+    public void PicturesFromTheDecoderProcessMatchFfmpegsOwnConversion(bool rgba, string colours)
     {
         Assert.True(ValeVideoDecoder.IsAvailable, "the decoder process was not built beside the tests");
-        string f = Path.Combine(_v.Dir, "pattern.mp4");
-        VideoFixture.Run("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=64x48:r=10:d=1", "-c:v", "libx264", "-pix_fmt", "yuv420p", f]);
-        string raw = Path.Combine(_v.Dir, "pattern.rgba");
+        string f = Path.Combine(_v.Dir, $"pattern-{colours}.mp4");
+        VideoFixture.Run("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=64x48:r=10:d=1", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-colorspace", colours, f]);
+        string raw = Path.Combine(_v.Dir, $"pattern-{colours}.rgba");
         VideoFixture.Run("ffmpeg", ["-v", "error", "-y", "-i", f, "-frames:v", "1", "-pix_fmt", "rgba", "-f", "rawvideo", raw]);
         var expected = System.IO.File.ReadAllBytes(raw);
+        ValeVideoDecoder.RgbaPictures = rgba;
         var p = Player(f);
         p.Play();
         _host.Step(Dt);
@@ -250,7 +284,8 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         long diff = 0;
         for (int i = 0; i < got.Length; i++) diff += Math.Abs(got[i] - expected[i]);
         // the same matrix; only chroma upsampling (nearest here, interpolated there) differs at colour edges
-        Assert.InRange(diff / (double)got.Length, 0, 4);
+        // 601 against 709 differs by 3.5 on average, so this tells the matrices apart
+        Assert.InRange(diff / (double)got.Length, 0, 1.5);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using System.Text;
 using Vale.Engine;
 using Vale.Shell.Boot;
 using Vale.Shell.Boot.Packages;
+using Vale.TestKit;
 using Xunit.Abstractions;
 
 namespace Vale.Shell.Tests.Boot;
@@ -129,7 +130,7 @@ public sealed class PackageInstallerTests : IDisposable
         PackageSignature.Sign(path, key.PrivateKeyPem, PackageStamp.Full(1001));
 
         var installer = new PackageInstaller(Data, new KeyVerifier(key.PublicKeyPem));
-        double longest = 0;
+        double longest = 0, longestWall = 0;
         int framesVerifying = 0, frames = 0;
         string longestAt = "";
         using (var steps = installer.Install(new Queue<string>(["All.zip"]), 1001, replacesContent: true).GetEnumerator())
@@ -137,15 +138,16 @@ public sealed class PackageInstallerTests : IDisposable
             while (true)
             {
                 var sw = Stopwatch.StartNew();
-                bool more = steps.MoveNext();
-                if (sw.Elapsed.TotalMilliseconds > longest) (longest, longestAt) = (sw.Elapsed.TotalMilliseconds, $"frame {frames}, entry {installer.EntriesDone}");
+                bool more = FrameTimer.Measure(steps.MoveNext, out double held);
+                longestWall = Math.Max(longestWall, sw.Elapsed.TotalMilliseconds);
+                if (held > longest) (longest, longestAt) = (held, $"frame {frames}, entry {installer.EntriesDone}");
                 if (!more) break;
                 frames++;
                 if (installer.EntriesDone == 0) framesVerifying++;
                 Thread.Sleep(1); // the rest of a frame
             }
         }
-        _output.WriteLine($"{frames} frames ({framesVerifying} while verifying); longest {longest:F1} ms at {longestAt}");
+        _output.WriteLine($"{frames} frames ({framesVerifying} while verifying); longest {longest:F1} ms at {longestAt} ({longestWall:F1} ms of wall time with the waits for a core)");
         Assert.Null(installer.Error);
         Assert.Equal(1001, PersistentSettings.GetInt("version"));
         Assert.True(framesVerifying > 1, "verification did not let frames run");

@@ -40,6 +40,22 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AnAnswerReadToItsEndIsAlreadyInTheRecord()
+    {
+        // Tests count the requests as soon as their client has the whole answer. The rate limit keeps the
+        // server busy pacing for 50 ms after its last byte has gone out.
+        _server.Faults.BytesPerSecond = 20_000;
+        using (var res = await Get())
+            Assert.Equal(_body, await res.Content.ReadAsByteArrayAsync());
+        Assert.Equal(200, Assert.Single(_server.Requests).Status);
+        using (var res = await Get("bytes=0-999"))
+            Assert.Equal(_body, await res.Content.ReadAsByteArrayAsync());
+        Assert.Equal(206, _server.Requests[^1].Status);
+        using (await _http.GetAsync(_server.Url + "missing.zip")) { }
+        Assert.Equal((3, 404), (_server.Requests.Count, _server.Requests[^1].Status));
+    }
+
+    [Fact]
     public async Task HeadGivesLengthAndValidatorsWithoutABody()
     {
         Assert.StartsWith("http://127.0.0.1:", _server.Url);

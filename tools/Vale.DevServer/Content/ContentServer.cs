@@ -52,7 +52,7 @@ public sealed class ContentServer : IAsyncDisposable
 
     public ContentFaults Faults { get; }
 
-    /// <summary>The requests answered so far (the latest 10,000), in order.</summary>
+    /// <summary>The requests answered so far (the latest 10,000), in the order their answers started.</summary>
     public IReadOnlyList<ContentRequest> Requests => _requests.ToArray();
 
     /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 lets the system choose.</summary>
@@ -109,6 +109,23 @@ public sealed class ContentServer : IAsyncDisposable
         string? range = req.Headers.Range.Count > 0 ? req.Headers.Range.ToString() : null;
         string? ifRange = req.Headers.IfRange.Count > 0 ? req.Headers.IfRange.ToString() : null;
         bool faulted = false;
+        int recorded = 0;
+        void Record()
+        {
+            if (Interlocked.Exchange(ref recorded, 1) != 0)
+                return;
+            var entry = new ContentRequest(req.Method, path, range, ifRange, res.StatusCode, faulted);
+            _requests.Enqueue(entry);
+            while (_requests.Count > MaxRequestsKept && _requests.TryDequeue(out _)) { }
+            _log?.WriteLine($"{entry.Method} {entry.Path} range={entry.Range ?? "-"} if-range={entry.IfRange ?? "-"} -> {entry.Status}{(faulted ? " (fault)" : "")}");
+        }
+        // Recorded as the answer starts, before the client can read a byte of it: a client holding its whole
+        // answer finds its request in the record. An answer that never starts is recorded when the handler ends.
+        res.OnStarting(() =>
+        {
+            Record();
+            return Task.CompletedTask;
+        });
         try
         {
             if (!isHead && !HttpMethods.IsGet(req.Method))
@@ -202,10 +219,7 @@ public sealed class ContentServer : IAsyncDisposable
         }
         finally
         {
-            var entry = new ContentRequest(req.Method, path, range, ifRange, res.StatusCode, faulted);
-            _requests.Enqueue(entry);
-            while (_requests.Count > MaxRequestsKept && _requests.TryDequeue(out _)) { }
-            _log?.WriteLine($"{entry.Method} {entry.Path} range={entry.Range ?? "-"} if-range={entry.IfRange ?? "-"} -> {entry.Status}{(faulted ? " (fault)" : "")}");
+            Record();
         }
     }
 
