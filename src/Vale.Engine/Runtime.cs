@@ -27,9 +27,17 @@ public sealed class Runtime
     /// The world the static names show. One per process, unless <see cref="UseWorldPerFlow"/> was called: then
     /// each flow of execution sees the world last created in it (or, before that, the one last created anywhere).
     /// </summary>
-    public static Runtime Current => _flow is null ? _current ??= new Runtime(new WallClock()) : FlowCurrent(_flow);
+    public static Runtime Current => _flow is null ? _current ?? FirstUse() : FlowCurrent(_flow);
 
-    static Runtime FlowCurrent(AsyncLocal<Runtime?> flow) => flow.Value ?? _current ?? (_current = new Runtime(new WallClock()));
+    static Runtime FlowCurrent(AsyncLocal<Runtime?> flow) => flow.Value ?? _current ?? FirstUse();
+
+    // A world for code that runs before any was created. Work started ahead of the host (bundles read on
+    // workers, say) may get here while the host creates its own: this one never replaces that.
+    static Runtime FirstUse()
+    {
+        var world = new Runtime(new WallClock());
+        return Interlocked.CompareExchange(ref _current, world, null) ?? world;
+    }
 
     /// <summary>
     /// Lets worlds run side by side: from now on a world made by <see cref="Create"/> is current in the flow of
