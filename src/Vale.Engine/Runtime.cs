@@ -21,7 +21,15 @@ public interface IFrameSystem
 public sealed class Runtime
 {
     static Runtime? _current;
-    public static Runtime Current => _current ??= new Runtime(new WallClock());
+    public static Runtime Current => Volatile.Read(ref _current) ?? MakeDefault();
+
+    // Worker threads read the world too (they log, read settings) and may be first, while the main thread
+    // creates its own: a default made on first use goes in only where there is none, never over a created one.
+    static Runtime MakeDefault()
+    {
+        var made = new Runtime(new WallClock());
+        return Interlocked.CompareExchange(ref _current, made, null) ?? made;
+    }
 
     internal TimeState Time { get; } = new();
     internal ScreenState Screen { get; } = new();
