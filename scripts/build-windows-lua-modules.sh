@@ -29,6 +29,7 @@ command -v dpkg-source >/dev/null || missing+=("dpkg-dev (dpkg-source)")
 command -v apt-get >/dev/null || missing+=("apt-get")
 [ -f "$lua_dll" ] || missing+=("the Lua DLL $lua_dll")
 [ -f "$vale_call_c" ] || missing+=("$vale_call_c")
+[ -f "$(dirname "$vale_call_c")/vale_pb.c" ] || missing+=("$(dirname "$vale_call_c")/vale_pb.c")
 if [ ${#missing[@]} -gt 0 ]; then
   echo "error: cannot build the Windows Lua modules, missing: ${missing[*]}" >&2
   exit 1
@@ -88,8 +89,9 @@ s="$socket/src"
 "$cc" "${cflags[@]}" -DLUASOCKET_NODEBUG -DWINVER=0x0601 "$s"/mime.c "$s"/compat.c \
   "${ldflags[@]}" "$lua_dll" -o "$build/lua/mime/core.dll"
 
-# The bound-call entry takes every Lua function it calls from the client at start, so it links to nothing.
-"$cc" -O2 -Wall "$vale_call_c" "${ldflags[@]}" -o "$build/vale_call.dll"
+# The bound-call entry (with pb.decode's fast path beside it) takes every Lua function it calls from the client
+# at start, so it links to nothing.
+"$cc" -O2 -Wall "$vale_call_c" "$(dirname "$vale_call_c")/vale_pb.c" "${ldflags[@]}" -o "$build/vale_call.dll"
 
 cp "$lpeg/re.lua" "$s"/socket.lua "$s"/mime.lua "$s"/ltn12.lua "$build/lua/"
 for f in ftp headers http mbox smtp tp url; do

@@ -13,6 +13,9 @@ public class InputTests
     public void MouseButtonsWheelTypedTextKeysAndClipboardReachTheEngine()
     {
         string title = "Vale input " + Guid.NewGuid().ToString("N")[..8];
+        // Neither character is on the keyboard: without keys of their own a window that reads the keystroke
+        // late finds the spare key xdotool borrowed for it already unbound.
+        Xdo.BindKeys("é中");
         var xdo = new Xdo(title);
         xdo.Step($"{xdo.Window} windowfocus --sync %1 mousemove --window %1 50 60")
            .Step("mousedown 1").Step("mouseup 1").Step("mousedown 3").Step("mouseup 3").Step("click 4")

@@ -190,6 +190,44 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void BlocksOfEverySizeChurnWithTheirContentsIntactAndTheHeapCountFollowingLuas()
+    {
+        // sizes on both sides of the allocator's small-block pool, grown and shrunk by reallocation
+        using var lua = new LuaState { HeapCap = 256L << 20 };
+        Assert.True(lua.HeapCapped, "this build has no capped allocator (no C compiler?)");
+        var r = lua.DoString("""
+            math.randomseed(99)
+            local keep, bad = {}, 0
+            local function check(e)
+              if e.s ~= string.rep(e.c, e.n) then bad = bad + 1 end
+              for i = 1, e.len do if e.t[i] ~= i * 3 then bad = bad + 1 end end
+              for i = 1, e.keys do if e.t["k" .. i] ~= i then bad = bad + 1 end end
+            end
+            for round = 1, 20000 do
+              local e = { n = math.random(0, 1500), c = string.char(65 + round % 26), len = math.random(0, 90), keys = math.random(0, 50) }
+              e.s = string.rep(e.c, e.n)
+              e.t = {}
+              for i = 1, e.len do e.t[i] = i * 3 end
+              for i = 1, e.keys do e.t["k" .. i] = i end
+              -- a hash part emptied and rehashed smaller
+              for i = 1, 60 do e.t["tmp" .. i] = true end
+              for i = 1, 60 do e.t["tmp" .. i] = nil end
+              e.t.after = 1
+              e.t.after = nil
+              local slot = round % 400 + 1
+              if keep[slot] then check(keep[slot]) end
+              keep[slot] = e
+            end
+            for _, e in pairs(keep) do check(e) end
+            keep = nil
+            collectgarbage()
+            return bad, collectgarbage("count") * 1024
+            """);
+        Assert.Equal(0L, r[0]);
+        Assert.Equal(Convert.ToDouble(r[1]), lua.HeapBytes);
+    }
+
+    [Fact]
     public void HandlesReleaseWithoutLeaking()
     {
         _lua.DoString("function f(a, b) return a * b end t = { x = 1 }");

@@ -67,7 +67,11 @@ function Lobby.BuildSlides(go)
     Lobby.slides = {}
     for _, s in ipairs(Lobby.Slides) do
         local slide = { anim = UI.Get(go, s.path, "UIAnimation"), transform = UI.Child(go, s.path).Transform, dx = s.dx }
-        slide.anim.End = function() slide.moving = false end
+        -- the motion stops where its last step put it, which a long frame leaves short of the end
+        slide.anim.End = function()
+            slide.transform.LocalPosition = slide.anim.EndPos
+            slide.moving = false
+        end
         Lobby.slides[#Lobby.slides + 1] = slide
     end
 end

@@ -60,6 +60,20 @@ public sealed class LoginLobbyTests
     }
 
     [Fact]
+    public async Task AFrameLongerThanTheWholeSlideStillBringsThePanelsToRest()
+    {
+        // A slow frame (a load, a busy device) can take the slide's whole time in one step.
+        await using var s = await AtLoginScreen();
+        LogIn(s, "Ada");
+        s.Pump(() => Shown(Lobby), "the lobby");
+        var slides = new[] { "lobby/players", "lobby/chat" }.Select(p => Find(p)!.GetComponent<Vale.Shell.UI.UIAnimation>()!).ToArray();
+        s.Client.Host.Step(1f);
+        Assert.All(slides, a => Assert.True(a.currTime > a.AllTime));
+        s.Step();
+        Assert.All(slides, a => Assert.Equal(a.EndPos, a.Transform.LocalPosition));
+    }
+
+    [Fact]
     public async Task AUserLogsInSeesTheLobbyAndChatsWithASecondPlayerBothWays()
     {
         await using var s = await AtLoginScreen();

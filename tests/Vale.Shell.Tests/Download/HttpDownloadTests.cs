@@ -182,15 +182,18 @@ public sealed class HttpDownloadTests : IAsyncLifetime
     public void StalledServerFailsAfterTheReadTimeoutAndKeepsTheBytes()
     {
         var bytes = _fx.Publish("1006.zip", 400_000, 8);
-        HttpDownload.ReadTimeout = TimeSpan.FromMilliseconds(600);
+        // Long enough that a loaded machine's pauses before the stall are not taken for it.
+        HttpDownload.ReadTimeout = TimeSpan.FromSeconds(2);
         _fx.Faults.StallAfterBytes = 150_000;
         _fx.Faults.Count = 1;
 
         var run = Fetch("1006.zip", bytes.Length);
 
         Assert.True(run.Failed);
+        Assert.Contains("no data for 2 s", run.File.error);
         Assert.Equal(150_000, new FileInfo(_fx.Local("1006.zip")).Length);
         _fx.Faults.Clear();
+        HttpDownload.ReadTimeout = TimeSpan.FromSeconds(30);
         Assert.True(Fetch("1006.zip", bytes.Length).Completed);
         Assert.Equal(bytes, File.ReadAllBytes(_fx.Local("1006.zip")));
     }

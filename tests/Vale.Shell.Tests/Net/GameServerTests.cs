@@ -35,7 +35,7 @@ public class GameServerTests : IAsyncLifetime
 
         public (int Code, byte[]? Body) Next()
         {
-            Assert.True(_events.TryTake(out var e, TimeSpan.FromSeconds(5)), "no event within 5 s");
+            Assert.True(_events.TryTake(out var e, TimeSpan.FromSeconds(20)), "no event within 20 s");
             return e;
         }
 
@@ -43,7 +43,7 @@ public class GameServerTests : IAsyncLifetime
         public ByteBuffer Expect(GameMessage id)
         {
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(5))
+            while (clock.Elapsed < TimeSpan.FromSeconds(20))
             {
                 var (code, body) = Next();
                 Assert.Equal(SocketClient.MessageCode, code);

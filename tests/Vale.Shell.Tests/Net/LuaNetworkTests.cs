@@ -76,7 +76,7 @@ public class LuaNetworkTests : IDisposable
         Assert.Equal(3.0, Convert.ToDouble(_lua.DoString("return #network.got[5]")[0]));
         Assert.Equal(true, _lua.DoString("return netmgr:IsConnected()")[0]);
 
-        await server.WaitForSessionsAsync(1, TimeSpan.FromSeconds(5));
+        await server.WaitForSessionsAsync(1, TimeSpan.FromSeconds(20));
         server.DropAll(reset: false);
         _f.StepUntil(() => LogText().EndsWith("disconnected"), "onDisconnected in Lua");
         Assert.Equal(false, _lua.DoString("return netmgr:IsConnected()")[0]);
@@ -133,10 +133,7 @@ public class LuaNetworkTests : IDisposable
     [Fact]
     public void ARefusedConnectReachesOnConnectFailedInLua()
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        using var refusing = NetFixture.RefusingPort(out int port);
         VantorConst.SocketAddress = "127.0.0.1";
         VantorConst.SocketPort = port;
         _lua.DoString(Module);
@@ -153,7 +150,7 @@ public class LuaNetworkTests : IDisposable
         _lua.DoString(Module);
         _lua.DoString("netmgr:SendConnect()");
         _f.StepUntil(() => _lua["network.got"] is not null, "the first echo");
-        await server.WaitForSessionsAsync(1, TimeSpan.FromSeconds(5));
+        await server.WaitForSessionsAsync(1, TimeSpan.FromSeconds(20));
         server.DropAll(reset: true);
         _f.StepUntil(() => LogText().EndsWith("failed"), "onConnectFailed after a reset");
 

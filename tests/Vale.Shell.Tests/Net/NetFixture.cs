@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using Halvix;
 using Vale.DevServer.Game;
 using Vale.Engine;
@@ -46,8 +47,11 @@ internal sealed class NetFixture : IDisposable
 
     public bool Logged(string message) { lock (Logs) return Logs.Any(l => l.Message == message); }
 
-    /// <summary>Steps frames until the condition holds; the I/O happens on other threads meanwhile.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 5)
+    /// <summary>
+    /// Steps frames until the condition holds; the I/O happens on other threads meanwhile. Every wait is for
+    /// something that must come, so the limit is generous: on a loaded machine loopback I/O can lag for seconds.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -72,6 +76,18 @@ internal sealed class NetFixture : IDisposable
 
     public void Connect(GameServer server) => Manager.ConnectServer("127.0.0.1", server.Port);
 
+    /// <summary>
+    /// A loopback socket bound to a port but not listening: connecting to it is refused, and while it is held
+    /// no other process can take the port and answer.
+    /// </summary>
+    public static Socket RefusingPort(out int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
+    }
+
     public static GameServer StartServer(GameServerMode mode)
     {
         var server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), mode);
@@ -83,6 +99,7 @@ internal sealed class NetFixture : IDisposable
     {
         Manager.UnInit();
         NetworkManager.ScriptCall = null;
+        NetworkManager.DrainBudgetSetting = null; // a budget a test set ends with it
         NetworkManager.ResetEvents();
         Log.MessageReceived -= Capture;
         Host.Shutdown();

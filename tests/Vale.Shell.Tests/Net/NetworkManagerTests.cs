@@ -62,7 +62,7 @@ public class NetworkManagerTests : IDisposable
         for (int i = 0; i < 200; i++) _f.Manager.SendMessage(Body((byte)i));
 
         var wire = new byte[2 + 2 + 300 + 200 * 3];
-        await peer.GetStream().ReadExactlyAsync(wire).AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+        await peer.GetStream().ReadExactlyAsync(wire).AsTask().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(ByteBufferTests.Hex("00 00 01 2C AA"), wire[..5]);
         for (int i = 0; i < 200; i++)
             Assert.Equal(new byte[] { 0, 1, (byte)i }, wire.AsSpan(304 + i * 3, 3).ToArray());
@@ -99,7 +99,7 @@ public class NetworkManagerTests : IDisposable
         await using var server = NetFixture.StartServer(GameServerMode.Echo);
         _f.Connect(server);
         _f.StepUntil(() => _f.Funcs().Contains("onConnected"), "onConnected");
-        await server.WaitForSessionsAsync(1, TimeSpan.FromSeconds(5));
+        await server.WaitForSessionsAsync(1, TimeSpan.FromSeconds(20));
         server.DropAll(reset: false);
         _f.StepUntil(() => _f.Funcs().Contains("onDisconnected"), "onDisconnected");
         Assert.False(_f.Manager.IsConnected());
@@ -108,7 +108,7 @@ public class NetworkManagerTests : IDisposable
         _f.Calls.Clear();
         _f.Connect(server);
         _f.StepUntil(() => _f.Funcs().Contains("onConnected"), "second onConnected");
-        await server.WaitForSessionsAsync(1, TimeSpan.FromSeconds(5));
+        await server.WaitForSessionsAsync(1, TimeSpan.FromSeconds(20));
         server.DropAll(reset: true);
         _f.StepUntil(() => _f.Funcs().Contains("onConnectFailed"), "onConnectFailed");
         _f.StepFor(0.1);
@@ -121,10 +121,8 @@ public class NetworkManagerTests : IDisposable
     [InlineData(-1)]
     public void ARefusedConnectOrAPortOutOfRangeGivesOnConnectFailed(int given)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = given != 0 ? given : ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        using var refusing = NetFixture.RefusingPort(out int closed);
+        int port = given != 0 ? given : closed;
 
         _f.Manager.ConnectServer("127.0.0.1", port);
         _f.StepUntil(() => _f.Funcs().Contains("onConnectFailed"), "onConnectFailed");
@@ -200,7 +198,7 @@ public class NetworkManagerTests : IDisposable
         await using var b = NetFixture.StartServer(GameServerMode.Echo);
         _f.Connect(a);
         _f.StepUntil(() => _f.Funcs().Contains("onConnected"), "first onConnected");
-        await a.WaitForSessionsAsync(1, TimeSpan.FromSeconds(5));
+        await a.WaitForSessionsAsync(1, TimeSpan.FromSeconds(20));
 
         _f.Connect(b);
         _f.StepUntil(() => _f.Funcs().Count(x => x == "onConnected") == 2, "second onConnected");
@@ -263,8 +261,10 @@ public class NetworkManagerTests : IDisposable
         NetworkManager.AddEvent(Protocal.Disconnect, null);
         NetworkManager.AddEvent(200, payload);
         NetworkManager.AddEvent(Protocal.Exception, null);
-        // A handler that queues an event sees it delivered in the same frame.
+        // A handler that queues an event sees it delivered in the same frame. The budget is not what this is
+        // about: a loaded machine can take the default 5 ms before the four are out.
         _f.OnCall = (func, _) => { if (func == "onConnected") NetworkManager.AddEvent(201, null); };
+        NetworkManager.DrainBudgetSetting = TimeSpan.FromSeconds(5);
 
         _f.Host.Step();
         Assert.Equal(["onConnected", "onMessage", "onConnectFailed", "onMessage"], _f.Funcs());

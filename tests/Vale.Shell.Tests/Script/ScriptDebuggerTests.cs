@@ -83,9 +83,9 @@ public sealed class ScriptDebuggerTests : IDisposable
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.Equal(true, LuaClient.GetMainState()!["main_ran"]);
 
-        using var conn = await accept.WaitAsync(TimeSpan.FromSeconds(5));
+        using var conn = await accept.WaitAsync(TimeSpan.FromSeconds(20));
         using var reader = new StreamReader(conn.GetStream());
-        Assert.Equal($"stand-in 127.0.0.1 {port}", await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal($"stand-in 127.0.0.1 {port}", await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)));
         Assert.False(listener.Pending(), "the client made a second connection");
     }
 

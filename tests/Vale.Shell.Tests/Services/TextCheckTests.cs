@@ -135,16 +135,22 @@ public sealed class TextCheckTests : IDisposable
 
     static byte[] Head(string extra) => System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\n" + extra + "\r\n");
 
+    // Compressed before any test's clock starts: on a loaded machine making it can take longer than the client waits.
+    static readonly Lazy<byte[]> _gzip200Mb = new(() =>
+    {
+        var ms = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            for (int i = 0; i < 200; i++) z.Write(new byte[1 << 20]);
+        return ms.ToArray();
+    });
+
     public static TheoryData<string, Func<NetworkStream, Task>, string> HostileAnswers => new()
     {
         { "a 1 MB answer", async s => { await s.WriteAsync(Head("Content-Length: 1000000\r\n")); await s.WriteAsync(new byte[1_000_000]); }, "over 65536 bytes" },
         { "a gzip answer that inflates to 200 MB", async s =>
             {
-                var ms = new MemoryStream();
-                using (var z = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
-                    for (int i = 0; i < 200; i++) z.Write(new byte[1 << 20]);
-                await s.WriteAsync(Head($"Content-Encoding: gzip\r\nContent-Length: {ms.Length}\r\n"));
-                await s.WriteAsync(ms.ToArray());
+                await s.WriteAsync(Head($"Content-Encoding: gzip\r\nContent-Length: {_gzip200Mb.Value.Length}\r\n"));
+                await s.WriteAsync(_gzip200Mb.Value);
             }, "over 65536 bytes" },
         { "an answer that drips a byte a second", async s =>
             {
@@ -157,6 +163,7 @@ public sealed class TextCheckTests : IDisposable
     [MemberData(nameof(HostileAnswers))]
     public async Task AHugeInflatingOrDrippingAnswerIsCutOffWithinTheTimeOut(string why, Func<NetworkStream, Task> answer, string expected)
     {
+        _ = _gzip200Mb.Value;
         var (listener, serving) = Raw(answer);
         using (listener)
         {

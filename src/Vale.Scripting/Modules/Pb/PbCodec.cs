@@ -18,6 +18,8 @@ internal sealed unsafe partial class PbContext
     public const int MaxDepth = 100;
 
     public PbSchema Schema = new();
+    /// <summary>The native decoder's plans of this context's message types.</summary>
+    public readonly PbPlans Plans = new();
     public readonly PbHandles Handles = new();
     public bool EnumAsName = true;
     public PbInt64Mode Int64Mode = PbInt64Mode.Number;
@@ -588,6 +590,7 @@ internal sealed unsafe partial class PbContext
     /// <summary>Decodes into the table at <paramref name="tbl"/> (0: a new table) and leaves the result on top.</summary>
     public void Decode(IntPtr L, PbMessage m, ReadOnlySpan<byte> bytes, int tbl)
     {
+        if (tbl == 0 && !Hooks && Int64Mode == PbInt64Mode.Number && PbFast.Available && PbFast.TryDecode(L, this, m, bytes)) return;
         if (tbl == 0) lua_createtable(L, 0, m.Fields.Length);
         else lua_pushvalue(L, tbl);
         var r = new Reader(bytes);
@@ -864,8 +867,8 @@ internal sealed unsafe partial class PbContext
         }
     }
 
-    /// <summary>The value's name from the enum's table of interned names (built once), else the number.</summary>
-    private static void PushEnumName(IntPtr L, PbEnum e, int v)
+    /// <summary>Registry ref of the enum's table number → interned name, built on first use.</summary>
+    public static int EnumNamesRef(IntPtr L, PbEnum e)
     {
         if (e.NamesRef == 0)
         {
@@ -878,7 +881,13 @@ internal sealed unsafe partial class PbContext
             }
             e.NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
-        PbNative.rawgeti(L, LUA_REGISTRYINDEX, e.NamesRef);
+        return e.NamesRef;
+    }
+
+    /// <summary>The value's name from the enum's table of interned names, else the number.</summary>
+    private static void PushEnumName(IntPtr L, PbEnum e, int v)
+    {
+        PbNative.rawgeti(L, LUA_REGISTRYINDEX, EnumNamesRef(L, e));
         if (PbNative.rawgeti(L, -1, v) == LUA_TNIL)
         {
             PbNative.settop(L, -2);

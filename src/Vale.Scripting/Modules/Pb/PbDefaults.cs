@@ -207,19 +207,42 @@ internal sealed unsafe partial class PbContext
         PbNative.settop(L, tbl);
     }
 
+    private static void Containers(PbMessage m)
+    {
+        if (m.HasContainersReady) return;
+        m.HasContainers = m.Fields.Any(f => f.Repeated || f.Type == PbType.Message);
+        ulong mask = 0;
+        for (int i = 0; i < m.Fields.Length && i < 64; i++)
+            if (m.Fields[i].Repeated || m.Fields[i].Type == PbType.Message) mask |= 1UL << i;
+        m.ContainerMask = m.Fields.Length <= 64 ? mask : ulong.MaxValue;
+        m.HasContainersReady = true;
+    }
+
+    /// <summary>
+    /// When <see cref="Finish"/> has work on a freshly decoded table of <paramref name="m"/> under the current
+    /// switches (hooks aside): whenever a field of the mask was not read, or always.
+    /// </summary>
+    public (ulong Mask, bool Always) FinishNeeds(PbMessage m)
+    {
+        var mode = DefaultsMode == PbDefaultsMode.Auto ? (m.Proto3 ? PbDefaultsMode.Use : PbDefaultsMode.None) : DefaultsMode;
+        ulong mask = mode == PbDefaultsMode.Use ? DefaultMask(m) : 0;
+        bool arrays = DecodeDefaultArray || (m.Proto3 && mode is PbDefaultsMode.Use or PbDefaultsMode.Metatable);
+        if (arrays || DecodeDefaultMessage)
+        {
+            Containers(m);
+            if (m.HasContainers) mask |= m.ContainerMask;
+        }
+        return (mask, mode == PbDefaultsMode.Metatable || m.Fields.Length > 64);
+    }
+
+    /// <summary>Finish of a table the native decoder made (fresh, on top).</summary>
+    public void FinishDecoded(IntPtr L, PbMessage m, ulong seen) => Finish(L, m, seen, true);
+
     /// <summary>Absent repeated fields become empty arrays or maps; absent messages their type's default table.</summary>
     /// <param name="seen">Fields known to be set (skipped without a look at the table).</param>
     private void FillContainers(IntPtr L, PbMessage m, int tbl, bool arrays, ulong seen)
     {
-        if (!m.HasContainersReady)
-        {
-            m.HasContainers = m.Fields.Any(f => f.Repeated || f.Type == PbType.Message);
-            ulong mask = 0;
-            for (int i = 0; i < m.Fields.Length && i < 64; i++)
-                if (m.Fields[i].Repeated || m.Fields[i].Type == PbType.Message) mask |= 1UL << i;
-            m.ContainerMask = m.Fields.Length <= 64 ? mask : ulong.MaxValue;
-            m.HasContainersReady = true;
-        }
+        Containers(m);
         // every container field already read: nothing to fill
         if (!m.HasContainers || (m.ContainerMask & ~seen) == 0) return;
         int names = PushNames(L, m);

@@ -19,6 +19,8 @@ internal static unsafe partial class PbModule
 
     private static PbContext Context(LuaState s) => _contexts.GetValue(s, st => new PbContext(st.Handle));
 
+    internal static PbContext ContextOf(LuaState s) => Context(s);
+
     /// <summary>Pushes the pb table; the submodules become preloaded modules of the state.</summary>
     public static void Push(LuaState s)
     {
