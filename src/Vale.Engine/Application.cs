@@ -33,10 +33,12 @@ public static class Application
     /// <summary>The packaged content in force, without a trailing slash (<see cref="PackagedContent.Folder"/>).</summary>
     public static string StreamingAssetsPath => PackagedContent.Folder;
 
-    public static int TargetFrameRate { get; set; } = -1;
-    public static bool RunInBackground { get; set; }
+    static ApplicationState S => Runtime.Current.Application;
+
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+    public static bool RunInBackground { get => S.RunInBackground; set => S.RunInBackground = value; }
     /// <summary>Concurrent connections per server allowed to the HTTP client.</summary>
-    public static int MaxConnectionsPerServer { get; set; } = 10;
+    public static int MaxConnectionsPerServer { get => S.MaxConnectionsPerServer; set => S.MaxConnectionsPerServer = value; }
     public static string Version { get; set; } = "1.0";
     /// <summary>
     /// The build number of the application (compared with the remote minimum): the ValeBuildNumber stamped at
@@ -58,26 +60,18 @@ public static class Application
         return null;
     }
 
-    public static bool IsQuitting { get; private set; }
-    public static event Action? Quitting;
+    public static bool IsQuitting => S.IsQuitting;
+
+    /// <summary>Raised when the current world shuts down; a handler belongs to the world it was added in.</summary>
+    public static event Action? Quitting { add => S.Quitting += value; remove => S.Quitting -= value; }
 
     /// <summary>Asks the host to stop after the current frame.</summary>
     public static void Quit()
     {
-        if (IsQuitting) return;
-        IsQuitting = true;
-        Runtime.Current.RequestQuit();
-    }
-
-    internal static void RaiseQuitting() => Quitting?.Invoke();
-
-    internal static void Reset()
-    {
-        IsQuitting = false;
-        Quitting = null;
-        TargetFrameRate = -1;
-        RunInBackground = false;
-        MaxConnectionsPerServer = 10;
+        var world = Runtime.Current;
+        if (world.Application.IsQuitting) return;
+        world.Application.IsQuitting = true;
+        world.RequestQuit();
     }
 
     static RuntimePlatform Detect()
@@ -96,4 +90,17 @@ public static class Application
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "Vale").Replace('\\', '/');
     }
+}
+
+/// <summary>
+/// What one world asked of its host: quitting, frame rate, background running. The install and data folders,
+/// platform and version are the process's and stay on <see cref="Application"/>.
+/// </summary>
+internal sealed class ApplicationState
+{
+    public bool IsQuitting;
+    public Action? Quitting;
+    public int TargetFrameRate = -1;
+    public bool RunInBackground;
+    public int MaxConnectionsPerServer = 10;
 }

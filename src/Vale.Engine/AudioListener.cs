@@ -3,22 +3,12 @@ namespace Vale.Engine;
 /// <summary>The ears of the scene: positioned sounds are panned and attenuated relative to it. One is used, the first enabled.</summary>
 public class AudioListener : Behaviour
 {
-    static readonly List<AudioListener> _live = new();
-    static Runtime? _world;
-
-    // listeners of an earlier world (tests make a fresh one per case) are forgotten, not destroyed
-    static List<AudioListener> Listeners
-    {
-        get
-        {
-            if (!ReferenceEquals(_world, Runtime.Current)) { _live.Clear(); _world = Runtime.Current; volume = 1f; pause = false; }
-            return _live;
-        }
-    }
+    // the current world's listeners: those of an earlier world (tests make a fresh one per case) are not seen
+    static List<AudioListener> Listeners => Runtime.Current.Listening.Listeners;
 
     /// <summary>Master volume of everything heard, 0 to 1.</summary>
-    public static float volume { get; set; } = 1f;
-    public static bool pause { get; set; }
+    public static float volume { get => Runtime.Current.Listening.Volume; set => Runtime.Current.Listening.Volume = value; }
+    public static bool pause { get => Runtime.Current.Listening.Pause; set => Runtime.Current.Listening.Pause = value; }
 
     /// <summary>The listener in use, or null.</summary>
     public static AudioListener? Current
@@ -41,3 +31,11 @@ public class AudioListener : Behaviour
 
 /// <summary>Base of the components that make sound.</summary>
 public abstract class AudioBehaviour : Behaviour { }
+
+/// <summary>One world's listeners, master volume and pause.</summary>
+internal sealed class ListenerState
+{
+    public readonly List<AudioListener> Listeners = new();
+    public float Volume = 1f;
+    public bool Pause;
+}

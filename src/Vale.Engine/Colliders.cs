@@ -156,7 +156,8 @@ public sealed class RaycastHit
 /// <summary>Ray casts over the live, enabled colliders of the scene.</summary>
 public static class Physics
 {
-    public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    /// <summary>The current world's gravity.</summary>
+    public static Vector3 Gravity { get => Runtime.Current.Gravity; set => Runtime.Current.Gravity = value; }
 
     /// <summary>Whether a ray from <paramref name="origin"/> along <paramref name="direction"/> hits a collider within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity)

@@ -117,34 +117,34 @@ public sealed class InputState
 /// </summary>
 public static class Input
 {
-    static InputState _now = new(), _prev = new();
-    static IInputSource? _source;
+    static InputWorld S => Runtime.Current.Input;
+    static InputState Now => Runtime.Current.Input.Now;
 
     /// <summary>Set by the host from its platform.</summary>
-    internal static void SetSource(IInputSource? source) => _source = source;
-    public static IInputSource? Source => _source;
+    internal static void SetSource(IInputSource? source) => S.Source = source;
+    public static IInputSource? Source => S.Source;
 
-    public static Vector2 MousePosition => _now.MousePosition;
-    public static Vector2 MouseScrollDelta => _now.ScrollDelta;
-    public static bool MousePresent => _now.MousePresent;
-    public static string InputString => _now.TypedText;
+    public static Vector2 MousePosition => Now.MousePosition;
+    public static Vector2 MouseScrollDelta => Now.ScrollDelta;
+    public static bool MousePresent => Now.MousePresent;
+    public static string InputString => Now.TypedText;
 
     /// <summary>This frame's presses, releases and typed text, in the order they happened.</summary>
-    public static IReadOnlyList<InputEvent> Events => _now.Events;
+    public static IReadOnlyList<InputEvent> Events => Now.Events;
 
     /// <summary>Held at the end of the frame's input (a click within the frame is down and up, not held).</summary>
-    public static bool GetMouseButton(int button) => (uint)button < 3 && _now.Buttons[button];
+    public static bool GetMouseButton(int button) => (uint)button < 3 && Now.Buttons[button];
     public static bool GetMouseButtonDown(int button) => Has(InputEventKind.ButtonDown, button, KeyCode.None);
     public static bool GetMouseButtonUp(int button) => Has(InputEventKind.ButtonUp, button, KeyCode.None);
 
     /// <summary>Held now, or pressed within this frame.</summary>
-    public static bool GetKey(KeyCode k) => _now.KeysHeld.Contains(k) || _now.KeysPressed.Contains(k);
-    public static bool GetKeyDown(KeyCode k) => _now.KeysPressed.Contains(k);
+    public static bool GetKey(KeyCode k) => Now.KeysHeld.Contains(k) || Now.KeysPressed.Contains(k);
+    public static bool GetKeyDown(KeyCode k) => Now.KeysPressed.Contains(k);
     public static bool GetKeyUp(KeyCode k) => Has(InputEventKind.KeyUp, -1, k);
 
     static bool Has(InputEventKind kind, int button, KeyCode key)
     {
-        foreach (var e in _now.Events)
+        foreach (var e in Now.Events)
             if (e.Kind == kind && e.Button == button && e.Key == key) return true;
         return false;
     }
@@ -156,7 +156,7 @@ public static class Input
     /// <summary>The connected pad's name, or "" for an empty slot.</summary>
     public static string GetGamepadName(int pad) => Pad(pad) is { Connected: true } p ? p.Name : "";
     /// <summary>Names of the pads in every slot, "" for an empty slot.</summary>
-    public static string[] GetJoystickNames() => _now.Gamepads.Select(p => p.Connected ? p.Name : "").ToArray();
+    public static string[] GetJoystickNames() => Now.Gamepads.Select(p => p.Connected ? p.Name : "").ToArray();
     public static bool GetGamepadButton(int pad, GamepadButton button) => Pad(pad) is { Connected: true } p && ValidButton(button) && p.Buttons[(int)button];
     public static bool GetGamepadButtonDown(int pad, GamepadButton button) => ValidButton(button) && Has(InputEventKind.GamepadButtonDown, PadCode(pad, button), KeyCode.None);
     public static bool GetGamepadButtonUp(int pad, GamepadButton button) => ValidButton(button) && Has(InputEventKind.GamepadButtonUp, PadCode(pad, button), KeyCode.None);
@@ -167,34 +167,34 @@ public static class Input
     /// <summary>The pad in slot <paramref name="pad"/> went away this frame.</summary>
     public static bool GamepadDisconnectedNow(int pad) => Has(InputEventKind.GamepadDisconnected, pad, KeyCode.None);
 
-    static GamepadState? Pad(int pad) => (uint)pad < GamepadState.SlotCount ? _now.Gamepads[pad] : null;
+    static GamepadState? Pad(int pad) => (uint)pad < GamepadState.SlotCount ? Now.Gamepads[pad] : null;
     static bool ValidButton(GamepadButton b) => (uint)b < GamepadState.ButtonCount;
     static int PadCode(int pad, GamepadButton b) => pad * 100 + (int)b;
 
     /// <summary>Text on the platform's clipboard (the system one in a window).</summary>
-    public static string GetClipboard() => _clipboard.GetText() ?? "";
-    public static void SetClipboard(string text) => _clipboard.SetText(text ?? "");
-    static IClipboard _clipboard = new MemoryClipboard();
+    public static string GetClipboard() => S.Clipboard.GetText() ?? "";
+    public static void SetClipboard(string text) => S.Clipboard.SetText(text ?? "");
 
     /// <summary>Set by the host from its platform; null goes back to a clipboard in memory.</summary>
-    internal static void UseClipboard(IClipboard? clipboard) => _clipboard = clipboard ?? new MemoryClipboard();
+    internal static void UseClipboard(IClipboard? clipboard) => S.Clipboard = clipboard ?? new MemoryClipboard();
 
-    internal static void BeginFrame()
+    internal static void BeginFrame(InputWorld w)
     {
-        (_prev, _now) = (_now, _prev);
-        _now.MousePosition = _prev.MousePosition;
-        Array.Copy(_prev.Buttons, _now.Buttons, 3);
-        _now.ScrollDelta = default;
-        _now.TypedText = "";
-        _now.KeysHeld.Clear();
-        foreach (var k in _prev.KeysHeld) _now.KeysHeld.Add(k);
-        _now.KeysPressed.Clear();
-        _now.MousePresent = _prev.MousePresent;
-        _now.Events.Clear();
-        for (int i = 0; i < GamepadState.SlotCount; i++) _now.Gamepads[i].CopyFrom(_prev.Gamepads[i]);
-        _source?.Poll(_now);
-        DeriveEvents(_now, _prev);
-        DeriveGamepadEvents(_now, _prev);
+        (w.Prev, w.Now) = (w.Now, w.Prev);
+        InputState now = w.Now, prev = w.Prev;
+        now.MousePosition = prev.MousePosition;
+        Array.Copy(prev.Buttons, now.Buttons, 3);
+        now.ScrollDelta = default;
+        now.TypedText = "";
+        now.KeysHeld.Clear();
+        foreach (var k in prev.KeysHeld) now.KeysHeld.Add(k);
+        now.KeysPressed.Clear();
+        now.MousePresent = prev.MousePresent;
+        now.Events.Clear();
+        for (int i = 0; i < GamepadState.SlotCount; i++) now.Gamepads[i].CopyFrom(prev.Gamepads[i]);
+        w.Source?.Poll(now);
+        DeriveEvents(now, prev);
+        DeriveGamepadEvents(now, prev);
     }
 
     static void DeriveGamepadEvents(InputState now, InputState prev)
@@ -254,11 +254,14 @@ public static class Input
         return false;
     }
 
-    internal static void Reset()
-    {
-        _now = new(); _prev = new(); _source = null;
-        _clipboard = new MemoryClipboard();
-    }
+}
+
+/// <summary>One world's input: this frame's and the last frame's state, the source and the clipboard.</summary>
+internal sealed class InputWorld
+{
+    public InputState Now = new(), Prev = new();
+    public IInputSource? Source;
+    public IClipboard Clipboard = new MemoryClipboard();
 }
 
 /// <summary>Input scripted by a test: set what the next frame sees.</summary>

@@ -11,48 +11,72 @@ namespace Vale.Engine;
 public static class PersistentSettings
 {
     public const string FileName = "settings.json";
-    enum Kind { Int, Float, String }
-    readonly record struct Entry(Kind Kind, int I, float F, string? S);
 
-    static readonly object _gate = new();
-    static Dictionary<string, Entry> _values = new();
-    static bool _dirty;
-    static string? _loadedFrom;
+    static PersistentSettingsStore S => Runtime.Current.Settings;
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+
+    public static void Save() => S.Save();
+
+    /// <summary>Forgets what is in memory; the next access reads the file again.</summary>
+    public static void Reload() => S.Reload();
+}
+
+/// <summary>The current world's settings in memory, read from <see cref="PersistentSettings.FilePath"/> on first use.</summary>
+internal sealed class PersistentSettingsStore
+{
+    enum Kind { Int, Float, String }
+    readonly record struct Entry(Kind Kind, int I, float F, string? S);
+
+    readonly object _gate = new();
+    Dictionary<string, Entry> _values = new();
+    bool _dirty;
+    string? _loadedFrom;
+
+    public int GetInt(string key, int defaultValue = 0)
     {
         lock (_gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue; }
     }
 
-    public static float GetFloat(string key, float defaultValue = 0f)
+    public float GetFloat(string key, float defaultValue = 0f)
     {
         lock (_gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue; }
     }
 
-    public static string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue = "")
     {
         lock (_gate) { Ensure(); return _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue; }
     }
 
-    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
-    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
-    public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
 
-    public static bool HasKey(string key) { lock (_gate) { Ensure(); return _values.ContainsKey(key); } }
+    public bool HasKey(string key) { lock (_gate) { Ensure(); return _values.ContainsKey(key); } }
 
-    public static void DeleteKey(string key) { lock (_gate) { Ensure(); if (_values.Remove(key)) _dirty = true; } }
+    public void DeleteKey(string key) { lock (_gate) { Ensure(); if (_values.Remove(key)) _dirty = true; } }
 
-    public static void DeleteAll() { lock (_gate) { Ensure(); _values.Clear(); _dirty = true; } }
+    public void DeleteAll() { lock (_gate) { Ensure(); _values.Clear(); _dirty = true; } }
 
-    static void Set(string key, Entry e)
+    void Set(string key, Entry e)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate) { Ensure(); _values[key] = e; _dirty = true; }
     }
 
-    public static void Save()
+    public void Save()
     {
         lock (_gate)
         {
@@ -65,7 +89,7 @@ public static class PersistentSettings
                     Kind.Float => new JsonObject { ["f"] = e.F },
                     _ => new JsonObject { ["s"] = e.S },
                 };
-            var path = FilePath;
+            var path = PersistentSettings.FilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // Unique per process: two processes sharing a data folder must not write into one temporary file.
             var tmp = $"{path}.{Environment.ProcessId}.tmp";
@@ -89,15 +113,14 @@ public static class PersistentSettings
         }
     }
 
-    internal static void SaveIfDirty()
+    internal void SaveIfDirty()
     {
         if (!_dirty) return;
         try { Save(); }
         catch (Exception e) { Log.Warning($"settings not saved: {e.Message}"); }
     }
 
-    /// <summary>Forgets what is in memory; the next access reads the file again.</summary>
-    public static void Reload() { lock (_gate) { _loadedFrom = null; _values = new(); _dirty = false; } }
+    public void Reload() { lock (_gate) { _loadedFrom = null; _values = new(); _dirty = false; } }
 
     /// <summary>Deletes temporary files of earlier writes whose process is gone.</summary>
     static void RemoveLeftovers(string path)
@@ -120,9 +143,9 @@ public static class PersistentSettings
         catch (InvalidOperationException) { return false; }
     }
 
-    static void Ensure()
+    void Ensure()
     {
-        var path = FilePath;
+        var path = PersistentSettings.FilePath;
         if (_loadedFrom == path) return;
         _loadedFrom = path;
         _values = new();

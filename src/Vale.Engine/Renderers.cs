@@ -60,12 +60,25 @@ public class SkinnedMeshRenderer : Renderer
 /// <summary>Scene-wide light and fog values; kept for scripts, the 2D UI renderer does not use them.</summary>
 public static class RenderSettings
 {
-    public static Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f, 1);
-    public static bool Fog { get; set; }
-    public static Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1);
-    public static float FogDensity { get; set; } = 0.01f;
-    public static float FogStartDistance { get; set; }
-    public static float FogEndDistance { get; set; } = 300;
+    static RenderSettingsState S => Runtime.Current.Render;
+
+    public static Color AmbientLight { get => S.AmbientLight; set => S.AmbientLight = value; }
+    public static bool Fog { get => S.Fog; set => S.Fog = value; }
+    public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
+    public static float FogDensity { get => S.FogDensity; set => S.FogDensity = value; }
+    public static float FogStartDistance { get => S.FogStartDistance; set => S.FogStartDistance = value; }
+    public static float FogEndDistance { get => S.FogEndDistance; set => S.FogEndDistance = value; }
+}
+
+/// <summary>One world's light and fog values, at their defaults in a new world.</summary>
+internal sealed class RenderSettingsState
+{
+    public Color AmbientLight = new(0.2f, 0.2f, 0.2f, 1);
+    public bool Fog;
+    public Color FogColor = new(0.5f, 0.5f, 0.5f, 1);
+    public float FogDensity = 0.01f;
+    public float FogStartDistance;
+    public float FogEndDistance = 300;
 }
 
 /// <summary>How a camera clears the screen before drawing.</summary>

@@ -13,13 +13,27 @@ public interface IFrameSystem
 }
 
 /// <summary>
-/// The world: every live scene object and component, the task scheduler and the frame loop. One at a time;
+/// The world: every live scene object and component, the task scheduler, the frame loop and the engine-wide
+/// state that the static names (<see cref="Time"/>, <see cref="Screen"/>, <see cref="Input"/>,
+/// <see cref="SceneManager"/>, <see cref="PersistentSettings"/>...) are views of. One at a time;
 /// <see cref="Create"/> replaces it (tests make a fresh one per case).
 /// </summary>
 public sealed class Runtime
 {
     static Runtime? _current;
     public static Runtime Current => _current ??= new Runtime(new WallClock());
+
+    internal TimeState Time { get; } = new();
+    internal ScreenState Screen { get; } = new();
+    internal ApplicationState Application { get; } = new();
+    internal SceneState Scenes { get; } = new();
+    internal InputWorld Input { get; } = new();
+    internal PersistentSettingsStore Settings { get; } = new();
+    internal RenderSettingsState Render { get; } = new();
+    internal ListenerState Listening { get; } = new();
+    internal Animation.TweenState Tweens { get; } = new();
+    internal UI.Camera? MainCamera { get; set; }
+    internal System.Numerics.Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     readonly List<SceneObject> _roots = new();
     readonly List<Component> _components = new();
@@ -74,20 +88,10 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// Starts a fresh world, resetting every engine-wide static; state kept in <see cref="State{T}"/> starts
-    /// anew with it. The old world is dropped, not torn down.
+    /// Starts a fresh world and makes it current: every engine-wide value the static names show, and the state
+    /// kept in <see cref="State{T}"/>, starts anew with it. The old world is dropped, not torn down.
     /// </summary>
-    public static Runtime Create(IClock? clock = null)
-    {
-        _current = new Runtime(clock ?? new WallClock());
-        Time.Reset();
-        Screen.Reset();
-        Application.Reset();
-        SceneManager.Reset();
-        Input.Reset();
-        PersistentSettings.Reload();
-        return _current;
-    }
+    public static Runtime Create(IClock? clock = null) => _current = new Runtime(clock ?? new WallClock());
 
     public void AddSystem(IFrameSystem system) { if (!_systems.Contains(system)) { _systems.Add(system); _systemSnapshot = null; } }
     public void RemoveSystem(IFrameSystem system) { if (_systems.Remove(system)) _systemSnapshot = null; }
@@ -103,29 +107,30 @@ public sealed class Runtime
     /// </summary>
     public void Frame(float deltaSeconds)
     {
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = deltaSeconds;
-        Time.DeltaTime = deltaSeconds * Time.TimeScale;
-        Time.UnscaledTime += deltaSeconds;
-        Time.TimeSinceStart += Time.DeltaTime;
+        var time = Time;
+        time.FrameCount++;
+        time.UnscaledDeltaTime = deltaSeconds;
+        time.DeltaTime = deltaSeconds * time.TimeScale;
+        time.UnscaledTime += deltaSeconds;
+        time.TimeSinceStart += time.DeltaTime;
 
         while (_posted.TryDequeue(out var work)) Guard(work);
-        Input.BeginFrame();
+        Vale.Engine.Input.BeginFrame(Input);
         RunSystems(FramePhase.Input);
 
-        _fixedAccumulator += Time.DeltaTime;
+        _fixedAccumulator += time.DeltaTime;
         int steps = 0;
-        Time.InFixedStep = true;
-        while (_fixedAccumulator >= Time.FixedDeltaTime && Time.FixedDeltaTime > 0)
+        time.InFixedStep = true;
+        while (_fixedAccumulator >= time.FixedDeltaTime && time.FixedDeltaTime > 0)
         {
-            _fixedAccumulator -= Time.FixedDeltaTime;
+            _fixedAccumulator -= time.FixedDeltaTime;
             if (++steps > 8) { _fixedAccumulator = 0; break; } // a long frame must not spiral
             foreach (var c in Snapshot())
                 if (c._hasFixedUpdate && c._started && c.Live)
                     try { c.FixedUpdate(); } catch (Exception e) { ReportUnhandled(e); }
             Scheduler.RunFixed();
         }
-        Time.InFixedStep = false;
+        time.InFixedStep = false;
 
         foreach (var c in Snapshot())
             if (!c._started && c.Live) { c._started = true; Guard(c.Start); }
@@ -143,7 +148,7 @@ public sealed class Runtime
         Scheduler.RunEndOfFrame();
 
         FlushDestroyQueue();
-        PersistentSettings.SaveIfDirty();
+        Settings.SaveIfDirty();
         Errors.Flush();
     }
 
@@ -151,14 +156,16 @@ public sealed class Runtime
     public void Shutdown()
     {
         foreach (var c in Snapshot()) if (c._awoken && !c.IsDestroyed) Guard(c.OnApplicationQuit);
-        Guard(Application.RaiseQuitting);
+        Guard(RaiseQuitting);
         foreach (var root in _roots.ToArray()) root.DestroyNow();
         FlushDestroyQueue();
         Errors.Flush(all: true);
-        PersistentSettings.Save();
+        Settings.Save();
     }
 
     internal void RequestQuit() => QuitRequested = true;
+
+    void RaiseQuitting() => Application.Quitting?.Invoke();
 
     void RunSystems(FramePhase phase)
     {

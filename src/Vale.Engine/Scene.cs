@@ -8,18 +8,20 @@ public readonly record struct Scene(string Name, int BuildIndex)
 
 public static class SceneManager
 {
-    /// <summary>The scenes of the build, by index. The client registers its scenes at start.</summary>
-    public static List<string> BuildScenes { get; } = new();
+    static SceneState S => Runtime.Current.Scenes;
 
-    public static Scene ActiveScene { get; internal set; } = new("Start", 0);
+    /// <summary>The scenes of the build, by index. The client registers its scenes at start.</summary>
+    public static List<string> BuildScenes => S.BuildScenes;
+
+    public static Scene ActiveScene { get => S.ActiveScene; internal set => S.ActiveScene = value; }
 
     /// <summary>Raised after a scene was loaded (also for the start scene, by the host).</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
 
     public static IReadOnlyList<SceneObject> RootObjects => Runtime.Current.Roots;
 
     /// <summary>Builders of scene content, by scene name; run when the scene loads.</summary>
-    public static Dictionary<string, Action<Scene>> Builders { get; } = new();
+    public static Dictionary<string, Action<Scene>> Builders => S.Builders;
 
     public static void LoadScene(int buildIndex)
     {
@@ -44,13 +46,14 @@ public static class SceneManager
         RaiseLoaded(scene);
     }
 
-    internal static void RaiseLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
+    internal static void RaiseLoaded(Scene scene) => S.SceneLoaded?.Invoke(scene);
+}
 
-    internal static void Reset()
-    {
-        ActiveScene = new("Start", 0);
-        SceneLoaded = null;
-        BuildScenes.Clear();
-        Builders.Clear();
-    }
+/// <summary>One world's scenes: a new world has the start scene active and no registered scenes or builders.</summary>
+internal sealed class SceneState
+{
+    public readonly List<string> BuildScenes = new();
+    public Scene ActiveScene = new("Start", 0);
+    public Action<Scene>? SceneLoaded;
+    public readonly Dictionary<string, Action<Scene>> Builders = new();
 }

@@ -171,7 +171,7 @@ public class HostTests
         string path = Shots.TempPng("host-closed");
         File.Delete(path);
         Task? closing = null;
-        int exit = DesktopHost.Run(new HostOptions { Width = 200, Height = 100, Title = title, Frames = 240, ScreenshotPath = path }, () =>
+        int exit = DesktopHost.Run(new HostOptions { Width = 200, Height = 100, Title = title, Frames = 1200, ScreenshotPath = path }, () =>
         {
             var list = UIDrawList.Current;
             list.Clear();

@@ -12,7 +12,7 @@ namespace Vale.Bench.Media;
 /// window chooses (RGBA from the decoder when the GL renderer is a software one), through the decoder process
 /// with the colour-converting shader forced, and through the ffmpeg command (the earlier path). Reports pictures
 /// shown and dropped, frame times and CPU seconds (this process and its decoders). Needs a display of 1920x1080:
-/// xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Vale.Bench -- videowindow [--seconds 10] [--trace PREFIX]
+/// xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Vale.Bench -- videowindow [--seconds 10] [--trace PREFIX] [--screenshot PREFIX]
 /// </summary>
 public static class VideoWindowRun
 {
@@ -23,6 +23,7 @@ public static class VideoWindowRun
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             if (args[i] == "--trace") _trace = args[i + 1];
+            if (args[i] == "--screenshot") _shot = args[i + 1];
         }
         if (!DesktopHost.HasDisplay(out var why)) { Console.Error.WriteLine(why); return 2; }
         string file = Path.Combine(Path.GetTempPath(), "vale-bench-1080p60.mp4");
@@ -41,7 +42,7 @@ public static class VideoWindowRun
         return 0;
     }
 
-    static string? _trace;
+    static string? _trace, _shot;
 
     /// <summary>Marks the end of the frame's draw calls (before the present), for the trace.</summary>
     sealed class DrawMark(Probe probe) : IFrameSystem
@@ -82,7 +83,8 @@ public static class VideoWindowRun
         string pictures = "";
         double cpu0 = BenchVideo.CpuSeconds();
         var wall = Stopwatch.StartNew();
-        DesktopHost.Run(new HostOptions { Width = 1920, Height = 1080, Seconds = seconds + 2, Resizable = false }, () =>
+        string? shot = _shot == null ? null : $"{_shot}.{(forceShader ? "shader" : Ffmpeg.Folder.Length > 0 ? "command" : "process")}.png";
+        DesktopHost.Run(new HostOptions { Width = 1920, Height = 1080, Seconds = seconds + 2, Resizable = false, ScreenshotPath = shot }, () =>
         {
             if (forceShader) ValeVideoDecoder.RgbaPictures = false;
             pictures = ValeVideoDecoder.RgbaPictures ? "RGBA from the decoder" : "planes + shader";

@@ -6,36 +6,37 @@ namespace Vale.Engine.Animation;
 /// <summary>Starts tweens and advances them every frame; the shortcuts move, scale, fade and colour UI objects.</summary>
 public static class Tweens
 {
-    private static readonly List<Tween> _active = new();
-    private static TweenRunner? _runner;
+    // the current world's tweens: a new world starts with none, and its runner object is its own
+    private static List<Tween> Active => Runtime.Current.Tweens.Active;
 
     internal static void Add(Tween t)
     {
         if (t._inSequence) return;
-        if (!_active.Contains(t)) _active.Add(t);
+        if (!Active.Contains(t)) Active.Add(t);
         EnsureRunner();
     }
 
-    internal static void Remove(Tween t) => _active.Remove(t);
+    internal static void Remove(Tween t) => Active.Remove(t);
 
-    public static int TotalPlayingTweens() => _active.Count(t => t.IsActive && t.IsPlaying);
+    public static int TotalPlayingTweens() => Active.Count(t => t.IsActive && t.IsPlaying);
 
     private static void EnsureRunner()
     {
-        if (_runner != null && EngineObject.IsAlive(_runner)) return;
+        var state = Runtime.Current.Tweens;
+        if (state.Runner != null && EngineObject.IsAlive(state.Runner)) return;
         var go = new SceneObject("[Tweens]");
         SceneObject.MarkPersistent(go);
-        _runner = go.AddComponent<TweenRunner>();
+        state.Runner = go.AddComponent<TweenRunner>();
     }
 
     /// <summary>Advances every tween (called once per frame by the runner).</summary>
     public static void Update(float scaledDelta, float unscaledDelta)
     {
-        foreach (var t in _active.ToArray())
+        foreach (var t in Active.ToArray())
         {
             // a tween of a destroyed object ends with it
             if (t.Target is EngineObject { IsDestroyed: true }) t.Kill();
-            if (!t.Step(t.IgnoreTimeScale ? unscaledDelta : scaledDelta)) _active.Remove(t);
+            if (!t.Step(t.IgnoreTimeScale ? unscaledDelta : scaledDelta)) Active.Remove(t);
         }
     }
 
@@ -88,7 +89,7 @@ public static class Tweens
     public static int Kill(object target, bool complete = false)
     {
         int n = 0;
-        foreach (var t in _active.ToArray())
+        foreach (var t in Active.ToArray())
         {
             if (!ReferenceEquals(t.Target, target)) continue;
             t.Kill(complete);
@@ -99,7 +100,14 @@ public static class Tweens
 
     public static void KillAll(bool complete = false)
     {
-        foreach (var t in _active.ToArray()) t.Kill(complete);
-        _active.Clear();
+        foreach (var t in Active.ToArray()) t.Kill(complete);
+        Active.Clear();
     }
+}
+
+/// <summary>One world's running tweens and the object that advances them.</summary>
+internal sealed class TweenState
+{
+    public readonly List<Tween> Active = new();
+    public TweenRunner? Runner;
 }

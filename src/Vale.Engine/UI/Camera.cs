@@ -9,7 +9,8 @@ namespace Vale.Engine.UI;
 /// </summary>
 public class Camera : Behaviour
 {
-    public static Camera? Main { get; set; }
+    /// <summary>The current world's main camera.</summary>
+    public static Camera? Main { get => Runtime.Current.MainCamera; set => Runtime.Current.MainCamera = value; }
 
     /// <summary>Viewport within the screen in normalised coordinates (bottom-left origin).</summary>
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);

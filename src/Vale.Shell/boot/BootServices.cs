@@ -6,42 +6,54 @@ using Vale.Shell.Assets;
 
 namespace Vale.Shell.Boot;
 
-/// <summary>Where the boot finds its collaborators. Defaults are the real ones; tests replace them.</summary>
+/// <summary>
+/// Where the boot finds its collaborators, in the current world: a new world starts with the real ones (tests
+/// replace them) and without managers.
+/// </summary>
 public static class BootServices
 {
-    public static IBootDownloader Downloader { get; set; } = new HttpDownloader();
-    public static IBootBundles Bundles { get; set; } = new EngineBootBundles();
-    public static IUpdatePanelBinder PanelBinder { get; set; } = new WidgetPanelBinder();
-    public static IBootAudio Audio { get; set; } = new EngineAudio();
-    public static IBootWeb Web { get; set; } = new EngineWeb();
-    public static IPackageVerifier Verifier { get; set; } = new SignatureVerifier();
+    static Collaborators S => Runtime.Current.State<Collaborators>();
+
+    public static IBootDownloader Downloader { get => S.Downloader; set => S.Downloader = value; }
+    public static IBootBundles Bundles { get => S.Bundles; set => S.Bundles = value; }
+    public static IUpdatePanelBinder PanelBinder { get => S.PanelBinder; set => S.PanelBinder = value; }
+    public static IBootAudio Audio { get => S.Audio; set => S.Audio = value; }
+    public static IBootWeb Web { get => S.Web; set => S.Web = value; }
+    public static IPackageVerifier Verifier { get => S.Verifier; set => S.Verifier = value; }
     /// <summary>The running application's build number (the SDK bridge's GetBuildID).</summary>
-    public static Func<int> BuildId { get; set; } = () => Services.SDKClient.GetInstance().GetBuildID();
+    public static Func<int> BuildId { get => S.BuildId; set => S.BuildId = value; }
     /// <summary>Time-out of each HEAD request of the version check, in seconds.</summary>
-    public static int HeadTimeoutSeconds { get; set; } = 15;
+    public static int HeadTimeoutSeconds { get => S.HeadTimeoutSeconds; set => S.HeadTimeoutSeconds = value; }
     /// <summary>
     /// The managers on the host object, set when they are added (<c>Util.AddManager</c>). They belong to the
     /// current world, as the host object does: a new world starts with none, and <see cref="Reset"/> keeps them.
     /// </summary>
     public static IBootManagers Managers
     {
-        get => Runtime.Current.State<WorldManagers>().Managers;
-        set => Runtime.Current.State<WorldManagers>().Managers = value ?? HostManagers.None;
+        get => S.Managers;
+        set => S.Managers = value ?? HostManagers.None;
     }
 
-    sealed class WorldManagers { public IBootManagers Managers = HostManagers.None; }
+    sealed class Collaborators
+    {
+        public IBootDownloader Downloader = new HttpDownloader();
+        public IBootBundles Bundles = new EngineBootBundles();
+        public IUpdatePanelBinder PanelBinder = new WidgetPanelBinder();
+        public IBootAudio Audio = new EngineAudio();
+        public IBootWeb Web = new EngineWeb();
+        public IPackageVerifier Verifier = new SignatureVerifier();
+        public Func<int> BuildId = () => Services.SDKClient.GetInstance().GetBuildID();
+        public int HeadTimeoutSeconds = 15;
+        public IBootManagers Managers = HostManagers.None;
+    }
 
-    /// <summary>Puts the defaults back.</summary>
+    /// <summary>Puts the real collaborators back in the current world (one that boots again, in tests).</summary>
     public static void Reset()
     {
-        Downloader = new HttpDownloader();
-        Bundles = new EngineBootBundles();
-        PanelBinder = new WidgetPanelBinder();
-        Audio = new EngineAudio();
-        Web = new EngineWeb();
-        Verifier = new SignatureVerifier();
-        BuildId = () => Services.SDKClient.GetInstance().GetBuildID();
-        HeadTimeoutSeconds = 15;
+        var s = S;
+        var fresh = new Collaborators();
+        s.Downloader = fresh.Downloader; s.Bundles = fresh.Bundles; s.PanelBinder = fresh.PanelBinder; s.Audio = fresh.Audio;
+        s.Web = fresh.Web; s.Verifier = fresh.Verifier; s.BuildId = fresh.BuildId; s.HeadTimeoutSeconds = fresh.HeadTimeoutSeconds;
     }
 }
 

@@ -80,10 +80,17 @@ public sealed class DesktopPushPlugin : IPushPlugin
 public sealed class GTPushBinding : Behaviour
 {
     /// <summary>Obtains the plugin; a failure reaches the first caller.</summary>
-    public static Func<IPushPlugin> GetPlugin { get; set; } = () => new DesktopPushPlugin();
+    public static Func<IPushPlugin> GetPlugin { get => World.GetPlugin; set => World.GetPlugin = value; }
 
-    static IPushPlugin? _plugin;
-    static IPushPlugin Plugin => _plugin ??= GetPlugin();
+    // the current world's plugin, made on first use
+    sealed class Push
+    {
+        public Func<IPushPlugin> GetPlugin = () => new DesktopPushPlugin();
+        public IPushPlugin? Plugin;
+    }
+
+    static Push World => Runtime.Current.State<Push>();
+    static IPushPlugin Plugin { get { var w = World; return w.Plugin ??= w.GetPlugin(); } }
 
     public static void initPush(string gameObject) => Plugin.initPush(gameObject);
     public static void setPushMode(bool turnOn) => Plugin.setPushMode(turnOn);
@@ -110,9 +117,11 @@ public sealed class GTPushBinding : Behaviour
     public static void destroy() { }
     public static void voipRegistration() { }
 
+    /// <summary>Drops the current world's plugin and puts the desktop one back, as a new run over the same data would.</summary>
     internal static void Reset()
     {
-        _plugin = null;
-        GetPlugin = () => new DesktopPushPlugin();
+        var w = World;
+        w.Plugin = null;
+        w.GetPlugin = () => new DesktopPushPlugin();
     }
 }

@@ -16,10 +16,17 @@ public sealed class SDKClient : Behaviour
     public const string LUA_METHOD = "OnMessage";
     const string NoActivity = "Android Jave Object = NULL!!";
 
-    static SDKClient? _instance;
+    // the current world's bridge and activity maker: a new world starts without a bridge and with the desktop activity
+    sealed class Bridge
+    {
+        public SDKClient? Instance;
+        public Func<Action<string>, IHostActivity?> CreateActivity = send => new DesktopHostActivity(send);
+    }
+
+    static Bridge World => Runtime.Current.State<Bridge>();
 
     /// <summary>Makes the host activity when the bridge starts; given the way to send the bridge a message. Null: none.</summary>
-    public static Func<Action<string>, IHostActivity?> CreateActivity { get; set; } = send => new DesktopHostActivity(send);
+    public static Func<Action<string>, IHostActivity?> CreateActivity { get => World.CreateActivity; set => World.CreateActivity = value; }
 
     public IHostActivity? mAndroidJO;
     readonly ConcurrentQueue<string> _messages = new();
@@ -27,12 +34,13 @@ public sealed class SDKClient : Behaviour
     /// <summary>The single bridge, on its own persistent scene object "SDKClient".</summary>
     public static SDKClient GetInstance()
     {
-        if (EngineObject.IsAlive(_instance)) return _instance!;
+        var world = World;
+        if (EngineObject.IsAlive(world.Instance)) return world.Instance!;
         var go = new SceneObject(GO_NAME);
         SceneObject.MarkPersistent(go);
-        _instance = go.AddComponent<SDKClient>();
-        _instance.Initialize();
-        return _instance;
+        var bridge = world.Instance = go.AddComponent<SDKClient>();
+        bridge.Initialize();
+        return bridge;
     }
 
     public void Initialize()
@@ -98,13 +106,7 @@ public sealed class SDKClient : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
-    }
-
-    /// <summary>Forgets the bridge and puts the desktop activity back (a fresh engine world in tests).</summary>
-    internal static void Reset()
-    {
-        _instance = null;
-        CreateActivity = send => new DesktopHostActivity(send);
+        var world = World;
+        if (world.Instance == this) world.Instance = null;
     }
 }

@@ -135,6 +135,9 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
         {
             var rel = Path.GetRelativePath(root, f);
             if (rel == "output.txt" || rel.StartsWith('.')) continue; // the client's own log and state files
+            // The package is not content: the swap deletes it after storing the version, so a client killed as
+            // soon as the version shows may or may not have it still.
+            if (rel == $"{Version}.zip") continue;
             d[rel] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)));
         }
         return d;
@@ -144,7 +147,6 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
     static void AssertOldOrNew(string dataDir, SortedDictionary<string, string> expected)
     {
         var now = Content(dataDir);
-        now.Remove("1001.zip");
         Assert.True(now.Count == 0 || now.SequenceEqual(expected), $"a mix: {now.Count} of {expected.Count} files, {now.Count(kv => expected.TryGetValue(kv.Key, out var h) && h == kv.Value)} of them new");
     }
 
@@ -199,6 +201,7 @@ public sealed class UnpackKillTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(RunToScripts(data), "the client did not reach the scripts after the kills");
         Assert.Equal(Version, InstalledVersion(data));
         Assert.Equal(expected, Content(data));
+        Assert.False(File.Exists(data + $"/vale/{Version}.zip"), "the installed package was not deleted");
         Assert.True(during >= 15, $"only {during} kills landed while unpacking");
         Assert.True(inSwap >= 3, $"only {inSwap} kills landed in the swap");
     }

@@ -144,4 +144,47 @@ public class LifecycleTests
         Assert.Equal(7, first.State<WorldCounter>().Value);
         Assert.Equal(0, second.State<WorldCounter>().Value);
     }
+
+    [Fact]
+    public void TheStaticNamesShowTheCurrentWorldAndANewWorldStartsWithTheirDefaults()
+    {
+        var first = Runtime.Create(new ManualClock());
+        Time.TimeScale = 0.5f;
+        Time.FixedDeltaTime = 0.1f;
+        Screen.SetSize(640, 480);
+        Screen.FullScreen = true;
+        Application.TargetFrameRate = 30;
+        Application.Quit();
+        SceneManager.BuildScenes.Add("Lobby");
+        SceneManager.Builders["Lobby"] = _ => { };
+        int quitting = 0;
+        Application.Quitting += () => quitting++;
+        Vale.Engine.UI.Camera.Main = new SceneObject("cam").AddComponent<Vale.Engine.UI.Camera>();
+        Physics.Gravity = System.Numerics.Vector3.Zero;
+        AudioListener.volume = 0.25f;
+        first.Frame(0.2f);
+        Assert.Equal((1, 0.1f), (Time.FrameCount, Time.DeltaTime));
+        PersistentSettings.SetInt("unsaved", 3);
+
+        var second = Runtime.Create(new ManualClock());
+        Assert.Equal((0, 1f, 0.02f, 0f), (Time.FrameCount, Time.TimeScale, Time.FixedDeltaTime, Time.DeltaTime));
+        Assert.Equal((1280, 720, false), (Screen.Width, Screen.Height, Screen.FullScreen));
+        Assert.Equal((-1, false), (Application.TargetFrameRate, Application.IsQuitting));
+        Assert.False(second.QuitRequested);
+        Assert.Empty(SceneManager.BuildScenes);
+        Assert.Empty(SceneManager.Builders);
+        Assert.Null(Vale.Engine.UI.Camera.Main);
+        Assert.Equal(-9.81f, Physics.Gravity.Y);
+        Assert.Equal(1f, AudioListener.volume);
+        Assert.False(PersistentSettings.HasKey("unsaved"));
+        second.Shutdown();
+        Assert.Equal(0, quitting);
+
+        // the old world keeps its own values, and shutting it down reaches its own handlers
+        Assert.Equal((0.5f, 1, 640), (first.Time.TimeScale, first.Time.FrameCount, first.Screen.Width));
+        Assert.Equal(3, first.Settings.GetInt("unsaved"));
+        first.Settings.DeleteKey("unsaved");
+        first.Shutdown();
+        Assert.Equal(1, quitting);
+    }
 }

@@ -28,6 +28,8 @@ public sealed class KillSafetyTests : IAsyncLifetime
         return p;
     }
 
+    static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : -1;
+
     static bool IsPrefix(byte[] prefix, byte[] of) => prefix.Length <= of.Length && prefix.AsSpan().SequenceEqual(of.AsSpan(0, prefix.Length));
 
     [Fact]
@@ -50,8 +52,14 @@ public sealed class KillSafetyTests : IAsyncLifetime
                 File.SetLastWriteTimeUtc(Path.Combine(_fx.Release, "All.zip"), DateTime.UtcNow.AddMinutes(-1));
                 second = _fx.Publish("All.zip", size, 42);
             }
+            long before = Length(local);
             using var p = StartFetch(_fx.Url("All.zip"), local, size);
-            bool exited = p.WaitForExit(random.Next(150, 700));
+            // The kill comes a random time after this run's bytes begin to land: the process's own start takes
+            // from a tenth of a second to several on a loaded machine, and a kill during it tests nothing.
+            var started = Stopwatch.StartNew();
+            while (!p.HasExited && Length(local) == before && started.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Sleep(5);
+            bool exited = p.WaitForExit(random.Next(0, 300));
             if (!exited)
             {
                 p.Kill(entireProcessTree: true); // SIGKILL

@@ -121,6 +121,5 @@ public sealed class LibsTests : IDisposable
         Assert.Equal("invalid url: javascript:alert(1)", _lua["bad"]);
         Assert.True(view.Visible);
         Assert.Equal(new[] { "https://service.example/kf?id=1" }, opened);
-        Vale.Shell.Script.Libs.SystemBrowser.Reset();
     }
 }

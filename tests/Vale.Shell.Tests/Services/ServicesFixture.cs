@@ -24,7 +24,6 @@ public sealed class ServicesFixture : IDisposable
         _handler = (m, _, l) => { lock (Log) Log.Add((m, l)); };
         Vale.Engine.Log.MessageReceived += _handler;
         Util.Reset();
-        SDKClient.Reset();
         GTPushBinding.Reset();
         TextCheck.Reset();
         InstallIdentity.Reset();
@@ -65,10 +64,8 @@ public sealed class ServicesFixture : IDisposable
         LuaClient.ManifestBundleNames = () => Util.resourceManager?.manifest?.GetAllAssetBundles();
         TAClient.Reset();
         TDClient.Reset();
-        SDKClient.Reset();
         GTPushBinding.Reset();
         TextCheck.Reset();
-        SystemBrowser.Reset();
         InstallIdentity.Reset();
         Host.Shutdown();
         Util.Reset();

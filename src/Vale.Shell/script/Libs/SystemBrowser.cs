@@ -6,7 +6,10 @@ namespace Vale.Shell.Script.Libs;
 /// <summary>Opens http and https pages in the system's browser (xdg-open, open, or the shell on Windows); tests replace <see cref="Open"/>.</summary>
 public static class SystemBrowser
 {
-    public static Action<string> Open { get; set; } = Launch;
+    /// <summary>How the current world opens a page; a new world starts with the system's browser.</summary>
+    public static Action<string> Open { get => Runtime.Current.State<Opener>().Open; set => Runtime.Current.State<Opener>().Open = value; }
+
+    sealed class Opener { public Action<string> Open = Launch; }
 
     /// <summary>True when the address may be handed to the browser; anything else is refused with a log line.</summary>
     public static bool TryOpen(string url)
@@ -40,6 +43,4 @@ public static class SystemBrowser
             Log.Error($"web view: no system browser could open {url}: {e.Message}");
         }
     }
-
-    internal static void Reset() => Open = Launch;
 }
