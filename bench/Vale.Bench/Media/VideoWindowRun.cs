@@ -67,11 +67,32 @@ public static class VideoWindowRun
             if (Player is { isPlaying: true } && Player.frame >= 0) FrameMs.Add(now - _last);
             _last = now;
             if (Player != null) LastFrame = Math.Max(LastFrame, Player.frame);
+            if (Player != null) Attribute(now - _prev);
             if (Player != null)
                 Trace.Append(System.FormattableString.Invariant($"{now:F2},{now - _prev:F2},{DrawnAt:F2},{PresentedAt:F2},{Player.QueuedFrames},{Player.droppedFrames},{Player.frame},{Player.time * 1000:F2}\n"));
             _prev = now;
         }
         double _prev;
+
+        /// <summary>Drops by cause: in the first frames of the video, with no picture waiting the frame before (the decoder late), after a frame over one and a half periods (the loop late), or otherwise.</summary>
+        public long Startup, DecoderLate, LongFrame, Other;
+        long _dropped, _shownFrames;
+        int _queuedBefore = -1;
+
+        void Attribute(double dt)
+        {
+            long n = Player!.droppedFrames - _dropped;
+            _dropped = Player.droppedFrames;
+            if (Player.frame >= 0) _shownFrames++;
+            if (n > 0)
+            {
+                if (_shownFrames <= 10) Startup += n;
+                else if (_queuedBefore == 0) DecoderLate += n;
+                else if (dt > 1.5 * 1000 / 60) LongFrame += n;
+                else Other += n;
+            }
+            _queuedBefore = Player.QueuedFrames;
+        }
     }
 
     static string Once(string file, double seconds, bool forceShader, string? trace)
@@ -114,6 +135,6 @@ public static class VideoWindowRun
         double P(double q) => ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
         long dropped = player!.droppedFrames;
         if (Ffmpeg.Folder.Length > 0) pictures = "RGBA through the pipe";
-        return $"[{pictures}] ended {ended}, pictures shown up to #{probe.LastFrame} of 600, dropped {dropped}, frame p50 {P(0.5):F1} ms p99 {P(0.99):F1} ms max {(ms.Length > 0 ? ms[^1] : 0):F1} ms, {wall.Elapsed.TotalSeconds:F1} s wall, {cpu:F2} s CPU";
+        return $"[{pictures}] ended {ended}, pictures shown up to #{probe.LastFrame} of 600, dropped {dropped} (start {probe.Startup}, decoder late {probe.DecoderLate}, after a long frame {probe.LongFrame}, other {probe.Other}), frame p50 {P(0.5):F1} ms p99 {P(0.99):F1} ms max {(ms.Length > 0 ? ms[^1] : 0):F1} ms, {wall.Elapsed.TotalSeconds:F1} s wall, {cpu:F2} s CPU";
     }
 }
