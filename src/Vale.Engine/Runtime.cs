@@ -27,12 +27,12 @@ public sealed class Runtime
     /// The world the static names show. One per process, unless <see cref="UseWorldPerFlow"/> was called: then
     /// each flow of execution sees the world last created in it (or, before that, the one last created anywhere).
     /// </summary>
-    public static Runtime Current => _flow is null ? _current ?? FirstUse() : FlowCurrent(_flow);
+    public static Runtime Current => _flow is null ? Volatile.Read(ref _current) ?? FirstUse() : FlowCurrent(_flow);
 
-    static Runtime FlowCurrent(AsyncLocal<Runtime?> flow) => flow.Value ?? _current ?? FirstUse();
+    static Runtime FlowCurrent(AsyncLocal<Runtime?> flow) => flow.Value ?? Volatile.Read(ref _current) ?? FirstUse();
 
-    // A world for code that runs before any was created. Work started ahead of the host (bundles read on
-    // workers, say) may get here while the host creates its own: this one never replaces that.
+    // Worker threads read the world too (they log, read settings) and may be first, while the main thread
+    // creates its own: a default made on first use goes in only where there is none, never over a created one.
     static Runtime FirstUse()
     {
         var world = new Runtime(new WallClock());
@@ -120,7 +120,7 @@ public sealed class Runtime
     {
         var world = new Runtime(clock ?? new WallClock());
         if (_flow is { } flow) flow.Value = world;
-        _current = world;
+        Volatile.Write(ref _current, world);
         return world;
     }
 

@@ -12,7 +12,7 @@ namespace Vale.Bench.Media;
 /// window chooses (RGBA from the decoder when the GL renderer is a software one), through the decoder process
 /// with the colour-converting shader forced, and through the ffmpeg command (the earlier path). Reports pictures
 /// shown and dropped, frame times and CPU seconds (this process and its decoders). Needs a display of 1920x1080:
-/// xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Vale.Bench -- videowindow [--seconds 10] [--trace PREFIX]
+/// xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Vale.Bench -- videowindow [--seconds 10] [--trace PREFIX] [--screenshot PREFIX]
 /// </summary>
 public static class VideoWindowRun
 {
@@ -23,6 +23,7 @@ public static class VideoWindowRun
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             if (args[i] == "--trace") _trace = args[i + 1];
+            if (args[i] == "--screenshot") _shot = args[i + 1];
         }
         if (!DesktopHost.HasDisplay(out var why)) { Console.Error.WriteLine(why); return 2; }
         string file = Path.Combine(Path.GetTempPath(), "vale-bench-1080p60.mp4");
@@ -41,7 +42,7 @@ public static class VideoWindowRun
         return 0;
     }
 
-    static string? _trace;
+    static string? _trace, _shot;
 
     /// <summary>Marks the end of the frame's draw calls (before the present), for the trace.</summary>
     sealed class DrawMark(Probe probe) : IFrameSystem
@@ -66,11 +67,32 @@ public static class VideoWindowRun
             if (Player is { isPlaying: true } && Player.frame >= 0) FrameMs.Add(now - _last);
             _last = now;
             if (Player != null) LastFrame = Math.Max(LastFrame, Player.frame);
+            if (Player != null) Attribute(now - _prev);
             if (Player != null)
                 Trace.Append(System.FormattableString.Invariant($"{now:F2},{now - _prev:F2},{DrawnAt:F2},{PresentedAt:F2},{Player.QueuedFrames},{Player.droppedFrames},{Player.frame},{Player.time * 1000:F2}\n"));
             _prev = now;
         }
         double _prev;
+
+        /// <summary>Drops by cause: in the first frames of the video, with no picture waiting the frame before (the decoder late), after a frame over one and a half periods (the loop late), or otherwise.</summary>
+        public long Startup, DecoderLate, LongFrame, Other;
+        long _dropped, _shownFrames;
+        int _queuedBefore = -1;
+
+        void Attribute(double dt)
+        {
+            long n = Player!.droppedFrames - _dropped;
+            _dropped = Player.droppedFrames;
+            if (Player.frame >= 0) _shownFrames++;
+            if (n > 0)
+            {
+                if (_shownFrames <= 10) Startup += n;
+                else if (_queuedBefore == 0) DecoderLate += n;
+                else if (dt > 1.5 * 1000 / 60) LongFrame += n;
+                else Other += n;
+            }
+            _queuedBefore = Player.QueuedFrames;
+        }
     }
 
     static string Once(string file, double seconds, bool forceShader, string? trace)
@@ -82,7 +104,8 @@ public static class VideoWindowRun
         string pictures = "";
         double cpu0 = BenchVideo.CpuSeconds();
         var wall = Stopwatch.StartNew();
-        DesktopHost.Run(new HostOptions { Width = 1920, Height = 1080, Seconds = seconds + 2, Resizable = false }, () =>
+        string? shot = _shot == null ? null : $"{_shot}.{(forceShader ? "shader" : Ffmpeg.Folder.Length > 0 ? "command" : "process")}.png";
+        DesktopHost.Run(new HostOptions { Width = 1920, Height = 1080, Seconds = seconds + 2, Resizable = false, ScreenshotPath = shot }, () =>
         {
             if (forceShader) ValeVideoDecoder.RgbaPictures = false;
             pictures = ValeVideoDecoder.RgbaPictures ? "RGBA from the decoder" : "planes + shader";
@@ -112,6 +135,6 @@ public static class VideoWindowRun
         double P(double q) => ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
         long dropped = player!.droppedFrames;
         if (Ffmpeg.Folder.Length > 0) pictures = "RGBA through the pipe";
-        return $"[{pictures}] ended {ended}, pictures shown up to #{probe.LastFrame} of 600, dropped {dropped}, frame p50 {P(0.5):F1} ms p99 {P(0.99):F1} ms max {(ms.Length > 0 ? ms[^1] : 0):F1} ms, {wall.Elapsed.TotalSeconds:F1} s wall, {cpu:F2} s CPU";
+        return $"[{pictures}] ended {ended}, pictures shown up to #{probe.LastFrame} of 600, dropped {dropped} (start {probe.Startup}, decoder late {probe.DecoderLate}, after a long frame {probe.LongFrame}, other {probe.Other}), frame p50 {P(0.5):F1} ms p99 {P(0.99):F1} ms max {(ms.Length > 0 ? ms[^1] : 0):F1} ms, {wall.Elapsed.TotalSeconds:F1} s wall, {cpu:F2} s CPU";
     }
 }

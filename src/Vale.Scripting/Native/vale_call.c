@@ -65,8 +65,7 @@ int vale_nop(lua_State *L)
  * "not enough memory" error; the managed side reads refused and logs it.
  *
  * Small blocks (tables, strings, closures: most of what scripts make) come from free lists of 16-byte size
- * classes carved from 64 KiB chunks, which is several times cheaper than the C library's allocator for Lua's
- * churn. A pooled block sits at 8 mod 16, where the inner allocator (16-byte aligned, checked when the heap is
+ * classes carved from 64 KiB chunks, which is cheaper than the C library's allocator for Lua's churn. A pooled block sits at 8 mod 16, where the inner allocator (16-byte aligned, checked when the heap is
  * set up) never puts one, so a block tells by its address where it came from; blocks made before the heap was
  * attached are the inner allocator's. The chunks go back to the inner allocator when the state is closed.
  */

@@ -66,6 +66,8 @@ typedef struct vpb_opts
     int pad;
     /* applies the managed default rules to the table on top; nonzero when it failed */
     int (*finish)(lua_State *L, int id, unsigned long long seen);
+    /* bumped by the managed side whenever types, hooks, defaults or switches change */
+    const volatile int *changes;
 } vpb_opts;
 
 static int (*f_gettop)(lua_State *);
@@ -128,6 +130,7 @@ typedef struct dec
 {
     lua_State *L;
     const vpb_opts *o;
+    int changes;
 } dec;
 
 /* As the managed reader: up to ten bytes, the bits past 64 dropped; 0 when cut off. */
@@ -387,6 +390,8 @@ static int fields(dec *d, const vpb_msg *m, reader *r, int tbl, int depth)
 {
     lua_State *L = d->L;
     unsigned long long seen = 0;
+    /* a finalizer run by an allocation may have reloaded the types: the plans' refs would be stale */
+    if (*d->o->changes != d->changes) return 0;
     if (f_rawgeti(L, VPB_REGISTRY, m->names_ref) != VPB_TTABLE) return 0;
     int names = tbl + 1;
     while (r->pos < r->end)
@@ -447,9 +452,9 @@ static int message(dec *d, const vpb_msg *m, const unsigned char *b, size_t star
  */
 int vale_pb_decode(lua_State *L, const vpb_msg *m, const unsigned char *data, size_t len, const vpb_opts *o)
 {
-    dec d = { L, o };
+    dec d = { L, o, *o->changes };
     int top = f_gettop(L);
-    if (message(&d, m, data, 0, len, 0)) return VPB_OK;
+    if (message(&d, m, data, 0, len, 0) && *o->changes == d.changes) return VPB_OK;
     f_settop(L, top);
     return VPB_FALLBACK;
 }

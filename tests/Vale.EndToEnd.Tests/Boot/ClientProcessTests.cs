@@ -96,7 +96,9 @@ public sealed class ClientProcessTests : IDisposable
     {
         var env = fromEnvironment ? new Dictionary<string, string> { ["VALE_LOG_LEVEL"] = "warning" } : null;
         string[] level = fromEnvironment ? [] : ["--log-level", "warning"];
-        var (code, err) = RunWith(env, ["--headless", "--frames", "60", "--data", _root + "/d", .. level]);
+        // Frames for the refused setting request to come back as a prompt, which in a fresh process on a loaded
+        // machine can take more than the first second.
+        var (code, err) = RunWith(env, ["--headless", "--frames", "300", "--data", _root + "/d", .. level]);
         Assert.Equal(0, code);
         Assert.DoesNotContain("[INFO]", err);
         Assert.Contains("[WARN] failure prompt", err); // the refused setting request

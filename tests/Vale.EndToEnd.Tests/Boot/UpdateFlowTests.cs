@@ -160,7 +160,9 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         await Serve("devserver");
         var f = _dev!.Faults;
         var outsideBefore = Outside();
-        HttpDownload.ReadTimeout = TimeSpan.FromSeconds(2);
+        // Only the stall waits for the read timeout. Short for every fault, it cut off a redirect loop's fifty
+        // hops on a loaded machine before the loop was found.
+        if (fault == Fault.Stall) HttpDownload.ReadTimeout = TimeSpan.FromSeconds(2);
         if (fault == Fault.RangeAnsweredWithWhole)
         {
             // A prefix of 1002.zip is on disk; the server ignores the range and sends the whole file.

@@ -146,6 +146,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AWorldMadeOnFirstUseOnAnotherThreadNeverReplacesOneCreatedMeanwhile()
+    {
+        // At start a worker thread may read the world while the main thread creates it; the host runs the
+        // created one, so a default made by the worker must not take its place.
+        var current = typeof(Runtime).GetField("_current", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        for (int i = 0; i < 500; i++)
+        {
+            current.SetValue(null, null);
+            using var go = new Barrier(2);
+            var reader = new Thread(() => { go.SignalAndWait(); _ = Runtime.Current; });
+            reader.Start();
+            go.SignalAndWait();
+            var created = Runtime.Create();
+            reader.Join();
+            Assert.Same(created, Runtime.Current);
+        }
+    }
+
+    [Fact]
     public void TheStaticNamesShowTheCurrentWorldAndANewWorldStartsWithTheirDefaults()
     {
         var first = Runtime.Create(new ManualClock());

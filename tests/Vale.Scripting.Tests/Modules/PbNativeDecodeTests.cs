@@ -130,4 +130,30 @@ public sealed class PbNativeDecodeTests
             PbFast.Disabled = false;
         }
     }
+
+    [Fact]
+    public void FinalizersThatDecodeAndReloadTypesMidDecodeLeaveEveryResultWhole()
+    {
+        // a collection step inside the native decoder runs __gc, which decodes, clears and reloads the types
+        using var lua = PbTests.NewState();
+        var r = lua.DoString("""
+            local blob = pb.encode("vale.test.Person", { name = "Ann", id = 7, phones = { { number = "1", kind = "HOME" } },
+              colors = { "RED", "BLUE" }, best = { name = "B", best = { id = 2 } } })
+            local inner, bad = 0, 0
+            local gcmeta = { __gc = function()
+              local p = pb.decode("vale.test.Person", blob)
+              if p.best.best.id == 2 then inner = inner + 1 end
+              pb.clear() pb.load(DESC)
+            end }
+            collectgarbage("incremental", 100, 100)
+            for i = 1, 3000 do
+              setmetatable({}, gcmeta)
+              local ok, p = pcall(pb.decode, "vale.test.Person", blob)
+              if not ok or p.name ~= "Ann" or p.phones[1].kind ~= "HOME" or p.colors[2] ~= "BLUE" or p.best.best.id ~= 2 then bad = bad + 1 end
+            end
+            collectgarbage()
+            return bad, inner > 100
+            """);
+        Assert.Equal(new object?[] { 0L, true }, r);
+    }
 }

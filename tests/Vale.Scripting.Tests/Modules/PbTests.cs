@@ -167,6 +167,18 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
+    public void EnumValuesEncodeByNameAliasLongNameNumberAndHashString()
+    {
+        // decoding first builds the enum's table of interned names, which encoding then finds by address
+        Run("pb.decode('vale.test.Moody', pb.encode('vale.test.Moody', { mood = 1 }))");
+        var names = "{ 'HAPPY', 'GLAD', 'A_VALUE_NAME_THAT_IS_LONGER_THAN_FORTY_BYTES', 2, '#2', 'MOOD_UNSET', 'GL' .. 'AD' }";
+        Assert.Equal(Hex(new Moody { Mood = Mood.Glad, Moods = { Mood.Happy, Mood.Happy, (Mood)2, (Mood)2, (Mood)2, Mood.Unset, Mood.Happy } }.ToByteArray()),
+            Hex(LuaBytes($"pb.encode('vale.test.Moody', {{ mood = 'GLAD', moods = {names} }})")));
+        var err = Assert.Throws<LuaScriptException>(() => Run("pb.encode('vale.test.Moody', { mood = 'SAD' })"));
+        Assert.Contains("can not encode unknown enum 'SAD' at field 'mood'", err.Message);
+    }
+
+    [Fact]
     public void OptionsChangeHowEnumsInt64DefaultsAndHooksDecode()
     {
         var g = new Scalars { I64 = -2, U64 = ulong.MaxValue, F64 = 255, Color = Color.Green };

@@ -35,10 +35,13 @@ public sealed class KillSafetyTests : IAsyncLifetime
     [Fact]
     public void TwentyKillsLeavePrefixesAndTheFinalFileMatches()
     {
-        const int size = 3_000_000;
+        // The server sends while a fresh process is still starting, and the socket holds what it sent: a run
+        // lands that burst plus the moments before its kill. Rate and size keep that a small part of the file,
+        // so most runs are cut off in the middle even when start-up takes a second.
+        const int size = 6_000_000;
         var first = _fx.Publish("All.zip", size, 40);
         var second = first;
-        _fx.Faults.BytesPerSecond = 4_000_000;
+        _fx.Faults.BytesPerSecond = 1_000_000;
         string local = _fx.Local("All.zip");
         var random = new Random(41);
         int killedMidway = 0;

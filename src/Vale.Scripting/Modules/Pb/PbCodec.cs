@@ -359,15 +359,23 @@ internal sealed unsafe partial class PbContext
         else if (t == LUA_TSTRING)
         {
             IntPtr p = PbNative.tolstring(L, idx, out nuint len);
-            string name = System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
-            if (e.ByName.TryGetValue(name, out int n)) v = n;
-            else if (!PbInt.TryParse(new ReadOnlySpan<byte>((void*)p, (int)len), out v) || len == 0)
-                throw Error($"can not encode unknown enum '{name}' at field '{f.Name}'");
+            if (e.NamesRef == 0) EnumNamesRef(L, e);
+            if (e.ByAddress!.TryGetValue(p, out int known)) v = known;
+            else EnumByName(e, f, p, len, out v);
         }
         else throw Error($"number/string expected at enum field '{f.Name}', got {LuaState.TypeName(L, idx)}");
         if (replaced) PbNative.settop(L, -2);
         Varint(unchecked((ulong)(long)(int)v));
         return (int)v == 0;
+    }
+
+    /// <summary>An enum name that is no interned value name: an alias, a long name, a '#' number or unknown.</summary>
+    private void EnumByName(PbEnum e, PbField f, IntPtr p, nuint len, out long v)
+    {
+        string name = System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+        if (e.ByName.TryGetValue(name, out int n)) v = n;
+        else if (!PbInt.TryParse(new ReadOnlySpan<byte>((void*)p, (int)len), out v) || len == 0)
+            throw Error($"can not encode unknown enum '{name}' at field '{f.Name}'");
     }
 
     private double Number(IntPtr L, PbField f, int idx)
@@ -873,13 +881,18 @@ internal sealed unsafe partial class PbContext
         if (e.NamesRef == 0)
         {
             lua_createtable(L, 0, e.ByNumber.Count);
+            var byAddress = new Dictionary<IntPtr, int>(e.ByNumber.Count);
             foreach (var (n, name) in e.ByNumber)
             {
                 PbNative.pushinteger(L, n);
                 LuaState.PushString(L, name);
+                // the table keeps the interned name alive, so its address names the value while the enum lives
+                IntPtr a = PbNative.tolstring(L, -1, out nuint len);
+                if (len <= 40 && e.ByName.TryGetValue(name, out int v) && v == n) byAddress[a] = n;
                 lua_rawset(L, -3);
             }
             e.NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            e.ByAddress = byAddress;
         }
         return e.NamesRef;
     }

@@ -49,6 +49,7 @@ internal static unsafe class PbFast
         public int FinishAll;
         public int Pad;
         public delegate* unmanaged[Cdecl]<IntPtr, int, ulong, int> Finish;
+        public int* Changes;
     }
 
     public const byte Repeated = 1, Packable = 2, Dead = 4, Fallback = 8;
@@ -100,6 +101,7 @@ internal static unsafe class PbFast
             ArrayMetaRef = ctx.ArrayMetaRef,
             FinishAll = ctx.DefaultsMode == PbDefaultsMode.Metatable || ctx.CustomDefaults.Count != 0 ? 1 : 0,
             Finish = &FinishOne,
+            Changes = ctx.Plans.Changes,
         };
         var outer = _finishing;
         _finishing = ctx;
@@ -155,7 +157,19 @@ internal sealed unsafe class PbPlans
     /// <summary>Decodes the native decoder finished (the rest ran managed).</summary>
     public long Decoded;
 
-    ~PbPlans() => Free();
+    /// <summary>
+    /// Bumped by every call that may change types, hooks, defaults or switches. A native decode during which it
+    /// moved (a finalizer reloaded the types meanwhile) gives up, and the managed decoder runs instead.
+    /// </summary>
+    public readonly int* Changes = (int*)NativeMemory.AllocZeroed(sizeof(int));
+
+    public void Touch() => (*Changes)++;
+
+    ~PbPlans()
+    {
+        Free();
+        NativeMemory.Free(Changes);
+    }
 
     public PbMessage MessageOf(int id) => _byId[id];
 

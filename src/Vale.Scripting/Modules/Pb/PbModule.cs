@@ -117,6 +117,7 @@ internal static unsafe partial class PbModule
 
     private static int Load(IntPtr L, PbContext ctx, byte[]? file)
     {
+        ctx.Plans.Touch();
         var bytes = file ?? ctx.Handles.Data(L, 1, "load");
         int stop = ctx.Schema.Load(bytes);
         ctx.ForgetDefaults(L, null, false);
@@ -180,6 +181,7 @@ internal static unsafe partial class PbModule
 
     private static int Clear(IntPtr L, PbContext ctx)
     {
+        ctx.Plans.Touch();
         if (None(L, 1))
         {
             ctx.ForgetDefaults(L, null, true);
@@ -427,6 +429,7 @@ internal static unsafe partial class PbModule
 
     private static int Defaults(IntPtr L, PbContext ctx)
     {
+        ctx.Plans.Touch();
         string name = Str(L, 1, "defaults");
         bool set = lua_gettop(L) >= 2;
         if (name.StartsWith("*a", StringComparison.Ordinal) || name.StartsWith("*m", StringComparison.Ordinal))
@@ -484,6 +487,7 @@ internal static unsafe partial class PbModule
 
     private static int Hook(IntPtr L, PbContext ctx, string fn)
     {
+        ctx.Plans.Touch();
         // the hook tables belong to the current state, which pb.state may have swapped
         var hooks = fn == "hook" ? ctx.Schema.HookRefs : ctx.Schema.EncHookRefs;
         string key = TypeKey(L, 1, fn);
@@ -506,6 +510,7 @@ internal static unsafe partial class PbModule
 
     private static int Option(IntPtr L, PbContext ctx)
     {
+        ctx.Plans.Touch();
         string name = Str(L, 1, "option");
         bool values = false;
         switch (name)
@@ -540,6 +545,7 @@ internal static unsafe partial class PbModule
 
     private static int State(IntPtr L, PbContext ctx)
     {
+        ctx.Plans.Touch();
         ctx.PushState(L, ctx.Schema);
         if (lua_gettop(L) == 1) return 1;
         if (None(L, 1))

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Vale.Scripting.Modules.Pb;
@@ -14,7 +15,15 @@ internal static unsafe class PbNative
     [DllImport(Lib, EntryPoint = "lua_rawget", ExactSpelling = true), SuppressGCTransition] public static extern int rawget(IntPtr L, int idx);
     [DllImport(Lib, EntryPoint = "lua_rawgeti", ExactSpelling = true), SuppressGCTransition] public static extern int rawgeti(IntPtr L, int idx, long n);
     /// <summary>Only for a string value: converting a number would allocate.</summary>
-    [DllImport(Lib, EntryPoint = "lua_tolstring", ExactSpelling = true), SuppressGCTransition] public static extern IntPtr tolstring(IntPtr L, int idx, out nuint len);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static IntPtr tolstring(IntPtr L, int idx, out nuint len)
+    {
+        len = 0;
+        // a pointer, not an out parameter: that would put a marshalling stub around every call
+        fixed (nuint* p = &len) return tolstringp(L, idx, p);
+    }
+
+    [DllImport(Lib, EntryPoint = "lua_tolstring", ExactSpelling = true), SuppressGCTransition] private static extern IntPtr tolstringp(IntPtr L, int idx, nuint* len);
     /// <summary>Never grows past an emergency collection, which runs no finalizers.</summary>
     [DllImport(Lib, EntryPoint = "lua_rawset", ExactSpelling = true), SuppressGCTransition] public static extern void rawset(IntPtr L, int idx);
     [DllImport(Lib, EntryPoint = "lua_rawseti", ExactSpelling = true), SuppressGCTransition] public static extern void rawseti(IntPtr L, int idx, long n);

@@ -117,6 +117,8 @@ internal sealed class PbEnum
     public readonly Dictionary<int, string> ByNumber = new();
     /// <summary>Registry ref of a Lua table number → name; 0 until built.</summary>
     public int NamesRef;
+    /// <summary>Value of an interned name string's address (the names in that table), built with it.</summary>
+    public Dictionary<IntPtr, int>? ByAddress;
 }
 
 /// <summary>Names and ids of types, wire types and format letters, shared by the codec and the pack letters.</summary>
