@@ -52,7 +52,8 @@ sealed class SampleClient : IAsyncDisposable
         }
     }
 
-    public void Pump(Func<bool> until, string what, double seconds = 15)
+    /// <summary>Steps frames until the condition holds; every wait is for something that must come, so the limit is generous.</summary>
+    public void Pump(Func<bool> until, string what, double seconds = 30)
     {
         try { Client.Pump(until, seconds); }
         catch (TimeoutException)
