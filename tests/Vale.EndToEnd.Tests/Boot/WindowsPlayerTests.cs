@@ -23,16 +23,52 @@ public sealed class WineFactAttribute : FactAttribute
 
 /// <summary>
 /// The win-x64 player, published once per test run with the documented command, and a Wine prefix of its own
-/// (a fresh machine has none) in which it runs.
+/// (a fresh machine has none) in which it runs. The classes that use it at the same time share one; the last
+/// to finish removes it.
 /// </summary>
 public sealed class WinePlayer : IDisposable
+{
+    static readonly object _gate = new();
+    static WineInstall? _shared;
+    static int _users;
+    readonly WineInstall _install;
+
+    public WinePlayer()
+    {
+        lock (_gate)
+        {
+            _install = _shared ??= new WineInstall();
+            _users++;
+        }
+    }
+
+    public string Root => _install.Root;
+    public string App => _install.App;
+    public string Prefix => _install.Prefix;
+    public void Configure(ProcessStartInfo psi) => _install.Configure(psi);
+
+    /// <summary>A Linux path as the Windows process sees it (Wine maps Z: to /).</summary>
+    public static string WinPath(string path) => "Z:" + Path.GetFullPath(path).Replace('/', '\\');
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (--_users > 0) return;
+            _shared = null;
+        }
+        _install.Dispose();
+    }
+}
+
+sealed class WineInstall : IDisposable
 {
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "vale-wine-" + Guid.NewGuid().ToString("N"));
     public string App => Root + "/app";
     public string Prefix => Root + "/prefix";
     readonly bool _ready;
 
-    public WinePlayer()
+    public WineInstall()
     {
         if (new WineFactAttribute().Skip != null) return;
         Run("dotnet", ["publish", Path.Combine(PublishedClient.RepoRoot, "src/Vale.Client"), "-p:PublishProfile=Player", "-r", "win-x64",
@@ -51,9 +87,6 @@ public sealed class WinePlayer : IDisposable
         // Wine 8 runs .NET's write-xor-execute code pages wrongly and the runtime dies at its first full collection.
         psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
     }
-
-    /// <summary>A Linux path as the Windows process sees it (Wine maps Z: to /).</summary>
-    public static string WinPath(string path) => "Z:" + Path.GetFullPath(path).Replace('/', '\\');
 
     void Run(string file, string[] args, TimeSpan limit)
     {
@@ -79,42 +112,44 @@ public sealed class WinePlayer : IDisposable
     }
 }
 
-[Collection(nameof(WindowsPlayerTests))] // client processes only: runs beside the engine's collection
-public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output) : IClassFixture<WinePlayer>, IAsyncLifetime
+/// <summary>A game and a content server for clients of the win-x64 player, and the ways to run them.</summary>
+public abstract class WinePlayerRun(WinePlayer wine, ITestOutputHelper output) : IAsyncLifetime
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "vale-wine-run-" + Guid.NewGuid().ToString("N"));
-    GameServer _game = null!;
+    protected WinePlayer Wine { get; } = wine;
+    protected ITestOutputHelper Output { get; } = output;
+    protected string RunRoot { get; } = Path.Combine(Path.GetTempPath(), "vale-wine-run-" + Guid.NewGuid().ToString("N"));
+    protected GameServer Game { get; private set; } = null!;
     ContentServer _content = null!;
 
     public async Task InitializeAsync()
     {
-        _game = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), GameServerMode.Game);
-        _game.Start();
+        Game = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), GameServerMode.Game);
+        Game.Start();
         // the content the player carries is current: the boot goes straight to the packaged scripts
-        Directory.CreateDirectory(_root + "/release");
-        File.WriteAllText(_root + "/release/setting_RBWTK.txt", $"Port={_game.Port}\nVersion=1000\nBuildID=1\ns1=127.0.0.1\n");
-        _content = await ContentServer.StartAsync(_root + "/release");
+        Directory.CreateDirectory(RunRoot + "/release");
+        File.WriteAllText(RunRoot + "/release/setting_RBWTK.txt", $"Port={Game.Port}\nVersion=1000\nBuildID=1\ns1=127.0.0.1\n");
+        _content = await ContentServer.StartAsync(RunRoot + "/release");
     }
 
     public async Task DisposeAsync()
     {
         await _content.DisposeAsync();
-        await _game.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch { }
+        await Game.DisposeAsync();
+        try { Directory.Delete(RunRoot, true); } catch { }
     }
 
-    ProcessStartInfo Client(string file, IEnumerable<string> args)
+    protected ProcessStartInfo Client(string file, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _root };
+        var psi = new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RunRoot };
         psi.Environment["VALE_CONTENT_SERVER"] = _content.Url;
         psi.Environment["VALE_TA_SERVER_URL"] = "";
         psi.Environment.Remove("VALE_PERSISTENT_DIR");
-        wine.Configure(psi);
+        Wine.Configure(psi);
         return psi;
     }
 
     /// <summary>Runs a client to its own end; returns its console (stdout and stderr).</summary>
-    static string RunToEnd(ProcessStartInfo psi, TimeSpan limit, Func<Task>? whileRunning = null)
+    protected static string RunToEnd(ProcessStartInfo psi, TimeSpan limit, Func<Task>? whileRunning = null)
     {
         using var p = Process.Start(psi)!;
         var console = new StringBuilder();
@@ -135,7 +170,7 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
         return text;
     }
 
-    static string WaitForLine(string file, string line, TimeSpan limit)
+    protected static string WaitForLine(string file, string line, TimeSpan limit)
     {
         var sw = Stopwatch.StartNew();
         string text = "";
@@ -147,18 +182,23 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
         }
         throw new TimeoutException($"no \"{line}\" in {file} after {limit}:\n{text}");
     }
+}
 
+// The two classes run beside each other (and beside the engine's collection) over one published player.
+[Collection(nameof(WindowsPlayerTests))] // client processes only: runs beside the engine's collection
+public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output) : WinePlayerRun(wine, output), IClassFixture<WinePlayer>
+{
     [WineFact]
     public void TheFolderCarriesTheModulesTheCallEntryAndTheirLicences()
     {
         foreach (var f in new[] { "vale_call.dll", "lua/lpeg.dll", "lua/socket/core.dll", "lua/mime/core.dll", "lua/re.lua", "lua/socket.lua", "lua/mime.lua", "lua/ltn12.lua", "lua/socket/http.lua", "lua54.dll", "raylib.dll" })
-            Assert.True(File.Exists(wine.App + "/" + f), f + " is not in the win-x64 folder");
-        Assert.False(File.Exists(wine.App + "/libvalecall.so"));
-        string notices = File.ReadAllText(wine.App + "/licenses/THIRD-PARTY-NOTICES.md");
+            Assert.True(File.Exists(Wine.App + "/" + f), f + " is not in the win-x64 folder");
+        Assert.False(File.Exists(Wine.App + "/libvalecall.so"));
+        string notices = File.ReadAllText(Wine.App + "/licenses/THIRD-PARTY-NOTICES.md");
         foreach (var f in new[] { "lua/lpeg.dll", "lua/socket/core.dll", "lua/mime/core.dll", "vale_call.dll", "raylib.dll", "lua54.dll" })
             Assert.Contains($"`{f}`", notices);
-        PublishedClientTests.AssertLicenceTextsShip(wine.App, notices, "Linux only");
-        Assert.True(File.Exists(wine.App + "/licenses/mingw-w64-copyright.txt"));
+        PublishedClientTests.AssertLicenceTextsShip(Wine.App, notices, "Linux only");
+        Assert.True(File.Exists(Wine.App + "/licenses/mingw-w64-copyright.txt"));
     }
 
     // Runs instead of the sample game: LuaSocket over loopback, LPeg and re, mime, and a bound call.
@@ -191,10 +231,10 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
             string line = await r.ReadLineAsync() ?? "";
             await s.WriteAsync(Encoding.UTF8.GetBytes("pong:" + line + "\n"));
         });
-        Directory.CreateDirectory(_root + "/probe");
-        File.WriteAllText(_root + "/probe/Main.lua", Probe);
-        string data = _root + "/data";
-        var psi = Client("wine", [wine.App + "/Vale.Client.exe", "--headless", "--seconds", "20", "--data", WinePlayer.WinPath(data), "--scripts", WinePlayer.WinPath(_root + "/probe")]);
+        Directory.CreateDirectory(RunRoot + "/probe");
+        File.WriteAllText(RunRoot + "/probe/Main.lua", Probe);
+        string data = RunRoot + "/data";
+        var psi = Client("wine", [Wine.App + "/Vale.Client.exe", "--headless", "--seconds", "20", "--data", WinePlayer.WinPath(data), "--scripts", WinePlayer.WinPath(RunRoot + "/probe")]);
         psi.Environment["VALE_PROBE_PORT"] = ((IPEndPoint)listener.LocalEndpoint).Port.ToString();
         string capture = "";
         string console = RunToEnd(psi, TimeSpan.FromSeconds(90), () =>
@@ -203,10 +243,10 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
             return Task.CompletedTask;
         });
         await echo.WaitAsync(TimeSpan.FromSeconds(5));
-        output.WriteLine(console);
+        Output.WriteLine(console);
 
         Assert.Contains("probe: tcp pong:你好 hello; lpeg 2027; re one/two; b64 VmFsZQ==; bound ok", capture);
-        string app = WinePlayer.WinPath(wine.App);
+        string app = WinePlayer.WinPath(Wine.App);
         Assert.Contains($"bound calls use the native call entry {app}\\vale_call.dll", console);
         Assert.Contains($"native module lpeg loaded from {app}\\lua\\lpeg.dll", console);
         Assert.Contains($"native module socket.core loaded from {app}\\lua\\socket\\core.dll", console);
@@ -217,7 +257,11 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
         Assert.DoesNotContain("not found in", console);
         Assert.DoesNotContain("[EXCEPTION]", console);
     }
+}
 
+[Collection(nameof(WindowsPlayerWindowTests))] // client processes only: runs beside the engine's collection
+public sealed class WindowsPlayerWindowTests(WinePlayer wine, ITestOutputHelper output) : WinePlayerRun(wine, output), IClassFixture<WinePlayer>
+{
     /// <summary>
     /// Runs a client in a window of <paramref name="size"/> on a 1280x720 virtual X screen of its own, logged in
     /// as Ada by the sample's own switch, clicks into the chat field, types a line and sends it with the real
@@ -227,8 +271,8 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
     {
         // the lobby's layout scales with the window: the chat field's place in a 1280x720 one, scaled
         int fieldX = 710 * size.W / 1280, fieldY = 632 * size.H / 720;
-        string data = _root + "/" + name, shot = _root + "/" + name + ".png", displayFile = _root + "/" + name + ".display";
-        await using var bob = await RawGameClient.ConnectAsync(_game.Port);
+        string data = RunRoot + "/" + name, shot = RunRoot + "/" + name + ".png", displayFile = RunRoot + "/" + name + ".display";
+        await using var bob = await RawGameClient.ConnectAsync(Game.Port);
         await bob.LoginAsync("Bob");
         var psi = Client("xvfb-run", ["-a", "-n", (100 + Random.Shared.Next(800)).ToString(), "-s", "-screen 0 1280x720x24 -noreset",
             "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\" > \"$0\" && exec \"$@\"", displayFile, file,
@@ -248,7 +292,7 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
             Assert.Equal("hi", await bob.ExpectChatFromAsync("Ada").WaitAsync(TimeSpan.FromSeconds(20)));
             // the client stops by itself (--seconds) and keeps its last frame, with the line back from the server
         });
-        output.WriteLine($"{name}:\n{console}");
+        Output.WriteLine($"{name}:\n{console}");
         return (ScreenImage.Load(shot), console);
     }
 
@@ -274,7 +318,7 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
     [WineFact(window: true)]
     public async Task AWindowFitsTheScreenLogsInChatsWithTheRealKeyboardAndDrawsTheLobbyAsOnLinux()
     {
-        var (win, console) = await LogInAndChat("wine", "wine", [wine.App + "/Vale.Client.exe"], WinePlayer.WinPath, (1280, 720));
+        var (win, console) = await LogInAndChat("wine", "wine", [Wine.App + "/Vale.Client.exe"], WinePlayer.WinPath, (1280, 720));
         Assert.Contains("input: presses and keys come as events from the window's messages", console);
         Assert.DoesNotContain("[EXCEPTION]", console);
         var fit = System.Text.RegularExpressions.Regex.Match(console, @"window: 1280x720 does not fit the work area 1280x\d+ of its screen; opened at (\d+)x(\d+)");
@@ -293,7 +337,7 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
                 if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24) differ++;
             }
         // the caret in the focused chat field blinks on its own clock; everything else is the same picture
-        output.WriteLine($"{differ} of {win.Width * win.Height} pixels differ");
+        Output.WriteLine($"{differ} of {win.Width * win.Height} pixels differ");
         Assert.True(differ < win.Width * win.Height / 500, $"{differ} pixels differ between the Windows and the Linux lobby");
         Assert.NotNull(InkBox(win, 370 * size.Item1 / 1280, 108 * size.Item2 / 720, 700 * size.Item1 / 1280, 150 * size.Item2 / 720)); // "Ada: hi" atop the chat list
     }
