@@ -40,6 +40,7 @@ internal sealed class PersistentSettingsStore
     enum Kind { Int, Float, String }
     readonly record struct Entry(Kind Kind, int I, float F, string? S);
 
+    static long _writes;
     readonly object _gate = new();
     Dictionary<string, Entry> _values = new();
     bool _dirty;
@@ -91,8 +92,9 @@ internal sealed class PersistentSettingsStore
                 };
             var path = PersistentSettings.FilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // Unique per process: two processes sharing a data folder must not write into one temporary file.
-            var tmp = $"{path}.{Environment.ProcessId}.tmp";
+            // Unique per process and per write: two processes sharing a data folder, or two worlds of one process,
+            // must not write into one temporary file.
+            var tmp = $"{path}.{Environment.ProcessId}.{Interlocked.Increment(ref _writes)}.tmp";
             try
             {
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -129,8 +131,10 @@ internal sealed class PersistentSettingsStore
         if (dir == null || !Directory.Exists(dir)) return;
         foreach (var tmp in Directory.EnumerateFiles(dir, Path.GetFileName(path) + "*.tmp"))
         {
+            // "<pid>.<write>" (or "<pid>" from older builds)
             var middle = Path.GetFileName(tmp)[(Path.GetFileName(path).Length)..^".tmp".Length].Trim('.');
-            if (int.TryParse(middle, out var pid) && (pid == Environment.ProcessId || Alive(pid))) continue;
+            int dot = middle.IndexOf('.');
+            if (int.TryParse(dot < 0 ? middle : middle[..dot], out var pid) && (pid == Environment.ProcessId || Alive(pid))) continue;
             try { File.Delete(tmp); Log.Info($"removed the leftover settings file {tmp}"); }
             catch (IOException e) { Log.Warning($"could not remove the leftover settings file {tmp}: {e.Message}"); }
         }

@@ -21,15 +21,32 @@ public interface IFrameSystem
 public sealed class Runtime
 {
     static Runtime? _current;
-    public static Runtime Current => Volatile.Read(ref _current) ?? MakeDefault();
+    static AsyncLocal<Runtime?>? _flow;
+
+    /// <summary>
+    /// The world the static names show. One per process, unless <see cref="UseWorldPerFlow"/> was called: then
+    /// each flow of execution sees the world last created in it (or, before that, the one last created anywhere).
+    /// </summary>
+    public static Runtime Current => _flow is null ? Volatile.Read(ref _current) ?? FirstUse() : FlowCurrent(_flow);
+
+    static Runtime FlowCurrent(AsyncLocal<Runtime?> flow) => flow.Value ?? Volatile.Read(ref _current) ?? FirstUse();
 
     // Worker threads read the world too (they log, read settings) and may be first, while the main thread
     // creates its own: a default made on first use goes in only where there is none, never over a created one.
-    static Runtime MakeDefault()
+    static Runtime FirstUse()
     {
-        var made = new Runtime(new WallClock());
-        return Interlocked.CompareExchange(ref _current, made, null) ?? made;
+        var world = new Runtime(new WallClock());
+        return Interlocked.CompareExchange(ref _current, world, null) ?? world;
     }
+
+    /// <summary>
+    /// Lets worlds run side by side: from now on a world made by <see cref="Create"/> is current in the flow of
+    /// execution that made it and in what that flow starts (tasks, threads, timers, I/O completions), not
+    /// process-wide. For test assemblies whose cases each make their own world; a client has one world and never
+    /// calls it. Process-wide things (the console, the environment, the current folder, the log's handlers, the
+    /// audio device) stay shared.
+    /// </summary>
+    public static void UseWorldPerFlow() => Interlocked.CompareExchange(ref _flow, new AsyncLocal<Runtime?>(), null);
 
     internal TimeState Time { get; } = new();
     internal ScreenState Screen { get; } = new();
@@ -99,7 +116,13 @@ public sealed class Runtime
     /// Starts a fresh world and makes it current: every engine-wide value the static names show, and the state
     /// kept in <see cref="State{T}"/>, starts anew with it. The old world is dropped, not torn down.
     /// </summary>
-    public static Runtime Create(IClock? clock = null) => _current = new Runtime(clock ?? new WallClock());
+    public static Runtime Create(IClock? clock = null)
+    {
+        var world = new Runtime(clock ?? new WallClock());
+        if (_flow is { } flow) flow.Value = world;
+        Volatile.Write(ref _current, world);
+        return world;
+    }
 
     public void AddSystem(IFrameSystem system) { if (!_systems.Contains(system)) { _systems.Add(system); _systemSnapshot = null; } }
     public void RemoveSystem(IFrameSystem system) { if (_systems.Remove(system)) _systemSnapshot = null; }

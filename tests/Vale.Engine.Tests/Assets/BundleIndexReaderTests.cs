@@ -4,6 +4,7 @@ using System.Text.Json;
 namespace Vale.Engine.Tests.Assets;
 
 /// <summary>The index reader against the serializer that writes indexes: the same documents, the same answers.</summary>
+[Collection(nameof(BundleIndexReaderTests))] // its own worlds only: runs beside the assembly's collection
 public sealed class BundleIndexReaderTests
 {
     static string Serialized(BundleIndex? i) => JsonSerializer.Serialize(i, BundleIndex.Json);

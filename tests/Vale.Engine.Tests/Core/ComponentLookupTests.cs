@@ -4,6 +4,7 @@ using Vale.Engine.UI;
 namespace Vale.Engine.Tests.Core;
 
 /// <summary>Components looked up by class name, as scripts do.</summary>
+[Collection(nameof(ComponentLookupTests))] // its own worlds only: runs beside the assembly's collection
 public class ComponentLookupTests
 {
     [Fact]

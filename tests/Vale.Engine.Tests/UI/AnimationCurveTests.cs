@@ -2,6 +2,7 @@ using Vale.Engine.UI;
 
 namespace Vale.Engine.Tests.UI;
 
+[Collection(nameof(AnimationCurveTests))] // its own worlds only: runs beside the assembly's collection
 public class AnimationCurveTests
 {
     [Fact]
