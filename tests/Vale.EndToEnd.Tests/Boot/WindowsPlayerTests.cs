@@ -46,8 +46,9 @@ public sealed class WinePlayer : IDisposable
     {
         psi.Environment["WINEPREFIX"] = Prefix;
         psi.Environment["WINEDEBUG"] = "-all";
-        // (mscoree stays: Wine's loader maps .NET images through it)
-        psi.Environment["WINEDLLOVERRIDES"] = "mshtml=";
+        // (mscoree stays: Wine's loader maps .NET images through it). No crash debugger: Wine starts one
+        // outside the process tree, where it waits for ever holding the console's pipes.
+        psi.Environment["WINEDLLOVERRIDES"] = "mshtml=;winedbg.exe=d";
         // Wine 8 runs .NET's write-xor-execute code pages wrongly and the runtime dies at its first full collection.
         psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
     }
@@ -127,7 +128,13 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
         catch (Exception e) { failed = e; }
         bool ended = p.WaitForExit(limit);
         if (!ended) p.Kill(true);
-        p.WaitForExit();
+        // The console ends once every holder of its pipes is gone, and a Wine process that outlives the client
+        // may hold them on: wait a while for the rest of the text, never for ever.
+        using (var drain = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+        {
+            try { p.WaitForExitAsync(drain.Token).GetAwaiter().GetResult(); }
+            catch (OperationCanceledException) { }
+        }
         string text;
         lock (console) text = console.ToString();
         if (failed != null) throw new Xunit.Sdk.XunitException($"{failed.Message}\nconsole:\n{text}");
@@ -245,7 +252,7 @@ public sealed class WindowsPlayerTests(WinePlayer wine, ITestOutputHelper output
             Thread.Sleep(1000);
             Xdo(display, "type --delay 40 hi");
             Xdo(display, "key Return");
-            Assert.Equal("hi", await bob.ExpectChatFromAsync("Ada").WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.Equal("hi", await bob.ExpectChatFromAsync("Ada").WaitAsync(TimeSpan.FromSeconds(40)));
             // the client stops by itself (--seconds) and keeps its last frame, with the line back from the server
         });
         output.WriteLine($"{name}:\n{console}");

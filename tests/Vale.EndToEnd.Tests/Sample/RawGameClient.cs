@@ -41,10 +41,13 @@ sealed class RawGameClient : IAsyncDisposable
 
     public Task ChatAsync(string text) => SendAsync(new BodyWriter().Short((ushort)GameMessage.Chat).String(text).ToArray());
 
-    /// <summary>The next message with this identifier; others are skipped.</summary>
+    /// <summary>
+    /// The next message with this identifier; others are skipped. The default limit is generous: a client under
+    /// Wine on a loaded machine can take many seconds over its first requests before its message goes out.
+    /// </summary>
     public async Task<Message> ExpectAsync(GameMessage id, TimeSpan? timeout = null)
     {
-        using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(10));
+        using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(30));
         while (true)
         {
             Message m;
