@@ -13,8 +13,9 @@ namespace Vale.Bench.Boot;
 /// Managed memory the main thread allocates per frame in steady state: the sample client started through its own
 /// entry point, against a local content and game server, idling on the login screen for 600 frames, then in the
 /// lobby for 600 frames while another player says something once a second. Bytes come from
-/// GC.GetAllocatedBytesForCurrentThread between two frames' probes; frames that carried a chat message (the
-/// scripts building a chat line) are counted apart. Runs in a window (under xvfb-run -a) or with --headless:
+/// GC.GetAllocatedBytesForCurrentThread between two frames' probes, less the probe's own work; frames that carried
+/// a chat message (the scripts building a chat line, and the frame after, which lays it out) are counted apart, and
+/// the lobby's count starts on a frame that follows no message. Runs in a window (under xvfb-run -a) or with --headless:
 /// dotnet run -c Release --project bench/Vale.Bench -- frames [--headless] [--frames 600]
 /// </summary>
 public static class FrameAllocationRun
@@ -48,8 +49,8 @@ public static class FrameAllocationRun
 
         string report = "";
         using var chat = new CancellationTokenSource();
-        long loginBytes = 0, lobbyQuiet = 0, lobbyChat = 0, last = 0;
-        int phase = 0, loginFrames = 0, quietFrames = 0, chatFrames = 0, start = 0, lastArrival = -10;
+        long loginBytes = 0, lobbyQuiet = 0, lobbyChat = 0, last = 0, quietMax = 0;
+        int phase = 0, loginFrames = 0, quietFrames = 0, chatFrames = 0, messages = 0, start = 0, lastArrival = -10, quietMaxFrame = 0;
         Transform? chatContent = null;
         object? newest = null;
         Task? bot = null;
@@ -59,9 +60,15 @@ public static class FrameAllocationRun
             SceneObject.MarkPersistent(probe);
             probe.AddComponent<Probe>().OnFrame = f =>
             {
-                long now = GC.GetAllocatedBytesForCurrentThread();
-                long bytes = now - last;
-                last = now;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - last;
+                // Arrivals are watched from the lobby's first frame, not only while counting: a message delivered
+                // in the frame before counting starts still has its follow-up frame to come.
+                if (chatContent != null)
+                {
+                    // a new line object is a message delivered; its text is laid out and drawn the frame after
+                    var line = Newest(chatContent);
+                    if (!ReferenceEquals(line, newest)) { newest = line; lastArrival = f; }
+                }
                 switch (phase)
                 {
                     case 0 when Shown("login"): phase = 1; start = f; break;
@@ -75,28 +82,33 @@ public static class FrameAllocationRun
                             phase = 3;
                         }
                         break;
-                    case 3 when Shown("lobby"): phase = 4; start = f; bot = Chat(game.Port, chat.Token); break;
-                    case 4 when f - start >= 180:
-                        phase = 5; start = f;
+                    case 3 when Shown("lobby"):
+                        phase = 4; start = f;
                         chatContent = Find("lobby/chat/viewport/content")!.Transform;
                         newest = Newest(chatContent);
+                        bot = Chat(game.Port, chat.Token);
                         break;
+                    // settled, and counting starts on a frame that is no message's own
+                    case 4 when f - start >= 180 && f - lastArrival > 1: phase = 5; start = f; break;
                     case 5:
-                        // a new line object is a message delivered; its text is laid out and drawn the frame after
-                        var line = Newest(chatContent!);
-                        if (!ReferenceEquals(line, newest)) { newest = line; lastArrival = f; }
-                        if (f - lastArrival <= 1) { lobbyChat += bytes; chatFrames++; }
-                        else { lobbyQuiet += bytes; quietFrames++; }
+                        if (f - lastArrival <= 1) { lobbyChat += bytes; chatFrames++; if (f == lastArrival) messages++; }
+                        else
+                        {
+                            lobbyQuiet += bytes; quietFrames++;
+                            if (bytes > quietMax) { quietMax = bytes; quietMaxFrame = f - start; }
+                        }
                         if (f - start >= frames)
                         {
                             report = $"login screen   {loginFrames} frames, {loginBytes} B, {loginBytes / (double)Math.Max(1, loginFrames):F1} B per frame\n" +
-                                     $"lobby, quiet   {quietFrames} frames, {lobbyQuiet} B, {lobbyQuiet / (double)Math.Max(1, quietFrames):F1} B per frame\n" +
-                                     $"lobby, a chat line arrived (that frame and the next)  {chatFrames} frames, {lobbyChat} B, {lobbyChat * 2 / (double)Math.Max(1, chatFrames):F0} B per message";
+                                     $"lobby, quiet   {quietFrames} frames, {lobbyQuiet} B, {lobbyQuiet / (double)Math.Max(1, quietFrames):F1} B per frame, largest {quietMax} B (frame {quietMaxFrame})\n" +
+                                     $"lobby, a chat line arrived (that frame and the next)  {messages} messages, {chatFrames} frames, {lobbyChat} B, {lobbyChat / (double)Math.Max(1, messages):F0} B per message";
                             Application.Quit();
                             return false;
                         }
                         break;
                 }
+                // the probe's own work (finding objects, pressing login) is not the client's
+                last = GC.GetAllocatedBytesForCurrentThread();
                 return true;
             };
         };

@@ -156,11 +156,12 @@ public class LifecycleTests
             current.SetValue(null, null);
             using var go = new Barrier(2);
             var reader = new Thread(() => { go.SignalAndWait(); _ = Runtime.Current; });
-            reader.Start();
+            // a worker of the process, not of this test's flow (which would see the test's own world)
+            using (ExecutionContext.SuppressFlow()) reader.Start();
             go.SignalAndWait();
             var created = Runtime.Create();
             reader.Join();
-            Assert.Same(created, Runtime.Current);
+            Assert.Same(created, current.GetValue(null));
         }
     }
 
