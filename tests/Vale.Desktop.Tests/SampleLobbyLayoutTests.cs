@@ -3,6 +3,7 @@ using Vale.Engine;
 using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
 using Vale.Engine.UI;
+using static Vale.Desktop.Tests.SampleClientRig;
 using static Vale.Desktop.Tests.Shots;
 
 namespace Vale.Desktop.Tests;
@@ -14,10 +15,6 @@ public sealed class SampleLobbyLayoutTests : IAsyncLifetime
 
     public async Task InitializeAsync() => _sample = await SampleClientRig.StartAsync("vale-desktop-layout-");
     public Task DisposeAsync() => _sample.DisposeAsync();
-
-    static SceneObject? Find(string path) => SampleClientRig.Find(path);
-    static T Get<T>(string path) where T : Component => Find(path)!.GetComponent<T>()!;
-    static bool SlidIn() => Find("lobby")!.GetComponentsInChildren<Vale.Shell.UI.UIAnimation>().All(a => a.currTime > a.AllTime);
 
     /// <summary>A widget's rectangle in window pixels (x right, y down).</summary>
     readonly record struct Box(float X0, float Y0, float X1, float Y1)
@@ -58,12 +55,11 @@ public sealed class SampleLobbyLayoutTests : IAsyncLifetime
         {
             switch (step)
             {
-                case 0 when SampleClientRig.Shown("login"):
-                    Get<InputField>("login/name").Text = "Ada";
-                    Get<Button>("login/login").OnClick.Invoke();
+                case 0 when Shown("login"):
+                    LogIn("Ada");
                     step = 1;
                     break;
-                case 1 when SampleClientRig.Shown("lobby") && Find("lobby/title/media") != null && SlidIn():
+                case 1 when Shown("lobby") && Find("lobby/title/media") != null && SlidIn():
                     if (playVideo) Get<Button>("lobby/title/media/video").OnClick.Invoke();
                     step = 2;
                     break;

@@ -6,6 +6,7 @@ using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
 using Vale.Shell.Config;
+using static Vale.Desktop.Tests.SampleClientRig;
 using static Vale.Desktop.Tests.Shots;
 
 namespace Vale.Desktop.Tests;
@@ -41,8 +42,6 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
         await _sample.DisposeAsync();
     }
 
-    static SceneObject? Find(string path) => SampleClientRig.Find(path);
-    static bool Shown(string path) => SampleClientRig.Shown(path);
     static AudioSource BootMusic => SceneObject.Find("Audio/bg")!.GetComponent<AudioSource>()!;
 
     string LogText() { lock (_log) return string.Join("\n", _log.TakeLast(30)); }
@@ -74,14 +73,13 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
                     case 1 when shot!.IsCompleted && Shown("login"):
                         Assert.False(Shown("logo"));
                         loginMusic = BootMusic.isPlaying && BootMusic.loop && BootMusic.clip?.Name == "loginin";
-                        Find("login/name")!.GetComponent<InputField>()!.Text = "Ada";
-                        Find("login/login")!.GetComponent<Button>()!.OnClick.Invoke();
+                        LogIn("Ada");
                         var click = SceneObject.Find("One shot audio")?.GetComponent<AudioSource>();
                         clickPlayed = click is { isPlaying: true } && click.clip?.Name == "click";
                         step = 2;
                         break;
                     case 2 when Shown("lobby/title/media"):
-                        Find("lobby/title/media/video")!.GetComponent<Button>()!.OnClick.Invoke();
+                        Get<Button>("lobby/title/media/video").OnClick.Invoke();
                         step = 3;
                         break;
                     // the lobby's clip in its raw image, in its second second (green)
