@@ -110,21 +110,17 @@ public sealed class SampleLobbyLayoutTests : IAsyncLifetime
 /// Points the process at a virtual X screen of at least the given size for its lifetime: the current one when
 /// it is big enough, else a new Xvfb of that size.
 /// </summary>
-sealed partial class LargeScreen : IDisposable
+sealed class LargeScreen : IDisposable
 {
     readonly System.Diagnostics.Process? _server;
     readonly string? _savedDisplay;
 
     LargeScreen(System.Diagnostics.Process? server, string? savedDisplay) => (_server, _savedDisplay) = (server, savedDisplay);
 
-    // The window library reads the process's own environment, which .NET's copy does not change.
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int NativeSetEnv(string name, string value, int overwrite);
-
     static void UseDisplay(string display)
     {
         Environment.SetEnvironmentVariable("DISPLAY", display);
-        NativeSetEnv("DISPLAY", display, 1);
+        ProcessEnvironment.SetNative("DISPLAY", display); // the window library reads the native one
     }
 
     public static LargeScreen Open(int width, int height)

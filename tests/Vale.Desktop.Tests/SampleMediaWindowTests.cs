@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Halvix;
 using Vale.Engine;
 using Vale.Engine.Desktop;
@@ -15,20 +14,17 @@ namespace Vale.Desktop.Tests;
 /// The sample client in a window with sound through the ALSA null device: the start-up logo video, the
 /// login music, a click's sound; and the boot without ffmpeg.
 /// </summary>
-public sealed partial class SampleMediaWindowTests : IAsyncLifetime
+public sealed class SampleMediaWindowTests : IAsyncLifetime
 {
     readonly List<string> _log = new();
     SampleClientRig _sample = null!;
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
 
     public async Task InitializeAsync()
     {
         _sample = await SampleClientRig.StartAsync("vale-desktop-media-", logoVideo: "video/logo.mp4");
         // ALSA reads its configuration from the process environment when the audio device opens
         File.WriteAllText(_sample.Root + "/alsa-null.conf", "pcm.!default { type null }\n");
-        setenv("ALSA_CONFIG_PATH", _sample.Root + "/alsa-null.conf", 1);
+        ProcessEnvironment.SetNative("ALSA_CONFIG_PATH", _sample.Root + "/alsa-null.conf");
         Log.MessageReceived += OnLog;
     }
 
