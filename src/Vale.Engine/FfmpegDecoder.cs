@@ -162,7 +162,7 @@ public sealed class FfmpegDecoder : IVideoDecoder
             while (!_cancel.IsCancellationRequested)
             {
                 var buffer = _pool.TryTake(out var b) && b.Length == size ? b : new byte[size];
-                int got = ReadFull(stream, buffer);
+                int got = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
                 if (got < size) break; // the end (a cut last frame is dropped)
                 var frame = new VideoFrame(_start + index++ / info.FrameRate, buffer);
                 _frames.Add(frame, _cancel.Token);
@@ -189,7 +189,7 @@ public sealed class FfmpegDecoder : IVideoDecoder
             var bytes = new byte[AudioChunkFrames * AudioChannels * 2];
             while (!_cancel.IsCancellationRequested)
             {
-                int got = ReadFull(stream, bytes);
+                int got = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
                 if (got <= 0) break;
                 var chunk = new short[got / 2];
                 Buffer.BlockCopy(bytes, 0, chunk, 0, chunk.Length * 2);
@@ -214,18 +214,6 @@ public sealed class FfmpegDecoder : IVideoDecoder
             _processes.Add(p);
         }
         return p;
-    }
-
-    static int ReadFull(Stream s, byte[] buffer)
-    {
-        int total = 0;
-        while (total < buffer.Length)
-        {
-            int n = s.Read(buffer, total, buffer.Length - total);
-            if (n <= 0) break;
-            total += n;
-        }
-        return total;
     }
 
     /// <summary>Scales the picture into the output size by the aspect rule; bars are black.</summary>

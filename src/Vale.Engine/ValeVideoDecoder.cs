@@ -228,17 +228,8 @@ public sealed unsafe class ValeVideoDecoder : IVideoDecoder
         _info = new VideoInfo(w, h, fps, length, hasAudio, codec);
     }
 
-    static bool ReadFull(Stream s, byte[] buffer, int count)
-    {
-        int total = 0;
-        while (total < count)
-        {
-            int n = s.Read(buffer, total, count - total);
-            if (n <= 0) return false;
-            total += n;
-        }
-        return true;
-    }
+    // False when the stream ends first.
+    static bool ReadFull(Stream s, byte[] buffer, int count) => s.ReadAtLeast(buffer.AsSpan(0, count), count, throwOnEndOfStream: false) == count;
 
     public void Dispose()
     {

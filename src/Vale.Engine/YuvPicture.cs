@@ -91,17 +91,13 @@ public sealed unsafe class YuvPicture
         var y = Y; var u = U; var v = V;
         int cw = ChromaWidth;
         Span<int> srcX = targetW <= 4096 ? stackalloc int[targetW] : new int[targetW];
-        for (int x = 0; x < targetW; x++)
-        {
-            int dx = x - fx;
-            srcX[x] = dx < 0 || dx >= fw ? -1 : Math.Min(Width - 1, (int)((dx + 0.5) * Width / fw));
-        }
+        SourceColumns(srcX, fx, fw);
         for (int row = 0; row < targetH; row++)
         {
             var line = rgba.Slice(row * targetW * 4, targetW * 4);
             int dy = row - fy;
             if (dy < 0 || dy >= fh) { FillBlack(line); continue; }
-            int sy = Math.Min(Height - 1, (int)((dy + 0.5) * Height / fh));
+            int sy = SourceRow(dy, fh);
             int yRow = sy * Width, cRow = (sy >> 1) * cw;
             for (int x = 0; x < targetW; x++)
             {
@@ -122,24 +118,32 @@ public sealed unsafe class YuvPicture
     {
         var src = new ReadOnlySpan<byte>(Data, ByteCount);
         Span<int> srcX = targetW <= 4096 ? stackalloc int[targetW] : new int[targetW];
-        for (int x = 0; x < targetW; x++)
-        {
-            int dx = x - fx;
-            srcX[x] = dx < 0 || dx >= fw ? -1 : Math.Min(Width - 1, (int)((dx + 0.5) * Width / fw));
-        }
+        SourceColumns(srcX, fx, fw);
         var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
         for (int row = 0; row < targetH; row++)
         {
             var line = rgba.Slice(row * targetW * 4, targetW * 4);
             int dy = row - fy;
             if (dy < 0 || dy >= fh) { FillBlack(line); continue; }
-            int sy = Math.Min(Height - 1, (int)((dy + 0.5) * Height / fh));
+            int sy = SourceRow(dy, fh);
             var from = MemoryMarshal.Cast<byte, uint>(src.Slice((Height - 1 - sy) * Width * 4, Width * 4)); // rows are stored bottom up
             var to = pixels.Slice(row * targetW, targetW);
             if (fx == 0 && fw == Width && targetW == Width) { from.CopyTo(to); continue; }
             for (int x = 0; x < targetW; x++) to[x] = srcX[x] < 0 ? OpaqueBlack : from[srcX[x]];
         }
     }
+
+    // The nearest source column for each target column; -1 in the bars.
+    void SourceColumns(Span<int> srcX, int fx, int fw)
+    {
+        for (int x = 0; x < srcX.Length; x++)
+        {
+            int dx = x - fx;
+            srcX[x] = dx < 0 || dx >= fw ? -1 : Math.Min(Width - 1, (int)((dx + 0.5) * Width / fw));
+        }
+    }
+
+    int SourceRow(int dy, int fh) => Math.Min(Height - 1, (int)((dy + 0.5) * Height / fh));
 
     static uint OpaqueBlack => BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu; // bytes 0, 0, 0, 255
 

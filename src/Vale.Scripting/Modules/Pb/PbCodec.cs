@@ -502,22 +502,7 @@ internal sealed unsafe partial class PbContext
             End = start + len;
         }
 
-        public bool TryVarint(out ulong v)
-        {
-            v = 0;
-            int p = Pos;
-            for (int shift = 0; shift < 70 && p < End; shift += 7)
-            {
-                byte b = B[p++];
-                v |= (ulong)(b & 0x7f) << shift;
-                if (b < 0x80)
-                {
-                    Pos = p;
-                    return true;
-                }
-            }
-            return false;
-        }
+        public bool TryVarint(out ulong v) => PbFormat.TryVarint(B, ref Pos, End, out v);
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public ulong Varint()

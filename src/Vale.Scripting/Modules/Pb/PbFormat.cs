@@ -224,7 +224,8 @@ internal static unsafe class PbFormat
     }
 
     /// <summary>A varint at <paramref name="pos"/> before <paramref name="end"/>; <paramref name="pos"/> moves past it only when it is whole.</summary>
-    internal static bool TryVarint(byte[] b, ref int pos, int end, out ulong v)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool TryVarint(ReadOnlySpan<byte> b, ref int pos, int end, out ulong v)
     {
         v = 0;
         int p = pos;
