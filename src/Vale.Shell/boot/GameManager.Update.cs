@@ -83,7 +83,7 @@ public sealed partial class GameManager
         files = dir.GetFiles("*.zip*").ToList();
         // Fixed by contract (docs/contract.md): boot log lines, blanks included.
         Log.Info(version + "        =====   version");
-        var plan = VersionCheckPlan.Decide(BootServices.BuildId(), buildid, PersistentSettings.GetInt("version", 1000), version);
+        var plan = VersionCheckPlan.Decide(BootServices.BuildId(), buildid, PackageInstaller.InstalledVersion(), version);
         if (plan.Kind == UpdateKind.UpdatePackage) nowState = AppState.UpdatePackage;
         else if (plan.Kind == UpdateKind.Current) nowState = AppState.Begin;
         else StartTask(SizePackages(plan));

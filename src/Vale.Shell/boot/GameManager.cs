@@ -199,7 +199,7 @@ public sealed partial class GameManager : Behaviour, IScriptRestarter
     public void UnInitApp()
     {
         version = -1;
-        PersistentSettings.DeleteKey("version");
+        PersistentSettings.DeleteKey(PackageInstaller.VersionKey);
         fileDic.Clear();
         fileLoadSize.Clear();
         resNameQueue.Clear();

@@ -51,7 +51,7 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
             yield break;
         }
         var staging = prepare.Result;
-        int installed = PersistentSettings.GetInt("version", 1000);
+        int installed = InstalledVersion();
         string last = "";
         int? reached = null;
         var names = new List<string>();
@@ -174,10 +174,16 @@ public sealed class PackageInstaller(string dataPath, IPackageVerifier verifier)
         }
     }
 
+    // Fixed by contract (docs/contract.md): the persistent key of the installed content version.
+    public const string VersionKey = "version";
+
+    /// <summary>The installed content version; 1000 when none is stored.</summary>
+    public static int InstalledVersion() => PersistentSettings.GetInt(VersionKey, 1000);
+
     /// <summary>Stores the installed content version.</summary>
     public static void RecordVersion(int version)
     {
-        PersistentSettings.SetInt("version", version);
+        PersistentSettings.SetInt(VersionKey, version);
         PersistentSettings.Save();
     }
 

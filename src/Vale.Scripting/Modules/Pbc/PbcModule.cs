@@ -15,7 +15,7 @@ namespace Vale.Scripting.Modules;
 /// </summary>
 internal static unsafe class PbcModule
 {
-    private const long FirstId = 0x5042_0000_0000;
+    private const long FirstId = ScriptHandles.PbcFirst;
     private const string GcMeta = "protobuf.c.gc";
 
     private sealed class Context
