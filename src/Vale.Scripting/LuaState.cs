@@ -354,7 +354,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Called when a call into the scripts has returned: a close they asked for while running happens now.</summary>
     internal void SettleClose()
     {
-        if (_heap != null && _heap->Refused != 0 && !_heapCapReported) ReportHeapCap();
+        ReportHeapCap();
         if (_closePending && _boundDepth == 0)
         {
             _closePending = false;

@@ -35,9 +35,9 @@ public static class NativeLibraries
             case "luaopen_pb": PbModule.Push(s); return true;
             case "luaopen_protobuf_c": PbcModule.Push(s); return true;
         }
-        if (openName.StartsWith("luaopen_pb_", StringComparison.Ordinal) && PbModule.Submodules.Contains(openName["luaopen_pb_".Length..]))
+        if (PbSubmodule(openName) is { } sub)
         {
-            PbModule.PushSub(s, openName["luaopen_pb_".Length..]);
+            PbModule.PushSub(s, sub);
             return true;
         }
         if (SystemModules.Handles(openName)) return SystemModules.Open(s, openName, out why);
@@ -51,7 +51,7 @@ public static class NativeLibraries
         if (SystemModules.Handles(openName)) return SystemModules.PushLoader(s, openName, out why);
         why = "";
         if (openName is "luaopen_cjson" or "luaopen_cjson_safe" or "luaopen_struct" or "luaopen_sproto_core" or "luaopen_pb" or "luaopen_protobuf_c"
-            || (openName.StartsWith("luaopen_pb_", StringComparison.Ordinal) && PbModule.Submodules.Contains(openName["luaopen_pb_".Length..])))
+            || PbSubmodule(openName) != null)
         {
             s.Registry.PushRawFunction(openName, (st, L) => Open(st, openName, out var e) ? 1 : throw new InvalidOperationException(e));
             return true;
@@ -60,13 +60,23 @@ public static class NativeLibraries
         return false;
     }
 
+    /// <summary>The pb submodule ("io" for luaopen_pb_io) an open function names, or null.</summary>
+    private static string? PbSubmodule(string openName)
+    {
+        if (!openName.StartsWith("luaopen_pb_", StringComparison.Ordinal)) return null;
+        string sub = openName["luaopen_pb_".Length..];
+        return PbModule.Submodules.Contains(sub) ? sub : null;
+    }
+
     /// <summary>The protobuf modules' functions, for the surface listing: "native MODULE" lines, each function under it.</summary>
     public static string DescribeModules()
     {
         using var s = new LuaState();
         var sb = new System.Text.StringBuilder();
-        foreach (var (open, name) in new[] { ("luaopen_pb", "pb"), ("luaopen_pb_buffer", "pb.buffer"), ("luaopen_pb_conv", "pb.conv"), ("luaopen_pb_io", "pb.io"), ("luaopen_pb_slice", "pb.slice"), ("luaopen_pb_unsafe", "pb.unsafe"), ("luaopen_protobuf_c", "protobuf.c") })
+        var opens = PbModule.Submodules.Order(StringComparer.Ordinal).Select(sub => "luaopen_pb_" + sub).Prepend("luaopen_pb").Append("luaopen_protobuf_c");
+        foreach (var open in opens)
         {
+            string name = ModuleName(open);
             if (!s.OpenLibrary(open)) throw new InvalidOperationException($"{name} does not open");
             s.SetLoaded("__listed");
             var names = s.DoString("""
