@@ -93,4 +93,15 @@ sealed class SampleClientRig
 
     public static SceneObject? Find(string path) => SceneObject.Find("Canvas")?.Transform.Find(path)?.SceneObject;
     public static bool Shown(string path) => Find(path) is { ActiveInHierarchy: true };
+    public static T Get<T>(string path) where T : Component => Find(path)!.GetComponent<T>()!;
+
+    // the lobby's panels slide in when it opens; done once every slide has run its time
+    public static bool SlidIn() => Find("lobby")!.GetComponentsInChildren<Vale.Shell.UI.UIAnimation>().All(a => a.currTime > a.AllTime);
+
+    /// <summary>A user's typing and click on the login screen, without a pointer: the widgets' own entry points.</summary>
+    public static void LogIn(string name)
+    {
+        Get<InputField>("login/name").Text = name;
+        Get<Button>("login/login").OnClick.Invoke();
+    }
 }

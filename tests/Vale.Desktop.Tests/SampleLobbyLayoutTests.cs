@@ -3,6 +3,7 @@ using Vale.Engine;
 using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
 using Vale.Engine.UI;
+using static Vale.Desktop.Tests.SampleClientRig;
 using static Vale.Desktop.Tests.Shots;
 
 namespace Vale.Desktop.Tests;
@@ -14,10 +15,6 @@ public sealed class SampleLobbyLayoutTests : IAsyncLifetime
 
     public async Task InitializeAsync() => _sample = await SampleClientRig.StartAsync("vale-desktop-layout-");
     public Task DisposeAsync() => _sample.DisposeAsync();
-
-    static SceneObject? Find(string path) => SampleClientRig.Find(path);
-    static T Get<T>(string path) where T : Component => Find(path)!.GetComponent<T>()!;
-    static bool SlidIn() => Find("lobby")!.GetComponentsInChildren<Vale.Shell.UI.UIAnimation>().All(a => a.currTime > a.AllTime);
 
     /// <summary>A widget's rectangle in window pixels (x right, y down).</summary>
     readonly record struct Box(float X0, float Y0, float X1, float Y1)
@@ -58,12 +55,11 @@ public sealed class SampleLobbyLayoutTests : IAsyncLifetime
         {
             switch (step)
             {
-                case 0 when SampleClientRig.Shown("login"):
-                    Get<InputField>("login/name").Text = "Ada";
-                    Get<Button>("login/login").OnClick.Invoke();
+                case 0 when Shown("login"):
+                    LogIn("Ada");
                     step = 1;
                     break;
-                case 1 when SampleClientRig.Shown("lobby") && Find("lobby/title/media") != null && SlidIn():
+                case 1 when Shown("lobby") && Find("lobby/title/media") != null && SlidIn():
                     if (playVideo) Get<Button>("lobby/title/media/video").OnClick.Invoke();
                     step = 2;
                     break;
@@ -114,21 +110,17 @@ public sealed class SampleLobbyLayoutTests : IAsyncLifetime
 /// Points the process at a virtual X screen of at least the given size for its lifetime: the current one when
 /// it is big enough, else a new Xvfb of that size.
 /// </summary>
-sealed partial class LargeScreen : IDisposable
+sealed class LargeScreen : IDisposable
 {
     readonly System.Diagnostics.Process? _server;
     readonly string? _savedDisplay;
 
     LargeScreen(System.Diagnostics.Process? server, string? savedDisplay) => (_server, _savedDisplay) = (server, savedDisplay);
 
-    // The window library reads the process's own environment, which .NET's copy does not change.
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int NativeSetEnv(string name, string value, int overwrite);
-
     static void UseDisplay(string display)
     {
         Environment.SetEnvironmentVariable("DISPLAY", display);
-        NativeSetEnv("DISPLAY", display, 1);
+        ProcessEnvironment.SetNative("DISPLAY", display); // the window library reads the native one
     }
 
     public static LargeScreen Open(int width, int height)

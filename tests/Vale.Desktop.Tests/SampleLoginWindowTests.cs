@@ -2,6 +2,7 @@ using Vale.Engine;
 using Vale.Engine.Desktop;
 using Vale.Engine.Hosting;
 using Vale.Engine.UI;
+using static Vale.Desktop.Tests.SampleClientRig;
 using static Vale.Desktop.Tests.Shots;
 
 namespace Vale.Desktop.Tests;
@@ -20,12 +21,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
 
     void StartClient() => _sample.StartClient();
 
-    static SceneObject? Find(string path) => SampleClientRig.Find(path);
-    static bool Shown(string path) => SampleClientRig.Shown(path);
-    static T Get<T>(string path) where T : Component => Find(path)!.GetComponent<T>()!;
     static int ChatLines() => Find("lobby/chat/viewport/content")!.Transform.Children.Count(c => c.SceneObject.Name == "line");
-    // the lobby's panels slide in when it opens; done once every slide has run its time
-    static bool SlidIn() => Find("lobby")!.GetComponentsInChildren<Vale.Shell.UI.UIAnimation>().All(a => a.currTime > a.AllTime);
     const int ChatCount = 25;
     // wider than the list: it wraps onto further lines and pushes the lines above it up
     static readonly string _longLine = string.Concat(Enumerable.Repeat("很长的一句话 long words ", 8)).Trim();
@@ -47,9 +43,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
                         step = 1;
                         break;
                     case 1 when shot!.IsCompleted:
-                        // a user's typing and click, without a pointer: the widgets' own entry points
-                        Get<InputField>("login/name").Text = "Ada";
-                        Get<Button>("login/login").OnClick.Invoke();
+                        LogIn("Ada");
                         step = 2;
                         break;
                     case 2 when Shown("lobby") && Get<Text>("lobby/players/list").text == "Ada（我）":
@@ -126,8 +120,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
                 switch (step)
                 {
                     case 0 when Shown("login") && Get<RawImage>("login/bg").Texture != null:
-                        Get<InputField>("login/name").Text = "Ada";
-                        Get<Button>("login/login").OnClick.Invoke();
+                        LogIn("Ada");
                         step = 1;
                         break;
                     case 1 when Shown("lobby"):

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Halvix;
 using Vale.Engine;
 using Vale.Engine.Desktop;
@@ -6,6 +5,7 @@ using Vale.Engine.Hosting;
 using Vale.Engine.UI;
 using Vale.Shell.Boot;
 using Vale.Shell.Config;
+using static Vale.Desktop.Tests.SampleClientRig;
 using static Vale.Desktop.Tests.Shots;
 
 namespace Vale.Desktop.Tests;
@@ -14,20 +14,17 @@ namespace Vale.Desktop.Tests;
 /// The sample client in a window with sound through the ALSA null device: the start-up logo video, the
 /// login music, a click's sound; and the boot without ffmpeg.
 /// </summary>
-public sealed partial class SampleMediaWindowTests : IAsyncLifetime
+public sealed class SampleMediaWindowTests : IAsyncLifetime
 {
     readonly List<string> _log = new();
     SampleClientRig _sample = null!;
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
 
     public async Task InitializeAsync()
     {
         _sample = await SampleClientRig.StartAsync("vale-desktop-media-", logoVideo: "video/logo.mp4");
         // ALSA reads its configuration from the process environment when the audio device opens
         File.WriteAllText(_sample.Root + "/alsa-null.conf", "pcm.!default { type null }\n");
-        setenv("ALSA_CONFIG_PATH", _sample.Root + "/alsa-null.conf", 1);
+        ProcessEnvironment.SetNative("ALSA_CONFIG_PATH", _sample.Root + "/alsa-null.conf");
         Log.MessageReceived += OnLog;
     }
 
@@ -41,8 +38,6 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
         await _sample.DisposeAsync();
     }
 
-    static SceneObject? Find(string path) => SampleClientRig.Find(path);
-    static bool Shown(string path) => SampleClientRig.Shown(path);
     static AudioSource BootMusic => SceneObject.Find("Audio/bg")!.GetComponent<AudioSource>()!;
 
     string LogText() { lock (_log) return string.Join("\n", _log.TakeLast(30)); }
@@ -74,14 +69,13 @@ public sealed partial class SampleMediaWindowTests : IAsyncLifetime
                     case 1 when shot!.IsCompleted && Shown("login"):
                         Assert.False(Shown("logo"));
                         loginMusic = BootMusic.isPlaying && BootMusic.loop && BootMusic.clip?.Name == "loginin";
-                        Find("login/name")!.GetComponent<InputField>()!.Text = "Ada";
-                        Find("login/login")!.GetComponent<Button>()!.OnClick.Invoke();
+                        LogIn("Ada");
                         var click = SceneObject.Find("One shot audio")?.GetComponent<AudioSource>();
                         clickPlayed = click is { isPlaying: true } && click.clip?.Name == "click";
                         step = 2;
                         break;
                     case 2 when Shown("lobby/title/media"):
-                        Find("lobby/title/media/video")!.GetComponent<Button>()!.OnClick.Invoke();
+                        Get<Button>("lobby/title/media/video").OnClick.Invoke();
                         step = 3;
                         break;
                     // the lobby's clip in its raw image, in its second second (green)
