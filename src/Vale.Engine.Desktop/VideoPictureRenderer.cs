@@ -69,23 +69,14 @@ internal sealed class VideoPictureRenderer : IDisposable
         if (!planes.Rgba || planes.Width != pic.Width || planes.Height != pic.Height)
         {
             planes.Unload();
-            uint id = Rlgl.LoadTexture(null, pic.Width, pic.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (id == 0) throw new InvalidOperationException($"cannot make a {pic.Width}x{pic.Height} video texture");
-            planes.Y = new RlTexture { Id = id, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(planes.Y, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(planes.Y, TextureWrap.Clamp);
+            planes.Y = NewTexture(pic.Width, pic.Height, PixelFormat.UncompressedR8G8B8A8, "video texture");
             (planes.Width, planes.Height, planes.Rgba) = (pic.Width, pic.Height, true);
         }
         Raylib.UpdateTexture(planes.Y, pic.Data);
-        Matrix4x4 model = Rlgl.GetMatrixModelview(), proj = Rlgl.GetMatrixProjection();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        var saved = BeginTarget(target);
         // a negative source height reads the bottom-up rows upright
         Raylib.DrawTexturePro(planes.Y, new Rectangle(0, 0, pic.Width, -pic.Height), new Rectangle(fx, fy, fw, fh), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndTextureMode();
-        Rlgl.SetMatrixModelView(model);
-        Rlgl.SetMatrixProjection(proj);
+        EndTarget(saved);
     }
 
     public unsafe void Draw(RenderTexture2D target, int targetW, int targetH, YuvPicture pic, VideoAspectRatio aspect, ref Planes? planes)
@@ -95,9 +86,9 @@ internal sealed class VideoPictureRenderer : IDisposable
         {
             planes.Unload();
             planes.Rgba = false;
-            planes.Y = Plane(pic.Width, pic.Height);
-            planes.U = Plane(pic.ChromaWidth, pic.ChromaHeight);
-            planes.V = Plane(pic.ChromaWidth, pic.ChromaHeight);
+            planes.Y = NewTexture(pic.Width, pic.Height, PixelFormat.UncompressedGrayscale, "video plane");
+            planes.U = NewTexture(pic.ChromaWidth, pic.ChromaHeight, PixelFormat.UncompressedGrayscale, "video plane");
+            planes.V = NewTexture(pic.ChromaWidth, pic.ChromaHeight, PixelFormat.UncompressedGrayscale, "video plane");
             (planes.Width, planes.Height) = (pic.Width, pic.Height);
         }
         byte* d = pic.Data;
@@ -106,11 +97,7 @@ internal sealed class VideoPictureRenderer : IDisposable
         Raylib.UpdateTexture(planes.V, d + pic.Width * pic.Height + pic.ChromaWidth * pic.ChromaHeight);
 
         var (fx, fy, fw, fh) = YuvPicture.Fit(pic.Width, pic.Height, targetW, targetH, aspect);
-        // the target pass resets the matrices to the screen's; keep whatever the frame had set
-        Matrix4x4 model = Rlgl.GetMatrixModelview(), proj = Rlgl.GetMatrixProjection();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        var saved = BeginTarget(target);
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValueTexture(_shader, _locU, planes.U);
         Raylib.SetShaderValueTexture(_shader, _locV, planes.V);
@@ -119,9 +106,24 @@ internal sealed class VideoPictureRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locChroma, chroma, ShaderUniformDataType.Vec4);
         Raylib.DrawTexturePro(planes.Y, new Rectangle(0, 0, pic.Width, pic.Height), new Rectangle(fx, fy, fw, fh), Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
+        EndTarget(saved);
+    }
+
+    // The target pass resets the matrices to the screen's; whatever the frame had set is put back after it.
+    static (Matrix4x4 Model, Matrix4x4 Projection) BeginTarget(RenderTexture2D target)
+    {
+        var saved = (Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        return saved;
+    }
+
+    static void EndTarget((Matrix4x4 Model, Matrix4x4 Projection) saved)
+    {
         Raylib.EndTextureMode();
-        Rlgl.SetMatrixModelView(model);
-        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(saved.Model);
+        Rlgl.SetMatrixProjection(saved.Projection);
     }
 
     /// <summary>The same matrices as the CPU conversion, on 0..1 values.</summary>
@@ -134,11 +136,11 @@ internal sealed class VideoPictureRenderer : IDisposable
             : new Vector4(1.402f * k, 0.344136f * k, 0.714136f * k, 1.772f * k);
     }
 
-    static unsafe RlTexture Plane(int w, int h)
+    static unsafe RlTexture NewTexture(int w, int h, PixelFormat format, string what)
     {
-        uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedGrayscale, 1);
-        if (id == 0) throw new InvalidOperationException($"cannot make a {w}x{h} video plane");
-        var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        uint id = Rlgl.LoadTexture(null, w, h, format, 1);
+        if (id == 0) throw new InvalidOperationException($"cannot make a {w}x{h} {what}");
+        var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = format };
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;

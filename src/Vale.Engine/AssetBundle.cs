@@ -68,7 +68,7 @@ public sealed class AssetBundle : EngineObject
     static AssetBundle OpenFile(string path)
     {
         FileStream fs;
-        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 14); }
+        try { fs = OpenRead(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new AssetBundleException($"Unable to open bundle {path}: {e.Message}", e);
@@ -77,6 +77,9 @@ public sealed class AssetBundle : EngineObject
         b._filePath = path;
         return Register(b);
     }
+
+    // Others may read the file, or delete it, while it is open.
+    static FileStream OpenRead(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 14);
 
     /// <summary>Opens a bundle held in memory (received over the network, say).</summary>
     public static AssetBundle LoadFromMemory(byte[] data, string source = "memory") => Register(Parse(new MemoryStream(data, writable: false), source));
@@ -267,8 +270,7 @@ public sealed class AssetBundle : EngineObject
             {
                 try
                 {
-                    var fs = new FileStream(alternative, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 14);
-                    _fallback = Parse(fs, alternative);
+                    _fallback = Parse(OpenRead(alternative), alternative);
                 }
                 catch (Exception e) when (e is AssetBundleException or IOException or UnauthorizedAccessException)
                 {

@@ -134,16 +134,7 @@ static class BundleIndexReader
             while (NextProperty(ref r) is { } name)
             {
                 if (name != "bundles") { r.Skip(); continue; }
-                if (r.TokenType == JsonTokenType.Null) { doc.Bundles = null!; continue; }
-                Expect(ref r, JsonTokenType.StartArray, name);
-                var list = new List<AssetBundleManifest.Entry>();
-                while (true)
-                {
-                    Next(ref r);
-                    if (r.TokenType == JsonTokenType.EndArray) break;
-                    list.Add(ManifestEntry(ref r));
-                }
-                doc.Bundles = list;
+                doc.Bundles = r.TokenType == JsonTokenType.Null ? null! : Items(ref r, name, static (ref Utf8JsonReader x, string _) => ManifestEntry(ref x));
             }
         }
         if (r.Read()) throw Wrong(ref r, "the manifest", "the end of the document");
@@ -160,35 +151,15 @@ static class BundleIndexReader
             {
                 case "name": e.Name = Str(ref r, name) ?? throw Wrong(ref r, name, "a string"); break;
                 case "hash": e.Hash = Str(ref r, name) ?? throw Wrong(ref r, name, "a string"); break;
-                case "dependencies":
-                    Expect(ref r, JsonTokenType.StartArray, name);
-                    var deps = new List<string>();
-                    while (true)
-                    {
-                        Next(ref r);
-                        if (r.TokenType == JsonTokenType.EndArray) break;
-                        deps.Add(Str(ref r, name) ?? throw Wrong(ref r, name, "a string"));
-                    }
-                    e.Dependencies = deps;
-                    break;
+                case "dependencies": e.Dependencies = Items(ref r, name, static (ref Utf8JsonReader x, string n) => Str(ref x, n) ?? throw Wrong(ref x, n, "a string")); break;
                 default: r.Skip(); break;
             }
         }
         return e;
     }
 
-    static List<BundleAssetEntry>? Assets(ref Utf8JsonReader r)
-    {
-        if (r.TokenType == JsonTokenType.Null) return null;
-        Expect(ref r, JsonTokenType.StartArray, "assets");
-        var list = new List<BundleAssetEntry>();
-        while (true)
-        {
-            Next(ref r);
-            if (r.TokenType == JsonTokenType.EndArray) return list;
-            list.Add(r.TokenType == JsonTokenType.Null ? null! : Entry(ref r));
-        }
-    }
+    static List<BundleAssetEntry>? Assets(ref Utf8JsonReader r) => r.TokenType == JsonTokenType.Null ? null
+        : Items(ref r, "assets", static (ref Utf8JsonReader x, string _) => x.TokenType == JsonTokenType.Null ? null! : Entry(ref x));
 
     static BundleAssetEntry Entry(ref Utf8JsonReader r)
     {
@@ -263,16 +234,19 @@ static class BundleIndexReader
         _ => throw Wrong(ref r, name, "a number"),
     };
 
-    static float[]? Floats(ref Utf8JsonReader r, string name)
+    static float[]? Floats(ref Utf8JsonReader r, string name) => r.TokenType == JsonTokenType.Null ? null
+        : Items(ref r, name, static (ref Utf8JsonReader x, string n) => Float(ref x, n) ?? throw Wrong(ref x, n, "a number")).ToArray();
+
+    // An array's items, each read with the reader on it.
+    static List<T> Items<T>(ref Utf8JsonReader r, string name, ValueReader<T> item)
     {
-        if (r.TokenType == JsonTokenType.Null) return null;
         Expect(ref r, JsonTokenType.StartArray, name);
-        var list = new List<float>(4);
+        var list = new List<T>();
         while (true)
         {
             Next(ref r);
-            if (r.TokenType == JsonTokenType.EndArray) return list.ToArray();
-            list.Add(Float(ref r, name) ?? throw Wrong(ref r, name, "a number"));
+            if (r.TokenType == JsonTokenType.EndArray) return list;
+            list.Add(item(ref r, name));
         }
     }
 

@@ -232,4 +232,8 @@ internal sealed class BoundMember
 }
 
 /// <summary>An error a bound call reports to the script with exactly this text.</summary>
-internal sealed class LuaBindingException(string message) : Exception(message);
+internal sealed class LuaBindingException(string message) : Exception(message)
+{
+    /// <summary>The argument error of a native module's function, in the auxiliary library's words.</summary>
+    public static LuaBindingException BadArgument(int arg, string fn, string text) => new($"bad argument #{arg} to '{fn}' ({text})");
+}

@@ -22,11 +22,5 @@ internal static class BootstrapScripts
     /// </summary>
     public static string Require { get; } = Load("require.lua");
 
-    static string Load(string name)
-    {
-        using var stream = typeof(BootstrapScripts).Assembly.GetManifestResourceStream("Vale.Scripting.Bootstrap." + name)
-            ?? throw new InvalidOperationException($"bootstrap script {name} is not embedded in {typeof(BootstrapScripts).Assembly.GetName().Name}");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    static string Load(string name) => EmbeddedText.Read("Vale.Scripting.Bootstrap." + name, $"bootstrap script {name}");
 }

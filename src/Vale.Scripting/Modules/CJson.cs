@@ -60,7 +60,7 @@ internal static unsafe class CJson
         lua_rawset(s.Handle, -3);
     }
 
-    private static LuaBindingException ArgError(int arg, string fn, string text) => new($"bad argument #{arg} to '{fn}' ({text})");
+    private static LuaBindingException ArgError(int arg, string fn, string text) => LuaBindingException.BadArgument(arg, fn, text);
 
     /// <summary>The safe flavour: the argument count still raises, every other failure is nil and the message.</summary>
     private static int Protect(IntPtr L, bool safe, string fn, Func<int> body)

@@ -143,7 +143,7 @@ internal static unsafe class StructLib
                     int n = (int)len;
                     if (opt == 'c' && size > 0)
                     {
-                        if (n < size) throw new LuaBindingException($"bad argument #{arg - 1} to 'pack' (string too short)");
+                        if (n < size) throw LuaBindingException.BadArgument(arg - 1, "pack", "string too short");
                         n = size;
                     }
                     for (int k = 0; k < n; k++) buf.Add(p[k]);
@@ -156,7 +156,7 @@ internal static unsafe class StructLib
         return 1;
     }
 
-    private static LuaBindingException TooShort() => new("bad argument #2 to 'unpack' (data string too short)");
+    private static LuaBindingException TooShort() => LuaBindingException.BadArgument(2, "unpack", "data string too short");
 
     private static int Unpack(IntPtr L)
     {
@@ -258,7 +258,7 @@ internal static unsafe class StructLib
         int isnum;
         long v = lua_tointegerx(L, idx, &isnum);
         if (isnum != 0) return v;
-        if (lua_type(L, idx) == LUA_TNUMBER) throw new LuaBindingException($"bad argument #{idx} to '{fn}' (number has no integer representation)");
+        if (lua_type(L, idx) == LUA_TNUMBER) throw LuaBindingException.BadArgument(idx, fn, "number has no integer representation");
         throw new LuaArgumentException(idx, "number", LuaState.TypeName(L, idx));
     }
 

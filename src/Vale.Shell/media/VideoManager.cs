@@ -28,7 +28,7 @@ public class VideoManager : Behaviour
     /// Seconds without a new frame after which a playing video counts as stalled and ends as one that cannot play
     /// (a stream that drips would otherwise never end); the deployment setting VideoStallSeconds.
     /// </summary>
-    public double StallSeconds { get; set; } = Math.Max(1, Vale.Shell.Config.DeploymentSettings.Current.VideoStallSeconds);
+    public double StallSeconds { get; set; } = Math.Max(1, DeploymentSettings.Current.VideoStallSeconds);
 
     // Real time, not frame time: a stall is the stream's, whatever the frame loop does meanwhile.
     bool _watching;

@@ -89,7 +89,7 @@ public class LuaClient : Behaviour
         UseDefaultFont();
         InitLoader();
         loader = LooseScriptsFolder is { } dir ? new LuaLoader(dir) : new LuaLoader();
-        int heapMb = Vale.Shell.Config.DeploymentSettings.Current.LuaHeapMegabytes;
+        int heapMb = DeploymentSettings.Current.LuaHeapMegabytes;
         // the cap of this state alone: other states of the process (tests, tools) keep the default
         luaState = new LuaState { Loader = loader, HeapCap = heapMb > 0 ? (long)heapMb << 20 : long.MaxValue };
         OpenLibs();

@@ -24,7 +24,7 @@ public static class InstallIdentity
 
     static string Get(string name)
     {
-        string path = Vale.Shell.Config.ContentRoots.DataPath + name;
+        string path = ContentRoots.DataPath + name;
         lock (_gate)
         {
             if (_cache.TryGetValue(path, out var known)) return known;

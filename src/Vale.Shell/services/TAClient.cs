@@ -49,7 +49,7 @@ public sealed class TAClient
     {
         _client?.Dispose();
         AppId = appid; ServerUrl = serverUrl;
-        _client = new AnalyticsClient("TA", appid, serverUrl, Vale.Shell.Config.ContentRoots.DataPath + QueueFile, InstallIdentity.DeviceId);
+        _client = new AnalyticsClient("TA", appid, serverUrl, ContentRoots.DataPath + QueueFile, InstallIdentity.DeviceId);
         Log.Info($"[TA] init {appid} {serverUrl}");
         Track("track", "ta_app_start", null, automatic: true);
     }

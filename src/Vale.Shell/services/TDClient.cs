@@ -45,7 +45,7 @@ public sealed class TDClient
     {
         _client?.Dispose();
         AppId = id; Channel = channel;
-        _client = new AnalyticsClient("TD", id, DeploymentSettings.Current.TDServerUrl, Vale.Shell.Config.ContentRoots.DataPath + QueueFile, InstallIdentity.DeviceId);
+        _client = new AnalyticsClient("TD", id, DeploymentSettings.Current.TDServerUrl, ContentRoots.DataPath + QueueFile, InstallIdentity.DeviceId);
         Log.Info($"[TD] init {id} {channel}");
     }
 

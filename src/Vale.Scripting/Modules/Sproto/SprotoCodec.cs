@@ -54,15 +54,8 @@ internal static unsafe class SprotoCodec
     // Values with metatables are read through Lua (t[k], t[i], pairs), inside a protected call, so __index and
     // __pairs work as in the public core and an error in them is a script error; plain tables are read raw.
     // The reader is reader.lua beside this file.
-    private static readonly string _readerSource = ReadEmbedded("Vale.Scripting.Modules.Sproto.reader.lua");
-
-    private static string ReadEmbedded(string name)
-    {
-        using var stream = typeof(SprotoCodec).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidOperationException($"{name} is not embedded in {typeof(SprotoCodec).Assembly.GetName().Name}");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    private const string ReaderResource = "Vale.Scripting.Modules.Sproto.reader.lua";
+    private static readonly string _readerSource = EmbeddedText.Read(ReaderResource, ReaderResource);
 
     private static readonly byte _readerKey;
 

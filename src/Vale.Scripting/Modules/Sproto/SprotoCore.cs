@@ -91,7 +91,7 @@ internal static unsafe class SprotoCore
         return new ReadOnlySpan<byte>((void*)ptr, (int)size);
     }
 
-    internal static LuaBindingException ArgError(int idx, string fn, string text) => new($"bad argument #{idx} to '{fn}' ({text})");
+    internal static LuaBindingException ArgError(int idx, string fn, string text) => LuaBindingException.BadArgument(idx, fn, text);
 
     /// <summary>An integer argument as luaL_checkinteger reads it.</summary>
     private static long CheckInteger(IntPtr L, int idx, string fn)
