@@ -313,9 +313,10 @@ public sealed class WindowsPlayerWindowTests(WinePlayer wine, ITestOutputHelper 
         if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {args} failed: {p.StandardError.ReadToEnd()}");
     }
 
-    static string AlsaNull()
+    // in the run's own folder: a file shared by every run on the machine could be read while another writes it
+    string AlsaNull()
     {
-        string conf = Path.Combine(Path.GetTempPath(), "vale-alsa-null.conf");
+        string conf = RunRoot + "/alsa-null.conf";
         if (!File.Exists(conf)) File.WriteAllText(conf, "pcm.!default { type null }\n");
         return conf;
     }
