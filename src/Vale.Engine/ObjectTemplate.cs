@@ -73,11 +73,6 @@ public sealed class ObjectTemplate : Asset
     public static ObjectTemplate? OriginOf(SceneObject o) => _origins.TryGetValue(o, out var t) ? t : null;
 
     /// <summary>
-    /// Creates the tree under <paramref name="parent"/> (keeping the authored local values). The tree is built
-    /// inactive and activated at the end, so components are created with their fields set and see their
-    /// children, then wake in tree order.
-    /// </summary>
-    /// <summary>
     /// Off the main thread, before the first instantiation: finds the component types and members the template sets
     /// and converts its plain values once, so that the instantiation on the main thread finds the type lookups,
     /// member accessors and conversion code ready. Builds no object; a template that does not parse is left for its
@@ -112,6 +107,11 @@ public sealed class ObjectTemplate : Asset
         }
     }
 
+    /// <summary>
+    /// Creates the tree under <paramref name="parent"/> (keeping the authored local values). The tree is built
+    /// inactive and activated at the end, so components are created with their fields set and see their
+    /// children, then wake in tree order.
+    /// </summary>
     public SceneObject Instantiate(Transform? parent = null)
     {
         if (IsDestroyed) throw new InvalidOperationException($"template {Name} has been unloaded");

@@ -14,16 +14,19 @@ sealed class FrameScript : Component
     int _frame;
     protected override void Update() => OnFrame?.Invoke(++_frame);
     protected override void OnApplicationQuit() => QuitSeen = true;
+
+    /// <summary>Calls <paramref name="onFrame"/> every frame with the frame's number, from an object of its own.</summary>
+    public static void Start(Action<int> onFrame)
+    {
+        OnFrame = onFrame;
+        QuitSeen = false;
+        new SceneObject("script").AddComponent<FrameScript>();
+    }
 }
 
 public class HostTests
 {
-    static void Script(Action<int> onFrame)
-    {
-        FrameScript.OnFrame = onFrame;
-        FrameScript.QuitSeen = false;
-        new SceneObject("script").AddComponent<FrameScript>();
-    }
+    static void Script(Action<int> onFrame) => FrameScript.Start(onFrame);
 
     [WindowFact]
     public void QuitEndsTheLoopCleanlyAndTheScreenFollowsTheWindow()

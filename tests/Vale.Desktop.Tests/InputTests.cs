@@ -92,19 +92,15 @@ public class KeyboardTests
         foreach (var (x, _) in keys) xdo.Step("key " + x);
         var down = new HashSet<KeyCode>();
         var up = new HashSet<KeyCode>();
-        DesktopHost.Run(new HostOptions { Width = 320, Height = 200, Title = title, Frames = 1500 }, () =>
+        DesktopHost.Run(new HostOptions { Width = 320, Height = 200, Title = title, Frames = 1500 }, () => FrameScript.Start(_ =>
         {
-            new SceneObject("probe").AddComponent<FrameScript>();
-            FrameScript.OnFrame = _ =>
+            foreach (var (_, code) in keys)
             {
-                foreach (var (_, code) in keys)
-                {
-                    if (Input.GetKeyDown(code)) down.Add(code);
-                    if (Input.GetKeyUp(code)) up.Add(code);
-                }
-                xdo.Pump();
-            };
-        });
+                if (Input.GetKeyDown(code)) down.Add(code);
+                if (Input.GetKeyUp(code)) up.Add(code);
+            }
+            xdo.Pump();
+        }));
         xdo.Stop();
         Assert.Equal(keys.Select(k => k.Code).Order(), down.Order());
         Assert.Equal(keys.Select(k => k.Code).Order(), up.Order());

@@ -8,12 +8,6 @@ namespace Vale.Desktop.Tests;
 /// <summary>Fullscreen, Alt+Enter, the monitor's scale, and the screenshot key, in a real window.</summary>
 public class WindowModeTests
 {
-    static void EachFrame(Action<int> onFrame)
-    {
-        FrameScript.OnFrame = onFrame;
-        new SceneObject("script").AddComponent<FrameScript>();
-    }
-
     [WindowFact]
     public void FullscreenCoversTheMonitorAndAScriptSwitchesBackToTheWindow()
     {
@@ -22,7 +16,7 @@ public class WindowModeTests
         var seen = new List<(int W, int H, bool Full)>();
         int monitorW = 0, monitorH = 0;
         var options = new HostOptions { Width = 400, Height = 300, Fullscreen = true, Frames = 40, ScreenshotPath = shot, ClearColor = (200, 40, 40, 255) };
-        int exit = DesktopHost.Run(options, () => EachFrame(f =>
+        int exit = DesktopHost.Run(options, () => FrameScript.Start(f =>
         {
             if (f == 1) (monitorW, monitorH) = (Raylib_cs.Raylib.GetMonitorWidth(0), Raylib_cs.Raylib.GetMonitorHeight(0));
             seen.Add((Screen.Width, Screen.Height, Screen.FullScreen));
@@ -47,7 +41,7 @@ public class WindowModeTests
         var xdo = new Xdo(title);
         xdo.Step($"{xdo.Window} windowfocus --sync %1").Step("key alt+Return").Step("sleep 0.5");
         bool returnSeen = false, wentFull = false;
-        DesktopHost.Run(new HostOptions { Width = 320, Height = 200, Title = title, Frames = 900 }, () => EachFrame(_ =>
+        DesktopHost.Run(new HostOptions { Width = 320, Height = 200, Title = title, Frames = 900 }, () => FrameScript.Start(_ =>
         {
             returnSeen |= Input.GetKeyDown(KeyCode.Return);
             if (Screen.FullScreen) { wentFull = true; Application.Quit(); }
@@ -69,7 +63,7 @@ public class WindowModeTests
             {
                 (int, int, float, float) r = default;
                 DesktopHost.Run(new HostOptions { Width = 400, Height = 250, Frames = 3, HighDpi = highDpi }, () =>
-                    EachFrame(_ => r = (Screen.Width, Screen.Height, Screen.Dpi, Screen.ContentScale)));
+                    FrameScript.Start(_ => r = (Screen.Width, Screen.Height, Screen.Dpi, Screen.ContentScale)));
                 return r;
             }
             Assert.Equal((800, 500, 192f, 2f), Run(highDpi: true));
@@ -87,7 +81,7 @@ public class WindowModeTests
         var xdo = new Xdo(title);
         xdo.Step($"{xdo.Window} windowfocus --sync %1").Step("key F12").Step("sleep 0.5");
         string? saved = null;
-        DesktopHost.Run(new HostOptions { Width = 320, Height = 200, Title = title, Frames = 900, ClearColor = (30, 160, 60, 255) }, () => EachFrame(_ =>
+        DesktopHost.Run(new HostOptions { Width = 320, Height = 200, Title = title, Frames = 900, ClearColor = (30, 160, 60, 255) }, () => FrameScript.Start(_ =>
         {
             saved ??= Directory.GetFiles(dataDir, "screenshot-*.png").FirstOrDefault(p => !before.Contains(p) && new FileInfo(p).Length > 0);
             if (saved != null) Application.Quit();

@@ -38,7 +38,7 @@ public static class FrameAllocationRun
     static async Task<int> RunAsync(bool headless, int frames)
     {
         string root = Path.Combine(Path.GetTempPath(), "vale-frames-" + Guid.NewGuid().ToString("N"));
-        new Vale.Content.ContentBuilder(Path.Combine(RepoRoot(), "content")).Build(root + "/app/StreamingAssets");
+        new Vale.Content.ContentBuilder(Path.Combine(ColdStartBench.RepoRoot(), "content")).Build(root + "/app/StreamingAssets");
         await using var game = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), GameServerMode.Game);
         game.Start();
         Directory.CreateDirectory(root + "/release");
@@ -154,11 +154,4 @@ public static class FrameAllocationRun
 
     static SceneObject? Find(string path) => SceneObject.Find("Canvas")?.Transform.Find(path)?.SceneObject;
     static bool Shown(string path) => Find(path) is { ActiveInHierarchy: true };
-
-    static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new DirectoryNotFoundException("no Vale.sln above the bench folder");
-    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Vale.EndToEnd.Tests.Boot;
 
 namespace Vale.EndToEnd.Tests.Docs;
 
@@ -10,13 +11,6 @@ public sealed class ScreenGuideTests : IDisposable
 
     public ScreenGuideTests() => Directory.CreateDirectory(_root + "/lua");
     public void Dispose() { try { Directory.Delete(_root, true); } catch (IOException) { } }
-
-    static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Vale.sln"))) d = d.Parent;
-        return d!.FullName;
-    }
 
     // What the player would do and see, checked once the slide-in has had its time.
     const string Checks = """
@@ -44,13 +38,12 @@ public sealed class ScreenGuideTests : IDisposable
     [Fact]
     public async Task TheGuidesBlocksBuildAWorkingScreen()
     {
-        var page = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "building-a-screen.md"));
+        var page = File.ReadAllText(Path.Combine(PublishedClient.RepoRoot, "docs", "building-a-screen.md"));
         var blocks = Regex.Matches(page, "```lua\n(.*?)```", RegexOptions.Singleline).Select(m => m.Groups[1].Value).ToList();
         Assert.True(blocks.Count >= 5, "the guide has its five steps");
         File.WriteAllText(_root + "/lua/Main.lua", string.Join("\n", blocks) + Checks);
 
-        var client = Path.Combine(RepoRoot(), "src/Vale.Client/bin", new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Name, "net10.0/Vale.Client.dll");
-        var psi = new ProcessStartInfo("dotnet", [client, "--headless", "--offline", "--scripts", _root + "/lua", "--data", _root + "/d", "--frames", "240"])
+        var psi = new ProcessStartInfo("dotnet", [BuiltClient.Dll, "--headless", "--offline", "--scripts", _root + "/lua", "--data", _root + "/d", "--frames", "240"])
         { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
