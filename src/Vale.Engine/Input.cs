@@ -118,7 +118,7 @@ public sealed class InputState
 public static class Input
 {
     static InputWorld S => Runtime.Current.Input;
-    static InputState Now => Runtime.Current.Input.Now;
+    static InputState Now => S.Now;
 
     /// <summary>Set by the host from its platform.</summary>
     internal static void SetSource(IInputSource? source) => S.Source = source;

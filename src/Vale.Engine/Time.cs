@@ -3,18 +3,20 @@ namespace Vale.Engine;
 /// <summary>Frame timing, written only by the runtime's frame loop. A view of the current world's <see cref="TimeState"/>.</summary>
 public static class Time
 {
-    public static float DeltaTime { get => Runtime.Current.Time.DeltaTime; internal set => Runtime.Current.Time.DeltaTime = value; }
-    public static float UnscaledDeltaTime { get => Runtime.Current.Time.UnscaledDeltaTime; internal set => Runtime.Current.Time.UnscaledDeltaTime = value; }
-    public static float FixedDeltaTime { get => Runtime.Current.Time.FixedDeltaTime; set => Runtime.Current.Time.FixedDeltaTime = value; }
-    public static float TimeScale { get => Runtime.Current.Time.TimeScale; set => Runtime.Current.Time.TimeScale = value; }
+    static TimeState S => Runtime.Current.Time;
+
+    public static float DeltaTime { get => S.DeltaTime; internal set => S.DeltaTime = value; }
+    public static float UnscaledDeltaTime { get => S.UnscaledDeltaTime; internal set => S.UnscaledDeltaTime = value; }
+    public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
+    public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
     /// <summary>Scaled seconds since start.</summary>
-    public static float TimeSinceStart { get => Runtime.Current.Time.TimeSinceStart; internal set => Runtime.Current.Time.TimeSinceStart = value; }
-    public static float UnscaledTime { get => Runtime.Current.Time.UnscaledTime; internal set => Runtime.Current.Time.UnscaledTime = value; }
+    public static float TimeSinceStart { get => S.TimeSinceStart; internal set => S.TimeSinceStart = value; }
+    public static float UnscaledTime { get => S.UnscaledTime; internal set => S.UnscaledTime = value; }
     /// <summary>Wall-clock seconds since start; under the headless host, the deterministic clock.</summary>
     public static float RealtimeSinceStartup => (float)Runtime.Current.Clock.Seconds;
-    public static int FrameCount { get => Runtime.Current.Time.FrameCount; internal set => Runtime.Current.Time.FrameCount = value; }
+    public static int FrameCount { get => S.FrameCount; internal set => S.FrameCount = value; }
     /// <summary>True while fixed steps run.</summary>
-    public static bool InFixedStep { get => Runtime.Current.Time.InFixedStep; internal set => Runtime.Current.Time.InFixedStep = value; }
+    public static bool InFixedStep { get => S.InFixedStep; internal set => S.InFixedStep = value; }
 }
 
 /// <summary>One world's frame timing; a new world starts at frame 0 with the default steps.</summary>

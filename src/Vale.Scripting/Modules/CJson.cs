@@ -38,8 +38,8 @@ internal static unsafe class CJson
         var cfg = new Config();
         s.Registry.PushFunctionTable(new (string, LuaInvoker, bool)[]
         {
-            ("encode", (st, L) => Protect(L, safe, "encode", () => Encode(L, cfg)), safe),
-            ("decode", (st, L) => Protect(L, safe, "decode", () => Decode(L, cfg)), safe),
+            ("encode", (st, L) => Protect(L, safe, "encode", cfg, Encode), safe),
+            ("decode", (st, L) => Protect(L, safe, "decode", cfg, Decode), safe),
             ("encode_sparse_array", (st, L) => SparseOption(L, cfg), true),
             ("encode_max_depth", (st, L) => IntOption(L, "encode_max_depth", ref cfg.EncodeMaxDepth, 1, int.MaxValue), false),
             ("decode_max_depth", (st, L) => IntOption(L, "decode_max_depth", ref cfg.DecodeMaxDepth, 1, int.MaxValue), false),
@@ -62,15 +62,18 @@ internal static unsafe class CJson
 
     private static LuaBindingException ArgError(int arg, string fn, string text) => LuaBindingException.BadArgument(arg, fn, text);
 
-    /// <summary>The safe flavour: the argument count still raises, every other failure is nil and the message.</summary>
-    private static int Protect(IntPtr L, bool safe, string fn, Func<int> body)
+    /// <summary>
+    /// The safe flavour: the argument count still raises, every other failure is nil and the message. The body is
+    /// a static method, so a call allocates no closure.
+    /// </summary>
+    private static int Protect(IntPtr L, bool safe, string fn, Config cfg, Func<IntPtr, Config, int> body)
     {
         if (lua_gettop(L) != 1) throw ArgError(1, fn, "expected 1 argument");
-        if (!safe) return body();
+        if (!safe) return body(L, cfg);
         int top = lua_gettop(L);
         try
         {
-            return body();
+            return body(L, cfg);
         }
         catch (Exception e) when (e is LuaBindingException or LuaArgumentException)
         {
