@@ -16,7 +16,7 @@ public sealed class WineFactAttribute : FactAttribute
     public WineFactAttribute(bool window = false)
     {
         static bool OnPath(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-        var missing = new[] { "wine", "wineserver", "x86_64-w64-mingw32-gcc" }.Concat(window ? ["xvfb-run", "xdotool"] : []).Where(t => !OnPath(t)).ToList();
+        var missing = new[] { "wine", "wineserver", "x86_64-w64-mingw32-gcc", "Xvfb" }.Concat(window ? ["xvfb-run", "xdotool"] : []).Where(t => !OnPath(t)).ToList();
         if (missing.Count > 0) Skip = $"needs {string.Join(", ", missing)} (installed by .ci/run)";
     }
 }
@@ -67,14 +67,25 @@ sealed class WineInstall : IDisposable
     public string App => Root + "/app";
     public string Prefix => Root + "/prefix";
     readonly bool _ready;
+    Process? _display;
+    string _displayName = "";
 
     public WineInstall()
     {
         if (new WineFactAttribute().Skip != null) return;
-        Run("dotnet", ["publish", Path.Combine(PublishedClient.RepoRoot, "src/Vale.Client"), "-p:PublishProfile=Player", "-r", "win-x64",
-            "--artifacts-path", Root + "/artifacts", "-o", App, "-nologo", "-v", "q", "--disable-build-servers"], TimeSpan.FromMinutes(5));
-        Run("wineboot", ["-i"], TimeSpan.FromMinutes(2));
-        _ready = true;
+        try
+        {
+            StartDisplay();
+            Run("dotnet", ["publish", Path.Combine(PublishedClient.RepoRoot, "src/Vale.Client"), "-p:PublishProfile=Player", "-r", "win-x64",
+                "--artifacts-path", Root + "/artifacts", "-o", App, "-nologo", "-v", "q", "--disable-build-servers"], TimeSpan.FromMinutes(5));
+            Run("wineboot", ["-i"], TimeSpan.FromMinutes(2));
+            _ready = true;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Wine's settings for a run: our prefix, no debug chatter, no Gecko installer.</summary>
@@ -87,6 +98,23 @@ sealed class WineInstall : IDisposable
         psi.Environment["WINEDLLOVERRIDES"] = "mshtml=;winedbg.exe=d";
         // Wine 8 runs .NET's write-xor-execute code pages wrongly and the runtime dies at its first full collection.
         psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        // Off the shared test display: wineboot puts its "being updated" box in the middle of the screen, where
+        // it takes the clicks meant for another suite's window. The prefix's desktop process keeps the display
+        // of the run that started it, so every run starts on this one (a window run then opens its own server).
+        psi.Environment["DISPLAY"] = _displayName;
+        psi.Environment.Remove("XAUTHORITY");
+    }
+
+    void StartDisplay()
+    {
+        _display = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"])
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        _display.ErrorDataReceived += (_, _) => { };
+        _display.BeginErrorReadLine();
+        var number = _display.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+            throw new InvalidOperationException("Xvfb gave no display number");
+        _displayName = ":" + number.Result.Trim();
     }
 
     void Run(string file, string[] args, TimeSpan limit)
@@ -108,6 +136,11 @@ sealed class WineInstall : IDisposable
         {
             // this prefix's own server, which outlives the programs it ran
             try { Run("wineserver", ["-k"], TimeSpan.FromSeconds(30)); } catch (Exception) { }
+        }
+        if (_display != null)
+        {
+            try { _display.Kill(); _display.WaitForExit(5000); } catch (Exception) { }
+            _display.Dispose();
         }
         try { Directory.Delete(Root, true); } catch { }
     }
@@ -286,7 +319,6 @@ public sealed class WindowsPlayerWindowTests(WinePlayer wine, ITestOutputHelper 
             .. clientArgs, "--size", $"{size.W}x{size.H}", "--seconds", "40", "--data", path(data), "--screenshot", path(shot)]);
         psi.Environment["VALE_SAMPLE_LOGIN"] = "Ada";
         psi.Environment["ALSA_CONFIG_PATH"] = AlsaNull();
-        psi.Environment.Remove("DISPLAY");
         string console = RunToEnd(psi, TimeSpan.FromSeconds(120), async () =>
         {
             WaitForLine(data + "/output.txt", "Lobby: entered as Ada", TimeSpan.FromSeconds(60));
