@@ -17,7 +17,7 @@ public class InputTests
         // late finds the spare key xdotool borrowed for it already unbound.
         Xdo.BindKeys("é中");
         var xdo = new Xdo(title);
-        xdo.Step($"{xdo.Window} windowfocus --sync %1 mousemove --window %1 50 60")
+        xdo.Step($"{xdo.Window} windowraise %1 windowfocus --sync %1 mousemove --window %1 50 60")
            .Step("mousedown 1").Step("mouseup 1").Step("mousedown 3").Step("mouseup 3").Step("click 4")
            .Step("type --delay 30 \"hé中\"").Step("key BackSpace");
 

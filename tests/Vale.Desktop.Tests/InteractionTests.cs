@@ -20,7 +20,7 @@ public class InteractionTests
         var checks = new List<string>();
         void Check(bool ok, string what) { if (!ok) checks.Add(what); }
 
-        xdo.Step($"{xdo.Window} windowfocus --sync %1 mousemove --window %1 640 340")
+        xdo.Step($"{xdo.Window} windowraise %1 windowfocus --sync %1 mousemove --window %1 640 340")
            .Step("mousedown 1").Step("mouseup 1", () => Check(s.ToggleOff.IsOn, "clicked toggle turns on"))
            .Step($"{xdo.Window} mousemove --window %1 500 340").Step("mousedown 1")
            .Step("mouseup 1", () => Check(!s.ToggleOn.IsOn, "clicked toggle turns off"))

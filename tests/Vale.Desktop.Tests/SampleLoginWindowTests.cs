@@ -193,7 +193,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         Func<bool> any = () => true;
         Xdo.BindKeys("你好");
         RunSteps(title, path, 60, slowFrames: false, [
-            ($"{window} windowfocus --sync %1 mousemove --window %1 640 380", any, "the pointer on the name field"),
+            ($"{window} windowraise %1 windowfocus --sync %1 mousemove --window %1 640 380", any, "the pointer on the name field"),
             ("mousedown 1", any, "the press"),
             ("mouseup 1", () => Get<InputField>("login/name").IsFocused, "the name field focused"),
             ("type --delay 40 \"Ada\"", () => Get<InputField>("login/name").Text == "Ada", "the name typed"),
@@ -224,7 +224,7 @@ public sealed class SampleLoginWindowTests : IAsyncLifetime
         File.Delete(path);
         Func<bool> any = () => true;
         RunSteps(title, path, slowFrames ? 120 : 60, slowFrames, [
-            ($"{window} windowfocus --sync %1 mousemove --window %1 640 380", any, "the pointer on the name field"),
+            ($"{window} windowraise %1 windowfocus --sync %1 mousemove --window %1 640 380", any, "the pointer on the name field"),
             ("click 1", () => Get<InputField>("login/name").IsFocused, "the name field focused"),
             ("key --delay 0 shift+a d a", () => Get<InputField>("login/name").Text == "Ada", "the name typed"),
             ($"{window} mousemove --window %1 640 480", any, "the pointer on the button"),
