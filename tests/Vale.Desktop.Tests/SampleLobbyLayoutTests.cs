@@ -112,10 +112,10 @@ public sealed class SampleLobbyLayoutTests : IAsyncLifetime
 /// </summary>
 sealed class LargeScreen : IDisposable
 {
-    readonly System.Diagnostics.Process? _server;
+    readonly VirtualScreen? _server;
     readonly string? _savedDisplay;
 
-    LargeScreen(System.Diagnostics.Process? server, string? savedDisplay) => (_server, _savedDisplay) = (server, savedDisplay);
+    LargeScreen(VirtualScreen? server, string? savedDisplay) => (_server, _savedDisplay) = (server, savedDisplay);
 
     static void UseDisplay(string display)
     {
@@ -127,17 +127,9 @@ sealed class LargeScreen : IDisposable
     {
         if (ScreenSize() is var (w, h) && w >= width && h >= height) return new LargeScreen(null, null);
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        for (int n = 200 + Random.Shared.Next(700), tries = 0; tries < 20; n++, tries++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp -noreset")
-            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
-            for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
-            if (p.HasExited) continue; // taken meanwhile
-            UseDisplay($":{n}");
-            return new LargeScreen(p, saved);
-        }
-        throw new InvalidOperationException($"no virtual screen of {width}x{height} could be started");
+        var server = new VirtualScreen(width, height);
+        UseDisplay(server.Display);
+        return new LargeScreen(server, saved);
     }
 
     // The root window's size, as xdpyinfo-free as possible: xrandr's "current W x H".
@@ -158,7 +150,6 @@ sealed class LargeScreen : IDisposable
     {
         if (_server == null) return;
         if (_savedDisplay != null) UseDisplay(_savedDisplay);
-        try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
         _server.Dispose();
     }
 }

@@ -6,6 +6,7 @@ using Vale.DevServer.Content;
 using Vale.DevServer.Game;
 using Vale.Engine.Desktop;
 using Vale.EndToEnd.Tests.Sample;
+using Vale.TestKit;
 using Xunit.Abstractions;
 
 namespace Vale.EndToEnd.Tests.Boot;
@@ -67,15 +68,14 @@ sealed class WineInstall : IDisposable
     public string App => Root + "/app";
     public string Prefix => Root + "/prefix";
     readonly bool _ready;
-    Process? _display;
-    string _displayName = "";
+    VirtualScreen? _display;
 
     public WineInstall()
     {
         if (new WineFactAttribute().Skip != null) return;
         try
         {
-            StartDisplay();
+            _display = new VirtualScreen(1280, 720);
             Run("dotnet", ["publish", Path.Combine(PublishedClient.RepoRoot, "src/Vale.Client"), "-p:PublishProfile=Player", "-r", "win-x64",
                 "--artifacts-path", Root + "/artifacts", "-o", App, "-nologo", "-v", "q", "--disable-build-servers"], TimeSpan.FromMinutes(5));
             Run("wineboot", ["-i"], TimeSpan.FromMinutes(2));
@@ -101,20 +101,8 @@ sealed class WineInstall : IDisposable
         // Off the shared test display: wineboot puts its "being updated" box in the middle of the screen, where
         // it takes the clicks meant for another suite's window. The prefix's desktop process keeps the display
         // of the run that started it, so every run starts on this one (a window run then opens its own server).
-        psi.Environment["DISPLAY"] = _displayName;
+        psi.Environment["DISPLAY"] = _display!.Display;
         psi.Environment.Remove("XAUTHORITY");
-    }
-
-    void StartDisplay()
-    {
-        _display = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"])
-        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
-        _display.ErrorDataReceived += (_, _) => { };
-        _display.BeginErrorReadLine();
-        var number = _display.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
-            throw new InvalidOperationException("Xvfb gave no display number");
-        _displayName = ":" + number.Result.Trim();
     }
 
     void Run(string file, string[] args, TimeSpan limit)
@@ -137,11 +125,7 @@ sealed class WineInstall : IDisposable
             // this prefix's own server, which outlives the programs it ran
             try { Run("wineserver", ["-k"], TimeSpan.FromSeconds(30)); } catch (Exception) { }
         }
-        if (_display != null)
-        {
-            try { _display.Kill(); _display.WaitForExit(5000); } catch (Exception) { }
-            _display.Dispose();
-        }
+        _display?.Dispose();
         try { Directory.Delete(Root, true); } catch { }
     }
 }
