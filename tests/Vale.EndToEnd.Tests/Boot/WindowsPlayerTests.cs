@@ -17,7 +17,7 @@ public sealed class WineFactAttribute : FactAttribute
     public WineFactAttribute(bool window = false)
     {
         static bool OnPath(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-        var missing = new[] { "wine", "wineserver", "x86_64-w64-mingw32-gcc", "Xvfb" }.Concat(window ? ["xvfb-run", "xdotool"] : []).Where(t => !OnPath(t)).ToList();
+        var missing = new[] { "wine", "wineserver", "x86_64-w64-mingw32-gcc", "Xvfb" }.Concat(window ? ["xdotool"] : []).Where(t => !OnPath(t)).ToList();
         if (missing.Count > 0) Skip = $"needs {string.Join(", ", missing)} (installed by .ci/run)";
     }
 }
@@ -295,23 +295,22 @@ public sealed class WindowsPlayerWindowTests(WinePlayer wine, ITestOutputHelper 
     {
         // the lobby's layout scales with the window: the chat field's place in a 1280x720 one, scaled
         int fieldX = 710 * size.W / 1280, fieldY = 632 * size.H / 720;
-        string data = RunRoot + "/" + name, shot = RunRoot + "/" + name + ".png", displayFile = RunRoot + "/" + name + ".display";
+        string data = RunRoot + "/" + name, shot = RunRoot + "/" + name + ".png";
         await using var bob = await RawGameClient.ConnectAsync(Game.Port);
         await bob.LoginAsync("Bob");
-        var psi = Client("xvfb-run", ["-a", "-n", (100 + Random.Shared.Next(800)).ToString(), "-s", "-screen 0 1280x720x24 -noreset",
-            "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\" > \"$0\" && exec \"$@\"", displayFile, file,
-            .. clientArgs, "--size", $"{size.W}x{size.H}", "--seconds", "40", "--data", path(data), "--screenshot", path(shot)]);
+        using var screen = new VirtualScreen(1280, 720);
+        var psi = Client(file, [.. clientArgs, "--size", $"{size.W}x{size.H}", "--seconds", "40", "--data", path(data), "--screenshot", path(shot)]);
+        psi.Environment["DISPLAY"] = screen.Display;
         psi.Environment["VALE_SAMPLE_LOGIN"] = "Ada";
         psi.Environment["ALSA_CONFIG_PATH"] = AlsaNull();
         string console = RunToEnd(psi, TimeSpan.FromSeconds(120), async () =>
         {
             WaitForLine(data + "/output.txt", "Lobby: entered as Ada", TimeSpan.FromSeconds(60));
-            var display = File.ReadAllText(displayFile).Trim().Split(' ');
             Thread.Sleep(3000); // the lobby's first frames, on a machine that may be busy
-            Xdo(display, $"search --sync --name ^Vale$ windowfocus --sync %1 mousemove --window %1 {fieldX} {fieldY} click 1");
+            Xdo(screen.Display, $"search --sync --name ^Vale$ windowfocus --sync %1 mousemove --window %1 {fieldX} {fieldY} click 1");
             Thread.Sleep(1000);
-            Xdo(display, "type --delay 40 hi");
-            Xdo(display, "key Return");
+            Xdo(screen.Display, "type --delay 40 hi");
+            Xdo(screen.Display, "key Return");
             Assert.Equal("hi", await bob.ExpectChatFromAsync("Ada").WaitAsync(TimeSpan.FromSeconds(40)));
             // the client stops by itself (--seconds) and keeps its last frame, with the line back from the server
         });
@@ -319,11 +318,11 @@ public sealed class WindowsPlayerWindowTests(WinePlayer wine, ITestOutputHelper 
         return (ScreenImage.Load(shot), console);
     }
 
-    static void Xdo(string[] display, string args)
+    static void Xdo(string display, string args)
     {
         var psi = new ProcessStartInfo("xdotool") { Arguments = args, UseShellExecute = false, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = display[0];
-        if (display.Length > 1) psi.Environment["XAUTHORITY"] = display[1];
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("XAUTHORITY");
         using var p = Process.Start(psi)!;
         if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException($"xdotool {args} hung"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {args} failed: {p.StandardError.ReadToEnd()}");
